@@ -1,0 +1,204 @@
+namespace Entities;
+
+/// <summary>
+/// Records structural changes for later playback on the main thread, in recording order. Entities it creates are
+/// deferred handles, usable by later commands of the same buffer and remapped inside component values and buffer
+/// elements. Adding a present component overwrites it; removing an absent one does nothing; a command whose entity
+/// no longer exists at playback is skipped and counted in <see cref="SkippedCount"/>.
+/// </summary>
+public sealed partial class CommandBuffer : IDisposable
+{
+    private readonly CommandStream _main = new(0);
+    private readonly List<CommandStream> _parallel = new();
+    private readonly object _gate = new();
+    private readonly bool _multiPlayback;
+    private bool _playedBack;
+
+    public CommandBuffer(bool allowMultiplePlayback = false) => _multiPlayback = allowMultiplePlayback;
+
+    public bool IsCreated { get; private set; } = true;
+
+    /// <summary>Commands skipped at the last playback because their entity no longer existed.</summary>
+    public int SkippedCount { get; private set; }
+
+    public bool IsEmpty
+    {
+        get
+        {
+            if (_main.Count > 0)
+                return false;
+            foreach (var stream in _parallel)
+            {
+                if (stream.Count > 0)
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    public Entity CreateEntity() => CreateEntity(default);
+
+    public Entity CreateEntity(EntityArchetype archetype)
+    {
+        CheckRecordable();
+        var deferred = _main.NewDeferred();
+        ref var command = ref _main.Push(CommandOp.Create, deferred, 0, 0);
+        _main.WriteObject(ref command, archetype.Value);
+        return deferred;
+    }
+
+    public Entity Instantiate(Entity template)
+    {
+        CheckRecordable();
+        var deferred = _main.NewDeferred();
+        ref var command = ref _main.Push(CommandOp.Instantiate, deferred, 0, 0);
+        _main.WriteObject(ref command, template);
+        return deferred;
+    }
+
+    public void DestroyEntity(Entity entity) => Record(CommandOp.Destroy, entity, 0);
+
+    public void AddComponent<T>(Entity entity) => Record(CommandOp.AddType, entity, TypeId<T>.Value);
+
+    public void AddComponent(Entity entity, ComponentType type) => Record(CommandOp.AddType, entity, type.TypeId);
+
+    public void AddComponent<T>(Entity entity, T value) where T : unmanaged => RecordValue(CommandOp.AddValue, entity, value, _main, 0);
+
+    public void SetComponent<T>(Entity entity, T value) where T : unmanaged => RecordValue(CommandOp.SetValue, entity, value, _main, 0);
+
+    public void RemoveComponent<T>(Entity entity) => Record(CommandOp.Remove, entity, TypeId<T>.Value);
+
+    public void RemoveComponent(Entity entity, ComponentType type) => Record(CommandOp.Remove, entity, type.TypeId);
+
+    /// <summary>Adds a buffer holding <paramref name="items"/> (replacing the contents of a present one).</summary>
+    public void AddBuffer<T>(Entity entity, ReadOnlySpan<T> items) where T : unmanaged, IBufferElement => SetBuffer(entity, items);
+
+    public void AddBuffer<T>(Entity entity) where T : unmanaged, IBufferElement => SetBuffer<T>(entity, ReadOnlySpan<T>.Empty);
+
+    public void SetBuffer<T>(Entity entity, ReadOnlySpan<T> items) where T : unmanaged, IBufferElement
+    {
+        CheckRecordable();
+        ref var command = ref _main.Push(CommandOp.SetBuffer, entity, TypeId<T>.Value, 0);
+        var store = new BufferStore<T>();
+        store.EnsureCapacity(items.Length);
+        items.CopyTo(store.Items);
+        store.Length = items.Length;
+        _main.WriteObject(ref command, store);
+    }
+
+    public void AppendToBuffer<T>(Entity entity, T element) where T : unmanaged, IBufferElement =>
+        RecordValue(CommandOp.AppendBuffer, entity, element, _main, 0);
+
+    public void AddSharedComponent<T>(Entity entity, T value) where T : struct, ISharedComponent => SetSharedComponent(entity, value);
+
+    public void SetSharedComponent<T>(Entity entity, T value) where T : struct, ISharedComponent
+    {
+        CheckRecordable();
+        ref var command = ref _main.Push(CommandOp.SetShared, entity, TypeId<T>.Value, 0);
+        _main.WriteObject(ref command, value);
+    }
+
+    /// <summary>Adds or replaces an object component.</summary>
+    public void AddComponentObject<T>(Entity entity, T value) where T : class
+    {
+        CheckRecordable();
+        ref var command = ref _main.Push(CommandOp.SetObject, entity, TypeId<T>.Value, 0);
+        _main.WriteObject(ref command, value);
+    }
+
+    public void SetName(Entity entity, string name)
+    {
+        CheckRecordable();
+        ref var command = ref _main.Push(CommandOp.SetName, entity, 0, 0);
+        _main.WriteObject(ref command, name);
+    }
+
+    /// <summary>A writer that worker threads record through at once, each command ordered by its sort key.</summary>
+    public ParallelWriter AsParallelWriter() => new(this);
+
+    private void Record(CommandOp op, Entity entity, int typeId)
+    {
+        CheckRecordable();
+        _main.Push(op, entity, typeId, 0);
+    }
+
+    private void RecordValue<T>(CommandOp op, Entity entity, in T value, CommandStream stream, int sortKey) where T : unmanaged
+    {
+        ref var command = ref stream.Push(op, entity, TypeId<T>.Value, sortKey);
+        stream.WriteValue(ref command, value);
+    }
+
+    private void CheckRecordable()
+    {
+        if (!IsCreated)
+            throw new ObjectDisposedException(nameof(CommandBuffer), "This command buffer was disposed; create a new one.");
+        if (_playedBack && !_multiPlayback)
+            throw new InvalidOperationException("This command buffer was played back already; create a new one for further commands.");
+    }
+
+    public void Dispose()
+    {
+        IsCreated = false;
+        _main.Clear();
+        _parallel.Clear();
+    }
+
+    /// <summary>Records from worker threads: each thread has its own stream; playback merges them by sort key.</summary>
+    public readonly struct ParallelWriter
+    {
+        private readonly CommandBuffer _buffer;
+
+        internal ParallelWriter(CommandBuffer buffer) => _buffer = buffer;
+
+        public Entity CreateEntity(int sortKey, EntityArchetype archetype = default)
+        {
+            var stream = _buffer.StreamOfThread();
+            var deferred = stream.NewDeferred();
+            ref var command = ref stream.Push(CommandOp.Create, deferred, 0, sortKey);
+            stream.WriteObject(ref command, archetype.Value);
+            return deferred;
+        }
+
+        public Entity Instantiate(int sortKey, Entity template)
+        {
+            var stream = _buffer.StreamOfThread();
+            var deferred = stream.NewDeferred();
+            ref var command = ref stream.Push(CommandOp.Instantiate, deferred, 0, sortKey);
+            stream.WriteObject(ref command, template);
+            return deferred;
+        }
+
+        public void DestroyEntity(int sortKey, Entity entity) => _buffer.StreamOfThread().Push(CommandOp.Destroy, entity, 0, sortKey);
+
+        public void AddComponent<T>(int sortKey, Entity entity) => _buffer.StreamOfThread().Push(CommandOp.AddType, entity, TypeId<T>.Value, sortKey);
+
+        public void AddComponent<T>(int sortKey, Entity entity, T value) where T : unmanaged =>
+            _buffer.RecordValue(CommandOp.AddValue, entity, value, _buffer.StreamOfThread(), sortKey);
+
+        public void SetComponent<T>(int sortKey, Entity entity, T value) where T : unmanaged =>
+            _buffer.RecordValue(CommandOp.SetValue, entity, value, _buffer.StreamOfThread(), sortKey);
+
+        public void RemoveComponent<T>(int sortKey, Entity entity) => _buffer.StreamOfThread().Push(CommandOp.Remove, entity, TypeId<T>.Value, sortKey);
+
+        public void AppendToBuffer<T>(int sortKey, Entity entity, T element) where T : unmanaged, IBufferElement =>
+            _buffer.RecordValue(CommandOp.AppendBuffer, entity, element, _buffer.StreamOfThread(), sortKey);
+    }
+
+    [ThreadStatic] private static CommandBuffer? _threadBuffer;
+    [ThreadStatic] private static CommandStream? _threadStream;
+
+    private CommandStream StreamOfThread()
+    {
+        if (_threadBuffer == this && _threadStream != null)
+            return _threadStream;
+        CheckRecordable();
+        lock (_gate)
+        {
+            var stream = new CommandStream(_parallel.Count + 1);
+            _parallel.Add(stream);
+            _threadBuffer = this;
+            _threadStream = stream;
+            return stream;
+        }
+    }
+}

@@ -1,0 +1,64 @@
+namespace Entities;
+
+/// <summary>The chunks a query passes now, in its iteration order. Structural changes are refused until the loop ends.</summary>
+public readonly struct ChunkEnumerable(EntityQuery query)
+{
+    public Enumerator GetEnumerator() => new(query);
+
+    public struct Enumerator : IDisposable
+    {
+        private readonly EntityQuery _query;
+        private readonly List<Archetype> _archetypes;
+        private int _archetype;
+        private int _chunk;
+        private bool _guarding;
+        private ArchetypeChunk _current;
+
+        internal Enumerator(EntityQuery query)
+        {
+            _query = query;
+            _archetypes = query.Matching;
+            _archetype = 0;
+            _chunk = -1;
+            _guarding = false;
+            _current = default;
+        }
+
+        public readonly ArchetypeChunk Current => _current;
+
+        public bool MoveNext()
+        {
+            if (!_guarding)
+            {
+                _guarding = true;
+                _query.Manager.BeginIteration();
+            }
+            while (_archetype < _archetypes.Count)
+            {
+                var chunks = _archetypes[_archetype].Chunks;
+                while (++_chunk < chunks.Count)
+                {
+                    var chunk = chunks[_chunk];
+                    if (_query.PassesFilter(chunk))
+                    {
+                        _current = new ArchetypeChunk(chunk, _query.Manager, 0, chunk.Count);
+                        return true;
+                    }
+                }
+                _archetype++;
+                _chunk = -1;
+            }
+            Dispose();
+            return false;
+        }
+
+        public void Dispose()
+        {
+            if (_guarding)
+            {
+                _guarding = false;
+                _query.Manager.EndIteration();
+            }
+        }
+    }
+}

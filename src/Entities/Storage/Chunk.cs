@@ -1,0 +1,62 @@
+using System.Runtime.CompilerServices;
+
+namespace Entities;
+
+/// <summary>
+/// A block of entities of one archetype (and one set of shared values), one long array per component type.
+/// Arrays grow on demand up to <see cref="Archetype.ChunkCapacity"/>.
+/// </summary>
+internal sealed class Chunk
+{
+    public readonly Archetype Archetype;
+    public readonly int[] SharedValues;
+    public Entity[] Entities;
+    public readonly Array?[] Columns;
+
+    /// <summary>Per archetype type: the system version of the last write access (or entity move) in this chunk.</summary>
+    public readonly uint[] ChangeVersions;
+
+    public int Count;
+    public int Capacity;
+
+    public Chunk(Archetype archetype, int[] sharedValues, int initialCapacity)
+    {
+        Archetype = archetype;
+        SharedValues = sharedValues;
+        Capacity = initialCapacity;
+        Entities = new Entity[initialCapacity];
+        Columns = new Array?[archetype.Types.Length];
+        ChangeVersions = new uint[archetype.Types.Length];
+        for (int i = 0; i < Columns.Length; i++)
+        {
+            var ops = archetype.Infos[i].Ops;
+            if (ops != null)
+                Columns[i] = ops.Create(initialCapacity);
+        }
+    }
+
+    public bool IsFull => Count == Archetype.ChunkCapacity;
+
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity <= Capacity)
+            return;
+        int grown = Math.Min(Archetype.ChunkCapacity, Math.Max(capacity, Capacity * 2));
+        Array.Resize(ref Entities, grown);
+        for (int i = 0; i < Columns.Length; i++)
+        {
+            var column = Columns[i];
+            if (column != null)
+                Columns[i] = Archetype.Infos[i].Ops!.Resize(column, grown);
+        }
+        Capacity = grown;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void StampAll(uint version)
+    {
+        var versions = ChangeVersions;
+        for (int i = 0; i < versions.Length; i++)
+            versions[i] = version;
+    }
+}

@@ -1,0 +1,269 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
+namespace Entities;
+
+public sealed partial class EntityManager
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Slot SlotOf(Entity entity)
+    {
+        if (!Exists(entity))
+            ThrowMissing(entity);
+        return ref Slots[entity.Index];
+    }
+
+    public bool HasComponent<T>(Entity entity) => HasComponent(entity, TypeId<T>.Value);
+
+    public bool HasComponent(Entity entity, int typeId) =>
+        Exists(entity) && Slots[entity.Index].Chunk!.Archetype.Has(typeId);
+
+    public bool HasComponent(Entity entity, ComponentType type) => HasComponent(entity, type.TypeId);
+
+    public bool HasBuffer<T>(Entity entity) where T : unmanaged, IBufferElement => HasComponent(entity, TypeId<T>.Value);
+
+    /// <summary>Adds a component with its default value (a tag, an empty buffer, no object). Present already: nothing changes.</summary>
+    public bool AddComponent<T>(Entity entity) => AddComponent(entity, TypeId<T>.Value);
+
+    public bool AddComponent(Entity entity, ComponentType type) => AddComponent(entity, type.TypeId);
+
+    public bool AddComponent(Entity entity, int typeId)
+    {
+        ref var slot = ref SlotOf(entity);
+        var from = slot.Chunk!;
+        if (from.Archetype.Has(typeId))
+            return false;
+        BeginStructuralChange();
+        var to = WithType(from.Archetype, typeId);
+        Move(entity, to, SharedValuesFor(from, to));
+        return true;
+    }
+
+    /// <summary>Adds a value component, or overwrites it when present.</summary>
+    public void AddComponent<T>(Entity entity, T value) where T : unmanaged
+    {
+        AddComponent(entity, TypeId<T>.Value);
+        if (TypeManager.GetInfo(TypeId<T>.Value).Kind == ComponentKind.Value)
+            SetComponent(entity, value);
+    }
+
+    /// <summary>Adds a component type to every entity the query matches now.</summary>
+    public void AddComponent(EntityQuery query, ComponentType type)
+    {
+        foreach (var e in query.ToEntityArray())
+            AddComponent(e, type.TypeId);
+    }
+
+    /// <summary>Removes a component; absent already: nothing changes. The last clean-up component of a husk frees it.</summary>
+    public bool RemoveComponent<T>(Entity entity) => RemoveComponent(entity, TypeId<T>.Value);
+
+    public bool RemoveComponent(Entity entity, ComponentType type) => RemoveComponent(entity, type.TypeId);
+
+    public bool RemoveComponent(Entity entity, int typeId)
+    {
+        if (!Exists(entity))
+            return false;
+        ref var slot = ref Slots[entity.Index];
+        var from = slot.Chunk!;
+        if (!from.Archetype.Has(typeId))
+            return false;
+        BeginStructuralChange();
+        var to = WithoutType(from.Archetype, typeId);
+        if (to.IsHusk && !to.HasCleanup)
+        {
+            RemoveRow(from, slot.Row);
+            FreeSlot(entity.Index);
+            return true;
+        }
+        Move(entity, to, SharedValuesFor(from, to));
+        return true;
+    }
+
+    public void RemoveComponent(EntityQuery query, ComponentType type)
+    {
+        foreach (var e in query.ToEntityArray())
+            RemoveComponent(e, type.TypeId);
+    }
+
+    public T GetComponent<T>(Entity entity) where T : unmanaged
+    {
+        ref var slot = ref SlotOf(entity);
+        var chunk = slot.Chunk!;
+        int index = ColumnIndex(chunk, TypeId<T>.Value, entity);
+        return Unsafe.As<T[]>(chunk.Columns[index]!)[slot.Row];
+    }
+
+    /// <summary>A reference to the value in its chunk, stamped as written; valid until the next structural change.</summary>
+    public ref T GetComponentRef<T>(Entity entity) where T : unmanaged
+    {
+        ref var slot = ref SlotOf(entity);
+        var chunk = slot.Chunk!;
+        int index = ColumnIndex(chunk, TypeId<T>.Value, entity);
+        chunk.ChangeVersions[index] = Version;
+        return ref Unsafe.As<T[]>(chunk.Columns[index]!)[slot.Row];
+    }
+
+    public void SetComponent<T>(Entity entity, T value) where T : unmanaged => GetComponentRef<T>(entity) = value;
+
+    public bool TryGetComponent<T>(Entity entity, out T value) where T : unmanaged
+    {
+        if (Exists(entity))
+        {
+            ref var slot = ref Slots[entity.Index];
+            int index = slot.Chunk!.Archetype.IndexOf(TypeId<T>.Value);
+            if (index >= 0 && slot.Chunk.Columns[index] is T[] column)
+            {
+                value = column[slot.Row];
+                return true;
+            }
+        }
+        value = default;
+        return false;
+    }
+
+    // ---- buffers ----
+
+    /// <summary>Adds an empty buffer (or returns the present one) and hands it out for writing.</summary>
+    public DynamicBuffer<T> AddBuffer<T>(Entity entity) where T : unmanaged, IBufferElement
+    {
+        AddComponent(entity, TypeId<T>.Value);
+        return GetBuffer<T>(entity);
+    }
+
+    public DynamicBuffer<T> GetBuffer<T>(Entity entity, bool readOnly = false) where T : unmanaged, IBufferElement
+    {
+        ref var slot = ref SlotOf(entity);
+        var chunk = slot.Chunk!;
+        int index = ColumnIndex(chunk, TypeId<T>.Value, entity);
+        if (!readOnly)
+            chunk.ChangeVersions[index] = Version;
+        return new DynamicBuffer<T>(Unsafe.As<BufferStore<T>[]>(chunk.Columns[index]!)[slot.Row]);
+    }
+
+    public bool TryGetBuffer<T>(Entity entity, out DynamicBuffer<T> buffer, bool readOnly = false) where T : unmanaged, IBufferElement
+    {
+        if (HasComponent(entity, TypeId<T>.Value))
+        {
+            buffer = GetBuffer<T>(entity, readOnly);
+            return true;
+        }
+        buffer = default;
+        return false;
+    }
+
+    // ---- object components ----
+
+    /// <summary>Adds (or replaces) an object component.</summary>
+    public void AddComponentObject<T>(Entity entity, T value) where T : class
+    {
+        AddComponent(entity, TypeId<T>.Value);
+        SetComponentObject(entity, value);
+    }
+
+    public void SetComponentObject<T>(Entity entity, T value) where T : class
+    {
+        ref var slot = ref SlotOf(entity);
+        var chunk = slot.Chunk!;
+        int index = ColumnIndex(chunk, TypeId<T>.Value, entity);
+        chunk.ChangeVersions[index] = Version;
+        ((T[])chunk.Columns[index]!)[slot.Row] = value;
+    }
+
+    public T GetComponentObject<T>(Entity entity) where T : class
+    {
+        ref var slot = ref SlotOf(entity);
+        var chunk = slot.Chunk!;
+        int index = ColumnIndex(chunk, TypeId<T>.Value, entity);
+        return ((T[])chunk.Columns[index]!)[slot.Row];
+    }
+
+    public bool TryGetComponentObject<T>(Entity entity, [MaybeNullWhen(false)] out T value) where T : class
+    {
+        if (HasComponent(entity, TypeId<T>.Value))
+        {
+            value = GetComponentObject<T>(entity);
+            return value != null;
+        }
+        value = null;
+        return false;
+    }
+
+    // ---- untyped access for command playback ----
+
+    internal void WriteRaw(Entity entity, int typeId, ReadOnlySpan<byte> bytes)
+    {
+        ref var slot = ref Slots[entity.Index];
+        var chunk = slot.Chunk!;
+        int index = ColumnIndex(chunk, typeId, entity);
+        chunk.ChangeVersions[index] = Version;
+        chunk.Archetype.Infos[index].Ops!.WriteBytes(chunk.Columns[index]!, slot.Row, bytes);
+    }
+
+    internal void WriteObjectRaw(Entity entity, int typeId, object? value)
+    {
+        ref var slot = ref Slots[entity.Index];
+        var chunk = slot.Chunk!;
+        int index = ColumnIndex(chunk, typeId, entity);
+        chunk.ChangeVersions[index] = Version;
+        chunk.Archetype.Infos[index].Ops!.SetObject(chunk.Columns[index]!, slot.Row, value);
+    }
+
+    internal (Array Column, int Row) OpenColumnForWrite(Entity entity, int typeId)
+    {
+        ref var slot = ref Slots[entity.Index];
+        var chunk = slot.Chunk!;
+        int index = ColumnIndex(chunk, typeId, entity);
+        chunk.ChangeVersions[index] = Version;
+        return (chunk.Columns[index]!, slot.Row);
+    }
+
+    /// <summary>The boxed value of a component, for dumps and debugging; allocates.</summary>
+    public object? GetBoxed(Entity entity, int typeId)
+    {
+        ref var slot = ref SlotOf(entity);
+        var chunk = slot.Chunk!;
+        int index = ColumnIndex(chunk, typeId, entity);
+        var info = chunk.Archetype.Infos[index];
+        if (info.Kind == ComponentKind.Shared)
+            return SharedValue(chunk.SharedValues[Array.IndexOf(chunk.Archetype.SharedPositions, index)]);
+        return info.Ops?.GetBoxed(chunk.Columns[index]!, slot.Row);
+    }
+
+    /// <summary>The component types an entity carries, in id order.</summary>
+    public ComponentType[] GetComponentTypes(Entity entity)
+    {
+        var arch = SlotOf(entity).Chunk!.Archetype;
+        var types = new ComponentType[arch.Types.Length];
+        for (int i = 0; i < types.Length; i++)
+            types[i] = new ComponentType(arch.Types[i], false);
+        return types;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ColumnIndex(Chunk chunk, int typeId, Entity entity)
+    {
+        int index = chunk.Archetype.IndexOf(typeId);
+        if (index < 0)
+            ThrowNoComponent(entity, typeId);
+        return index;
+    }
+
+    [DoesNotReturn]
+    private static void ThrowNoComponent(Entity entity, int typeId) =>
+        throw new InvalidOperationException(
+            $"{entity} has no {TypeManager.GetInfo(typeId).Name}; test with HasComponent or add it first.");
+
+    [DoesNotReturn]
+    private static void ThrowMissing(Entity entity) =>
+        throw new InvalidOperationException($"{entity} does not exist (it was destroyed or never made); test with Exists first.");
+}
+
+public sealed partial class EntityManager
+{
+    /// <summary>A query description for code outside systems; its change filter compares with <see cref="EntityQuery.FilterVersion"/>.</summary>
+    public QueryBuilder Query() => new(this, null);
+
+    public ComponentLookup<T> GetComponentLookup<T>(bool readOnly = false) where T : unmanaged => new(this, readOnly);
+
+    public BufferLookup<T> GetBufferLookup<T>(bool readOnly = false) where T : unmanaged, IBufferElement => new(this, readOnly);
+}

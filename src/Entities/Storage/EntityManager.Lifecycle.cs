@@ -1,0 +1,139 @@
+namespace Entities;
+
+public sealed partial class EntityManager
+{
+    public Entity CreateEntity() => CreateEntity(new EntityArchetype(_empty));
+
+    public Entity CreateEntity(EntityArchetype archetype)
+    {
+        BeginStructuralChange();
+        var arch = archetype.Value ?? _empty;
+        var entity = AllocateEntity();
+        int row = Place(entity, arch, DefaultSharedValues(arch), out var chunk);
+        InitializeColumns(chunk, row);
+        return entity;
+    }
+
+    public Entity CreateEntity(params ComponentType[] types) => CreateEntity(CreateArchetype(types));
+
+    /// <summary>Creates one entity per element of <paramref name="into"/>, all of one archetype.</summary>
+    public void CreateEntities(EntityArchetype archetype, Span<Entity> into)
+    {
+        for (int i = 0; i < into.Length; i++)
+            into[i] = CreateEntity(archetype);
+    }
+
+    /// <summary>
+    /// Copies an entity with its values, buffers (deeply), objects (cloned when cloneable, else shared) and shared
+    /// values, without the template marker and without clean-up components. A missing entity gives <see cref="Entity.Null"/>.
+    /// </summary>
+    public Entity Instantiate(Entity source)
+    {
+        if (!Exists(source))
+            return Entity.Null;
+        BeginStructuralChange();
+        var target = InstanceArchetype(Slots[source.Index].Chunk!.Archetype);
+        var entity = AllocateEntity();
+        var from = Slots[source.Index].Chunk!;
+        int fromRow = Slots[source.Index].Row;
+        int row = Place(entity, target, SharedValuesFor(from, target), out var chunk);
+        CopyColumns(from, fromRow, chunk, row);
+        return entity;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with copies of <paramref name="source"/>.</summary>
+    public void Instantiate(Entity source, Span<Entity> into)
+    {
+        for (int i = 0; i < into.Length; i++)
+            into[i] = Instantiate(source);
+    }
+
+    private void CopyColumns(Chunk from, int fromRow, Chunk to, int row)
+    {
+        var fromArch = from.Archetype;
+        var arch = to.Archetype;
+        for (int i = 0; i < to.Columns.Length; i++)
+        {
+            var column = to.Columns[i];
+            if (column == null)
+                continue;
+            int src = fromArch.IndexOf(arch.Types[i]);
+            arch.Infos[i].Ops!.Duplicate(from.Columns[src]!, fromRow, column, row);
+        }
+    }
+
+    private Archetype InstanceArchetype(Archetype source)
+    {
+        if (!source.IsPrefab && !source.HasCleanup)
+            return source;
+        Span<int> ids = stackalloc int[source.Types.Length];
+        int n = 0;
+        for (int i = 0; i < source.Types.Length; i++)
+        {
+            int t = source.Types[i];
+            if (t != TypeManager.PrefabId && t != TypeManager.CleanupEntityId && !source.Infos[i].IsCleanup)
+                ids[n++] = t;
+        }
+        return GetOrCreateArchetype(ids[..n]);
+    }
+
+    /// <summary>
+    /// Destroys an entity. One holding clean-up components leaves a husk with only those until the last is removed.
+    /// Destroying a missing entity or a husk does nothing.
+    /// </summary>
+    public void DestroyEntity(Entity entity)
+    {
+        if (!Exists(entity))
+            return;
+        var chunk = Slots[entity.Index].Chunk!;
+        var arch = chunk.Archetype;
+        if (arch.IsHusk)
+            return;
+        BeginStructuralChange();
+        if (arch.HasCleanup)
+        {
+            var husk = HuskArchetype(arch);
+            Move(entity, husk, SharedValuesFor(chunk, husk));
+            return;
+        }
+        RemoveRow(chunk, Slots[entity.Index].Row);
+        FreeSlot(entity.Index);
+    }
+
+    /// <summary>Destroys every entity the query matches now (filters apply).</summary>
+    public void DestroyEntity(EntityQuery query)
+    {
+        var entities = query.ToEntityArray();
+        foreach (var e in entities)
+            DestroyEntity(e);
+    }
+
+    private Archetype HuskArchetype(Archetype source)
+    {
+        Span<int> ids = stackalloc int[source.Types.Length + 1];
+        int n = 0;
+        for (int i = 0; i < source.Types.Length; i++)
+        {
+            if (source.Infos[i].IsCleanup)
+                ids[n++] = source.Types[i];
+        }
+        ids[n++] = TypeManager.CleanupEntityId;
+        return ArchetypeOf(ids[..n]);
+    }
+
+    /// <summary>Removes every entity, husks included.</summary>
+    public void DestroyAll()
+    {
+        BeginStructuralChange();
+        foreach (var arch in _archetypes)
+        {
+            foreach (var chunk in arch.Chunks)
+            {
+                for (int i = 0; i < chunk.Count; i++)
+                    FreeSlot(chunk.Entities[i].Index);
+            }
+            arch.Chunks.Clear();
+        }
+        _names.Clear();
+    }
+}

@@ -1,0 +1,324 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Entities;
+
+/// <summary>
+/// Owns the entities of one world: their slots, archetypes and chunks, and every structural change.
+/// Main-thread only. A structural change while one of this world's queries is being iterated is refused.
+/// </summary>
+public sealed partial class EntityManager
+{
+    internal struct Slot
+    {
+        public Chunk? Chunk;
+        public int Row;
+        public int Version;
+    }
+
+    internal Slot[] Slots = new Slot[1024];
+    private int _slotCount = 1; // slot 0 is the null entity
+    private int[] _free = new int[256];
+    private int _freeHead;
+    private int _freeCount;
+
+    private readonly List<Archetype> _archetypes = new();
+    private readonly Dictionary<TypeSetKey, Archetype> _archetypeByTypes = new();
+    private readonly Archetype _empty;
+    private int _iterationDepth;
+    private readonly int[] _scratchTypes = new int[256];
+
+    internal EntityManager(World world)
+    {
+        World = world;
+        _empty = GetOrCreateArchetype(ReadOnlySpan<int>.Empty);
+    }
+
+    public World World { get; }
+
+    /// <summary>Advanced by every structural change; readable as a plain counter.</summary>
+    public int EntityOrderVersion { get; private set; }
+
+    /// <summary>Number of live entities, husks included.</summary>
+    public int EntityCount { get; private set; }
+
+    internal IReadOnlyList<Archetype> Archetypes => _archetypes;
+
+    internal uint Version => World.GlobalSystemVersion;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Exists(Entity entity)
+    {
+        int index = entity.Index;
+        if ((uint)index >= (uint)_slotCount || index == 0)
+            return false;
+        ref var slot = ref Slots[index];
+        return slot.Version == entity.Version && slot.Chunk != null;
+    }
+
+    // ---- archetypes ----
+
+    internal Archetype GetOrCreateArchetype(ReadOnlySpan<int> sortedTypes)
+    {
+        var key = new TypeSetKey(sortedTypes.ToArray());
+        if (_archetypeByTypes.TryGetValue(key, out var existing))
+            return existing;
+        var made = new Archetype(_archetypes.Count, key.Types);
+        _archetypes.Add(made);
+        _archetypeByTypes.Add(key, made);
+        return made;
+    }
+
+    public EntityArchetype CreateArchetype(params ComponentType[] types)
+    {
+        int n = types.Length;
+        Span<int> ids = n <= 64 ? stackalloc int[n] : new int[n];
+        for (int i = 0; i < n; i++)
+            ids[i] = types[i].TypeId;
+        return new EntityArchetype(ArchetypeOf(ids));
+    }
+
+    private Archetype ArchetypeOf(Span<int> ids)
+    {
+        ids.Sort();
+        int unique = 0;
+        for (int i = 0; i < ids.Length; i++)
+        {
+            if (ids[i] == 0)
+                continue;
+            if (unique == 0 || ids[unique - 1] != ids[i])
+                ids[unique++] = ids[i];
+        }
+        return GetOrCreateArchetype(ids[..unique]);
+    }
+
+    internal Archetype WithType(Archetype from, int typeId)
+    {
+        if (from.AddEdges.TryGetValue(typeId, out var to))
+            return to;
+        int n = from.Types.Length;
+        Span<int> ids = _scratchTypes.AsSpan(0, n + 1);
+        from.Types.CopyTo(ids);
+        ids[n] = typeId;
+        to = ArchetypeOf(ids);
+        from.AddEdges[typeId] = to;
+        return to;
+    }
+
+    internal Archetype WithoutType(Archetype from, int typeId)
+    {
+        if (from.RemoveEdges.TryGetValue(typeId, out var to))
+            return to;
+        int n = 0;
+        Span<int> ids = _scratchTypes.AsSpan(0, from.Types.Length);
+        foreach (int t in from.Types)
+        {
+            if (t != typeId)
+                ids[n++] = t;
+        }
+        to = GetOrCreateArchetype(ids[..n]);
+        from.RemoveEdges[typeId] = to;
+        return to;
+    }
+
+    // ---- iteration guard ----
+
+    internal void BeginIteration() => _iterationDepth++;
+
+    internal void EndIteration() => _iterationDepth--;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void BeginStructuralChange()
+    {
+        if (_iterationDepth > 0)
+            ThrowStructuralChangeInLoop();
+        EntityOrderVersion++;
+    }
+
+    [DoesNotReturn]
+    private static void ThrowStructuralChangeInLoop() =>
+        throw new InvalidOperationException(
+            "A structural change (create, destroy, add or remove a component) was made while a query of this world was being iterated; record it in a command buffer or iterate a snapshot of the entities.");
+
+    // ---- slots ----
+
+    private Entity AllocateEntity()
+    {
+        int index;
+        if (_freeCount > 0)
+        {
+            index = _free[_freeHead];
+            _freeHead = (_freeHead + 1) % _free.Length;
+            _freeCount--;
+        }
+        else
+        {
+            if (_slotCount == Slots.Length)
+                Array.Resize(ref Slots, Slots.Length * 2);
+            index = _slotCount++;
+            Slots[index].Version = 1;
+        }
+        EntityCount++;
+        return new Entity(index, Slots[index].Version);
+    }
+
+    private void FreeSlot(int index)
+    {
+        ref var slot = ref Slots[index];
+        slot.Chunk = null;
+        slot.Row = 0;
+        slot.Version++;
+        if (_freeCount == _free.Length)
+        {
+            var grown = new int[_free.Length * 2];
+            for (int i = 0; i < _freeCount; i++)
+                grown[i] = _free[(_freeHead + i) % _free.Length];
+            _free = grown;
+            _freeHead = 0;
+        }
+        _free[(_freeHead + _freeCount) % _free.Length] = index;
+        _freeCount++;
+        EntityCount--;
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> more entities without growing arrays one at a time.</summary>
+    public void Reserve(EntityArchetype archetype, int count)
+    {
+        int needed = _slotCount + count - _freeCount;
+        if (needed > Slots.Length)
+            Array.Resize(ref Slots, (int)BitOperations.RoundUpToPowerOf2((uint)needed));
+        var arch = archetype.Value ?? _empty;
+        int remaining = count;
+        foreach (var chunk in arch.Chunks)
+        {
+            if (chunk.SharedValues.Length != 0 || remaining <= 0)
+                continue;
+            int room = Archetype.ChunkCapacity - chunk.Count;
+            chunk.EnsureCapacity(chunk.Count + Math.Min(room, remaining));
+            remaining -= room;
+        }
+        while (remaining > 0)
+        {
+            var chunk = new Chunk(arch, [], Math.Min(Archetype.ChunkCapacity, remaining));
+            arch.Chunks.Add(chunk);
+            remaining -= Archetype.ChunkCapacity;
+        }
+    }
+
+    // ---- placement ----
+
+    /// <summary>Puts a new slot into a chunk of <paramref name="archetype"/>, every column initialised.</summary>
+    private int Place(Entity entity, Archetype archetype, int[] sharedValues, out Chunk chunk)
+    {
+        chunk = archetype.GetChunkWithSpace(sharedValues);
+        int row = chunk.Count;
+        if (row == chunk.Capacity)
+            chunk.EnsureCapacity(row + 1);
+        chunk.Entities[row] = entity;
+        chunk.Count = row + 1;
+        ref var slot = ref Slots[entity.Index];
+        slot.Chunk = chunk;
+        slot.Row = row;
+        chunk.StampAll(Version);
+        return row;
+    }
+
+    private void InitializeColumns(Chunk chunk, int row)
+    {
+        var columns = chunk.Columns;
+        var infos = chunk.Archetype.Infos;
+        for (int i = 0; i < columns.Length; i++)
+        {
+            var column = columns[i];
+            if (column != null)
+                infos[i].Ops!.Initialize(column, row);
+        }
+    }
+
+    /// <summary>Takes a row out of its chunk by moving the last row into it.</summary>
+    private void RemoveRow(Chunk chunk, int row)
+    {
+        int last = chunk.Count - 1;
+        var columns = chunk.Columns;
+        var infos = chunk.Archetype.Infos;
+        if (row != last)
+        {
+            var moved = chunk.Entities[last];
+            chunk.Entities[row] = moved;
+            for (int i = 0; i < columns.Length; i++)
+            {
+                var column = columns[i];
+                if (column != null)
+                    infos[i].Ops!.Move(column, last, column, row);
+            }
+            Slots[moved.Index].Row = row;
+        }
+        for (int i = 0; i < columns.Length; i++)
+        {
+            var column = columns[i];
+            if (column != null)
+                infos[i].Ops!.Release(column, last);
+        }
+        chunk.Entities[last] = default;
+        chunk.Count = last;
+        chunk.StampAll(Version);
+        if (last == 0)
+            chunk.Archetype.RemoveEmptyChunk(chunk);
+    }
+
+    /// <summary>Moves an entity to another archetype or chunk, carrying over the columns both have.</summary>
+    private void Move(Entity entity, Archetype to, int[] sharedValues)
+    {
+        ref var slot = ref Slots[entity.Index];
+        var from = slot.Chunk!;
+        int fromRow = slot.Row;
+        var fromArch = from.Archetype;
+        int row = Place(entity, to, sharedValues, out var chunk);
+        var infos = to.Infos;
+        for (int i = 0; i < chunk.Columns.Length; i++)
+        {
+            var column = chunk.Columns[i];
+            if (column == null)
+                continue;
+            int src = to == fromArch ? i : fromArch.IndexOf(to.Types[i]);
+            if (src >= 0)
+                infos[i].Ops!.Move(from.Columns[src]!, fromRow, column, row);
+            else
+                infos[i].Ops!.Initialize(column, row);
+        }
+        RemoveRow(from, fromRow);
+    }
+
+    internal int[] SharedValuesFor(Chunk from, Archetype to)
+    {
+        if (to.SharedPositions.Length == 0)
+            return [];
+        var values = new int[to.SharedPositions.Length];
+        var fromArch = from.Archetype;
+        for (int i = 0; i < values.Length; i++)
+        {
+            int typeId = to.Types[to.SharedPositions[i]];
+            int fromPos = fromArch.IndexOf(typeId);
+            values[i] = fromPos >= 0 ? from.SharedValues[Array.IndexOf(fromArch.SharedPositions, fromPos)] : DefaultSharedValue(typeId);
+        }
+        return values;
+    }
+
+    private readonly struct TypeSetKey(int[] types) : IEquatable<TypeSetKey>
+    {
+        public readonly int[] Types = types;
+
+        public bool Equals(TypeSetKey other) => Types.AsSpan().SequenceEqual(other.Types);
+
+        public override bool Equals(object? obj) => obj is TypeSetKey other && Equals(other);
+
+        public override int GetHashCode()
+        {
+            var hash = new HashCode();
+            foreach (int t in Types)
+                hash.Add(t);
+            return hash.ToHashCode();
+        }
+    }
+}

@@ -1,0 +1,67 @@
+namespace Entities;
+
+/// <summary>
+/// Hands out command buffers and, at each update, plays back every buffer made since its last update in the
+/// order they were made, then disposes them.
+/// </summary>
+[AlwaysUpdate]
+public abstract class CommandBufferSystem : SystemBase
+{
+    private readonly List<CommandBuffer> _pending = new();
+    private readonly List<CommandBuffer> _playing = new();
+
+    /// <summary>Commands skipped at the last playback because their entity no longer existed.</summary>
+    public int LastSkippedCount { get; private set; }
+
+    public int PendingCount => _pending.Count;
+
+    public CommandBuffer CreateCommandBuffer()
+    {
+        var buffer = new CommandBuffer();
+        _pending.Add(buffer);
+        return buffer;
+    }
+
+    /// <summary>Makes the next playback wait for a job recording into a buffer of this system.</summary>
+    public void AddJobHandleForProducer(JobHandle producer) => producer.Complete();
+
+    protected override void OnUpdate()
+    {
+        LastSkippedCount = 0;
+        // Buffers made during playback wait for the next update.
+        _playing.AddRange(_pending);
+        _pending.Clear();
+        try
+        {
+            foreach (var buffer in _playing)
+            {
+                if (!buffer.IsCreated)
+                    continue;
+                buffer.Playback(Manager);
+                LastSkippedCount += buffer.SkippedCount;
+            }
+        }
+        finally
+        {
+            foreach (var buffer in _playing)
+                buffer.Dispose();
+            _playing.Clear();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var buffer in _pending)
+            buffer.Dispose();
+        _pending.Clear();
+    }
+}
+
+[InGroup(typeof(SimulationSystemGroup), OrderFirst = true)]
+public sealed class BeginSimulationCommandBufferSystem : CommandBufferSystem { }
+
+[InGroup(typeof(SimulationSystemGroup), OrderLast = true)]
+public sealed class EndSimulationCommandBufferSystem : CommandBufferSystem { }
+
+[InGroup(typeof(PresentationSystemGroup), OrderFirst = true)]
+public sealed class BeginPresentationCommandBufferSystem : CommandBufferSystem { }
