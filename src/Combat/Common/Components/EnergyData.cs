@@ -1,0 +1,7 @@
+namespace Combat.Common.Components;
+
+public struct EnergyData
+{
+    public float maxEnergy;
+    public float energy;
+}

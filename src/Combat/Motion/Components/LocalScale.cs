@@ -1,0 +1,7 @@
+namespace Combat.Motion.Components;
+
+public struct LocalScale
+{
+    // Uniform factor.
+    public float Value;
+}
