@@ -153,8 +153,8 @@ public sealed partial class EntityQuery
         public void Execute(in ArchetypeChunk chunk, int sortKey)
         {
             var c1 = chunk.ReadWrite<T1>();
-            var c2 = chunk.Read<T2>();
-            for (int i = 0; i < c1.Length; i++)
+            var c2 = chunk.Read<T2>()[..c1.Length];
+            for (int i = 0; i < c2.Length; i++)
                 Job.Execute(ref c1[i], in c2[i]);
         }
     }
@@ -167,8 +167,8 @@ public sealed partial class EntityQuery
         public void Execute(in ArchetypeChunk chunk, int sortKey)
         {
             var c1 = chunk.ReadWrite<T1>();
-            var c2 = chunk.Read<T2>();
-            var c3 = chunk.Read<T3>();
+            var c2 = chunk.Read<T2>()[..c1.Length];
+            var c3 = chunk.Read<T3>()[..c1.Length];
             for (int i = 0; i < c1.Length; i++)
                 Job.Execute(ref c1[i], in c2[i], in c3[i]);
         }

@@ -1,0 +1,39 @@
+using Entities;
+
+namespace Benchmarks.Entities;
+
+public struct Position { public float X, Y, Z; }
+public struct Velocity { public float X, Y, Z; }
+public struct Tagged { }
+
+internal struct IntegrateChunks : IJobChunk
+{
+    public float Dt;
+
+    public void Execute(in ArchetypeChunk chunk, int sortKey)
+    {
+        var positions = chunk.ReadWrite<Position>();
+        var velocities = chunk.Read<Velocity>()[..positions.Length];
+        float dt = Dt;
+        for (int i = 0; i < velocities.Length; i++)
+        {
+            ref var p = ref positions[i];
+            ref readonly var v = ref velocities[i];
+            p.X += v.X * dt;
+            p.Y += v.Y * dt;
+            p.Z += v.Z * dt;
+        }
+    }
+}
+
+internal struct Integrate : IForEach<Position, Velocity>
+{
+    public float Dt;
+
+    public void Execute(ref Position p, in Velocity v)
+    {
+        p.X += v.X * Dt;
+        p.Y += v.Y * Dt;
+        p.Z += v.Z * Dt;
+    }
+}

@@ -1,0 +1,155 @@
+namespace Entities.Tests;
+
+public sealed class CommandBufferTests
+{
+    [Fact]
+    public void Deferred_entities_are_usable_by_later_commands_and_remapped_inside_values_and_buffer_elements()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var template = em.CreateEntity(typeof(Health), typeof(Prefab));
+        var commands = new CommandBuffer();
+        var made = commands.Instantiate(template);
+        var other = commands.CreateEntity();
+        commands.AddComponent(made, new Link { Flag = true, Small = 3, Target = other, Second = made });
+        commands.AddComponent(other, new Nested { Id = 1, Inner = new Link { Target = made } });
+        commands.AddBuffer<Item>(other, [new Item { Value = 5, Owner = made }]);
+        commands.AppendToBuffer(other, new Item { Value = 6, Owner = other });
+
+        commands.Playback(em);
+
+        var query = em.Query().Read<Link>().Build().ToEntityArray();
+        var realMade = Assert.Single(query);
+        var link = em.GetComponent<Link>(realMade);
+        Assert.True(em.Exists(link.Target));
+        Assert.Equal(realMade, link.Second);
+        Assert.True(link.Flag);
+        Assert.Equal(3, link.Small);
+        Assert.Equal(realMade, em.GetComponent<Nested>(link.Target).Inner.Target);
+        var items = em.GetBuffer<Item>(link.Target);
+        Assert.Equal(realMade, items[0].Owner);
+        Assert.Equal(link.Target, items[1].Owner);
+        Assert.True(em.HasComponent<Health>(realMade));
+        Assert.False(em.HasComponent<Prefab>(realMade));
+    }
+
+    [Fact]
+    public void Playback_follows_recording_order_and_adding_a_present_component_overwrites_it()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var e = em.CreateEntity(typeof(Health));
+        var commands = new CommandBuffer();
+        commands.AddComponent(e, new Health { Value = 1 });
+        commands.RemoveComponent<Health>(e);
+        commands.AddComponent(e, new Health { Value = 2 });
+        commands.SetComponent(e, new Health { Value = 3 });
+        commands.RemoveComponent<Marker>(e); // absent: nothing
+        commands.Playback(em);
+        Assert.Equal(3, em.GetComponent<Health>(e).Value);
+        Assert.Equal(0, commands.SkippedCount);
+    }
+
+    public enum Change { Add, Set, Remove, Destroy, Append }
+
+    [Theory]
+    [InlineData(Change.Add)]
+    [InlineData(Change.Set)]
+    [InlineData(Change.Remove)]
+    [InlineData(Change.Destroy)]
+    [InlineData(Change.Append)]
+    public void Commands_on_entities_destroyed_before_playback_are_skipped_and_counted(Change change)
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var target = em.CreateEntity(typeof(Health));
+        em.AddBuffer<Item>(target);
+        var bystander = em.CreateEntity(typeof(Health));
+        var commands = new CommandBuffer();
+        switch (change)
+        {
+            case Change.Add: commands.AddComponent<Marker>(target); break;
+            case Change.Set: commands.SetComponent(target, new Health { Value = 9 }); break;
+            case Change.Remove: commands.RemoveComponent<Health>(target); break;
+            case Change.Destroy: commands.DestroyEntity(target); break;
+            case Change.Append: commands.AppendToBuffer(target, new Item()); break;
+        }
+        commands.AddComponent<Marker>(bystander);
+        em.DestroyEntity(target);
+        var reused = em.CreateEntity(typeof(Health)); // takes a new slot version, never the recorded handle
+
+        commands.Playback(em);
+
+        Assert.False(em.Exists(target));
+        Assert.Equal(1, commands.SkippedCount);
+        Assert.True(em.HasComponent<Marker>(bystander));
+        Assert.False(em.HasComponent<Marker>(reused));
+    }
+
+    [Fact]
+    public void A_buffer_plays_back_once_unless_made_for_several_playbacks()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var once = new CommandBuffer();
+        once.CreateEntity();
+        once.Playback(em);
+        Assert.Throws<InvalidOperationException>(() => once.Playback(em));
+
+        var many = new CommandBuffer(allowMultiplePlayback: true);
+        var e = many.CreateEntity();
+        many.AddComponent(e, new Link { Target = e });
+        many.Playback(em);
+        many.Playback(em);
+        var links = em.Query().Read<Link>().Build();
+        Assert.Equal(2, links.CalculateEntityCount());
+        foreach (var made in links.ToEntityArray())
+            Assert.Equal(made, em.GetComponent<Link>(made).Target);
+    }
+
+    private struct RecordJob : IJobChunk
+    {
+        public CommandBuffer.ParallelWriter Writer;
+
+        public void Execute(in ArchetypeChunk chunk, int sortKey)
+        {
+            var entities = chunk.Entities;
+            var health = chunk.Read<Health>();
+            for (int i = 0; i < entities.Length; i++)
+            {
+                if (health[i].Value % 3 == 0)
+                {
+                    var made = Writer.CreateEntity(sortKey);
+                    Writer.AddComponent(sortKey, made, new Link { Target = entities[i] });
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Commands_recorded_from_a_parallel_job_play_back_in_the_order_an_inline_run_records()
+    {
+        Entity[] Run(bool parallel)
+        {
+            using var world = new World("test");
+            var em = world.Manager;
+            var arch = em.CreateArchetype(typeof(Health));
+            for (int i = 0; i < 50_000; i++)
+                em.SetComponent(em.CreateEntity(arch), new Health { Value = i });
+            var query = em.Query().Read<Health>().Build();
+            var commands = new CommandBuffer();
+            var job = new RecordJob { Writer = commands.AsParallelWriter() };
+            if (parallel)
+                query.RunParallel(ref job);
+            else
+                query.Run(ref job);
+            commands.Playback(em);
+            var links = em.Query().Read<Link>().Build();
+            return Array.ConvertAll(links.ToEntityArray(), e => em.GetComponent<Link>(e).Target);
+        }
+
+        var inline = Run(false);
+        Assert.Equal(16_667, inline.Length);
+        Assert.Equal(inline, Run(true));
+    }
+}
