@@ -17,6 +17,9 @@ public abstract class ComponentSystemGroup : SystemBase
 
     public IRateManager? RateManager { get; set; }
 
+    /// <summary>How many passes over the members this group has made since it was created.</summary>
+    public long PassCount { get; private set; }
+
     public void AddSystemToUpdateList(SystemBase system)
     {
         if (system == this)
@@ -52,11 +55,15 @@ public abstract class ComponentSystemGroup : SystemBase
             SortSystems();
         if (RateManager == null)
         {
+            PassCount++;
             UpdateAllMembers();
             return;
         }
         while (RateManager.ShouldGroupUpdate(this))
+        {
+            PassCount++;
             UpdateAllMembers();
+        }
     }
 
     /// <summary>One pass over the members in order.</summary>
