@@ -1,12 +1,13 @@
 namespace Engine.Content;
 
 /// <summary>
-/// A pending or finished request to the content system. It completes once, with a result or an error, and its
-/// continuations never run inside the call that completes it. <see cref="Release"/> gives the handle back.
+/// A pending or finished request to the content system. It completes once, with a result or an error, on the
+/// main thread; continuations that wait on the main loop run inside that call, so nothing hops through the thread
+/// pool. <see cref="Release"/> gives the handle back.
 /// </summary>
 public sealed class ContentOperation<T>
 {
-    private readonly TaskCompletionSource<T> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<T> _completion = new();
     private readonly Action<ContentOperation<T>>? _onRelease;
 
     public ContentOperation(Action<ContentOperation<T>>? onRelease = null) => _onRelease = onRelease;

@@ -3,9 +3,10 @@ using Engine.Diagnostics;
 namespace Engine.Loop;
 
 /// <summary>
-/// The engine's frame loop. Each <see cref="Step"/> reads the clock once, fires due delays, runs the
-/// continuations posted to its <see cref="SynchronizationContext"/> before the frame began, then advances the
-/// routines. Steady-state frames allocate nothing.
+/// The engine's frame loop. Each <see cref="Step"/> reads the clock once, fires due delays (their main-loop
+/// continuations run at once), runs the continuations posted to its <see cref="SynchronizationContext"/> before
+/// the frame began, then advances the routines. The loop's context is current throughout the frame, and
+/// steady-state frames allocate nothing.
 /// </summary>
 public sealed class MainLoop
 {
@@ -15,6 +16,7 @@ public sealed class MainLoop
     private readonly object _postGate = new();
     private readonly object _timerGate = new();
     private readonly List<Delay> _delays = new();
+    private readonly List<Delay> _dueDelays = new();
     private readonly List<Routine> _routines = new();
     private readonly int _mainThreadId;
     private List<(SendOrPostCallback Callback, object? State)> _posted = new();
@@ -74,9 +76,18 @@ public sealed class MainLoop
         DeltaTime = UnscaledDeltaTime * _timeScale;
         Time += DeltaTime;
         FrameCount++;
-        FireDueDelays(now);
-        RunPosted();
-        StepRoutines();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        try
+        {
+            FireDueDelays(now);
+            RunPosted();
+            StepRoutines();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>Completes in the first frame whose clock reading is at least <paramref name="delay"/> past now; not scaled.</summary>
@@ -106,6 +117,7 @@ public sealed class MainLoop
         return delay.Completion.Task;
     }
 
+    // Continuations run inside TrySetResult and may add delays, so they run outside the lock.
     private void FireDueDelays(TimeSpan now)
     {
         lock (_timerGate)
@@ -114,27 +126,25 @@ public sealed class MainLoop
             for (int read = 0; read < _delays.Count; read++)
             {
                 var delay = _delays[read];
-                bool due = delay.Realtime ? now >= delay.DueRealtime : Time >= delay.DueScaled;
-                if (due)
-                {
-                    delay.Registration.Dispose();
-                    delay.Completion.TrySetResult();
-                }
+                if (delay.Realtime ? now >= delay.DueRealtime : Time >= delay.DueScaled)
+                    _dueDelays.Add(delay);
                 else if (!delay.Completion.Task.IsCompleted)
-                {
                     _delays[write++] = delay;
-                }
             }
             _delays.RemoveRange(write, _delays.Count - write);
         }
+        foreach (var delay in _dueDelays)
+        {
+            delay.Registration.Dispose();
+            delay.Completion.TrySetResult();
+        }
+        _dueDelays.Clear();
     }
 
     private void RunPosted()
     {
         lock (_postGate)
             (_posted, _running) = (_running, _posted);
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         try
         {
             foreach (var (callback, state) in _running)
@@ -152,7 +162,6 @@ public sealed class MainLoop
         finally
         {
             _running.Clear();
-            SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
 
@@ -185,7 +194,7 @@ public sealed class MainLoop
 
         public double DueScaled { get; } = dueScaled;
 
-        public TaskCompletionSource Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource Completion { get; } = new();
 
         public CancellationTokenRegistration Registration { get; set; }
     }
