@@ -29,6 +29,7 @@ public static partial class UrlRedaction
         return string.Concat(url.AsSpan(0, schemeEnd), url.AsSpan(hostStart, authorityEnd - hostStart), url.AsSpan(authorityEnd, pathEnd - authorityEnd));
     }
 
-    [GeneratedRegex(@"[A-Za-z][A-Za-z0-9+.\-]*://[^\s""'<>]*")]
+    // A URL ends before trailing sentence punctuation, which stays in the text.
+    [GeneratedRegex(@"[A-Za-z][A-Za-z0-9+.\-]*://[^\s""'<>]*[^\s""'<>.,;:!?)\]]")]
     private static partial Regex UrlPattern();
 }
