@@ -5,8 +5,8 @@ namespace Mathematics;
 
 /// <summary>
 /// The seedable xorshift generator (13, 17, 5) on a 32-bit state. Every draw reads the state, then steps it.
-/// A zero state never changes under xorshift, so a zero seed (or a zero state after seeding) is replaced by
-/// <see cref="ZeroStateSubstitute"/>.
+/// A zero state never changes under xorshift, so a zero seed, and the zero state of a default-constructed
+/// generator, are replaced by <see cref="ZeroStateSubstitute"/> before the state is read.
 /// </summary>
 public struct SeededRandom
 {
@@ -15,13 +15,11 @@ public struct SeededRandom
 
     public uint state;
 
-    /// <summary>State = seed, then one step.</summary>
+    /// <summary>State = seed, then one step; a zero seed acts as <see cref="ZeroStateSubstitute"/>.</summary>
     public SeededRandom(uint seed)
     {
-        state = seed == 0 ? ZeroStateSubstitute : seed;
+        state = seed;
         NextState();
-        if (state == 0)
-            state = ZeroStateSubstitute;
     }
 
     /// <summary>A generator seeded with WangHash(index + 62).</summary>
@@ -37,10 +35,12 @@ public struct SeededRandom
         return x;
     }
 
-    /// <summary>Returns the current state, then advances it.</summary>
+    /// <summary>Returns the current state, then advances it. A nonzero state never steps to zero.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint NextState()
     {
+        if (state == 0)
+            state = ZeroStateSubstitute;
         uint t = state;
         state ^= state << 13;
         state ^= state >> 17;

@@ -1,0 +1,5 @@
+namespace HotUpdate;
+
+internal sealed class Hidden
+{
+}
