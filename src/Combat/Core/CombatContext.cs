@@ -1,5 +1,6 @@
 using System.Numerics;
 using Combat.Config;
+using Combat.Presentation;
 using Engine.Loop;
 using Entities;
 using Mathematics;
