@@ -151,6 +151,27 @@ public sealed class DllRunnerClrModeTests : IDisposable
         Assert.Single(_context.Assemblies);
     }
 
+    [Fact]
+    public void A_signed_assembly_loads_from_the_local_content_folder()
+    {
+        var root = Directory.CreateTempSubdirectory("hotfix-content-");
+        try
+        {
+            string file = Path.Combine(root.FullName, "Assets", "Res", "Code", "Hotfix", "HotUpdateA.dll.bytes");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, _bytesA);
+            ContentSystem.Current = new LocalContentSystem(root.FullName, ContentCatalog.FromFolder(root.FullName));
+
+            Load(AddressA);
+
+            Assert.Equal(5, _runner.Invoke("HotUpdate.Entry", "Add", [2, 3]));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
     private TextAsset Serve(string address, byte[] bytes)
     {
         var asset = new TextAsset(Path.GetFileName(address), bytes);
