@@ -89,9 +89,9 @@ public sealed class ScopeDisposalTests
         for (int i = 0; i < 3; i++)
             engine.Await(parent.CreateChild("child" + i).LoadAssetAsync<TextFixture>($"c{i + 1}.png"));
 
-        var error = Assert.Throws<AggregateException>(parent.Dispose);
+        AggregateException error = Assert.Throws<ChildScopeDisposalException>(parent.Dispose);
 
-        Assert.StartsWith("error occured during disposing child scope", error.Message);
+        Assert.Equal("error occured during disposing child scope", error.Message);
         Assert.Equal(new[] { "c1 broke", "c3 broke" }, error.InnerExceptions.Select(e => e.Message));
         Assert.Equal(new object[] { parentIcon, assets[0], assets[1], assets[2] }, engine.Content.ReleasedAssets);
         Assert.Equal(1, parent.ReleasedAssetsCount);
