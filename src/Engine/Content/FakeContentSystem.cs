@@ -12,6 +12,7 @@ public sealed class FakeContentSystem : IContentSystem
     private readonly Dictionary<string, Queue<Func<Exception>>> _failures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _attempts = new(StringComparer.Ordinal);
     private readonly List<Action> _held = new();
+    private readonly Dictionary<object, Func<Exception>> _releaseFailures = new(ReferenceEqualityComparer.Instance);
     private readonly LoadedScenes _scenes = new();
 
     /// <summary>While set, load, instantiate and scene-load attempts stay pending until <see cref="CompleteHeld"/>.</summary>
@@ -44,6 +45,9 @@ public sealed class FakeContentSystem : IContentSystem
         for (int i = 0; i < times; i++)
             queue.Enqueue(error);
     }
+
+    /// <summary>Every later <see cref="Release"/> of <paramref name="asset"/> records it, then throws a fresh error.</summary>
+    public void FailReleaseOf(object asset, Func<Exception> error) => _releaseFailures[asset] = error;
 
     /// <summary>Load, instantiate and scene-load attempts made so far at locations of <paramref name="key"/>.</summary>
     public int AttemptsOf(string key) => _attempts.GetValueOrDefault(key);
@@ -108,7 +112,12 @@ public sealed class FakeContentSystem : IContentSystem
         return operation;
     }
 
-    public void Release(object asset) => ReleasedAssets.Add(asset);
+    public void Release(object asset)
+    {
+        ReleasedAssets.Add(asset);
+        if (_releaseFailures.TryGetValue(asset, out var error))
+            throw error();
+    }
 
     public bool ReleaseInstance(ViewObject instance)
     {

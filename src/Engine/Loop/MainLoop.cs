@@ -10,6 +10,9 @@ namespace Engine.Loop;
 /// </summary>
 public sealed class MainLoop
 {
+    // Scaled time is a sum of products, so a delay that is due to the second may fall short by rounding alone.
+    private const double ScaledTolerance = 1e-9;
+
     private static MainLoop? _current;
 
     private readonly IFrameClock _clock;
@@ -71,10 +74,12 @@ public sealed class MainLoop
     public void Step()
     {
         var now = _clock.Elapsed;
-        UnscaledDeltaTime = (float)(now - _lastFrameRealtime).TotalSeconds;
+        double unscaled = (now - _lastFrameRealtime).TotalSeconds;
+        double scaled = unscaled * _timeScale;
         _lastFrameRealtime = now;
-        DeltaTime = UnscaledDeltaTime * _timeScale;
-        Time += DeltaTime;
+        UnscaledDeltaTime = (float)unscaled;
+        DeltaTime = (float)scaled;
+        Time += scaled;
         FrameCount++;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
@@ -126,7 +131,7 @@ public sealed class MainLoop
             for (int read = 0; read < _delays.Count; read++)
             {
                 var delay = _delays[read];
-                if (delay.Realtime ? now >= delay.DueRealtime : Time >= delay.DueScaled)
+                if (delay.Realtime ? now >= delay.DueRealtime : Time >= delay.DueScaled - ScaledTolerance)
                     _dueDelays.Add(delay);
                 else if (!delay.Completion.Task.IsCompleted)
                     _delays[write++] = delay;

@@ -123,7 +123,7 @@ public sealed partial class Scope
             }
         }
         if (errors != null)
-            throw new AggregateException("error occured during disposing child scope", errors);
+            throw new ChildScopeDisposalException("error occured during disposing child scope", errors);
     }
 
     private static CoroutineRunner RunnerOf(ViewObject root) =>
