@@ -12,10 +12,10 @@ namespace Entities;
 public struct FixedList4096Bytes<T> : IEquatable<FixedList4096Bytes<T>> where T : unmanaged, IEquatable<T>
 {
     private ushort _length;
-    private Bytes4094 _items;
+    private Storage _bytes;
 
     [InlineArray(4094)]
-    private struct Bytes4094 { private byte _first; }
+    private struct Storage { private byte _first; }
 
     public static int Capacity => 4094 / Unsafe.SizeOf<T>();
 
@@ -26,62 +26,30 @@ public struct FixedList4096Bytes<T> : IEquatable<FixedList4096Bytes<T>> where T 
     public readonly bool IsFull => _length >= Capacity;
 
     [UnscopedRef]
-    private Span<T> Storage => MemoryMarshal.Cast<byte, T>((Span<byte>)_items)[..Capacity];
+    private Span<T> Items => FixedListCore.Items<T>(_bytes);
 
     [UnscopedRef]
-    public Span<T> AsSpan() => Storage[.._length];
+    public Span<T> AsSpan() => Items[.._length];
 
     public T this[int index]
     {
         readonly get
         {
-            if ((uint)index >= _length)
-                FixedListErrors.ThrowIndex(index, _length);
             var copy = this;
-            return copy.Storage[index];
+            return FixedListCore.At(copy.Items, _length, index);
         }
-        set
-        {
-            if ((uint)index >= _length)
-                FixedListErrors.ThrowIndex(index, _length);
-            Storage[index] = value;
-        }
+        set => FixedListCore.At(Items, _length, index) = value;
     }
 
-    public bool TryAdd(T item)
-    {
-        if (_length >= Capacity)
-            return false;
-        Storage[_length++] = item;
-        return true;
-    }
+    public bool TryAdd(T item) => FixedListCore.TryAdd(Items, ref _length, item);
 
-    /// <summary>Adds the item; when full it is dropped and the overflow reported once for this list type.</summary>
-    public void Add(T item)
-    {
-        if (!TryAdd(item))
-            FixedListErrors.ReportOverflow(typeof(FixedList4096Bytes<T>));
-    }
+    public void Add(T item) => FixedListCore.Add(Items, ref _length, item, typeof(FixedList4096Bytes<T>));
 
     public void Clear() => _length = 0;
 
-    public void RemoveAt(int index)
-    {
-        if ((uint)index >= _length)
-            FixedListErrors.ThrowIndex(index, _length);
-        var items = Storage;
-        items[(index + 1).._length].CopyTo(items[index..]);
-        _length--;
-    }
+    public void RemoveAt(int index) => FixedListCore.RemoveAt(Items, ref _length, index);
 
-    public void RemoveAtSwapBack(int index)
-    {
-        if ((uint)index >= _length)
-            FixedListErrors.ThrowIndex(index, _length);
-        var items = Storage;
-        items[index] = items[_length - 1];
-        _length--;
-    }
+    public void RemoveAtSwapBack(int index) => FixedListCore.RemoveAtSwapBack(Items, ref _length, index);
 
     public readonly bool Contains(T item) => IndexOf(item) >= 0;
 
@@ -107,24 +75,21 @@ public struct FixedList4096Bytes<T> : IEquatable<FixedList4096Bytes<T>> where T 
 
     public readonly bool Equals(FixedList4096Bytes<T> other)
     {
-        var a = this;
-        return a.AsSpan().SequenceEqual(other.AsSpan());
+        var copy = this;
+        return copy.AsSpan().SequenceEqual(other.AsSpan());
     }
 
     public override readonly bool Equals(object? obj) => obj is FixedList4096Bytes<T> other && Equals(other);
 
     public override readonly int GetHashCode()
     {
-        var hash = new HashCode();
         var copy = this;
-        foreach (var item in copy.AsSpan())
-            hash.Add(item);
-        return hash.ToHashCode();
+        return FixedListCore.Hash<T>(copy.AsSpan());
     }
 
     public override readonly string ToString()
     {
         var copy = this;
-        return "[" + string.Join(", ", copy.AsSpan().ToArray()) + "]";
+        return FixedListCore.Text<T>(copy.AsSpan());
     }
 }
