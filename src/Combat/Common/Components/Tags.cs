@@ -20,3 +20,6 @@ public struct LinkSource { }
 
 // The entity dies once the entity named by its Instigator is gone.
 public struct LinkInstigator { }
+
+// The player's hero.
+public struct PlayerTag { }
