@@ -59,7 +59,7 @@ public sealed class GameResultSystem : SystemBase
 
     private GameStatus TakeStatus(CombatContext context)
     {
-        if (!Manager.Exists(context.playerEntity))
+        if (IsGone(context.playerEntity))
             return GameStatus.PlayerLose;
         switch (ModeOf(context))
         {
@@ -73,6 +73,9 @@ public sealed class GameResultSystem : SystemBase
                 return TimeEndStatus(context.IsTimeEndGame, context.CombatTime, context.CombatEndTime);
         }
     }
+
+    // A destroyed player whose view or sound is still being released lingers as a husk; it is gone all the same.
+    private bool IsGone(Entity player) => !Manager.Exists(player) || Manager.HasComponent<CleanupEntity>(player);
 
     private int ModeOf(CombatContext context)
     {

@@ -1,6 +1,7 @@
 using Combat.Common.Components;
 using Combat.Core;
 using Combat.Motion.Components;
+using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Combat.Tests.Support;
 using Entities;
@@ -56,6 +57,19 @@ public sealed class GameResultTests
         Assert.False(test.Manager.Exists(player));
         Assert.Equal(GameStatus.PlayerLose, ctx.GameResult);
         Assert.Equal(0f, ctx.CombatTimeScale);
+    }
+
+    [Fact]
+    public void A_destroyed_player_whose_loop_sound_is_still_held_counts_as_gone()
+    {
+        using var test = Battle(GameMode.Chapter, out var player);
+        test.Manager.AddComponent(player, new AudioEffectState { audioId = 4 });
+        test.Manager.AddComponent<DeadTag>(player);
+
+        test.Tick();
+
+        Assert.True(test.Manager.HasComponent<AudioEffectState>(player));
+        Assert.Equal(GameStatus.PlayerLose, test.Context.GameResult);
     }
 
     [Theory]
