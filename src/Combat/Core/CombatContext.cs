@@ -147,7 +147,9 @@ public sealed partial class CombatContext
 
     public bool WorldCreated => World is { IsCreated: true };
 
-    public bool PlayerAlive => WorldCreated && World!.Manager.Exists(playerEntity);
+    /// <summary>The player exists and is not a husk left behind by its destruction.</summary>
+    public bool PlayerAlive =>
+        WorldCreated && World!.Manager.Exists(playerEntity) && !World.Manager.HasComponent<CleanupEntity>(playerEntity);
 
     public bool IsBossTime => bossEntityList is { Count: > 0 };
 

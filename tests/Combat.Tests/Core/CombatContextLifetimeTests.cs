@@ -110,4 +110,18 @@ public sealed class CombatContextLifetimeTests
         Assert.False(test.World.GetExistingSystem<TransformSystemGroup>()!.Enabled);
         Assert.Throws<InvalidOperationException>(test.Context.CreateWorld);
     }
+
+    public struct HeldView : ICleanupComponent { public int Path; }
+
+    [Fact]
+    public void The_player_is_not_alive_once_destroyed_even_while_its_clean_up_husk_remains()
+    {
+        using var test = new CombatTestWorld();
+        var player = test.Manager.CreateEntity(typeof(Plain), typeof(HeldView));
+        test.Context.playerEntity = player;
+        Assert.True(test.Context.PlayerAlive);
+        test.Manager.DestroyEntity(player);
+        Assert.True(test.Manager.Exists(player));
+        Assert.False(test.Context.PlayerAlive);
+    }
 }
