@@ -1,0 +1,2 @@
+// MainLoop.Current and the engine log are process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
