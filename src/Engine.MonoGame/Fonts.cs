@@ -37,7 +37,7 @@ internal static class Fonts
             return fonts;
         try
         {
-            fonts.AddFont(File.ReadAllBytes(fallback));
+            fonts.AddFont(FontCollection.FirstFace(File.ReadAllBytes(fallback)));
             EngineLog.Log($"Text falls back to {fallback} for characters DejaVu Sans lacks.");
         }
         catch (Exception e)
