@@ -18,12 +18,13 @@ namespace Desktop;
 /// </summary>
 internal sealed class BattleHost : IWindowHost
 {
-    public const int FixedFramesPerSecond = 60;
+    private const int FixedFramesPerSecond = 60;
     // Half the visible height in world units; the built-in arena fits inside it on a portrait screen.
     private const float CameraSize = 10f;
 
     private readonly DesktopOptions _options;
     private readonly ManualClock? _fixedClock;
+    private readonly FirstFrameClock? _realClock;
     private readonly MainLoop _loop;
     private readonly Camera _camera;
     private readonly BattleDebugView _view = new();
@@ -34,12 +35,14 @@ internal sealed class BattleHost : IWindowHost
     private int _frames;
     private long _ticks;
     private TimeSpan _lastFrameRealtime;
+    private volatile bool _closeRequested;
 
     public BattleHost(DesktopOptions options)
     {
         _options = options;
         _fixedClock = options.FixedStep ? new ManualClock() : null;
-        _loop = new MainLoop(_fixedClock ?? (IFrameClock)new StopwatchClock());
+        _realClock = options.FixedStep ? null : new FirstFrameClock();
+        _loop = new MainLoop(_fixedClock ?? (IFrameClock)_realClock!);
         MainLoop.Current = _loop;
         _lastFrameRealtime = _loop.Realtime;
         EngineRandom.InitState(options.Seed);
@@ -57,8 +60,12 @@ internal sealed class BattleHost : IWindowHost
     /// <summary>0 after a clean run; 1 when the screenshot or the report could not be written.</summary>
     public int ExitCode { get; private set; }
 
-    public void Update(DesktopWindow window)
+    public void Update(DesktopWindow window) => window.Overlay = Step();
+
+    /// <summary>One frame of the program, without the window's part; returns what the overlay shows.</summary>
+    internal OverlayValues Step()
     {
+        _realClock?.Start();
         AdvanceFixedClock();
         _loop.Step();
         var input = InputState.Current;
@@ -83,19 +90,28 @@ internal sealed class BattleHost : IWindowHost
         _lastFrameRealtime = now;
         _framesPerSecond.Add(frameTime, 1);
         _ticksPerSecond.Add(frameTime, ticks);
-        window.Overlay = new OverlayValues(_framesPerSecond.PerSecond, _ticksPerSecond.PerSecond, EntityCount(context));
+        return new OverlayValues(_framesPerSecond.PerSecond, _ticksPerSecond.PerSecond, EntityCount(context));
     }
+
+    /// <summary>Asks for the window to close after the frame being made; safe from any thread, such as a signal's.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>True once the frames asked for have run or a close was requested.</summary>
+    internal bool IsDone => _closeRequested || (_options.Frames is int limit && _frames >= limit);
 
     public void Drawn(DesktopWindow window)
     {
-        if (_options.Frames is int limit && _frames >= limit)
+        if (IsDone)
             window.Close();
     }
 
-    public void Closing(DesktopWindow window)
+    public void Closing(DesktopWindow window) => Finish(window.SaveScreenshot);
+
+    /// <summary>Writes the screenshot and the report that were asked for, then drops what the host made.</summary>
+    internal void Finish(Action<string> saveScreenshot)
     {
         if (_options.ScreenshotPath is { } screenshot)
-            TryWrite("screenshot", screenshot, () => window.SaveScreenshot(screenshot));
+            TryWrite("screenshot", screenshot, () => saveScreenshot(screenshot));
         if (_options.ReportPath is { } report)
         {
             var context = CombatContext.Instance;
@@ -153,5 +169,15 @@ internal sealed class BattleHost : IWindowHost
             Log.Error($"The {what} could not be written to {path}: {e.Message}", e);
             ExitCode = 1;
         }
+    }
+
+    // Real time from the first frame on, so the time the window takes to open is not the first frame's duration.
+    private sealed class FirstFrameClock : IFrameClock
+    {
+        private readonly System.Diagnostics.Stopwatch _stopwatch = new();
+
+        public TimeSpan Elapsed => _stopwatch.Elapsed;
+
+        public void Start() => _stopwatch.Start();
     }
 }

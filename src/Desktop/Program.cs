@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Desktop;
 using Engine.MonoGame;
 using Framework.Logging;
@@ -16,6 +17,9 @@ if (options.ShowHelp)
 try
 {
     var host = new BattleHost(options);
+    // Ctrl+C or a termination request ends the run like closing the window, so the screenshot and report are written.
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
     var settings = new WindowSettings
     {
         Title = "Wave survival",
@@ -26,6 +30,12 @@ try
     using var window = new DesktopWindow(settings, host);
     window.Run();
     return host.ExitCode;
+
+    void Close(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        host.RequestClose();
+    }
 }
 catch (Exception e)
 {

@@ -14,7 +14,7 @@ public sealed record WindowSettings
     public bool VSync { get; init; } = true;
 
     /// <summary>
-    /// When false the keyboard, mouse and gamepad leave <see cref="Input.InputState.Joystick"/> alone, so a script can
+    /// When false the keyboard, mouse and gamepad leave <see cref="Engine.Input.InputState.Joystick"/> alone, so a script can
     /// drive it; keys are still read.
     /// </summary>
     public bool JoystickFromDevices { get; init; } = true;

@@ -2,25 +2,6 @@ using System.Numerics;
 
 namespace Engine.DebugDrawing;
 
-public enum DebugShapeKind
-{
-    Line,
-    Circle,
-    Box,
-    OrientedBox,
-    Text,
-}
-
-/// <summary>Where a shape's coordinates live.</summary>
-public enum DebugSpace
-{
-    /// <summary>Arena units through the main camera: x right, y up.</summary>
-    World,
-
-    /// <summary>Pixels from the top-left corner of the screen: x right, y down.</summary>
-    Screen,
-}
-
 /// <summary>
 /// One entry of a <see cref="DebugDrawList"/>. <see cref="Position"/> is a line's start, a circle's or box's centre,
 /// or a text's top-left corner; <see cref="Extent"/> is a line's end, a box's half size, or (radius, radius) of a
@@ -37,18 +18,3 @@ public readonly record struct DebugShape(
     float TextSizePixels,
     int TextStart,
     int TextLength);
-
-/// <summary>A few colours for debug drawing, RGBA in [0, 1].</summary>
-public static class DebugColors
-{
-    public static readonly Vector4 White = new(1f, 1f, 1f, 1f);
-    public static readonly Vector4 Gray = new(0.55f, 0.57f, 0.6f, 1f);
-    public static readonly Vector4 Black = new(0f, 0f, 0f, 1f);
-    public static readonly Vector4 Red = new(0.95f, 0.3f, 0.25f, 1f);
-    public static readonly Vector4 Green = new(0.35f, 0.85f, 0.4f, 1f);
-    public static readonly Vector4 Blue = new(0.3f, 0.55f, 0.95f, 1f);
-    public static readonly Vector4 Yellow = new(0.98f, 0.85f, 0.3f, 1f);
-    public static readonly Vector4 Cyan = new(0.3f, 0.85f, 0.9f, 1f);
-    public static readonly Vector4 Orange = new(0.98f, 0.6f, 0.2f, 1f);
-    public static readonly Vector4 Translucent = new(0f, 0f, 0f, 0.55f);
-}
