@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Combat.Core;
+using Combat.Motion.Components;
 using Engine.DebugDrawing;
 using Engine.Input;
 using Engine.MonoGame;
@@ -80,6 +81,30 @@ public sealed class BattleHostTests : IDisposable
         host.Finish(_ => throw new IOException("disk full"));
 
         Assert.Equal(1, host.ExitCode);
+    }
+
+    [Fact]
+    public void Steady_state_frames_allocate_nothing()
+    {
+        var host = Host("--fixed-step", "--joystick", "right:1000");
+        var manager = CombatContext.Instance!.World!.Manager;
+        for (int i = 0; i < 50; i++)
+            manager.AddComponent(manager.CreateEntity(), new WorldTransform { Position = new Vector2(i * 0.1f, 0f), Scale = 1f });
+        RunFrames(host, 300);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RunFrames(host, 300);
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    private static void RunFrames(BattleHost host, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            host.Step();
+            DebugDrawList.Current.Clear();
+        }
     }
 
     private static BattleHost Host(params string[] args)
