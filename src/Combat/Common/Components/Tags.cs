@@ -20,3 +20,12 @@ public struct LinkSource { }
 
 // The entity dies once the entity named by its Instigator is gone.
 public struct LinkInstigator { }
+
+// The hero.
+public struct PlayerTag { }
+
+// A barrier unit: indexed in the barrier grid instead of the main grid.
+public struct BarrierTag { }
+
+// A bullet, shooter or summon of the enemy side.
+public struct BelongsToEnemy { }
