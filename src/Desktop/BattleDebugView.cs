@@ -27,9 +27,7 @@ internal sealed class BattleDebugView
 
     public void Draw(CombatContext context, Camera camera, DebugDrawList list)
     {
-        var map = context.resLoader.GetMapController();
-        if (map != null)
-            DrawArea(map.AreaValue, camera.ViewCenter, camera.ViewHalfExtents, list);
+        DrawArea(context.MapArea, camera.ViewCenter, camera.ViewHalfExtents, list);
 
         var world = context.World;
         if (world is not { IsCreated: true })

@@ -53,6 +53,10 @@ internal sealed class BattleHost : IWindowHost
             CombatContext.Init(new BuiltInResourceLoader());
             _ownedContext = CombatContext.Instance!;
             _ownedContext.CreateWorld();
+            _ownedContext.MainCamera = _camera;
+            _ownedContext.cameraPivot = _camera.Owner.Parent;
+            if (_ownedContext.resLoader.GetMapController() is { } map)
+                _ownedContext.MapArea = map.AreaValue;
             Log.Info($"Built-in battle started with seed {options.Seed}.");
         }
     }

@@ -78,6 +78,7 @@ public sealed class BattleDebugViewTests
         try
         {
             context.CreateWorld();
+            context.MapArea = context.resLoader.GetMapController()!.AreaValue;
             var manager = context.World!.Manager;
             manager.AddComponent(manager.CreateEntity(), new WorldTransform { Position = new Vector2(1f, -2f), Scale = 1f });
             manager.AddComponent(manager.CreateEntity(), new WorldTransform { Position = new Vector2(-3f, 4f), Scale = 1f });

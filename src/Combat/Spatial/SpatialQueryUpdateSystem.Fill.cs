@@ -11,7 +11,8 @@ public sealed partial class SpatialQueryUpdateSystem
 {
     // The grids follow the screen, whose centre is the ground position of the camera pivot. The context tracks no
     // camera pivot, so the screen is centred on the origin.
-    private static Vector2 ScreenCenter() => Vector2.Zero;
+    // The grids follow the camera: they cover the screen wherever the camera looks.
+    private static Vector2 ScreenCenter() => CombatContext.Instance?.ScreenBounds.Center ?? Vector2.Zero;
 
     private static Int2 KnifeGridSize()
     {
