@@ -1,0 +1,6 @@
+namespace Combat.Buffs.Components;
+
+// The attributes a listener buff watches; the buff system fills it.
+public struct BuffAttrChangedListener
+{
+}

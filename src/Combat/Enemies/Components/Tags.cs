@@ -1,0 +1,24 @@
+namespace Combat.Enemies.Components;
+
+// An enemy unit.
+public struct EnemyTag { }
+
+public struct BossTag { }
+
+public struct EliteTag { }
+
+// An elite's summon.
+public struct EliteSummonTag { }
+
+public struct StopMovement { }
+
+// A boss whose health is filled at its appearance.
+public struct FillHpTag { }
+
+public struct IgnoreChasePlayerTag { }
+
+// Spawns at a free fixed position.
+public struct FixedPositionTag { }
+
+// A flying unit.
+public struct FlyTag { }

@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Combat.Presentation.Components;
+
+public struct ChangeFashionPosWithRide
+{
+    public Vector3 OffSet;
+}

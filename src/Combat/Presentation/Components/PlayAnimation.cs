@@ -1,0 +1,11 @@
+using Entities;
+
+namespace Combat.Presentation.Components;
+
+public struct PlayAnimation
+{
+    public FixedString32Bytes Name;
+
+    // 0 loops only the run and idle names, 1 loops, other values play once.
+    public byte Loop;
+}

@@ -1,0 +1,6 @@
+namespace Combat.Presentation.Components;
+
+public struct RenderOrder
+{
+    public short Value;
+}

@@ -1,0 +1,7 @@
+namespace Combat.Presentation.Components;
+
+public struct SpriteIndex
+{
+    // The sprite shown.
+    public int Value;
+}

@@ -1,0 +1,6 @@
+namespace Combat.Presentation.Components;
+
+public struct SpriteSheetAlpha
+{
+    public float Value;
+}
