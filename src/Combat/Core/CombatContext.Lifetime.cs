@@ -1,3 +1,4 @@
+using Combat.Common;
 using Combat.Presentation;
 using Entities;
 
@@ -18,6 +19,7 @@ public sealed partial class CombatContext
         var world = new World(WorldName);
         DefaultBootstrap.Initialize(world, typeof(CombatContext).Assembly);
         World = world;
+        StaticArchetypes.Create(world.Manager);
         _rateManager = null;
         SetSimulationFps(GlobalConfig.simulationFpsMax);
         // The core composes its own 2D transforms.
@@ -27,7 +29,8 @@ public sealed partial class CombatContext
 
     /// <summary>
     /// Clears the battle: destroys every entity a plain query sees except <see cref="UvBuffer"/> holders (templates
-    /// and disabled entities stay), restarts the clocks and clears the per-battle flags.
+    /// and disabled entities stay), restarts the clocks and clears the per-battle flags and the result check's memory
+    /// of the last battle's enemies.
     /// </summary>
     public void Reset()
     {
@@ -48,6 +51,7 @@ public sealed partial class CombatContext
         IsNetGameOver = false;
         HideEffect = false;
         DisableJoystick = false;
+        World.GetExistingSystem<GameResultSystem>()?.ResetBattle();
     }
 
     /// <summary>Disposes the world, drops <see cref="Instance"/> and frees the long-lived maps and lists.</summary>

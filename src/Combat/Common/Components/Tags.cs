@@ -20,3 +20,9 @@ public struct LinkSource { }
 
 // The entity dies once the entity named by its Instigator is gone.
 public struct LinkInstigator { }
+
+// The hero.
+public struct PlayerTag { }
+
+// A monster of the enemy side; dying ones keep it.
+public struct EnemyTag { }

@@ -1,8 +1,5 @@
 namespace Combat.Enemies.Components;
 
-// An enemy unit.
-public struct EnemyTag { }
-
 public struct BossTag { }
 
 public struct EliteTag { }

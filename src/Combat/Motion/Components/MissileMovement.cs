@@ -1,5 +1,8 @@
+using Entities;
+
 namespace Combat.Motion.Components;
 
+[Claims(typeof(LocalTranslation))]
 public struct MissileMovement
 {
     public float AccumulatedSpeed;

@@ -1,8 +1,7 @@
 namespace Combat.Presentation.Components;
 
-// The view object the entity needs.
+// The view object the entity needs; removing it from a living entity releases the view's count.
 public struct CompanionGameObject
 {
-    // Path hash of the view object.
     public int path;
 }

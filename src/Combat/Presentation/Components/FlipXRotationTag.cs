@@ -1,7 +1,8 @@
 namespace Combat.Presentation.Components;
 
+// The view shows its heading by mirroring; with UpdateRotation false an attached view keeps its own offset,
+// mirrored by its source's facing, instead of turning.
 public struct FlipXRotationTag
 {
-    // False mirrors by heading without rotating.
     public bool UpdateRotation;
 }

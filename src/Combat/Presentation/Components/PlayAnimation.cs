@@ -2,6 +2,7 @@ using Entities;
 
 namespace Combat.Presentation.Components;
 
+// The animation a unit's view should play.
 public struct PlayAnimation
 {
     public FixedString32Bytes Name;

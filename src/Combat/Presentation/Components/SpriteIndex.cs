@@ -2,6 +2,6 @@ namespace Combat.Presentation.Components;
 
 public struct SpriteIndex
 {
-    // The sprite shown.
+    // The frame shown: an index into the sheet's UV table.
     public int Value;
 }

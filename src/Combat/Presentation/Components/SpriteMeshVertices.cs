@@ -2,11 +2,11 @@ using System.Numerics;
 
 namespace Combat.Presentation.Components;
 
+// The four corners of a sprite drawn into its sheet's mesh, in this order.
 public struct SpriteMeshVertices
 {
-    // The four corners of the quad.
-    public Vector2 V0;
-    public Vector2 V1;
-    public Vector2 V2;
-    public Vector2 V3;
+    public Vector3 bottomRight;
+    public Vector3 topRight;
+    public Vector3 topLeft;
+    public Vector3 bottomLeft;
 }

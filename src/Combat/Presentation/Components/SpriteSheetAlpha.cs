@@ -2,5 +2,6 @@ namespace Combat.Presentation.Components;
 
 public struct SpriteSheetAlpha
 {
+    // 1 when created.
     public float Value;
 }

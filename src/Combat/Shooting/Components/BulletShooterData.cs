@@ -4,24 +4,28 @@ using Combat.Presentation.Components;
 
 namespace Combat.Shooting.Components;
 
+// The shooter record. Times are seconds.
 public struct BulletShooterData
 {
-    // Seconds.
     public float reloadCdMax;
+
+    // The lower bound of reloadCdMax under attribute changes.
     public float reloadCdMin;
     public float reloadCd;
 
-    // Seconds; the first shot's delay is drawn in [min, max] when the ability is given, and not at all when max is 0.
+    // The range of the first shot's delay, drawn when the ability is given; a maximum of 0 draws none.
     public float initialShootCdRandomMin;
     public float initialShootCdRandomMax;
     public float shootCdMax;
     public float shootCd;
+
+    // Volleys left in the clip.
     public int remainingAmmo;
 
     // Volleys per clip; 0 or less means no clip and no reload.
     public int clipCapacity;
 
-    // Bullet id fired, a key of the template store.
+    // The bullet id fired, looked up in the prefab store.
     public int bullet;
     public int spawnMode;
     public float spawnModeArg;
@@ -31,16 +35,20 @@ public struct BulletShooterData
     public bool isWeaponAbility;
     public bool mainWeaponAbility;
 
-    // Sound ids, 0 for none.
+    // Sound ids, 0 for none: one per volley, and one looped while the clip lasts.
     public int shootAudio;
     public int shootingAudio;
     public int bulletShooterDefId;
     public ShakeData shakeWhenShoot;
-
-    // 1 sits the shooter at its holder's view anchor.
     public byte attachSourcePos;
+
+    // Aim and select from the owner's position instead of the shooter's.
     public bool useSourceCenter;
     public TagData TagData;
+
+    // Volleys fired so far.
     public uint shootRound;
+
+    // The aim point of the first volley of the current clip.
     public Vector2 TargetPos;
 }

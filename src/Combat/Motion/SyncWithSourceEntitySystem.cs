@@ -1,0 +1,111 @@
+using System.Numerics;
+using Combat.Common.Components;
+using Combat.Core;
+using Combat.Motion.Components;
+using Combat.Presentation.Components;
+using Entities;
+
+namespace Combat.Motion;
+
+// Places attached entities from their source's world transform, as it stands when each one is visited: normally
+// the one composed at the start of the movement group, before the source's own movement in this pass. An entity
+// whose source has no world transform (gone, for one) keeps its last one.
+[InGroup(typeof(CombatMovementSystemGroup))]
+public sealed class SyncWithSourceEntitySystem : SystemBase
+{
+    private EntityQuery _positionOnly = null!;
+    private EntityQuery _positionAndRotation = null!;
+    private EntityQuery _scale = null!;
+
+    protected override void OnCreate()
+    {
+        _positionOnly = Query().Read<SourceEntity>().Read<LocalTranslation>().Read<SyncSourceTranslation>()
+            .ReadWrite<WorldTransform>().None<SyncSourceRotation>().Build();
+        _positionAndRotation = Query().Read<SourceEntity>().Read<LocalTranslation>().Read<LocalRotation>()
+            .Read<SyncSourceTranslation>().Read<SyncSourceRotation>().ReadWrite<WorldTransform>().Build();
+        _scale = Query().Read<SourceEntity>().Read<SyncSourceTrans2D>().ReadWrite<LocalScale>().Build();
+    }
+
+    protected override void OnUpdate()
+    {
+        var worlds = GetComponentLookup<WorldTransform>(readOnly: true);
+        foreach (var chunk in _positionOnly.Chunks)
+        {
+            FollowPosition(chunk.Read<SourceEntity>(), chunk.Read<LocalTranslation>(), chunk.Read<LocalRotation>(),
+                chunk.Read<LocalScale>(), chunk.ReadWrite<WorldTransform>(), worlds);
+        }
+        foreach (var chunk in _positionAndRotation.Chunks)
+        {
+            FollowPositionAndRotation(chunk.Read<SourceEntity>(), chunk.Read<LocalTranslation>(), chunk.Read<LocalRotation>(),
+                chunk.Read<LocalScale>(), chunk.Read<FlipXRotationTag>(), chunk.Read<ChangeFashionPosWithRide>(),
+                chunk.ReadWrite<WorldTransform>(), worlds);
+        }
+        // After the transforms, so a scale taken from the source reaches the world transform in the next pass.
+        var scales = GetComponentLookup<LocalScale>(readOnly: true);
+        foreach (var chunk in _scale.Chunks)
+            FollowScale(chunk.Read<SourceEntity>(), chunk.Read<SyncSourceTrans2D>(), chunk.ReadWrite<LocalScale>(), scales);
+    }
+
+    // Without its own rotation or scale the entity keeps the world values it has.
+    public static void FollowPosition(ReadOnlySpan<SourceEntity> sources, ReadOnlySpan<LocalTranslation> offsets,
+        ReadOnlySpan<LocalRotation> rotations, ReadOnlySpan<LocalScale> scales, Span<WorldTransform> worlds,
+        ComponentLookup<WorldTransform> sourceWorlds)
+    {
+        for (int i = 0; i < worlds.Length; i++)
+        {
+            if (!sourceWorlds.TryGetComponent(sources[i].Value, out var source))
+                continue;
+            ref var world = ref worlds[i];
+            world.Position = source.Position + offsets[i].Value;
+            if (!rotations.IsEmpty)
+                world.Rotation = rotations[i].Value;
+            if (!scales.IsEmpty)
+                world.Scale = scales[i].Value;
+        }
+    }
+
+    // A view that turns sits exactly on its source with the source's rotation, its own offset and rotation unused.
+    // A mirrored view that does not turn keeps its offset, flipped to the side its source faces, plus the ride
+    // offset, and adds its own rotation to the source's.
+    public static void FollowPositionAndRotation(ReadOnlySpan<SourceEntity> sources, ReadOnlySpan<LocalTranslation> offsets,
+        ReadOnlySpan<LocalRotation> rotations, ReadOnlySpan<LocalScale> scales, ReadOnlySpan<FlipXRotationTag> flips,
+        ReadOnlySpan<ChangeFashionPosWithRide> rides, Span<WorldTransform> worlds, ComponentLookup<WorldTransform> sourceWorlds)
+    {
+        for (int i = 0; i < worlds.Length; i++)
+        {
+            if (!sourceWorlds.TryGetComponent(sources[i].Value, out var source))
+                continue;
+            ref var world = ref worlds[i];
+            if (flips.IsEmpty || flips[i].UpdateRotation)
+            {
+                world.Position = source.Position;
+                world.Rotation = source.Rotation;
+            }
+            else
+            {
+                world.Position = MirroredPosition(source, offsets[i].Value, rides.IsEmpty ? Vector2.Zero : RideOffset(rides[i]));
+                world.Rotation = rotations[i].Value + source.Rotation;
+            }
+            if (!scales.IsEmpty)
+                world.Scale = scales[i].Value;
+        }
+    }
+
+    public static Vector2 MirroredPosition(in WorldTransform source, Vector2 offset, Vector2 ride)
+    {
+        float side = MathUtils.GetAngleSign(source.Rotation);
+        return source.Position + new Vector2(side * offset.X, offset.Y) + ride;
+    }
+
+    private static Vector2 RideOffset(in ChangeFashionPosWithRide ride) => new(ride.OffSet.X, ride.OffSet.Y);
+
+    public static void FollowScale(ReadOnlySpan<SourceEntity> sources, ReadOnlySpan<SyncSourceTrans2D> factors,
+        Span<LocalScale> scales, ComponentLookup<LocalScale> sourceScales)
+    {
+        for (int i = 0; i < scales.Length; i++)
+        {
+            if (sourceScales.TryGetComponent(sources[i].Value, out var source))
+                scales[i].Value = source.Value * factors[i].Value;
+        }
+    }
+}
