@@ -1,6 +1,7 @@
 using System.Numerics;
 using Combat.Config;
 using Combat.Presentation;
+using Combat.Presentation.Components;
 using Combat.Shooting;
 using Engine.Audio;
 using Engine.Scene;
@@ -13,13 +14,66 @@ namespace Combat.Tests.Support;
 public sealed class FakeResourceLoader : IResourceLoader
 {
     private readonly Dictionary<(Type, int), IConfigDef> _rows = new();
+    private readonly Dictionary<int, int> _refusals = new();
+    private readonly Dictionary<int, (SpriteSheetAnimation Animation, SpriteSheetMaterial Material)> _sheets = new();
+    private readonly Dictionary<int, (SpriteSheetAnimation Animation, SpriteSheetMaterial Material)> _sheetsAfterBake = new();
+    private readonly Dictionary<(int Group, int Id), int[]> _shooterEffects = new();
+    private readonly Dictionary<(int Group, int Id), int[]> _bulletEffects = new();
+    private readonly Dictionary<(int Group, int Index), (IBossActionDef Action, int Next)> _actions = new();
 
     public List<int> Loaded { get; } = new();
     public List<int> Unloaded { get; } = new();
+    public List<int> Baked { get; } = new();
 
+    /// <summary>Every (group, shooter id) and (group, bullet id) the host-added effects were asked for.</summary>
+    public List<(int Group, int Id)> ShooterEffectQueries { get; } = new();
+    public List<(int Group, int Id)> BulletEffectQueries { get; } = new();
+
+    public int[] Fashions { get; set; } = [];
+
+    /// <summary>Registers a row under the table of <typeparamref name="T"/>; a row may sit in several tables.</summary>
     public FakeResourceLoader With<T>(T row) where T : class, IConfigDef
     {
         _rows[(typeof(T), row.Id)] = row;
+        return this;
+    }
+
+    /// <summary>The next <paramref name="times"/> loads of the path answer "not yet".</summary>
+    public FakeResourceLoader RefuseLoads(int pathHash, int times)
+    {
+        _refusals[pathHash] = times;
+        return this;
+    }
+
+    /// <summary>A sheet that is loaded and baked already.</summary>
+    public FakeResourceLoader WithSheet(int pathHash, SpriteSheetAnimation animation, SpriteSheetMaterial material)
+    {
+        _sheets[pathHash] = (animation, material);
+        return this;
+    }
+
+    /// <summary>A sheet that becomes available once it is baked.</summary>
+    public FakeResourceLoader WithSheetAfterBake(int pathHash, SpriteSheetAnimation animation, SpriteSheetMaterial material)
+    {
+        _sheetsAfterBake[pathHash] = (animation, material);
+        return this;
+    }
+
+    public FakeResourceLoader WithShooterEffects(int group, int shooterId, params int[] effects)
+    {
+        _shooterEffects[(group, shooterId)] = effects;
+        return this;
+    }
+
+    public FakeResourceLoader WithBulletEffects(int group, int bulletId, params int[] effects)
+    {
+        _bulletEffects[(group, bulletId)] = effects;
+        return this;
+    }
+
+    public FakeResourceLoader WithAction(int group, int index, IBossActionDef action, int next)
+    {
+        _actions[(group, index)] = (action, next);
         return this;
     }
 
@@ -38,6 +92,11 @@ public sealed class FakeResourceLoader : IResourceLoader
     public bool LoadResource(int pathHash)
     {
         Loaded.Add(pathHash);
+        if (_refusals.TryGetValue(pathHash, out int left) && left > 0)
+        {
+            _refusals[pathHash] = left - 1;
+            return false;
+        }
         return true;
     }
 
@@ -58,22 +117,29 @@ public sealed class FakeResourceLoader : IResourceLoader
 
     public CombatMapController? GetMapController() => null;
 
-    public bool TryGetSpriteSheetAnimation(int pathHash, out SpriteSheetAnimationData? animation, out SpriteSheetMaterial material)
+    public bool TryGetSpriteSheetAnimation(int pathHash, out SpriteSheetAnimation animation, out SpriteSheetMaterial material)
     {
-        animation = null;
-        material = default;
-        return false;
+        bool found = _sheets.TryGetValue(pathHash, out var sheet);
+        animation = sheet.Animation;
+        material = sheet.Material;
+        return found;
     }
 
-    public void BakeSpriteSheetAnimation(int pathHash) { }
+    public void BakeSpriteSheetAnimation(int pathHash)
+    {
+        Baked.Add(pathHash);
+        if (_sheetsAfterBake.Remove(pathHash, out var sheet))
+            _sheets[pathHash] = sheet;
+    }
 
     public List<float[]> GetEnemySpawnArea(int id) => new();
 
     public bool TryGetActionCmdData(int groupId, int index, out IBossActionDef? actionDef, out int nextIndex)
     {
-        actionDef = null;
-        nextIndex = 0;
-        return false;
+        bool found = _actions.TryGetValue((groupId, index), out var entry);
+        actionDef = entry.Action;
+        nextIndex = entry.Next;
+        return found;
     }
 
     public void GetMonsterAbilities(int monsterId, List<int> output) { }
@@ -90,9 +156,19 @@ public sealed class FakeResourceLoader : IResourceLoader
 
     public float GetReviveDamage() => 0f;
 
-    public void FillBulletEffects(int abilityGroupId, int bulletDefId, List<int> effects) { }
+    public void FillBulletEffects(int abilityGroupId, int bulletDefId, List<int> effects)
+    {
+        BulletEffectQueries.Add((abilityGroupId, bulletDefId));
+        if (_bulletEffects.TryGetValue((abilityGroupId, bulletDefId), out var added))
+            effects.AddRange(added);
+    }
 
-    public void FillShooterEffects(int abilityGroupId, int shooterDefId, List<int> shooterEffects) { }
+    public void FillShooterEffects(int abilityGroupId, int shooterDefId, List<int> shooterEffects)
+    {
+        ShooterEffectQueries.Add((abilityGroupId, shooterDefId));
+        if (_shooterEffects.TryGetValue((abilityGroupId, shooterDefId), out var added))
+            shooterEffects.AddRange(added);
+    }
 
     public void EnableAfterimage(ViewObject root, float interval, Vector4 color, float duration, int count) { }
 
@@ -109,7 +185,7 @@ public sealed class FakeResourceLoader : IResourceLoader
         return false;
     }
 
-    public int[] GetFashions() => [];
+    public int[] GetFashions() => Fashions;
 
     public bool IsHaveRide() => false;
 
