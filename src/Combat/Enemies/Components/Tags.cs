@@ -19,3 +19,6 @@ public struct FixedPositionTag { }
 
 // A flying unit.
 public struct FlyTag { }
+
+// The unit summons nothing while it carries it.
+public struct DisableSummon { }
