@@ -15,7 +15,6 @@ public sealed partial class ResourceManageSystem
     private EntityQuery _switchQuery = null!;
     private EntityQuery _collectPlayAnimationQuery = null!;
     private EntityQuery _increaseSpriteSheetAnimationQuery = null!;
-    private EntityQuery _increaseSpriteSheetAnimationFilterQuery = null!;
     private EntityQuery _staticQuery = null!;
     private EntityQuery _needConvertQuery = null!;
 
@@ -24,6 +23,7 @@ public sealed partial class ResourceManageSystem
     private readonly List<int> _groupPaths = new();
     private readonly List<int> _paths = new();
     private readonly Stack<List<Entity>> _spareLists = new();
+    private readonly List<(Entity Entity, SpriteSheetMaterial Material)> _attached = new();
 
     private void CreateSpriteSheetQueries()
     {
@@ -32,7 +32,6 @@ public sealed partial class ResourceManageSystem
         _collectPlayAnimationQuery = Query().Read<PlayAnimation>().ReadWrite<AnimationAssetsPath>()
             .None<SpriteSheetAnimationLoaded>().None<SpriteSheetAnimationLoading>().IncludeDisabled().ChangeFilter<PlayAnimation>().Build();
         _increaseSpriteSheetAnimationQuery = Query().Read<SpriteSheetAnimationLoading>().None<SpriteSheetAnimationLoaded>().IncludeDisabled().Build();
-        _increaseSpriteSheetAnimationFilterQuery = Query().Read<SpriteSheetAnimationLoading>().None<SpriteSheetAnimationLoaded>().IncludeDisabled().Build();
         _staticQuery = Query().Read<SpriteSheetStatic>().None<SpriteSheetAnimationLoaded>().IncludeDisabled().Build();
         _needConvertQuery = Query().Read<SpriteSheetAnimationLoaded>().Read<SpriteSheetAnimationNeedConvert>().Build();
     }
@@ -125,10 +124,8 @@ public sealed partial class ResourceManageSystem
             if (!_paths.Contains(path))
                 _paths.Add(path);
         }
-        if (_paths.Count == 0)
-            return;
 
-        using var commands = new CommandBuffer();
+        _attached.Clear();
         foreach (int path in _paths)
         {
             CollectWaiting(path);
@@ -152,26 +149,30 @@ public sealed partial class ResourceManageSystem
                 if (isDeath)
                     Manager.AddComponent(entity, DeathViewRemain(animation));
                 Manager.AddComponent(entity, new SpriteSheetAnimationLoaded { path = path });
-                commands.RemoveComponent<SpriteSheetAnimationLoading>(entity);
-                commands.AddSharedComponent(entity, material);
+                _attached.Add((entity, material));
             }
         }
-        commands.Playback(Manager);
+        // The waiting marker and the material change chunks, so they go last, after every path was served.
+        foreach (var (entity, material) in _attached)
+        {
+            Manager.RemoveComponent<SpriteSheetAnimationLoading>(entity);
+            Manager.AddSharedComponent(entity, material);
+        }
     }
 
     // Waiting units: enabled ones, and disabled ones only while they die, so a dying unit still shows its death.
     private void CollectWaiting(int path)
     {
         _entities.Clear();
-        _increaseSpriteSheetAnimationFilterQuery.SetSharedFilter(new SpriteSheetAnimationLoading { LoadingPath = path });
-        foreach (var chunk in _increaseSpriteSheetAnimationFilterQuery.Chunks)
+        foreach (var chunk in _increaseSpriteSheetAnimationQuery.Chunks)
         {
+            if (chunk.GetShared<SpriteSheetAnimationLoading>().LoadingPath != path)
+                continue;
             if (chunk.Has<Disabled>() && !chunk.Has<DyingTag>() && !chunk.Has<DeadTag>())
                 continue;
             foreach (var entity in chunk.Entities)
                 _entities.Add(entity);
         }
-        _increaseSpriteSheetAnimationFilterQuery.ResetFilter();
     }
 
     // The view stays until the death animation reaches its last frame.

@@ -31,6 +31,9 @@ public sealed class FakeResourceLoader : IResourceLoader
 
     public int[] Fashions { get; set; } = [];
 
+    /// <summary>Whether loads, unloads and bakes are written to their lists; off for allocation measurements.</summary>
+    public bool RecordCalls { get; set; } = true;
+
     /// <summary>Registers a row under the table of <typeparamref name="T"/>; a row may sit in several tables.</summary>
     public FakeResourceLoader With<T>(T row) where T : class, IConfigDef
     {
@@ -91,7 +94,8 @@ public sealed class FakeResourceLoader : IResourceLoader
 
     public bool LoadResource(int pathHash)
     {
-        Loaded.Add(pathHash);
+        if (RecordCalls)
+            Loaded.Add(pathHash);
         if (_refusals.TryGetValue(pathHash, out int left) && left > 0)
         {
             _refusals[pathHash] = left - 1;
@@ -100,7 +104,11 @@ public sealed class FakeResourceLoader : IResourceLoader
         return true;
     }
 
-    public void UnloadResource(int pathHash) => Unloaded.Add(pathHash);
+    public void UnloadResource(int pathHash)
+    {
+        if (RecordCalls)
+            Unloaded.Add(pathHash);
+    }
 
     public object? GetLoadedObject(string path) => null;
 
@@ -127,7 +135,8 @@ public sealed class FakeResourceLoader : IResourceLoader
 
     public void BakeSpriteSheetAnimation(int pathHash)
     {
-        Baked.Add(pathHash);
+        if (RecordCalls)
+            Baked.Add(pathHash);
         if (_sheetsAfterBake.Remove(pathHash, out var sheet))
             _sheets[pathHash] = sheet;
     }
