@@ -1,4 +1,5 @@
 using Combat.Common.Components;
+using Combat.Motion;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Entities;
@@ -7,7 +8,7 @@ namespace Combat.Core;
 
 // A unit at or below zero health (or NaN) starts dying at the end of the frame. Only chunks whose health was
 // written since the last run are looked at, so a steady battle costs nothing here.
-[InGroup(typeof(RemoveEntitiesSystemGroup), OrderLast = true), Before(typeof(Motion.UpdateLocalToWorldSystem2))]
+[InGroup(typeof(RemoveEntitiesSystemGroup), OrderLast = true), Before(typeof(UpdateLocalToWorldSystem2))]
 public sealed class MarkDyingSystem : SystemBase
 {
     // Seconds the view stays until the presentation knows the real length of the die animation.
