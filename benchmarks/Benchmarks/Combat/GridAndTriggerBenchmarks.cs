@@ -1,3 +1,4 @@
+using Combat.Config;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Combat.Core;
@@ -31,7 +32,7 @@ public class GridAndTriggerBenchmarks
     public void Setup()
     {
         CombatContext.Instance?.Dispose();
-        CombatContext.Init(new NoContentLoader());
+        CombatContext.Init(new EmptyResourceLoader());
         var context = CombatContext.Instance!;
         context.CreateWorld();
         var world = context.World!;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Combat.Presentation;
+using Combat.Presentation.Components;
 using Combat.Shooting;
 using Engine.Audio;
 using Engine.Scene;
@@ -32,8 +33,11 @@ public interface IResourceLoader
 
     CombatMapController? GetMapController();
 
-    /// <summary>True once the sheet at the path is loaded and baked.</summary>
-    bool TryGetSpriteSheetAnimation(int pathHash, out SpriteSheetAnimationData? animation, out SpriteSheetMaterial material);
+    /// <summary>
+    /// True once the sheet at the path is loaded and baked, with the frame-stepping record its views start from and
+    /// the baked material they share.
+    /// </summary>
+    bool TryGetSpriteSheetAnimation(int pathHash, out SpriteSheetAnimation animation, out SpriteSheetMaterial material);
 
     void BakeSpriteSheetAnimation(int pathHash);
 

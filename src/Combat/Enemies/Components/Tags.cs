@@ -4,3 +4,21 @@ public struct BossTag { }
 
 // A flying unit.
 public struct FlyTag { }
+
+public struct EliteTag { }
+
+// An elite's summon.
+public struct EliteSummonTag { }
+
+public struct StopMovement { }
+
+// A boss whose health is filled at its appearance.
+public struct FillHpTag { }
+
+public struct IgnoreChasePlayerTag { }
+
+// Spawns at a free fixed position.
+public struct FixedPositionTag { }
+
+// The unit summons nothing while it carries it.
+public struct DisableSummon { }

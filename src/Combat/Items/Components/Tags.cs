@@ -5,3 +5,12 @@ public struct PickableTag { }
 
 // A drop flying to its picker.
 public struct PickingTag { }
+
+public struct MeatItem { }
+
+public struct MagnetExpItem { }
+
+public struct MagnetGoldItem { }
+
+// Not pulled by attraction effects.
+public struct NotAttractable { }

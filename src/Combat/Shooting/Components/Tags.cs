@@ -2,3 +2,27 @@ namespace Combat.Shooting.Components;
 
 // A shooter, or a bullet of a shooter, aimed at the player; such a shape is tested against the player's side.
 public struct TargetSelectPlayer { }
+
+// An ability entity, which is also its shooter.
+public struct AbilityTag { }
+
+// An ability of the tower-defense mode.
+public struct TowerAbilityTag { }
+
+// Fires one clip and is removed.
+public struct DisposableShooter { }
+
+// Later volleys of a clip aim at the clip's first aim point.
+public struct UseFirstTargetPosTag { }
+
+// A shooter that carries it does not fire.
+public struct DisableAllBulletShooter { }
+
+// Buffs that change bullets may change this one.
+public struct BuffChangeBulletTag { }
+
+// The bullet explodes at its destination.
+public struct ExplodeWhenReachTarget { }
+
+// A tower-defense bullet whose attributes follow its shooter.
+public struct BulletDynamicAttr { }

@@ -1,0 +1,7 @@
+namespace Combat.Buffs.Components;
+
+public struct BuffAddStatWhenDead
+{
+    public int Stat;
+    public float Value;
+}

@@ -1,0 +1,6 @@
+namespace Combat.Buffs.Components;
+
+public struct BuffAttractItemData
+{
+    public int Type;
+}

@@ -1,0 +1,6 @@
+namespace Combat.Buffs.Components;
+
+public struct BuffBackWound
+{
+    public float Factor;
+}

@@ -1,0 +1,8 @@
+using Combat.Common;
+
+namespace Combat.Buffs.Components;
+
+public struct BuffDamageWithInTags
+{
+    public TagData TagData;
+}

@@ -1,0 +1,5 @@
+namespace Combat.Buffs.Components;
+
+public struct BuffFreezeFrame
+{
+}

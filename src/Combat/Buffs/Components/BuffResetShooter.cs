@@ -1,0 +1,11 @@
+using Entities;
+
+namespace Combat.Buffs.Components;
+
+public struct BuffResetShooter
+{
+    // At most 15 ids.
+    public FixedList64Bytes<int> Shooters;
+    public float Radius;
+    public float Interval;
+}

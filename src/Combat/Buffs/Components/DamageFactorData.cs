@@ -1,0 +1,9 @@
+using Entities;
+
+namespace Combat.Buffs.Components;
+
+public struct DamageFactorData
+{
+    // At most 7 values.
+    public FixedList32Bytes<int> Param;
+}

@@ -1,0 +1,10 @@
+using Entities;
+
+namespace Combat.Config.Components;
+
+// The entity holds one count on an audio path.
+public struct AudioLoaded : ICleanupComponent
+{
+    // Path hash of the clip held.
+    public int path;
+}

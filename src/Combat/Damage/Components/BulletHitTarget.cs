@@ -1,0 +1,9 @@
+using Entities;
+
+namespace Combat.Damage.Components;
+
+public struct BulletHitTarget : IBufferElement
+{
+    public Entity Entity;
+    public int State;
+}

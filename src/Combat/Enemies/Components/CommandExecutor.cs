@@ -1,0 +1,27 @@
+using Combat.Buffs.Components;
+using Entities;
+
+namespace Combat.Enemies.Components;
+
+// The action-script state of a unit.
+public struct CommandExecutor
+{
+    public int GroupId;
+    public int CmdIndex;
+    public int Cmd;
+    public bool WaitingForComplete;
+
+    // Seconds.
+    public float CmdStartTime;
+    public float CmdEndTime;
+
+    // Group ids, most recent first; AvailableGroups[i] goes with TriggerRecord[i].
+    public FixedList64Bytes<int> AvailableGroups;
+
+    // Bit i: group i starts at once.
+    public int ImmediateBitmap;
+    public FixedList512Bytes<FixedList32Bytes<TriggerRecord>> TriggerRecord;
+    public int DeadStop;
+    public int ResetFlag;
+    public int BreakIndex;
+}

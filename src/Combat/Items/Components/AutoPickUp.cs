@@ -1,0 +1,7 @@
+namespace Combat.Items.Components;
+
+public struct AutoPickUp
+{
+    // Seconds.
+    public float DelayTime;
+}

@@ -1,0 +1,6 @@
+namespace Combat.Items.Components;
+
+public struct BoomItem
+{
+    public float Damage;
+}

@@ -1,0 +1,10 @@
+using Mathematics;
+
+namespace Combat.Items.Components;
+
+public struct ChaosItem
+{
+    public float Scope;
+    public int PickEffectId;
+    public SeededRandom Random;
+}

@@ -1,0 +1,6 @@
+namespace Combat.Items.Components;
+
+public struct EnergyItem
+{
+    public int Value;
+}

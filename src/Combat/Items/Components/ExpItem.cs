@@ -1,0 +1,6 @@
+namespace Combat.Items.Components;
+
+public struct ExpItem
+{
+    public float Value;
+}

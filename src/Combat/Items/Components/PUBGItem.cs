@@ -1,0 +1,6 @@
+namespace Combat.Items.Components;
+
+public struct PUBGItem
+{
+    public int Id;
+}

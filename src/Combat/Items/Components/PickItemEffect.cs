@@ -1,0 +1,6 @@
+namespace Combat.Items.Components;
+
+public struct PickItemEffect
+{
+    public int EffectId;
+}

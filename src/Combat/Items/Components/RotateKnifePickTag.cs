@@ -1,0 +1,8 @@
+using Entities;
+
+namespace Combat.Items.Components;
+
+public struct RotateKnifePickTag
+{
+    public Entity ShooterEntity;
+}

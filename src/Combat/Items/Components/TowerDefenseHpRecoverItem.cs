@@ -1,0 +1,7 @@
+namespace Combat.Items.Components;
+
+public struct TowerDefenseHpRecoverItem
+{
+    public float Value;
+    public int PickEffectId;
+}

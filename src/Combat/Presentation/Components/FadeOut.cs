@@ -1,0 +1,9 @@
+namespace Combat.Presentation.Components;
+
+public struct FadeOut
+{
+    // Seconds.
+    public float Duration;
+    public float Time;
+    public float TargetValue;
+}

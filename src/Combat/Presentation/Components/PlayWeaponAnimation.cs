@@ -1,0 +1,7 @@
+namespace Combat.Presentation.Components;
+
+public struct PlayWeaponAnimation
+{
+    public bool Triggered;
+    public bool SecondTriggered;
+}

@@ -1,0 +1,7 @@
+namespace Combat.Shooting.Components;
+
+public struct ChangeSphereColliderRadiusByMoveState
+{
+    public float MinBulletRadius;
+    public float MaxBulletRadius;
+}

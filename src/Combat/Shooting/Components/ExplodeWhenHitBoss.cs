@@ -1,0 +1,7 @@
+namespace Combat.Shooting.Components;
+
+public struct ExplodeWhenHitBoss
+{
+    public int MaxTimes;
+    public int curTimes;
+}

@@ -1,0 +1,9 @@
+using Entities;
+
+namespace Combat.Shooting.Components;
+
+public struct HasSpawnAbility : IBufferElement
+{
+    // Ability id carried to the spawned unit.
+    public int Value;
+}

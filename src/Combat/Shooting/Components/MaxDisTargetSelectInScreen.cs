@@ -1,0 +1,6 @@
+namespace Combat.Shooting.Components;
+
+public struct MaxDisTargetSelectInScreen
+{
+    public float Length;
+}

@@ -1,0 +1,7 @@
+namespace Combat.Shooting.Components;
+
+public struct TargetSelectForward
+{
+    // Degrees.
+    public float angle;
+}

@@ -1,0 +1,8 @@
+using Mathematics;
+
+namespace Combat.Shooting.Components;
+
+public struct TargetSelectInScreen
+{
+    public SeededRandom random;
+}

@@ -1,0 +1,7 @@
+namespace Combat.Shooting.Components;
+
+public struct WorldAngle
+{
+    // Degrees.
+    public float Angle;
+}
