@@ -26,3 +26,9 @@ public struct PlayerTag { }
 
 // A monster of the enemy side; dying ones keep it.
 public struct EnemyTag { }
+
+// A barrier unit: indexed in the barrier grid instead of the main grid.
+public struct BarrierTag { }
+
+// A bullet, shooter or summon of the enemy side.
+public struct BelongsToEnemy { }

@@ -1,0 +1,6 @@
+namespace Combat.Damage.Components;
+
+public struct ColliderKey
+{
+    public int Value;
+}

@@ -1,0 +1,262 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+
+namespace Combat.Spatial;
+
+/// <summary>
+/// A uniform grid over caller-owned points (x, y, radius) around a centre given at each build. Each point sits in its
+/// home cell and is copied into the rings of cells its radius reaches, up to a fixed reach, so a query looks only at
+/// the cells its own radius reaches; every hit is confirmed by an exact distance test. The cells, slots and centre are
+/// shared by every copy of the value, so a copy taken before a build sees that build. Builds run on one thread; queries
+/// only read and may run concurrently once a build has finished.
+/// </summary>
+public partial struct GridContainer : IDisposable
+{
+    // Reach of the ring copies and of queries, in world units.
+    private const float ReachWorldUnits = 5f;
+
+    private readonly float _cellSize;
+    private readonly int _width;
+    private readonly int _height;
+    private readonly int _maxRadius;
+    private readonly int _cellCapacity;
+    private readonly Storage? _storage;
+    private int _cellFullCount;
+
+    /// <summary>The points a build reads; the grid does not own them.</summary>
+    public Vector3[] Points;
+
+    /// <param name="width">Whole world units; the grid has ceil(width / cellSize) columns.</param>
+    /// <param name="height">Whole world units; the grid has ceil(height / cellSize) rows.</param>
+    public GridContainer(Vector3[] points, float cellSize, int width, int height, int cellCapacity)
+    {
+        if (!(cellSize > 0f) || float.IsInfinity(cellSize))
+            throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "A grid's cell size must be a positive finite number of world units.");
+        if (width < 1 || height < 1)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A grid of {width} x {height} world units has no cells; give both sizes as 1 or more.");
+        ArgumentOutOfRangeException.ThrowIfNegative(cellCapacity);
+        Points = points;
+        _cellSize = cellSize;
+        _width = (int)MathF.Ceiling(width / cellSize);
+        _height = (int)MathF.Ceiling(height / cellSize);
+        _cellCapacity = cellCapacity;
+        _maxRadius = (int)MathF.Ceiling(ReachWorldUnits / cellSize);
+        _cellFullCount = 0;
+        int cells = (_width + 1) * (_height + 1);
+        // The storage is sized here, so no build allocates; the lists stay empty until the first build.
+        _storage = new Storage(new int[cells], new Vector4[cells * cellCapacity], BuildRingOffsets(cellSize, _maxRadius));
+    }
+
+    public readonly bool IsCreated => _storage is { IsDisposed: false };
+
+    public readonly float CellSize => _cellSize;
+
+    /// <summary>Number of columns.</summary>
+    public readonly int Width => _width;
+
+    /// <summary>Number of rows.</summary>
+    public readonly int Height => _height;
+
+    public readonly int CellCapacity => _cellCapacity;
+
+    /// <summary>Reach in rings of cells.</summary>
+    public readonly int MaxRadius => _maxRadius;
+
+    /// <summary>Insertions refused by full cells in this value's last build.</summary>
+    public readonly int CellFullCount => _cellFullCount;
+
+    /// <summary>The centre of the last build.</summary>
+    public readonly Vector2 CenterPos => _storage?.CenterPos ?? default;
+
+    /// <summary>
+    /// Indexes the first <paramref name="length"/> points around <paramref name="centerPos"/>, replacing the previous
+    /// content. A point refused by its full home cell, or outside the grid, is absent for this build.
+    /// </summary>
+    public void Build(int length, Vector2 centerPos)
+    {
+        var storage = _storage;
+        if (storage is not { IsDisposed: false })
+            ThrowNotCreated();
+        if (length < 0 || length > 0 && (Points == null || Points.Length < length))
+            ThrowTooFewPoints(length, Points?.Length ?? 0);
+        storage.CenterPos = centerPos;
+        _cellFullCount = 0;
+        // A slot past its cell's count is never read, so clearing the counts empties every cell.
+        Array.Clear(storage.Counts, 0, storage.CountsLength);
+        EnsureCapacity();
+        var counts = storage.Counts;
+        var slots = storage.Permutation;
+        for (int i = 0; i < length; i++)
+        {
+            var point = Points![i];
+            var q = new Vector2(point.X, point.Y) - centerPos;
+            float radius = point.Z;
+            int first = TryGetIndex(q, out int count, out int cell);
+            if (count >= _cellCapacity)
+            {
+                _cellFullCount++;
+                continue;
+            }
+            if (first < 0)
+                continue;
+            float id = i + 1;
+            var slot = new Vector4(q.X, q.Y, id, radius);
+            slots[first + count] = slot;
+            counts[cell] = count + 1;
+            if (!(radius > 0f))
+                continue;
+            foreach (var offset in GetExtentOffsets(radius))
+            {
+                first = TryGetIndex(q + offset, out count, out cell);
+                if (count >= _cellCapacity)
+                {
+                    _cellFullCount++;
+                    continue;
+                }
+                if (first < 0 || HoldsId(slots, first, count, id))
+                    continue;
+                slots[first + count] = slot;
+                counts[cell] = count + 1;
+            }
+        }
+    }
+
+    /// <summary>Frees the cells, slots, centre and ring offsets for every copy; the points belong to the caller.</summary>
+    public readonly void Dispose() => _storage?.Release();
+
+    private readonly void EnsureCapacity()
+    {
+        var storage = _storage!;
+        int cells = (_width + 1) * (_height + 1);
+        if (storage.CountsLength < cells)
+        {
+            if (storage.Counts.Length < cells)
+                Array.Resize(ref storage.Counts, cells);
+            Array.Clear(storage.Counts, storage.CountsLength, cells - storage.CountsLength);
+            storage.CountsLength = cells;
+        }
+        int slots = cells * _cellCapacity;
+        if (storage.Permutation.Length < slots)
+            Array.Resize(ref storage.Permutation, slots);
+    }
+
+    private static bool HoldsId(Vector4[] slots, int first, int count, float id)
+    {
+        for (int s = first; s < first + count; s++)
+        {
+            if (slots[s].Z == id)
+                return true;
+        }
+        return false;
+    }
+
+    // The cell of a position relative to the centre: its first slot, used count and cell index, or -1, 0 and 0 outside
+    // the grid. Truncation toward zero makes the row and column through the centre twice as wide as the others; the
+    // column numbered _width shares its cells with column 0 of the next row.
+    private readonly int TryGetIndex(Vector2 p, out int count, out int cellIndex)
+    {
+        long column = (long)(int)(p.X / _cellSize) + _width / 2;
+        long row = (long)(int)(p.Y / _cellSize) + _height / 2;
+        if (column < 0 || column > _width || row < 0 || row > _height)
+        {
+            count = 0;
+            cellIndex = 0;
+            return -1;
+        }
+        cellIndex = (int)(column + _width * row);
+        count = _storage!.Counts[cellIndex];
+        return cellIndex * _cellCapacity;
+    }
+
+    // The cell index for the box query, with the row clamped into the grid and the column clamped into its row.
+    private readonly int TryGetBaseIndex(Vector2 p)
+    {
+        long column = (long)(int)(p.X / _cellSize) + _width / 2;
+        long row = Math.Clamp((long)(int)(p.Y / _cellSize) + _height / 2, 0, _height);
+        if (column < 0)
+            return (int)(row * _width);
+        if (column > _width)
+            return (int)((row + 1) * _width - 1);
+        return (int)(column + row * _width);
+    }
+
+    // Rings 1 to n, n = ceil(radius / cellSize) capped at the reach; none for a radius of 0, below 0 or NaN.
+    private readonly ReadOnlySpan<Vector2> GetExtentOffsets(float radius)
+    {
+        int n = Math.Clamp((int)MathF.Ceiling(radius / _cellSize), 0, _maxRadius);
+        return _storage!.ExtentArray.AsSpan(0, 4 * n * (n + 1));
+    }
+
+    // Ring k holds the 8k cells at Chebyshev distance k: the four on the axes, then the pairs off the axes, then the
+    // four corners.
+    private static Vector2[] BuildRingOffsets(float cellSize, int maxRadius)
+    {
+        var offsets = new Vector2[4 * maxRadius * (maxRadius + 1)];
+        int at = 0;
+        for (int k = 1; k <= maxRadius; k++)
+        {
+            float a = k * cellSize;
+            for (int j = 0; j <= k; j++)
+            {
+                float b = j * cellSize;
+                if (j == 0)
+                {
+                    offsets[at++] = new Vector2(-a, 0f);
+                    offsets[at++] = new Vector2(a, 0f);
+                    offsets[at++] = new Vector2(0f, a);
+                    offsets[at++] = new Vector2(0f, -a);
+                }
+                else if (MathF.Abs(a - b) < 1e-5f)
+                {
+                    offsets[at++] = new Vector2(a, a);
+                    offsets[at++] = new Vector2(-a, a);
+                    offsets[at++] = new Vector2(a, -a);
+                    offsets[at++] = new Vector2(-a, -a);
+                }
+                else
+                {
+                    offsets[at++] = new Vector2(a, b);
+                    offsets[at++] = new Vector2(a, -b);
+                    offsets[at++] = new Vector2(-a, -b);
+                    offsets[at++] = new Vector2(-a, b);
+                    offsets[at++] = new Vector2(b, a);
+                    offsets[at++] = new Vector2(-b, a);
+                    offsets[at++] = new Vector2(-b, -a);
+                    offsets[at++] = new Vector2(b, -a);
+                }
+            }
+        }
+        return offsets;
+    }
+
+    [DoesNotReturn]
+    private static void ThrowNotCreated() =>
+        throw new InvalidOperationException("This grid was disposed or never constructed; make a new GridContainer before building it.");
+
+    [DoesNotReturn]
+    private static void ThrowTooFewPoints(int length, int available) =>
+        throw new ArgumentOutOfRangeException(nameof(length), length,
+            $"A build of {length} points needs that many in Points, which holds {available}; grow the point storage first.");
+
+    private sealed class Storage(int[] counts, Vector4[] permutation, Vector2[] extentArray)
+    {
+        // Cell count of each cell; empty until the first build.
+        public int[] Counts = counts;
+        public int CountsLength;
+
+        // _cellCapacity slots per cell: (x - centre.x, y - centre.y, index + 1, radius).
+        public Vector4[] Permutation = permutation;
+        public Vector2[] ExtentArray = extentArray;
+        public Vector2 CenterPos;
+        public bool IsDisposed;
+
+        public void Release()
+        {
+            IsDisposed = true;
+            Counts = [];
+            CountsLength = 0;
+            Permutation = [];
+            ExtentArray = [];
+        }
+    }
+}
