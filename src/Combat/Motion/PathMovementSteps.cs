@@ -1,4 +1,5 @@
 using System.Numerics;
+using Combat.Common.Components;
 using Combat.Motion.Components;
 using Entities;
 
@@ -8,7 +9,7 @@ namespace Combat.Motion;
 // missiles, arrows, circling towards the hero and gravitation towards a destination. Each works on one chunk's
 // spans (and lookups of the visited entity's own components where the step's query does not carry them), in the
 // order the movement integration runs them; every velocity change here is once per frame, not scaled by dt.
-public static partial class PathMovementSteps
+public static class PathMovementSteps
 {
     // Squared distance below which a follower counts as on its point.
     public const float ArrivedSq = 0.00001f;
@@ -25,6 +26,24 @@ public static partial class PathMovementSteps
             random.Cd += random.CdMax;
             float u = random.Random.NextFloat();
             random.LastPos = new Vector2(u * 2f * random.Radius.X - random.Radius.X, random.Radius.Y * MathF.Sin(elapsedSeconds));
+        }
+    }
+
+    // The source needs a position and a joystick axis; the follower's own position and velocity are reached by lookup.
+    public static void FollowSource(ReadOnlySpan<Entity> entities, ReadOnlySpan<SourceEntity> sources, ReadOnlySpan<Movable> movables,
+        Span<FollowSource> follows, ComponentLookup<LocalTranslation> translations, ComponentLookup<Movement> movements,
+        ComponentLookup<PlayerInput> inputs, float dt)
+    {
+        for (int i = 0; i < follows.Length; i++)
+        {
+            var source = sources[i].Value;
+            var self = entities[i];
+            if (!translations.TryGetComponent(source, out var sourcePosition) || !inputs.TryGetComponent(source, out var input))
+                continue;
+            if (!translations.HasComponent(self) || !movements.HasComponent(self))
+                continue;
+            FollowSource(ref follows[i], ref movements.GetRefRW(self), ref translations.GetRefRW(self).Value, movables[i].maxSpeed,
+                sourcePosition.Value, input.axis, dt);
         }
     }
 
