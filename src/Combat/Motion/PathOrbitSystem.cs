@@ -10,7 +10,7 @@ namespace Combat.Motion;
 // Places orbiting bullets: their radius swings or runs to a target, they leave the centre along their velocity
 // and then circle it, and return bullets aim once back at their spawn point. PathOrbit claims the bullet's
 // position and rotation, so nothing else in the movement group moves it.
-[InGroup(typeof(CombatMovementSystemGroup)), After(typeof(SyncWithSourceEntitySystem))]
+[InGroup(typeof(CombatMovementSystemGroup)), After(typeof(MovementSystem)), After(typeof(SyncWithSourceEntitySystem))]
 public sealed class PathOrbitSystem : SystemBase
 {
     private EntityQuery _swing = null!;
