@@ -82,7 +82,10 @@ public sealed class FakeResourceLoader : IResourceLoader
 
     public int GetMonsterType(int monsterId) => 0;
 
-    public int[] GetMonsterAudio(int monsterId) => [];
+    /// <summary>Sounds by monster id; element 1 is the death sound.</summary>
+    public Dictionary<int, int[]> MonsterAudio { get; } = new();
+
+    public int[] GetMonsterAudio(int monsterId) => MonsterAudio.TryGetValue(monsterId, out var audio) ? audio : [];
 
     public int GetMonsterEliteEffect(int monsterId) => 0;
 
@@ -98,7 +101,9 @@ public sealed class FakeResourceLoader : IResourceLoader
 
     public void DisableAfterimage(ViewObject root) { }
 
-    public int GetCurHeroId() => 0;
+    public int CurHeroId { get; set; }
+
+    public int GetCurHeroId() => CurHeroId;
 
     public void FillImage(Scope scope, Image image, string path) { }
 

@@ -1,0 +1,7 @@
+namespace Combat.Enemies.Components;
+
+public struct WoodenBoxTag
+{
+    public int Id;
+    public bool IsCount;
+}
