@@ -131,13 +131,16 @@ public sealed class MoveAreaLimitSystem : SystemBase
             var next = new Vector2(
                 target.X + (target.X > center.X ? -CircleWalkStep : CircleWalkStep),
                 target.Y + (target.Y > center.Y ? -CircleWalkStep : CircleWalkStep));
-            // Far from the origin a float no longer moves by one step.
-            if (next == target)
+            // Far from the origin a float no longer moves by one step, and an axis stuck there never comes closer.
+            if (Stalled(target.X, next.X, center.X) || Stalled(target.Y, next.Y, center.Y))
                 break;
             target = next;
         }
         return true;
     }
+
+    private static bool Stalled(float from, float to, float center) =>
+        from == to && MathF.Abs(from - center) > CircleWalkStep;
 
     // Enough steps to bring both axes within one step of the centre, and two more for the swing around it.
     private static long WalkLimit(Vector2 target, Vector2 center)

@@ -45,9 +45,14 @@ public sealed class PlayerInputSystem : SystemBase
     private void Drive(CombatContext context, in Stick stick, float dt)
     {
         var hero = context.playerEntity;
-        // Every driven entity is fed the hero's displacement since the last update, whichever of them is visited first.
-        var lastPosition = context.playerPos;
         var translations = GetComponentLookup<LocalTranslation>();
+        // Until the outside names a hero with a position, nothing is driven and no hero is found.
+        if (!translations.TryGetComponent(hero, out var heroTranslation))
+            return;
+        // Read once, so every driven entity is fed the same displacement of the hero since the last update,
+        // whichever of them is visited first and whatever overrides the hero's own visit applies.
+        var position = heroTranslation.Value;
+        float displacement = Vector2.Distance(context.playerPos, position);
         var inputs = GetComponentLookup<PlayerInput>();
         var accelerations = GetComponentLookup<Accelerate>(readOnly: true);
         var players = GetComponentLookup<PlayerTag>(readOnly: true);
@@ -60,11 +65,7 @@ public sealed class PlayerInputSystem : SystemBase
             var counters = chunk.ReadWrite<ActionCounter>();
             for (int i = 0; i < entities.Length; i++)
             {
-                if (!translations.TryGetComponent(hero, out var heroTranslation))
-                    continue;
-                var position = heroTranslation.Value;
-                CountMovement(ref counters[i], Vector2.Distance(lastPosition, position), dt);
-
+                CountMovement(ref counters[i], displacement, dt);
                 var entity = entities[i];
                 if (players.HasComponent(entity) && inputs.HasComponent(entity))
                 {

@@ -1,10 +1,10 @@
 namespace Engine.Scene;
 
 /// <summary>
-/// A node of the engine's scene: a name, an active flag, a parent, ordered children and components.
+/// A node of the engine's scene: a name, an active flag, a parent, ordered children, components and a transform.
 /// Destroying it destroys its children and components and detaches it from its parent.
 /// </summary>
-public class ViewObject : EngineObject
+public partial class ViewObject : EngineObject
 {
     private readonly List<ViewObject> _children = new();
     private readonly List<ViewComponent> _components = new();
@@ -26,7 +26,10 @@ public class ViewObject : EngineObject
 
     public void SetActive(bool active) => ActiveSelf = active;
 
-    /// <summary>Moves the object under <paramref name="parent"/> (last child), or to the top level for none.</summary>
+    /// <summary>
+    /// Moves the object under <paramref name="parent"/> (last child), or to the top level for none. The local transform
+    /// is kept, so the world placement follows the new parent.
+    /// </summary>
     public void SetParent(ViewObject? parent)
     {
         for (var ancestor = parent; ancestor != null; ancestor = ancestor.Parent)
@@ -91,10 +94,13 @@ public class ViewObject : EngineObject
         return null;
     }
 
-    /// <summary>A copy of the name, active flags and child hierarchy, without parent and without components.</summary>
+    /// <summary>
+    /// A copy of the name, active flags, local transforms and child hierarchy, without parent and without components.
+    /// </summary>
     public ViewObject CloneHierarchy()
     {
         var copy = new ViewObject(Name) { ActiveSelf = ActiveSelf };
+        copy.CopyLocalTransform(this);
         foreach (var child in _children)
             child.CloneHierarchy().SetParent(copy);
         return copy;

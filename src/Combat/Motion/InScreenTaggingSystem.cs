@@ -1,0 +1,98 @@
+using System.Numerics;
+using Combat.Core;
+using Combat.Motion.Components;
+using Combat.Shooting.Components;
+using Combat.Spatial;
+using Entities;
+
+namespace Combat.Motion;
+
+// Keeps InScreenRectTag on every taggable entity on or near the visible screen, so target choice and drawing can keep
+// to what the player sees, and ends bullets marked to die off screen. Positions are the world transforms composed
+// before this frame's preparation. All three passes see the tags as they stood before this update; the changes are
+// applied together at its end, so a bullet untagged here is ended in the next update.
+[InGroup(typeof(CombatFramePrepareSystemGroup))]
+[After(typeof(PlayerInputSystem)), After(typeof(DisableDyingSystem)), Before(typeof(SpatialQueryUpdateSystem))]
+public sealed class InScreenTaggingSystem : SystemBase
+{
+    // How far beyond the screen's edges an entity still counts as on screen.
+    public static readonly Vector2 Margin = new(1.5f, 2.5f);
+
+    private readonly List<Entity> _entering = new();
+    private readonly List<Entity> _leaving = new();
+    private readonly List<Entity> _ended = new();
+    private EntityQuery _untagged = null!;
+    private EntityQuery _tagged = null!;
+    private EntityQuery _offScreenBullets = null!;
+
+    protected override void OnCreate()
+    {
+        _untagged = Query().Read<WorldTransform>().Read<InScreenRectTaggable>().None<InScreenRectTag>().Build();
+        _tagged = Query().Read<WorldTransform>().Read<InScreenRectTag>().Read<InScreenRectTaggable>().Build();
+        _offScreenBullets = Query().Read<InScreenRectTaggable>().Read<OffScreenAutoDying>().ReadWrite<BulletData>()
+            .None<InScreenRectTag>().Build();
+    }
+
+    protected override void OnUpdate()
+    {
+        var context = CombatContext.Instance;
+        if (context == null)
+            return;
+        var box = TaggingBox(context.ScreenBounds);
+        foreach (var chunk in _untagged.Chunks)
+            CollectEntering(chunk.Entities, chunk.Read<WorldTransform>(), box, _entering);
+        foreach (var chunk in _tagged.Chunks)
+            CollectLeaving(chunk.Entities, chunk.Read<WorldTransform>(), box, _leaving);
+        foreach (var chunk in _offScreenBullets.Chunks)
+            EndOffScreen(chunk.Entities, chunk.ReadWrite<BulletData>(), _ended);
+        Apply();
+    }
+
+    public static AABB2D TaggingBox(AABB2D screen) => new(screen.Center, screen.Extents + Margin);
+
+    public static void CollectEntering(ReadOnlySpan<Entity> entities, ReadOnlySpan<WorldTransform> worlds, AABB2D box, List<Entity> entering)
+    {
+        for (int i = 0; i < entities.Length; i++)
+        {
+            if (box.Contains(worlds[i].Position))
+                entering.Add(entities[i]);
+        }
+    }
+
+    public static void CollectLeaving(ReadOnlySpan<Entity> entities, ReadOnlySpan<WorldTransform> worlds, AABB2D box, List<Entity> leaving)
+    {
+        for (int i = 0; i < entities.Length; i++)
+        {
+            if (!box.Contains(worlds[i].Position))
+                leaving.Add(entities[i]);
+        }
+    }
+
+    // A bullet not yet aged by a tick is left alone, so one made off screen gets its first tick. Its life is spent
+    // rather than the bullet destroyed: the bullet's own life check ends it, and one without a life limit lives on.
+    public static void EndOffScreen(ReadOnlySpan<Entity> entities, Span<BulletData> bullets, List<Entity> ended)
+    {
+        for (int i = 0; i < entities.Length; i++)
+        {
+            ref var bullet = ref bullets[i];
+            if (bullet.lifetime == 0f)
+                continue;
+            bullet.lifetime = bullet.maxLifetime;
+            ended.Add(entities[i]);
+        }
+    }
+
+    // In the order the passes ran, as a command buffer would have recorded them, without one to allocate per frame.
+    private void Apply()
+    {
+        foreach (var entity in _entering)
+            Manager.AddComponent<InScreenRectTag>(entity);
+        foreach (var entity in _leaving)
+            Manager.RemoveComponent<InScreenRectTag>(entity);
+        foreach (var entity in _ended)
+            Manager.RemoveComponent<OffScreenAutoDying>(entity);
+        _entering.Clear();
+        _leaving.Clear();
+        _ended.Clear();
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Combat.Core;
+using Engine;
+using Engine.DebugDrawing;
+using Engine.Input;
+using Engine.Loop;
+using Engine.MonoGame;
+using Engine.Rendering;
+using Engine.Scene;
+using Framework.Logging;
+
+namespace Desktop;
+
+/// <summary>
+/// The desktop program's frame: step the engine's main loop, hand the joystick to the combat context, update the
+/// combat world, and draw the battle through the debug-draw list. While no outside game is loaded it makes the
+/// context itself, with the built-in loader, and owns it.
+/// </summary>
+internal sealed class BattleHost : IWindowHost
+{
+    private const int FixedFramesPerSecond = 60;
+    // Half the visible height in world units; the built-in arena fits inside it on a portrait screen.
+    private const float CameraSize = 10f;
+
+    private readonly DesktopOptions _options;
+    private readonly ManualClock? _fixedClock;
+    private readonly FirstFrameClock? _realClock;
+    private readonly MainLoop _loop;
+    private readonly Camera _camera;
+    private readonly BattleDebugView _view = new();
+    private readonly RateMeter _framesPerSecond = new();
+    private readonly RateMeter _ticksPerSecond = new();
+    private readonly InputTrace _input = new();
+    private readonly CombatContext? _ownedContext;
+    private int _frames;
+    private long _ticks;
+    private TimeSpan _lastFrameRealtime;
+    private volatile bool _closeRequested;
+
+    public BattleHost(DesktopOptions options)
+    {
+        _options = options;
+        _fixedClock = options.FixedStep ? new ManualClock() : null;
+        _realClock = options.FixedStep ? null : new FirstFrameClock();
+        _loop = new MainLoop(_fixedClock ?? (IFrameClock)_realClock!);
+        MainLoop.Current = _loop;
+        _lastFrameRealtime = _loop.Realtime;
+        EngineRandom.InitState(options.Seed);
+        _camera = CreateCamera();
+        Camera.Main = _camera;
+        if (CombatContext.Instance == null)
+        {
+            CombatContext.Init(new BuiltInResourceLoader());
+            _ownedContext = CombatContext.Instance!;
+            _ownedContext.CreateWorld();
+            Log.Info($"Built-in battle started with seed {options.Seed}.");
+        }
+    }
+
+    /// <summary>0 after a clean run; 1 when the screenshot or the report could not be written.</summary>
+    public int ExitCode { get; private set; }
+
+    public void Update(DesktopWindow window) => window.Overlay = Step();
+
+    /// <summary>One frame of the program, without the window's part; returns what the overlay shows.</summary>
+    internal OverlayValues Step()
+    {
+        _realClock?.Start();
+        AdvanceFixedClock();
+        _loop.Step();
+        var input = InputState.Current;
+        if (_options.Joystick != null)
+            input.Joystick = _options.Joystick.DirectionAt(_frames);
+
+        long ticks = 0;
+        var context = CombatContext.Instance;
+        if (context != null)
+        {
+            if (input.WasPressed(Key.Escape))
+                context.IsPaused = !context.IsPaused;
+            context.input = input.Joystick;
+            ticks = UpdateWorld(context, _loop.DeltaTime);
+            _input.Add(context.input);
+            _view.Draw(context, _camera, DebugDrawList.Current);
+        }
+        _frames++;
+        _ticks += ticks;
+        var now = _loop.Realtime;
+        var frameTime = now - _lastFrameRealtime;
+        _lastFrameRealtime = now;
+        _framesPerSecond.Add(frameTime, 1);
+        _ticksPerSecond.Add(frameTime, ticks);
+        return new OverlayValues(_framesPerSecond.PerSecond, _ticksPerSecond.PerSecond, EntityCount(context));
+    }
+
+    /// <summary>Asks for the window to close after the frame being made; safe from any thread, such as a signal's.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>True once the frames asked for have run or a close was requested.</summary>
+    internal bool IsDone => _closeRequested || (_options.Frames is int limit && _frames >= limit);
+
+    public void Drawn(DesktopWindow window)
+    {
+        if (IsDone)
+            window.Close();
+    }
+
+    public void Closing(DesktopWindow window) => Finish(window.SaveScreenshot);
+
+    /// <summary>Writes the screenshot and the report that were asked for, then drops what the host made.</summary>
+    internal void Finish(Action<string> saveScreenshot)
+    {
+        if (_options.ScreenshotPath is { } screenshot)
+            TryWrite("screenshot", screenshot, () => saveScreenshot(screenshot));
+        if (_options.ReportPath is { } report)
+        {
+            var context = CombatContext.Instance;
+            var summary = new RunReport(_frames, _ticks, EntityCount(context), _options.Seed, _options.FixedStep, context?.IsPaused ?? false, _input);
+            TryWrite("report", report, () => summary.Write(report));
+        }
+        if (_ownedContext != null && CombatContext.Instance == _ownedContext)
+            _ownedContext.Dispose();
+        _camera.Owner.Destroy();
+    }
+
+    // The clock reads frame n at exactly n / 60 s, so sixty fixed frames make one second without drift.
+    private void AdvanceFixedClock()
+    {
+        if (_fixedClock == null)
+            return;
+        long target = (_frames + 1L) * TimeSpan.TicksPerSecond / FixedFramesPerSecond;
+        _fixedClock.Advance(TimeSpan.FromTicks(target) - _fixedClock.Elapsed);
+    }
+
+    private static long UpdateWorld(CombatContext context, float frameSeconds)
+    {
+        if (!context.WorldCreated)
+            return 0;
+        var world = context.World!;
+        var tick = EcbSystems.GetCombatSystemGroup(world);
+        long before = tick.PassCount;
+        world.Update(frameSeconds);
+        return tick.PassCount - before;
+    }
+
+    private static int EntityCount(CombatContext? context) =>
+        context is { WorldCreated: true } ? context.World!.Manager.EntityCount : 0;
+
+    private static Camera CreateCamera()
+    {
+        var pivot = new ViewObject("CameraPivot");
+        // Height above the arena does not change an orthographic picture; it keeps the camera off the ground plane.
+        var view = new ViewObject("Main Camera") { LocalPosition = new Vector3(0f, 20f, 0f) };
+        view.SetParent(pivot);
+        var camera = view.AddComponent<Camera>();
+        camera.OrthographicSize = CameraSize;
+        return camera;
+    }
+
+    private void TryWrite(string what, string path, Action write)
+    {
+        try
+        {
+            write();
+            Log.Info($"The {what} was written to {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"The {what} could not be written to {path}: {e.Message}", e);
+            ExitCode = 1;
+        }
+    }
+
+    // Real time from the first frame on, so the time the window takes to open is not the first frame's duration.
+    private sealed class FirstFrameClock : IFrameClock
+    {
+        private readonly System.Diagnostics.Stopwatch _stopwatch = new();
+
+        public TimeSpan Elapsed => _stopwatch.Elapsed;
+
+        public void Start() => _stopwatch.Start();
+    }
+}

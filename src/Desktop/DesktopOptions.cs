@@ -1,0 +1,111 @@
+namespace Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage =
+        """
+        Usage: Desktop [options]
+          --frames N         run N frames, then exit
+          --screenshot PATH  save the last frame as a PNG when the program ends
+          --seed N           seed of the engine's random source (default 1)
+          --joystick SPANS   play the joystick from a script instead of the devices, e.g. "right:60,up:30"
+          --fixed-step       advance the clock by 1/60 s each frame, for repeatable runs
+          --report PATH      write frames, ticks, entities and the joystick input applied as JSON when the program ends
+          --help             show this text
+        Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes.
+        """;
+
+    /// <summary>Frames to run before exiting; none runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public uint Seed { get; init; } = 1u;
+
+    public JoystickScript? Joystick { get; init; }
+
+    public bool FixedStep { get; init; }
+
+    public string? ReportPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Reads the arguments; false with a one-line reason for an unknown option or a bad value.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    options = options with { ShowHelp = true };
+                    continue;
+                case "--fixed-step":
+                    options = options with { FixedStep = true };
+                    continue;
+                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report":
+                    break;
+                default:
+                    error = $"Unknown option \"{name}\"; see --help.";
+                    return false;
+            }
+            if (i + 1 >= args.Count)
+            {
+                error = $"{name} needs a value; see --help.";
+                return false;
+            }
+            string value = args[++i];
+            switch (name)
+            {
+                case "--frames":
+                    if (!int.TryParse(value, out int frames) || frames < 1)
+                    {
+                        error = $"--frames takes a whole number of at least 1, not \"{value}\".";
+                        return false;
+                    }
+                    options = options with { Frames = frames };
+                    break;
+                case "--seed":
+                    if (!uint.TryParse(value, out uint seed))
+                    {
+                        error = $"--seed takes a whole number from 0 to {uint.MaxValue}, not \"{value}\".";
+                        return false;
+                    }
+                    options = options with { Seed = seed };
+                    break;
+                case "--joystick":
+                    if (!JoystickScript.TryParse(value, out var script, out string reason))
+                    {
+                        error = "--joystick: " + reason;
+                        return false;
+                    }
+                    options = options with { Joystick = script };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = RequirePath(value, name, ref error) };
+                    break;
+                case "--report":
+                    options = options with { ReportPath = RequirePath(value, name, ref error) };
+                    break;
+            }
+            if (error.Length > 0)
+                return false;
+        }
+        return true;
+    }
+
+    private static string? RequirePath(string value, string name, ref string error)
+    {
+        if (string.IsNullOrWhiteSpace(value) || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            error = $"{name} takes a file path, not \"{value}\".";
+            return null;
+        }
+        return value;
+    }
+}

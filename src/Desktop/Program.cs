@@ -1,0 +1,44 @@
+using System.Runtime.InteropServices;
+using Desktop;
+using Engine.MonoGame;
+using Framework.Logging;
+
+if (!DesktopOptions.TryParse(args, out var options, out var error))
+{
+    Console.Error.WriteLine(error);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+
+try
+{
+    var host = new BattleHost(options);
+    // Ctrl+C or a termination request ends the run like closing the window, so the screenshot and report are written.
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+    var settings = new WindowSettings
+    {
+        Title = "Wave survival",
+        // Fixed-step runs are for tests: they go as fast as frames are made.
+        VSync = !options.FixedStep,
+        JoystickFromDevices = options.Joystick == null,
+    };
+    using var window = new DesktopWindow(settings, host);
+    window.Run();
+    return host.ExitCode;
+
+    void Close(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        host.RequestClose();
+    }
+}
+catch (Exception e)
+{
+    Log.Error($"The desktop program stopped: {e.Message}", e);
+    return 1;
+}

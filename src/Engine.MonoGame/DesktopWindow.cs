@@ -1,0 +1,162 @@
+using Engine.DebugDrawing;
+using Engine.Input;
+using Engine.Rendering;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.MonoGame;
+
+/// <summary>
+/// The native window. Each frame it sets the engine's screen size, reads the devices into
+/// <see cref="InputState.Current"/>, lets the host update, then clears to the main camera's background, draws
+/// <see cref="DebugDrawList.Current"/> with the overlay on top and clears the list. Frames are drawn into an
+/// off-screen image first, so a screenshot never depends on what of the window is visible.
+/// </summary>
+public sealed class DesktopWindow : Game
+{
+    private static readonly System.Numerics.Vector4 DefaultBackground = new(0.1f, 0.11f, 0.13f, 1f);
+
+    private readonly WindowSettings _settings;
+    private readonly IWindowHost _host;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DeviceInput _devices = new();
+    private readonly Overlay _overlay = new();
+    private SpriteBatch? _blit;
+    private RenderTarget2D? _frame;
+    private DebugDrawRenderer? _renderer;
+    private FontSystem? _fonts;
+    private bool _hasFrame;
+
+    public DesktopWindow(WindowSettings settings, IWindowHost host)
+    {
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _host = host ?? throw new ArgumentNullException(nameof(host));
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = settings.Width,
+            PreferredBackBufferHeight = settings.Height,
+            SynchronizeWithVerticalRetrace = settings.VSync,
+        };
+        // The host's main loop keeps time; the window only paces frames.
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = settings.Title;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Exiting += (_, _) => _host.Closing(this);
+    }
+
+    /// <summary>What the corner overlay shows; the host sets it each frame.</summary>
+    public OverlayValues Overlay { get; set; }
+
+    /// <summary>Rendered frames so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// Writes the last drawn frame as a PNG, making the folder when it is missing. Throws when no frame has been drawn
+    /// yet or the file cannot be written.
+    /// </summary>
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!_hasFrame || _frame == null)
+            throw new InvalidOperationException("No frame has been drawn yet; take the screenshot from IWindowHost.Drawn.");
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        using var file = File.Create(full);
+        _frame.SaveAsPng(file, _frame.Width, _frame.Height);
+    }
+
+    /// <summary>
+    /// Closes the window once the current frame is over; the host's <see cref="IWindowHost.Closing"/> runs, then
+    /// <see cref="Game.Run()"/> returns.
+    /// </summary>
+    public void Close() => Exit();
+
+    protected override void LoadContent()
+    {
+        _blit = new SpriteBatch(GraphicsDevice);
+        _fonts = Fonts.Load();
+        _renderer = new DebugDrawRenderer(GraphicsDevice, _fonts);
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _frame?.Dispose();
+        _blit?.Dispose();
+        _fonts?.Dispose();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var (width, height) = BackBufferSize();
+        if (width > 0 && height > 0)
+            Screen.SetSize(width, height);
+        _devices.Read(InputState.Current, IsActive, _settings.JoystickFromDevices, Screen.Width, Screen.Height);
+        _host.Update(this);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var list = DebugDrawList.Current;
+        var (width, height) = BackBufferSize();
+        if (width <= 0 || height <= 0)
+        {
+            // A minimised window has nowhere to draw; the frame's shapes are dropped all the same.
+            list.Clear();
+            base.Draw(gameTime);
+            return;
+        }
+        var frame = FrameTarget(width, height);
+        var camera = Camera.Main;
+        GraphicsDevice.SetRenderTarget(frame);
+        GraphicsDevice.Clear(ToColor(camera?.BackgroundColor ?? DefaultBackground));
+        _overlay.Append(list, Overlay);
+        _renderer!.Draw(list, camera, width, height);
+        list.Clear();
+        GraphicsDevice.SetRenderTarget(null);
+
+        GraphicsDevice.Clear(Color.Black);
+        _blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+        _blit.Draw(frame, Vector2.Zero, Color.White);
+        _blit.End();
+        _hasFrame = true;
+        FramesDrawn++;
+        base.Draw(gameTime);
+        _host.Drawn(this);
+    }
+
+    private (int Width, int Height) BackBufferSize()
+    {
+        var parameters = GraphicsDevice.PresentationParameters;
+        return (parameters.BackBufferWidth, parameters.BackBufferHeight);
+    }
+
+    private RenderTarget2D FrameTarget(int width, int height)
+    {
+        if (_frame != null && _frame.Width == width && _frame.Height == height)
+            return _frame;
+        _frame?.Dispose();
+        _frame = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        return _frame;
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+            return;
+        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight)
+            return;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+    }
+
+    private static Color ToColor(System.Numerics.Vector4 rgba) => new(rgba.X, rgba.Y, rgba.Z, rgba.W);
+}

@@ -1,0 +1,10 @@
+namespace Engine.DebugDrawing;
+
+public enum DebugShapeKind
+{
+    Line,
+    Circle,
+    Box,
+    OrientedBox,
+    Text,
+}

@@ -1,0 +1,17 @@
+namespace Engine.Input;
+
+/// <summary>The keys the engine tracks; the backend maps its devices' keys onto these.</summary>
+public enum Key
+{
+    Escape,
+    Enter,
+    Space,
+    W,
+    A,
+    S,
+    D,
+    Up,
+    Down,
+    Left,
+    Right,
+}

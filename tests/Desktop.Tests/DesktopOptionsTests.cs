@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read_with_its_value()
+    {
+        string[] args = ["--frames", "120", "--fixed-step", "--seed", "4294967295", "--joystick", "right:2, up:1",
+            "--screenshot", "out/last.png", "--report", "out/report.json"];
+
+        Assert.True(DesktopOptions.TryParse(args, out var options, out var error), error);
+
+        Assert.Equal(120, options.Frames);
+        Assert.True(options.FixedStep);
+        Assert.Equal(uint.MaxValue, options.Seed);
+        Assert.Equal("out/last.png", options.ScreenshotPath);
+        Assert.Equal("out/report.json", options.ReportPath);
+        Assert.Equal(new Vector2(0f, 1f), options.Joystick!.DirectionAt(2));
+    }
+
+    [Fact]
+    public void Without_options_the_program_runs_until_closed_with_seed_one_and_the_devices()
+    {
+        Assert.True(DesktopOptions.TryParse([], out var options, out _));
+
+        Assert.Null(options.Frames);
+        Assert.Null(options.Joystick);
+        Assert.False(options.FixedStep);
+        Assert.Equal(1u, options.Seed);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "many")]
+    [InlineData("--seed", "-1")]
+    [InlineData("--seed", "4294967296")]
+    [InlineData("--joystick", "right")]
+    [InlineData("--screenshot", " ")]
+    [InlineData("--report")]              // a value is missing at the end
+    [InlineData("--fullscreen")]
+    [InlineData("--frames", "10", "extra")]
+    public void Bad_arguments_are_refused_with_a_reason(params string[] args)
+    {
+        Assert.False(DesktopOptions.TryParse(args, out _, out var error));
+        Assert.NotEqual("", error);
+    }
+}
