@@ -9,7 +9,7 @@ namespace Combat.Motion;
 
 // Pushers shove the movers overlapping their body out of it: the velocity added moves a mover clear in one
 // integration step. A mover of higher crowd or push priority than the pusher holds its ground; equal ones give way.
-[InGroup(typeof(CombatMovementSystemGroup)), After(typeof(UpdateLocalToWorldSystem)), Before(typeof(MoveAreaLimitSystem))]
+[InGroup(typeof(CombatMovementSystemGroup)), After(typeof(FollowSystem)), Before(typeof(MoveAreaLimitSystem))]
 public sealed class PushSystem : SystemBase
 {
     public const int ResultCapacity = 50;
