@@ -33,12 +33,13 @@ public sealed partial class MovementSystem : SystemBase
     {
         _AlwaysFaceForward = Query().Read<AlwaysFaceForward>().ReadWrite<Movement>().Build();
         _ChaseTarget = Query().Read<Target>().Read<ChaseTarget>().ReadWrite<MoveToPos>().Build();
+        CreatePathQueries();
         _OppositeMovement = Query().Read<BuffOpposite>().ReadWrite<Movement>().Build();
         _SyncSourceRotation = Query().Read<SourceEntity>().Read<SyncSourceRotation>().Read<LocalRotation>().Read<Movement>()
             .None<MoveToPos>().Build();
         _Move = Query().Read<Movement>().ReadWrite<LocalTranslation>().None<MoveToPos>().FilterWriteClaims().Build();
         _FaceMoveToPos = Query().Read<MoveToPos>().Read<LocalTranslation>().ReadWrite<LocalRotation>()
-            .None<SelfRotate>().None<MissileMovement>().FilterWriteClaims().Build();
+            .None<SelfRotate>().None<PathArrowMovement>().None<MissileMovement>().FilterWriteClaims().Build();
         _MoveToPos = Query().Read<MoveToPos>().Read<Movable>().ReadWrite<LocalTranslation>().FilterWriteClaims().Build();
         _MoveToPosAutoDying = Query().Read<MoveToPos>().Read<MoveToPosAutoDying>().Read<Movable>().ReadWrite<LocalTranslation>()
             .None<DyingTag>().Build();
@@ -57,6 +58,7 @@ public sealed partial class MovementSystem : SystemBase
         }
         if (!_ChaseTarget.IsEmptyIgnoreFilter)
             ChaseTargets();
+        MovePaths(dt);
         if (!_OppositeMovement.IsEmptyIgnoreFilter)
         {
             foreach (var chunk in _OppositeMovement.Chunks)

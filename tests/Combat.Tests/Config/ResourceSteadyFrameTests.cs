@@ -45,10 +45,7 @@ public sealed class ResourceSteadyFrameTests
         test.Driver.Run(10, 1f / 60);
         loader.RecordCalls = false;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 300; frame++)
-            test.World.Update(1f / 60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.OfSteadyFrames(() => test.World.Update(1f / 60));
 
         Assert.Equal(0, allocated);
         Assert.Equal(20, test.Context.GetRefCount(walk));

@@ -40,10 +40,7 @@ public sealed class SteadyFrameAllocationTests
         test.Driver.Run(30, 1f / 60);
 
         // World frames alone: the driver's manual clock and main loop belong to the test, not to the battle.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 300; frame++)
-            test.World.Update(1f / 60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.OfSteadyFrames(() => test.World.Update(1f / 60));
 
         Assert.Equal(0, allocated);
     }
@@ -53,9 +50,6 @@ public sealed class SteadyFrameAllocationTests
     {
         using var test = new CombatTestWorld();
         test.Driver.Run(120, 1f / 60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
-            test.Driver.Step(1f / 60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteadyFrames(() => test.Driver.Step(1f / 60)));
     }
 }

@@ -58,10 +58,7 @@ public sealed class TriggerFrameAllocationTests
             Pass(spatial, trigger);
         Assert.True(trigger.Pairs.Current.Count > 100);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
-            Pass(spatial, trigger);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.OfSteadyFrames(() => Pass(spatial, trigger));
 
         Assert.Equal(0, allocated);
     }

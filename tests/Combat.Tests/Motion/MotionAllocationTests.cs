@@ -56,10 +56,7 @@ public sealed class MotionAllocationTests
         test.Driver.Run(60, 1f / 60);
         Assert.NotEqual(em.HasComponent<InScreenRectTag>(first), Step(test, first));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 300; frame++)
-            test.World.Update(1f / 60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.OfSteadyFrames(() => test.World.Update(1f / 60));
 
         Assert.Equal(0, allocated);
     }

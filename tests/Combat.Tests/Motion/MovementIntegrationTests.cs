@@ -190,8 +190,12 @@ public sealed class MovementIntegrationTests
 
         Frame(test);
 
-        Assert.Equal(Vector2.Zero, em.GetComponent<LocalTranslation>(missile).Value);
-        Assert.Equal(12f, em.GetComponent<LocalRotation>(missile).Value);
+        // The homing step alone: no acceleration keeps the velocity, and neither the velocity step nor the walk to
+        // the destination moves it again; its rotation is its own heading, not the one towards the destination.
+        var missileAt = em.GetComponent<LocalTranslation>(missile).Value;
+        Assert.Equal(0.1f, missileAt.X, 5);
+        Assert.Equal(0f, missileAt.Y, 5);
+        Assert.Equal(90f, em.GetComponent<LocalRotation>(missile).Value, 4);
         Assert.Equal(9f, em.GetComponent<LocalRotation>(spinner).Value, 4);
     }
 

@@ -137,4 +137,13 @@ public sealed class FakeResourceLoader : EmptyResourceLoader
     }
 
     public override int[] GetFashions() => Fashions;
+
+    /// <summary>Sounds by monster id; element 1 is the death sound.</summary>
+    public Dictionary<int, int[]> MonsterAudio { get; } = new();
+
+    public override int[] GetMonsterAudio(int monsterId) => MonsterAudio.TryGetValue(monsterId, out var audio) ? audio : [];
+
+    public int CurHeroId { get; set; }
+
+    public override int GetCurHeroId() => CurHeroId;
 }

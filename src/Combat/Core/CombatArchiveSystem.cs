@@ -1,0 +1,101 @@
+using Combat.Common;
+using Combat.Common.Components;
+using Combat.Core.Components;
+using Combat.Enemies.Components;
+using Combat.Motion.Components;
+using Combat.Presentation;
+using Combat.Presentation.Components;
+using Entities;
+
+namespace Combat.Core;
+
+// Counts each dying normal enemy once into the battle record, with its death sound, and raises the archive flag at
+// the combat times the outside listed. Timed saves do not wait for bosses; only CombatArchive does.
+[InGroup(typeof(RemoveEntitiesSystemGroup)), Before(typeof(ChallengeDataCollectSystem)), Before(typeof(MarkDeadSystem))]
+[AlwaysUpdate]
+public sealed class CombatArchiveSystem : SystemBase
+{
+    private EntityQuery _dyingEnemies = null!;
+    private float _lastTime;
+
+    protected override void OnCreate() =>
+        _dyingEnemies = Query().Read<IdData>().Read<LocalTranslation>().Read<DyingTag>().Read<EnemyTag>()
+            .None<DeadTag>().None<WoodenBoxTag>().None<SumNumTag>().None<BossTag>().IncludeDisabled().Build();
+
+    /// <summary>The combat time of the last resume; archive times are taken only once the combat time is past it.</summary>
+    public float LastTime => _lastTime;
+
+    /// <summary>For a battle resumed from a save: drops the archive times already passed and remembers the resume time.</summary>
+    public void SetLastTime()
+    {
+        var context = CombatContext.Instance;
+        if (context == null)
+            return;
+        float now = context.CombatTime;
+        context.ArchiveTiming?.RemoveAll(time => time < now);
+        _lastTime = now;
+    }
+
+    protected override void OnUpdate()
+    {
+        var context = CombatContext.Instance;
+        if (context == null)
+            return;
+        if (!_dyingEnemies.IsEmptyIgnoreFilter && context.GameData != null)
+            CountKills(context, context.GameData);
+        TakeArchiveTime(context, _lastTime);
+    }
+
+    // At most one archive time per tick; a later one also due is taken in the following ticks.
+    public static void TakeArchiveTime(CombatContext context, float lastTime)
+    {
+        var timing = context.ArchiveTiming;
+        if (timing is not { Count: > 0 })
+            return;
+        float now = context.CombatTime;
+        if (context.GameData != null)
+            context.GameData.GameTime = (int)now;
+        if (now >= timing[0] && now > lastTime)
+        {
+            context.OpenArchive = true;
+            timing.RemoveAt(0);
+        }
+    }
+
+    // The tags and sounds land at the end of the simulation group; no second tick runs before that, so no unit is
+    // counted twice.
+    private void CountKills(CombatContext context, CombatGameData record)
+    {
+        var commands = CommandBufferOf<EndSimulationCommandBufferSystem>();
+        foreach (var chunk in _dyingEnemies.Chunks)
+        {
+            var ids = chunk.Read<IdData>();
+            var entities = chunk.Entities;
+            for (int i = 0; i < ids.Length; i++)
+            {
+                int monsterId = ids[i].ID;
+                record.KillMonster += 1;
+                var sounds = context.resLoader.GetMonsterAudio(monsterId);
+                if (sounds is { Length: >= 2 })
+                    QueueDeathSound(commands, sounds[1]);
+                record.AddKillIdList(monsterId);
+                commands.AddComponent<SumNumTag>(entities[i]);
+            }
+        }
+    }
+
+    // A one-shot request in the high-frequency attack class, removed once played; an id of 0 asks for nothing.
+    private static void QueueDeathSound(CommandBuffer commands, int audioId)
+    {
+        if (audioId == 0)
+            return;
+        var request = commands.CreateEntity(StaticArchetypes.AddAudioOneshotArchetype);
+        commands.SetComponent(request, new AudioEffect
+        {
+            audioId = audioId,
+            type = 2,
+            audioQueue = AudioQueue.HighFreqAtk,
+            autoRemoveEntity = true,
+        });
+    }
+}

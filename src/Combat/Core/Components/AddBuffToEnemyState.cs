@@ -1,0 +1,4 @@
+namespace Combat.Core.Components;
+
+// The hero's AddBuffToEnemy buffer may hold elements.
+public struct AddBuffToEnemyState { }

@@ -1,0 +1,7 @@
+namespace Combat.Core.Components;
+
+// A revive buff revived the player.
+public struct PlayerUsedRevive
+{
+    public int buffId;
+}
