@@ -1,0 +1,22 @@
+namespace Combat.Motion.Components;
+
+// The heading follows the velocity.
+public struct AlwaysFaceForward { }
+
+// The destination follows the entity named by Target.
+public struct ChaseTarget { }
+
+// The entity dies once it reaches its MoveToPos destination.
+public struct MoveToPosAutoDying { }
+
+// The velocity is reversed in every frame while the tag is present.
+public struct BuffOpposite { }
+
+// The on-screen tagging looks at the entity.
+public struct InScreenRectTaggable { }
+
+// The entity was on or near the screen at the last tagging.
+public struct InScreenRectTag { }
+
+// A bullet that ends once it is off screen.
+public struct OffScreenAutoDying { }
