@@ -5,3 +5,6 @@ public struct PickableTag { }
 
 // A drop flying to its picker.
 public struct PickingTag { }
+
+// Not pulled by attraction effects.
+public struct NotAttractable { }
