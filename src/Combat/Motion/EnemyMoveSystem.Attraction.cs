@@ -61,8 +61,8 @@ public sealed partial class EnemyMoveSystem
         }
     }
 
-    /// <summary>One attractor's pull on one monster of the snapshot.</summary>
-    public struct Pull
+    // One attractor's pull on one monster of the snapshot.
+    private struct Pull
     {
         public ComponentLookup<Movement> Movements;
         public ComponentLookup<MaskAttractData> Masks;

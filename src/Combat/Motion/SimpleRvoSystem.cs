@@ -37,7 +37,8 @@ public sealed class SimpleRvoSystem : SystemBase
         if (context == null)
             return;
         var config = context.GlobalConfig;
-        // Not a count of passes, so a switched-off separation keeps its place in the cadence.
+        // Switched off (a negative count too), separation leaves the pass count alone and resumes where its cadence
+        // stood.
         if (config.rvoNeighbourCount <= 0)
             return;
         int passed = _framePassed++;
@@ -64,8 +65,8 @@ public sealed class SimpleRvoSystem : SystemBase
             crowd.Separate(chunk.Entities, chunk.Read<RvoAgent>(), chunk.ReadWrite<LocalTranslation>());
     }
 
-    /// <summary>What one separation run reads, with its generator for agents standing exactly on a neighbour.</summary>
-    public ref struct Crowd
+    // What one separation run reads, with its generator for agents standing exactly on a neighbour.
+    private ref struct Crowd
     {
         public GridContainer Tree;
         public Entity[] TreeEntities;
