@@ -82,6 +82,24 @@ public sealed class MonsterAttractionTests
     }
 
     [Fact]
+    public void A_sector_given_only_its_lower_bound_has_no_width_and_pulls_nothing_beside_it()
+    {
+        using var test = new CombatTestWorld();
+        var em = test.Manager;
+        Player(test, new Vector2(50f, 50f));
+        var above = Bystander(em, OnHeading(60f, 3f));
+        var below = Bystander(em, OnHeading(10f, 3f));
+        var sector = new AttractObject { Radius = 5f, Speed = 2f };
+        sector.AngleSection.Add(30f);
+        Attractor(em, Vector2.Zero, 0f, sector);
+
+        test.Run<EnemyMoveSystem>();
+
+        Assert.Equal(Vector2.Zero, MovementOf(test, above).velocity);
+        Assert.Equal(Vector2.Zero, MovementOf(test, below).velocity);
+    }
+
+    [Fact]
     public void A_resisting_monster_cools_down_after_its_count_of_sector_pulls_then_is_pulled_again()
     {
         using var test = new CombatTestWorld();
