@@ -1,3 +1,4 @@
+using Combat.Damage;
 using System.Numerics;
 using Combat.Core;
 using Combat.Damage.Components;
@@ -9,7 +10,8 @@ namespace Combat.Motion;
 
 // Pushers shove the movers overlapping their body out of it: the velocity added moves a mover clear in one
 // integration step. A mover of higher crowd or push priority than the pusher holds its ground; equal ones give way.
-[InGroup(typeof(CombatMovementSystemGroup)), After(typeof(FollowSystem)), Before(typeof(MoveAreaLimitSystem))]
+[InGroup(typeof(CombatMovementSystemGroup)), After(typeof(FollowSystem)), After(typeof(KnockBackSystem))]
+[Before(typeof(VelocityChangeSystem)), Before(typeof(MoveAreaLimitSystem))]
 public sealed class PushSystem : SystemBase
 {
     public const int ResultCapacity = 50;

@@ -123,9 +123,10 @@ public sealed class AreaLimitTests
         var push = new Vector2(10f, 10f);
         var hero = Unit(em, start, push, typeof(PlayerTag));
         var boss = Unit(em, start, push, typeof(BossTag));
-        var monster = Unit(em, start, push, typeof(EnemyTag));
-        var bossMonster = Unit(em, start, push, typeof(BossTag), typeof(EnemyTag));
-        var flier = Unit(em, start, push, typeof(EnemyTag), typeof(BossTag), typeof(FlyTag));
+        // Kept out of the chase, which would otherwise stop monsters without a player to chase.
+        var monster = Unit(em, start, push, typeof(EnemyTag), typeof(IgnoreChasePlayerTag));
+        var bossMonster = Unit(em, start, push, typeof(BossTag), typeof(EnemyTag), typeof(IgnoreChasePlayerTag));
+        var flier = Unit(em, start, push, typeof(EnemyTag), typeof(BossTag), typeof(FlyTag), typeof(IgnoreChasePlayerTag));
 
         test.Driver.Step(Dt);
 

@@ -37,8 +37,9 @@ public sealed class MotionAllocationTests
         var first = Entity.Null;
         for (int i = 0; i < 40; i++)
         {
-            var monster = em.CreateEntity(typeof(EnemyTag), typeof(Movement), typeof(LocalTranslation), typeof(LocalRotation),
-                typeof(WorldTransform), typeof(InScreenRectTaggable), typeof(BuffOpposite));
+            // Kept out of the chase, so only its reversing velocity moves it.
+            var monster = em.CreateEntity(typeof(EnemyTag), typeof(IgnoreChasePlayerTag), typeof(Movement), typeof(LocalTranslation),
+                typeof(LocalRotation), typeof(WorldTransform), typeof(InScreenRectTaggable), typeof(BuffOpposite));
             // Swings across the tagging box's edge, so it is tagged and untagged in turn.
             em.SetComponent(monster, new LocalTranslation { Value = new Vector2(7.1f, i * 0.1f) });
             em.SetComponent(monster, new Movement { velocity = new Vector2(-3f, 0f) });

@@ -15,6 +15,7 @@ public struct StopMovement { }
 // A boss whose health is filled at its appearance.
 public struct FillHpTag { }
 
+// Kept out of the chase for the life of the unit.
 public struct IgnoreChasePlayerTag { }
 
 // Spawns at a free fixed position.
@@ -22,3 +23,6 @@ public struct FixedPositionTag { }
 
 // The unit summons nothing while it carries it.
 public struct DisableSummon { }
+
+// Kept out of the chase; set and cleared by the action scripts.
+public struct DontChasePlayer { }

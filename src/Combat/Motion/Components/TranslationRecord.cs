@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Combat.Motion.Components;
 
+// Where the monster's moved distance was last counted.
 public struct TranslationRecord
 {
-    // The last recorded position, for counting distances moved.
     public Vector2 Value;
 }
