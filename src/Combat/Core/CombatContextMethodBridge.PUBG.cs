@@ -1,4 +1,5 @@
 using Combat.Buffs.Components;
+using Combat.Common;
 using Combat.Config;
 using Entities;
 using Framework.Logging;
