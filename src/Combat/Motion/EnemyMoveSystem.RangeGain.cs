@@ -1,3 +1,4 @@
+using Combat.Config;
 using System.Numerics;
 using Combat.Common;
 using Combat.Common.Components;
@@ -73,17 +74,8 @@ public sealed partial class EnemyMoveSystem
             if (Vector2.DistanceSquared(center, positions[i]) > radiusSq)
                 continue;
             for (int b = 0; b < gain.BuffIds.Length; b++)
-                RequestBuff(Commands(ref commands), gain.BuffIds[b], monsters[i], carrier);
+                SpawnUtils.AddBuff(Commands(ref commands), gain.BuffIds[b], monsters[i], new Instigator { Value = carrier }, 0f);
         }
-    }
-
-    // An add-buff request entity, as the buff system consumes them in the next combat tick.
-    private static void RequestBuff(CommandBuffer commands, int buffId, Entity target, Entity instigator)
-    {
-        var request = commands.CreateEntity(StaticArchetypes.AddBuffArchetype);
-        commands.SetComponent(request, new AddBuff { BuffId = buffId, Inc = 0f });
-        commands.SetComponent(request, new Target { Value = target });
-        commands.SetComponent(request, new Instigator { Value = instigator });
     }
 
     private CommandBuffer Commands(ref CommandBuffer? commands) =>
