@@ -137,4 +137,14 @@ public sealed class FakeResourceLoader : EmptyResourceLoader
     }
 
     public override int[] GetFashions() => Fashions;
+
+    /// <summary>The hero's weapon groups and skins; none answers false.</summary>
+    public (int[] Groups, int[] Skins)? WeaponGroups { get; set; }
+
+    public override bool GetWeaponGroupIdAndSkin(out int[] groupId, out int[] weaponSkin)
+    {
+        groupId = WeaponGroups?.Groups ?? [];
+        weaponSkin = WeaponGroups?.Skins ?? [];
+        return WeaponGroups != null;
+    }
 }

@@ -20,3 +20,10 @@ public struct InScreenRectTag { }
 
 // A bullet that ends once it is off screen.
 public struct OffScreenAutoDying { }
+
+// A fellow moved along its chain head's trail.
+[Entities.Claims(typeof(LocalTranslation), typeof(LocalRotation))]
+public struct SnakeMoveMode { }
+
+// The last fellow of a chain; it trims the head's trail.
+public struct SnakeTail { }

@@ -1,0 +1,7 @@
+namespace Combat.Config.Components;
+
+// Read by the outside; the core only starts it at 0.
+public struct UnitCombatStat
+{
+    public int KillCount;
+}

@@ -1,0 +1,6 @@
+namespace Combat.Items.Components;
+
+public struct PickAgent
+{
+    public float PickRadius;
+}
