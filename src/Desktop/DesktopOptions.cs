@@ -13,7 +13,8 @@ public sealed record DesktopOptions
           --fixed-step       advance the clock by 1/60 s each frame, for repeatable runs
           --report PATH      write frames, ticks, entities and the joystick input applied as JSON when the program ends
           --help             show this text
-        Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes.
+        Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes;
+        Space rings the hero with monsters.
         """;
 
     /// <summary>Frames to run before exiting; none runs until the window is closed.</summary>
