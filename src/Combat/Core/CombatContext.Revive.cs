@@ -84,20 +84,25 @@ public sealed partial class CombatContext
         return EndHeroLater(world, hero, action);
     }
 
-    // The continuation runs inside the main loop's frame step, whatever synchronization context the caller had.
-    private static async Task EndHeroLater(World world, Entity hero, Action? action)
-    {
-        await MainLoop.Current.DelayScaledAsync(TimeSpan.FromMilliseconds(KillPlayerWaitMilliseconds)).ConfigureAwait(false);
-        try
-        {
-            EndHero(world, hero, action);
-        }
-        catch (Exception e)
-        {
-            EngineLog.LogException(e);
-            throw;
-        }
-    }
+    // The continuation runs inside the main loop's frame step, on the main thread, whatever synchronization context
+    // the caller had: an await would leave the loop's context for the thread pool.
+    private static Task EndHeroLater(World world, Entity hero, Action? action) =>
+        MainLoop.Current.DelayScaledAsync(TimeSpan.FromMilliseconds(KillPlayerWaitMilliseconds)).ContinueWith(
+            static (_, state) =>
+            {
+                var (world, hero, action) = ((World, Entity, Action?))state!;
+                try
+                {
+                    EndHero(world, hero, action);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.LogException(e);
+                    throw;
+                }
+            },
+            (world, hero, action), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
     private static void EndHero(World world, Entity hero, Action? action)
     {

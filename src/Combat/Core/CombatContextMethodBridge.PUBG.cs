@@ -1,7 +1,6 @@
 using Combat.Buffs.Components;
 using Combat.Common;
 using Combat.Config;
-using Combat.Damage.Components;
 using Entities;
 using Framework.Logging;
 
@@ -48,7 +47,7 @@ public static partial class CombatContextMethodBridge
                 for (int i = 1; i < paramList.Length; i++)
                 {
                     if (IsKnownBuff(context, code, paramList[i], out int buffId))
-                        SpawnUtils.AddBuff(manager, buffId, player, new Common.Components.Instigator { Value = player }, 0f);
+                        SpawnUtils.AddBuff(manager, buffId, player, new Combat.Common.Components.Instigator { Value = player }, 0f);
                 }
                 break;
             case PUBGSkillRemoveBuffs:
