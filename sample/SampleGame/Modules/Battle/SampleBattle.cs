@@ -140,7 +140,10 @@ public sealed class SampleBattle
         };
         creator.Convert(hero, manager, isPlayer: true);
         foreach (int ability in setup.Abilities)
-            context.AddAbility(ability, hero, isClanAiMainWeaponAbility: false);
+        {
+            if (context.AddAbility(ability, hero, isClanAiMainWeaponAbility: false) == Entity.Null)
+                Log.Warn(string.Format(CultureInfo.InvariantCulture, "The hero was not granted ability {0}; the battle goes on without it.", ability));
+        }
         return hero;
     }
 }
