@@ -8,13 +8,14 @@ using Engine.MonoGame;
 using Engine.Rendering;
 using Engine.Scene;
 using Framework.Logging;
+using Game.Modules.Entry;
 
 namespace Desktop;
 
 /// <summary>
-/// The desktop program's frame: step the engine's main loop, hand the joystick to the combat context, update the
-/// combat world, and draw the battle through the debug-draw list. While no outside game is loaded it makes the
-/// context itself, with the built-in loader, and owns it.
+/// The desktop program's frame: step the engine's main loop, run the outside game's update, update the combat world,
+/// and draw the battle through the debug-draw list. Given the sample's content it starts the sample game, which
+/// drives the battle; without it the host makes the context itself, with the built-in loader, and owns it.
 /// </summary>
 internal sealed class BattleHost : IWindowHost
 {
@@ -32,12 +33,18 @@ internal sealed class BattleHost : IWindowHost
     private readonly RateMeter _ticksPerSecond = new();
     private readonly InputTrace _input = new();
     private readonly CombatContext? _ownedContext;
+    private readonly ViewObject? _gameEntry;
+    private readonly GameEntryLoader? _game;
     private int _frames;
     private long _ticks;
     private TimeSpan _lastFrameRealtime;
     private volatile bool _closeRequested;
 
-    public BattleHost(DesktopOptions options)
+    /// <summary>
+    /// Starts the sample game from <paramref name="sampleContentFolder"/>, or the built-in empty battle when none is
+    /// given and no combat context exists. A sample that fails to start throws, with nothing left behind.
+    /// </summary>
+    public BattleHost(DesktopOptions options, string? sampleContentFolder = null)
     {
         _options = options;
         _fixedClock = options.FixedStep ? new ManualClock() : null;
@@ -48,7 +55,23 @@ internal sealed class BattleHost : IWindowHost
         EngineRandom.InitState(options.Seed);
         _camera = CreateCamera();
         Camera.Main = _camera;
-        if (CombatContext.Instance == null)
+        if (sampleContentFolder != null)
+        {
+            _gameEntry = new ViewObject("GameEntry");
+            _game = _gameEntry.AddComponent<GameEntryLoader>();
+            _game.ContentFolder = sampleContentFolder;
+            try
+            {
+                _game.Start();
+            }
+            catch
+            {
+                _gameEntry.Destroy();
+                CameraRoot.Destroy();
+                throw;
+            }
+        }
+        else if (CombatContext.Instance == null)
         {
             CombatContext.Init(new BuiltInResourceLoader());
             _ownedContext = CombatContext.Instance!;
@@ -82,9 +105,12 @@ internal sealed class BattleHost : IWindowHost
         {
             if (input.WasPressed(Key.Escape))
                 context.IsPaused = !context.IsPaused;
-            context.input = input.Joystick;
+            if (_game != null)
+                _game.Update();
+            else
+                context.input = input.Joystick;
             ticks = UpdateWorld(context, _loop.DeltaTime);
-            _input.Add(context.input);
+            _input.Add(context.input, context.playerPos);
             _view.Draw(context, _camera, DebugDrawList.Current);
         }
         _frames++;
@@ -119,13 +145,18 @@ internal sealed class BattleHost : IWindowHost
         if (_options.ReportPath is { } report)
         {
             var context = CombatContext.Instance;
-            var summary = new RunReport(_frames, _ticks, EntityCount(context), _options.Seed, _options.FixedStep, context?.IsPaused ?? false, _input);
+            var summary = new RunReport(_frames, _ticks, EntityCount(context), _options.Seed, _options.FixedStep, context?.IsPaused ?? false,
+                context?.playerPos, _input);
             TryWrite("report", report, () => summary.Write(report));
         }
+        _gameEntry?.Destroy();
         if (_ownedContext != null && CombatContext.Instance == _ownedContext)
             _ownedContext.Dispose();
-        _camera.Owner.Destroy();
+        CameraRoot.Destroy();
     }
+
+    // The pivot carries the camera, so destroying it drops both.
+    private ViewObject CameraRoot => _camera.Owner.Parent ?? _camera.Owner;
 
     // The clock reads frame n at exactly n / 60 s, so sixty fixed frames make one second without drift.
     private void AdvanceFixedClock()

@@ -11,9 +11,10 @@ public sealed record DesktopOptions
           --seed N           seed of the engine's random source (default 1)
           --joystick SPANS   play the joystick from a script instead of the devices, e.g. "right:60,up:30"
           --fixed-step       advance the clock by 1/60 s each frame, for repeatable runs
-          --report PATH      write frames, ticks, entities and the joystick input applied as JSON when the program ends
+          --report PATH      write frames, ticks, entities, the hero's position and the joystick input applied as JSON at the end
           --help             show this text
-        Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes.
+        Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes;
+        Space rings the hero with monsters.
         """;
 
     /// <summary>Frames to run before exiting; none runs until the window is closed.</summary>

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Desktop;
 using Engine.MonoGame;
 using Framework.Logging;
+using Game.Content;
 
 if (!DesktopOptions.TryParse(args, out var options, out var error))
 {
@@ -16,7 +17,7 @@ if (options.ShowHelp)
 
 try
 {
-    var host = new BattleHost(options);
+    var host = new BattleHost(options, SampleContentFolder());
     // Ctrl+C or a termination request ends the run like closing the window, so the screenshot and report are written.
     using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
@@ -30,6 +31,16 @@ try
     using var window = new DesktopWindow(settings, host);
     window.Run();
     return host.ExitCode;
+
+    // The build puts the sample's tables beside the program; without them the built-in empty battle runs.
+    static string? SampleContentFolder()
+    {
+        string folder = SampleContent.DefaultFolder;
+        if (Directory.Exists(folder))
+            return folder;
+        Log.Warn($"The sample game's content is missing at {folder}; the built-in empty battle runs instead.");
+        return null;
+    }
 
     void Close(PosixSignalContext signal)
     {

@@ -16,12 +16,12 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_fixed_step_run_draws_a_frame_counts_its_ticks_and_applies_the_scripted_joystick()
+    public void A_fixed_step_run_of_the_sample_battle_draws_a_frame_and_moves_the_hero_right_then_up()
     {
         string screenshot = Path.Combine(_folder, "shots", "last.png");
         string report = Path.Combine(_folder, "report.json");
 
-        var (exitCode, output) = Run("--frames", "120", "--fixed-step", "--joystick", "right:60,up:30", "--seed", "7",
+        var (exitCode, output) = Run("--frames", "120", "--fixed-step", "--joystick", "right:60,up:60", "--seed", "7",
             "--screenshot", screenshot, "--report", report);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
@@ -32,11 +32,19 @@ public sealed class DesktopSmokeTests : IDisposable
         // The tick runs at most once per frame; at 60 frames per second it runs at least every other frame.
         Assert.InRange(root.GetProperty("ticks").GetInt64(), 40, 120);
         Assert.Equal(7u, root.GetProperty("seed").GetUInt32());
-        var input = root.GetProperty("input").EnumerateArray()
-            .Select(run => (run.GetProperty("x").GetSingle(), run.GetProperty("y").GetSingle(), run.GetProperty("frames").GetInt32()))
-            .ToArray();
-        Assert.Equal([(1f, 0f, 60), (0f, 1f, 30), (0f, 0f, 30)], input);
+        var runs = root.GetProperty("input").EnumerateArray().ToArray();
+        var input = runs.Select(run => (run.GetProperty("x").GetSingle(), run.GetProperty("y").GetSingle(), run.GetProperty("frames").GetInt32()));
+        Assert.Equal([(1f, 0f, 60), (0f, 1f, 60)], input);
+        // The hero's position as the context published it at the end of each run: first it went right only, then up only.
+        var (rightX, rightY) = Position(runs[0].GetProperty("hero"));
+        var (upX, upY) = Position(runs[1].GetProperty("hero"));
+        Assert.True(rightX > 1f && Math.Abs(rightY) < 1e-4f, $"after the right run the hero is at ({rightX}, {rightY})");
+        Assert.True(upY > 1f && upX - rightX is >= 0f and < 0.2f, $"after the up run the hero is at ({upX}, {upY})");
+        Assert.Equal((upX, upY), Position(root.GetProperty("hero")));
     }
+
+    private static (float X, float Y) Position(JsonElement position) =>
+        (position.GetProperty("x").GetSingle(), position.GetProperty("y").GetSingle());
 
     private static int DistinctColours(string png)
     {

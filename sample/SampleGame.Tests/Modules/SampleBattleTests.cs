@@ -1,0 +1,199 @@
+using System.Numerics;
+using Combat.Common.Components;
+using Combat.Config;
+using Combat.Core;
+using Combat.Motion.Components;
+using Combat.Shooting.Components;
+using Engine.Input;
+using Entities;
+using Framework.Logging;
+using Game.Content;
+using Game.Modules.Battle;
+using Game.Tests.Support;
+
+namespace Game.Tests.Modules;
+
+[Collection(ProcessState.Name)]
+public sealed class SampleBattleTests : IDisposable
+{
+    private readonly ContentFolder _folder = new();
+    private readonly SceneAndLog _scene = new();
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void Start_gives_the_context_the_battle_settings_templates_hero_ability_and_ring()
+    {
+        var battle = Start();
+        var context = battle.Context;
+        var manager = context.World!.Manager;
+
+        Assert.Same(context, CombatContext.Instance);
+        Assert.IsType<SampleResourceLoader>(context.resLoader);
+        Assert.Equal(GameMode.Chapter, context.GameData!.Type);
+        Assert.Same(_scene.Camera, context.MainCamera);
+        Assert.Same(_scene.Pivot, context.cameraPivot);
+        Assert.Equal(3, context.MapArea.Type);
+        Assert.Equal([-8f, 8f, -8f, 8f], context.MapArea.Args.AsSpan().ToArray());
+        Assert.Equal(60f, context.CombatEndTime);
+        Assert.True(context.IsTimeEndGame);
+        Assert.Equal([5f, 10f], context.GlobalConfig.levelExp!);
+        Assert.True(context.MonsterPrefabStore.ContainsKey(ContentFolder.Monster));
+        Assert.True(context.PrefabStore.ContainsKey(ContentFolder.Weapon));
+        Assert.True(context.PrefabStore.ContainsKey(ContentFolder.Gem));
+
+        Assert.Equal(battle.Hero, context.playerEntity);
+        Assert.True(manager.HasComponent<PlayerTag>(battle.Hero));
+        var abilities = Query<AbilityTag, SourceEntity>(manager);
+        var granted = Assert.Single(abilities);
+        Assert.Equal(battle.Hero, manager.GetComponent<SourceEntity>(granted).Value);
+        Assert.Equal(ContentFolder.RingCount, Query<EnemyTag, LocalTranslation>(manager).Length);
+        Assert.Contains(_scene.Lines, line => line.Level == ILogConsumer.Level.Info && line.Message.StartsWith("The sample battle started", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, 0f, 2f)]    // the first monster stands straight above the centre
+    [InlineData(1, 2f, 0f)]    // then clockwise: degrees grow from +y towards +x
+    [InlineData(2, 0f, -2f)]
+    [InlineData(3, -2f, 0f)]
+    public void The_ring_places_monsters_evenly_clockwise_from_above_its_centre(int index, float x, float y)
+    {
+        var place = MonsterRing.Place(new Vector2(1f, 1f), index, 4, 2f);
+
+        Assert.Equal(1f + x, place.X, 1e-5f);
+        Assert.Equal(1f + y, place.Y, 1e-5f);
+    }
+
+    [Fact]
+    public void The_joystick_drives_the_converted_hero_through_the_frame()
+    {
+        var battle = Start();
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+        var input = new InputState { Joystick = new Vector2(1f, 0f) };
+
+        for (int i = 0; i < 30; i++)
+        {
+            battle.Update(input);
+            driver.Step(1f / 60f);
+        }
+
+        var hero = battle.Context.World!.Manager.GetComponent<LocalTranslation>(battle.Hero).Value;
+        // Half a second at the hero's speed, less the first frame, whose tick sets the speed after input ran.
+        Assert.InRange(hero.X, ContentFolder.HeroSpeed * 0.4f, ContentFolder.HeroSpeed * 0.5f);
+        Assert.Equal(0f, hero.Y);
+        Assert.Equal(new Vector2(1f, 0f), battle.Context.input);
+    }
+
+    [Fact]
+    public void A_joystick_disabled_by_the_battle_reaches_the_context_at_rest()
+    {
+        var battle = Start();
+        var input = new InputState { Joystick = new Vector2(0f, -1f) };
+
+        battle.Context.DisableJoystick = true;
+        battle.Update(input);
+        var disabled = battle.Context.input;
+        battle.Context.DisableJoystick = false;
+        battle.Update(input);
+
+        Assert.Equal(Vector2.Zero, disabled);
+        Assert.Equal(new Vector2(0f, -1f), battle.Context.input);
+    }
+
+    [Fact]
+    public void The_spawn_key_rings_the_hero_where_it_stands_once_per_press()
+    {
+        var battle = Start();
+        var manager = battle.Context.World!.Manager;
+        battle.Context.playerPos = new Vector2(3f, -1f);
+        var input = new InputState();
+
+        input.SetHeld(SampleBattle.SpawnKey, true);
+        battle.Update(input);
+        input.BeginFrame();
+        battle.Update(input);
+
+        var monsters = Query<EnemyTag, LocalTranslation>(manager);
+        Assert.Equal(ContentFolder.RingCount * 2, monsters.Length);
+        var ring = monsters.Select(m => manager.GetComponent<LocalTranslation>(m).Value)
+            .Where(p => Vector2.Distance(p, new Vector2(3f, -1f)) is > ContentFolder.RingRadius - 1e-4f and < ContentFolder.RingRadius + 1e-4f);
+        Assert.Equal(ContentFolder.RingCount, ring.Count());
+    }
+
+    [Fact]
+    public void A_decided_result_ends_the_battle_once()
+    {
+        var battle = Start();
+        var input = new InputState();
+
+        battle.Update(input);
+        Assert.False(battle.Context.GameEnd);
+        battle.Context.GameResult = GameStatus.PlayerWin;
+        battle.Update(input);
+        battle.Update(input);
+
+        Assert.True(battle.Context.GameEnd);
+        Assert.Single(_scene.Lines, line => line.Message.StartsWith("The sample battle ended in a win", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void End_clears_the_battle_and_drops_the_context_and_later_calls_do_nothing()
+    {
+        var battle = Start();
+
+        battle.End();
+        battle.End();
+        battle.Update(new InputState { Joystick = Vector2.One });
+
+        Assert.Null(CombatContext.Instance);
+        Assert.False(battle.Context.WorldCreated);
+    }
+
+    [Fact]
+    public void A_context_made_by_someone_else_is_refused_and_left_alone()
+    {
+        CombatContext.Init(new EmptyResourceLoader());
+        var other = CombatContext.Instance!;
+
+        Assert.Throws<InvalidOperationException>(Start);
+
+        Assert.Same(other, CombatContext.Instance);
+        Assert.IsType<EmptyResourceLoader>(other.resLoader);
+        Assert.False(other.WorldCreated);
+    }
+
+    [Fact]
+    public void A_start_that_fails_drops_the_context_it_made()
+    {
+        // The hero's model is gone, so converting the hero throws after the templates were built.
+        _folder.Write("models.json", """[{ "Id": 2, "SkeletonPath": "Slime.prefab" }]""");
+
+        var error = Assert.Throws<InvalidOperationException>(Start);
+
+        Assert.Contains("1", error.Message);
+        Assert.Null(CombatContext.Instance);
+    }
+
+    [Fact]
+    public void A_kind_without_a_template_leaves_its_places_empty_with_one_warning()
+    {
+        _folder.Write("battle.json", ContentFolder.Battle.Replace("\"Monsters\": [21]", "\"Monsters\": [21, 99]"));
+        var battle = Start();
+        var input = new InputState();
+        input.SetHeld(SampleBattle.SpawnKey, true);
+
+        battle.Update(input);
+
+        Assert.Equal(ContentFolder.RingCount, Query<EnemyTag, LocalTranslation>(battle.Context.World!.Manager).Length);
+        Assert.Single(_scene.Lines, line => line.Level == ILogConsumer.Level.Warning && line.Message.Contains("ring made 2 of 4", StringComparison.Ordinal));
+    }
+
+    private SampleBattle Start() => SampleBattle.Start(new SampleContent(_folder.Path), _scene.Camera, _scene.Pivot);
+
+    private static Entity[] Query<TTag, TValue>(EntityManager manager) where TTag : unmanaged where TValue : unmanaged =>
+        manager.Query().Read<TTag>().Read<TValue>().Build().ToEntityArray();
+}

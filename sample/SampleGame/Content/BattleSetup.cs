@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Numerics;
+using Combat.Core;
+using Combat.Motion;
+using Combat.Motion.Components;
+using Entities;
+
+namespace Game.Content;
+
+/// <summary>
+/// What the sample's battle is: its mode, end time, arena, the tuning values that have no built-in default, the hero,
+/// the templates it preloads and the ring of monsters it spawns. Read from "battle.json".
+/// </summary>
+public sealed class BattleSetup
+{
+    // A ring spawns at most this many monsters, so one key press cannot flood the world.
+    public const int MaxRingCount = 64;
+
+    /// <summary>A <see cref="Combat.Core.GameMode"/> code.</summary>
+    public int GameMode { get; init; } = Combat.Core.GameMode.Chapter;
+
+    /// <summary>Seconds of combat time after which the battle is won; 0 leaves it open.</summary>
+    public float CombatEndTime { get; init; }
+
+    public ArenaSetup Arena { get; init; } = new();
+    public TuningSetup Tuning { get; init; } = new();
+    public HeroSetup Hero { get; init; } = new();
+
+    /// <summary>Monster ids; the ring takes them in turn.</summary>
+    public int[] Monsters { get; init; } = [];
+
+    public int[] DropItems { get; init; } = [];
+    public RingSetup Ring { get; init; } = new();
+
+    /// <summary>Throws <see cref="InvalidDataException"/> for a value the battle cannot run with.</summary>
+    public void Validate()
+    {
+        Require(float.IsFinite(CombatEndTime) && CombatEndTime >= 0f, "CombatEndTime", CombatEndTime, "a number of seconds, 0 or more");
+        Require(Arena.Args.Length <= FixedList32Bytes<float>.Capacity, "Arena.Args", Arena.Args.Length,
+            $"at most {FixedList32Bytes<float>.Capacity} values");
+        Require(Array.TrueForAll(Arena.Args, float.IsFinite), "Arena.Args", string.Join(",", Arena.Args), "finite numbers");
+        Require(Array.TrueForAll(Tuning.LevelExp, e => float.IsFinite(e) && e > 0f), "Tuning.LevelExp", string.Join(",", Tuning.LevelExp),
+            "experience above 0 for each level");
+        Require(Tuning.ScreenReboundExtent.Length is 0 or 2, "Tuning.ScreenReboundExtent", Tuning.ScreenReboundExtent.Length, "none or two values");
+        Require(Hero.ModelId > 0, "Hero.ModelId", Hero.ModelId, "a model id from 1");
+        Require(float.IsFinite(Hero.HpMax) && Hero.HpMax > 0f, "Hero.HpMax", Hero.HpMax, "a health above 0");
+        Require(float.IsFinite(Hero.MvSpd) && Hero.MvSpd >= 0f, "Hero.MvSpd", Hero.MvSpd, "a speed of 0 or more");
+        Require(Ring.Count is >= 0 and <= MaxRingCount, "Ring.Count", Ring.Count, $"a count from 0 to {MaxRingCount}");
+        Require(float.IsFinite(Ring.Radius) && Ring.Radius >= 0f, "Ring.Radius", Ring.Radius, "a distance of 0 or more");
+    }
+
+    /// <summary>Writes the tuning values into <paramref name="config"/>; the fields that have defaults keep them.</summary>
+    public void ApplyTuning(CombatGlobalConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        config.levelExp = Tuning.LevelExp;
+        config.pickItemMovable = new Movable { maxSpeed = Tuning.PickItemMaxSpeed };
+        config.pickItemMissileMovement = new MissileMovement
+        {
+            AccumulatedSpeed = Tuning.PickItemAccumulatedSpeed,
+            InitialSpeed = Tuning.PickItemInitialSpeed,
+            Accel = Tuning.PickItemAccel,
+        };
+        if (Tuning.ScreenReboundExtent.Length == 2)
+            config.screenReboundExtent = new Vector2(Tuning.ScreenReboundExtent[0], Tuning.ScreenReboundExtent[1]);
+        config.rvoAgentRadiusExtent = Tuning.RvoAgentRadiusExtent;
+    }
+
+    public MapAreaLimit ToMapArea() => new() { Type = Arena.Type, Args = FixedList32Bytes<float>.From(Arena.Args) };
+
+    private static void Require(bool valid, string field, object value, string expected)
+    {
+        if (!valid)
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                "{0} has {1} {2}; give {3}.", SampleTables.Battle, field, value, expected));
+    }
+}
+
+/// <summary>The walkable area: a <see cref="MapAreaLimit"/> type and its values.</summary>
+public sealed class ArenaSetup
+{
+    public int Type { get; init; }
+    public float[] Args { get; init; } = [];
+}
+
+/// <summary>The global tuning values the built systems read and the record leaves unset.</summary>
+public sealed class TuningSetup
+{
+    /// <summary>Experience needed for each player level, from level 1.</summary>
+    public float[] LevelExp { get; init; } = [];
+
+    public float PickItemMaxSpeed { get; init; }
+    public float PickItemAccumulatedSpeed { get; init; }
+    public float PickItemInitialSpeed { get; init; }
+    public float PickItemAccel { get; init; }
+
+    /// <summary>How far past the screen the free area reaches: x at the sides, y at the bottom and top.</summary>
+    public float[] ScreenReboundExtent { get; init; } = [];
+
+    public float RvoAgentRadiusExtent { get; init; }
+}
+
+public sealed class HeroSetup
+{
+    public int ModelId { get; init; }
+
+    /// <summary>Ability ids granted once the hero is converted, in order.</summary>
+    public int[] Abilities { get; init; } = [];
+
+    public float HpMax { get; init; }
+    public float MvSpd { get; init; }
+}
+
+/// <summary>Monsters placed evenly on a circle, the first straight above its centre, then clockwise.</summary>
+public sealed class RingSetup
+{
+    public int Count { get; init; }
+    public float Radius { get; init; }
+}

@@ -1,0 +1,56 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine.Content;
+
+namespace Game.Content;
+
+/// <summary>
+/// The sample's content folder: JSON files read by content-relative names, which never resolve outside the folder.
+/// Reading is strict, so a misspelt field or a null where a value belongs fails loudly instead of reaching a battle.
+/// </summary>
+public sealed class SampleContent
+{
+    /// <summary>The folder beside the assembly that the build copies the tables into.</summary>
+    public const string DefaultFolderName = "SampleContent";
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        RespectNullableAnnotations = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new ByteArrayAsNumbersConverter() },
+    };
+
+    public SampleContent(string folder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        Folder = Path.GetFullPath(folder);
+    }
+
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, DefaultFolderName);
+
+    public string Folder { get; }
+
+    /// <summary>
+    /// Reads the file at <paramref name="relativePath"/> as a <typeparamref name="T"/>. A path that would leave the
+    /// folder throws <see cref="ArgumentException"/>; a missing file <see cref="FileNotFoundException"/>; malformed
+    /// or unknown content <see cref="InvalidDataException"/> naming the file.
+    /// </summary>
+    public T Read<T>(string relativePath) where T : class
+    {
+        string path = ContentPath.Resolve(Folder, relativePath);
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"The sample content has no {relativePath} in {Folder}; the build copies it from sample/content.", path);
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return JsonSerializer.Deserialize<T>(stream, Options)
+                ?? throw new InvalidDataException($"{relativePath} in {Folder} holds null; give a {typeof(T).Name}.");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{relativePath} in {Folder} is not a valid {typeof(T).Name}: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Combat.Motion.Components;
+using Entities;
+using Framework.Logging;
+
+namespace Game.Modules.Battle;
+
+/// <summary>
+/// Places monsters from their templates evenly on a circle: the first straight above the centre, the next ones
+/// clockwise, the kinds taken in turn. Stands in for the waves until they spawn monsters themselves.
+/// </summary>
+public sealed class MonsterRing
+{
+    private readonly int[] _kinds;
+    private readonly int _count;
+    private readonly float _radius;
+    private bool _reportedShortRing;
+
+    public MonsterRing(int[] kinds, int count, float radius)
+    {
+        ArgumentNullException.ThrowIfNull(kinds);
+        _kinds = kinds;
+        _count = count;
+        _radius = radius;
+    }
+
+    /// <summary>
+    /// The place of monster <paramref name="index"/> of <paramref name="count"/>; angles are degrees clockwise from +y,
+    /// as everywhere in the battle.
+    /// </summary>
+    public static Vector2 Place(Vector2 center, int index, int count, float radius)
+    {
+        double radians = 2.0 * Math.PI * index / count;
+        return center + radius * new Vector2((float)Math.Sin(radians), (float)Math.Cos(radians));
+    }
+
+    /// <summary>
+    /// Instantiates the ring around <paramref name="center"/>; a kind without a template leaves its places empty
+    /// (its preload has logged why). Answers the number of monsters made.
+    /// </summary>
+    public int Spawn(EntityManager manager, Dictionary<int, Entity> monsterTemplates, Vector2 center)
+    {
+        if (_kinds.Length == 0)
+            return 0;
+        int made = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            if (!monsterTemplates.TryGetValue(_kinds[i % _kinds.Length], out var template) || !manager.Exists(template))
+                continue;
+            var monster = manager.Instantiate(template);
+            manager.SetComponent(monster, new LocalTranslation { Value = Place(center, i, _count, _radius) });
+            made++;
+        }
+        if (made < _count && !_reportedShortRing)
+        {
+            _reportedShortRing = true;
+            Log.Warn($"The monster ring made {made} of {_count} monsters; the kinds without a template leave their places empty.");
+        }
+        return made;
+    }
+}

@@ -1,0 +1,149 @@
+using System.Globalization;
+using Combat.Buffs.Components;
+using Combat.Config;
+using Combat.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Scene;
+using Entities;
+using Framework.Logging;
+using Game.Content;
+
+namespace Game.Modules.Battle;
+
+/// <summary>
+/// One battle driven through the combat context in the order the outside game follows: make the context and its
+/// world, give the per-battle settings, preload the templates, convert the hero, grant its abilities; then each
+/// frame hand over the joystick and watch for the result; at the end clear the battle and drop the context.
+/// Main thread only.
+/// </summary>
+public sealed class SampleBattle
+{
+    public const Key SpawnKey = Key.Space;
+
+    private readonly CombatContext _context;
+    private readonly MonsterRing _ring;
+    private bool _ended;
+
+    private SampleBattle(CombatContext context, Entity hero, MonsterRing ring)
+    {
+        _context = context;
+        Hero = hero;
+        _ring = ring;
+    }
+
+    /// <summary>The player's hero entity.</summary>
+    public Entity Hero { get; }
+
+    public CombatContext Context => _context;
+
+    /// <summary>
+    /// Starts the battle of <paramref name="content"/> seen through <paramref name="camera"/> and its
+    /// <paramref name="cameraPivot"/>. A combat context that exists already is refused, since its loader is not the
+    /// sample's; any failure drops the context this call made and reaches the caller.
+    /// </summary>
+    public static SampleBattle Start(SampleContent content, Camera camera, ViewObject cameraPivot)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(cameraPivot);
+        if (CombatContext.Instance != null)
+            throw new InvalidOperationException("A combat context exists already; dispose it before starting the sample battle.");
+        var setup = content.Read<BattleSetup>(SampleTables.Battle);
+        setup.Validate();
+        var loader = new SampleResourceLoader(content);
+
+        CombatContext.Init(loader);
+        var context = CombatContext.Instance!;
+        try
+        {
+            context.CreateWorld();
+            context.GameData = new CombatGameData { Type = setup.GameMode };
+            context.MainCamera = camera;
+            context.cameraPivot = cameraPivot;
+            context.MapArea = setup.ToMapArea();
+            context.CombatEndTime = setup.CombatEndTime;
+            context.IsTimeEndGame = setup.CombatEndTime > 0f;
+            setup.ApplyTuning(context.GlobalConfig);
+
+            Preload(setup);
+            var hero = ConvertHero(context, setup.Hero);
+            var ring = new MonsterRing(setup.Monsters, setup.Ring.Count, setup.Ring.Radius);
+            ring.Spawn(context.World!.Manager, context.MonsterPrefabStore, context.playerPos);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "The sample battle started in mode {0} with {1} monster kinds.",
+                setup.GameMode, setup.Monsters.Length));
+            return new SampleBattle(context, hero, ring);
+        }
+        catch
+        {
+            context.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The frame's part of the outside game, before the world updates: the joystick goes into the context (at rest
+    /// while a script disables it), <see cref="SpawnKey"/> rings the hero with monsters, and a decided result ends
+    /// the battle's clocks.
+    /// </summary>
+    public void Update(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (_ended || CombatContext.Instance != _context || !_context.WorldCreated)
+            return;
+        _context.input = _context.DisableJoystick ? default : input.Joystick;
+        if (input.WasPressed(SpawnKey))
+            _ring.Spawn(_context.World!.Manager, _context.MonsterPrefabStore, _context.playerPos);
+        if (!_context.GameEnd && _context.GameResult != GameStatus.Running)
+        {
+            _context.GameEnd = true;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "The sample battle ended in a {0} after {1:0.0} s of combat.",
+                _context.GameResult == GameStatus.PlayerWin ? "win" : "loss", _context.CombatTime));
+        }
+    }
+
+    /// <summary>Clears the battle from the world and disposes the context; later calls do nothing.</summary>
+    public void End()
+    {
+        if (_ended)
+            return;
+        _ended = true;
+        if (CombatContext.Instance != _context)
+            return;
+        _context.GameEnd = true;
+        if (_context.WorldCreated)
+            _context.Reset();
+        _context.Dispose();
+    }
+
+    private static void Preload(BattleSetup setup)
+    {
+        var initiator = new CombatInitiator();
+        initiator._characterIds.AddRange(setup.Monsters);
+        initiator._itemIds.AddRange(setup.DropItems);
+        initiator._heroAbilities.AddRange(setup.Hero.Abilities);
+        initiator.PreloadPrefabs();
+    }
+
+    // The outside names the player before converting it: conversion leaves playerEntity to its caller.
+    private static Entity ConvertHero(CombatContext context, HeroSetup setup)
+    {
+        var manager = context.World!.Manager;
+        var hero = manager.CreateEntity();
+        context.playerEntity = hero;
+        var creator = new PlayerCreator
+        {
+            modelId = setup.ModelId,
+            statBasic = new StatBasic { HpMax = setup.HpMax, MvSpd = setup.MvSpd },
+            abilities = [],
+            buffs = [],
+        };
+        creator.Convert(hero, manager, isPlayer: true);
+        foreach (int ability in setup.Abilities)
+        {
+            if (context.AddAbility(ability, hero, isClanAiMainWeaponAbility: false) == Entity.Null)
+                Log.Warn(string.Format(CultureInfo.InvariantCulture, "The hero was not granted ability {0}; the battle goes on without it.", ability));
+        }
+        return hero;
+    }
+}
