@@ -35,11 +35,12 @@ public sealed class DesktopSmokeTests : IDisposable
         var runs = root.GetProperty("input").EnumerateArray().ToArray();
         var input = runs.Select(run => (run.GetProperty("x").GetSingle(), run.GetProperty("y").GetSingle(), run.GetProperty("frames").GetInt32()));
         Assert.Equal([(1f, 0f, 60), (0f, 1f, 60)], input);
-        // The hero's position as the context published it at the end of each run: first it went right only, then up only.
+        // The hero's position as the context published it at the end of each run: first it went right, then up. The
+        // chasing monsters crowd it, and separation pushes it about across the joystick's direction.
         var (rightX, rightY) = Position(runs[0].GetProperty("hero"));
         var (upX, upY) = Position(runs[1].GetProperty("hero"));
-        Assert.True(rightX > 1f && Math.Abs(rightY) < 1e-4f, $"after the right run the hero is at ({rightX}, {rightY})");
-        Assert.True(upY > 1f && upX - rightX is >= 0f and < 0.2f, $"after the up run the hero is at ({upX}, {upY})");
+        Assert.True(rightX > 1f && Math.Abs(rightY) < 0.1f * rightX, $"after the right run the hero is at ({rightX}, {rightY})");
+        Assert.True(upY - rightY > 0.5f, $"after the up run the hero is at ({upX}, {upY})");
         Assert.Equal((upX, upY), Position(root.GetProperty("hero")));
     }
 
