@@ -1,0 +1,95 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Entities;
+
+namespace Benchmarks.Entities;
+
+/// <summary>
+/// The structural operations of a running battle: the world, its chunks and the command buffers live on between
+/// iterations, so arrays are warm and sized as a steady-state frame finds them. Figures are per entity (per command).
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, invocationCount: 1, warmupCount: 5, iterationCount: 25)]
+public class SteadyStateBenchmarks
+{
+    private const int N = 100_000;
+    private World _world = null!;
+    private EntityArchetype _arch;
+    private readonly Entity[] _entities = new Entity[N];
+    private CommandBuffer _add = null!;
+    private CommandBuffer _remove = null!;
+    private bool _populated;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World("bench");
+        _arch = _world.Manager.CreateArchetype(typeof(Position), typeof(Velocity));
+        Populate();
+        _add = new CommandBuffer(allowMultiplePlayback: true);
+        _remove = new CommandBuffer(allowMultiplePlayback: true);
+        for (int i = 0; i < N; i++)
+        {
+            _add.AddComponent<Tagged>(_entities[i]);
+            _remove.RemoveComponent<Tagged>(_entities[i]);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    private void Populate()
+    {
+        var em = _world.Manager;
+        for (int i = 0; i < N; i++)
+            _entities[i] = em.CreateEntity(_arch);
+        _populated = true;
+    }
+
+    private void Depopulate()
+    {
+        var em = _world.Manager;
+        for (int i = 0; i < N; i++)
+            em.DestroyEntity(_entities[i]);
+        _populated = false;
+    }
+
+    [IterationSetup(Targets = [nameof(CreateReserved)])]
+    public void SetupEmptyReserved()
+    {
+        if (_populated)
+            Depopulate();
+        _world.Manager.Reserve(_arch, N);
+    }
+
+    [IterationSetup(Targets = [nameof(Destroy)])]
+    public void SetupPopulated()
+    {
+        if (!_populated)
+            Populate();
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void CreateReserved() => Populate();
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void Destroy() => Depopulate();
+
+    [Benchmark(OperationsPerInvoke = 2 * N)]
+    public void AddRemoveTagDirect()
+    {
+        var em = _world.Manager;
+        for (int i = 0; i < N; i++)
+            em.AddComponent<Tagged>(_entities[i]);
+        for (int i = 0; i < N; i++)
+            em.RemoveComponent<Tagged>(_entities[i]);
+    }
+
+    /// <summary>One structural change per command: add a tag to every entity, then remove it again.</summary>
+    [Benchmark(OperationsPerInvoke = 2 * N)]
+    public void PlaybackAddRemoveTag()
+    {
+        _add.Playback(_world.Manager);
+        _remove.Playback(_world.Manager);
+    }
+}
