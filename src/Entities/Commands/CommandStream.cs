@@ -30,7 +30,10 @@ internal struct Command
     public int SortKey;
 }
 
-/// <summary>One thread's recorded commands: fixed records, value bytes and object payloads.</summary>
+/// <summary>
+/// One thread's recorded commands: fixed records, value bytes and object payloads. Clearing keeps the storage, so a
+/// stream that is reused records without allocating once it has grown to a frame's size.
+/// </summary>
 internal sealed class CommandStream
 {
     public readonly int StreamId;
@@ -41,6 +44,9 @@ internal sealed class CommandStream
     public readonly List<object?> Objects = new();
     public int DeferredCount;
 
+    /// <summary>Whether the sort keys were recorded in non-decreasing order, so playback can merge instead of sort.</summary>
+    public bool KeysAscending = true;
+
     public CommandStream(int streamId) => StreamId = streamId;
 
     public void Clear()
@@ -49,6 +55,7 @@ internal sealed class CommandStream
         DataLength = 0;
         Objects.Clear();
         DeferredCount = 0;
+        KeysAscending = true;
     }
 
     /// <summary>Deferred entities carry a negative index and their stream in the version.</summary>
@@ -57,9 +64,14 @@ internal sealed class CommandStream
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref Command Push(CommandOp op, Entity entity, int typeId, int sortKey)
     {
-        if (Count == Commands.Length)
-            Array.Resize(ref Commands, Commands.Length * 2);
-        ref var command = ref Commands[Count++];
+        int at = Count;
+        var commands = Commands;
+        if ((uint)at >= (uint)commands.Length)
+            commands = Grow();
+        if (at > 0 && sortKey < commands[at - 1].SortKey)
+            KeysAscending = false;
+        ref var command = ref commands[at];
+        Count = at + 1;
         command.Op = op;
         command.Entity = entity;
         command.TypeId = typeId;
@@ -70,20 +82,60 @@ internal sealed class CommandStream
         return ref command;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Command[] Grow()
+    {
+        Array.Resize(ref Commands, Commands.Length * 2);
+        return Commands;
+    }
+
     public void WriteValue<T>(ref Command command, in T value) where T : unmanaged
     {
         int size = Unsafe.SizeOf<T>();
+        var bytes = Reserve(ref command, size);
+        MemoryMarshal.Write(bytes, in value);
+    }
+
+    public void WriteValues<T>(ref Command command, ReadOnlySpan<T> values) where T : unmanaged =>
+        MemoryMarshal.AsBytes(values).CopyTo(Reserve(ref command, values.Length * Unsafe.SizeOf<T>()));
+
+    private Span<byte> Reserve(ref Command command, int size)
+    {
         if (DataLength + size > Data.Length)
             Array.Resize(ref Data, Math.Max(Data.Length * 2, DataLength + size));
-        MemoryMarshal.Write(Data.AsSpan(DataLength, size), in value);
         command.DataOffset = DataLength;
         command.DataLength = size;
         DataLength += size;
+        return Data.AsSpan(command.DataOffset, size);
     }
+
+    public ReadOnlySpan<byte> DataOf(in Command command) => Data.AsSpan(command.DataOffset, command.DataLength);
+
+    public Entity EntityData(in Command command) => MemoryMarshal.Read<Entity>(DataOf(command));
 
     public void WriteObject(ref Command command, object? value)
     {
         command.ObjectIndex = Objects.Count;
         Objects.Add(value);
     }
+}
+
+/// <summary>A small dense number per thread, given on first use, so buffers find a thread's stream by index.</summary>
+internal static class ThreadIndex
+{
+    [ThreadStatic] private static int _index;
+    private static int _given;
+
+    public static int Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            int index = _index;
+            return index != 0 ? index : Assign();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Assign() => _index = Interlocked.Increment(ref _given);
 }

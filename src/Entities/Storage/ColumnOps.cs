@@ -31,6 +31,10 @@ internal abstract class ColumnOps
     public virtual void AppendBytes(Array column, int index, ReadOnlySpan<byte> bytes) =>
         throw new InvalidOperationException("This column holds no buffers.");
 
+    /// <summary>Replaces a buffer's elements in place, so handles to the entity's buffer see the new contents.</summary>
+    public virtual void SetBufferBytes(Array column, int index, ReadOnlySpan<byte> bytes) =>
+        throw new InvalidOperationException("This column holds no buffers.");
+
     /// <summary>The bytes of a buffer's elements, for patching entity fields in place.</summary>
     public virtual Span<byte> BufferBytes(Array column, int index) =>
         throw new InvalidOperationException("This column holds no buffers.");
@@ -128,6 +132,16 @@ internal sealed class BufferColumnOps<T> : ColumnOps where T : unmanaged
 
     public override void AppendBytes(Array column, int index, ReadOnlySpan<byte> bytes) =>
         Unsafe.As<BufferStore<T>[]>(column)[index].Add(MemoryMarshal.Read<T>(bytes));
+
+    public override void SetBufferBytes(Array column, int index, ReadOnlySpan<byte> bytes)
+    {
+        var store = Unsafe.As<BufferStore<T>[]>(column)[index];
+        var items = MemoryMarshal.Cast<byte, T>(bytes);
+        store.Length = 0;
+        store.EnsureCapacity(items.Length);
+        items.CopyTo(store.Items);
+        store.Length = items.Length;
+    }
 
     public override Span<byte> BufferBytes(Array column, int index)
     {

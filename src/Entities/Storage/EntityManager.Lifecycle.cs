@@ -132,7 +132,7 @@ public sealed partial class EntityManager
                 for (int i = 0; i < chunk.Count; i++)
                     FreeSlot(chunk.Entities[i].Index);
             }
-            arch.Chunks.Clear();
+            arch.ClearChunks();
         }
         _names.Clear();
     }
