@@ -18,6 +18,10 @@ public class SteadyStateBenchmarks
     private readonly Entity[] _entities = new Entity[N];
     private CommandBuffer _add = null!;
     private CommandBuffer _remove = null!;
+    private CommandBuffer _spawn = null!;
+    private CommandBuffer _recorded = null!;
+    private EntityQuery _spawned = null!;
+    private EntityQuery _all = null!;
     private bool _populated;
 
     [GlobalSetup]
@@ -33,6 +37,17 @@ public class SteadyStateBenchmarks
             _add.AddComponent<Tagged>(_entities[i]);
             _remove.RemoveComponent<Tagged>(_entities[i]);
         }
+        _spawn = new CommandBuffer(allowMultiplePlayback: true);
+        for (int i = 0; i < N; i++)
+        {
+            var e = _spawn.CreateEntity();
+            _spawn.AddComponent(e, new Position { X = i });
+            _spawn.AddComponent(e, new Velocity { Y = 1 });
+            _spawn.AddComponent<Tagged>(e);
+        }
+        _spawned = _world.Manager.Query().Read<Position>().Read<Tagged>().Build();
+        _all = _world.Manager.Query().Read<Position>().Build();
+        _recorded = new CommandBuffer();
     }
 
     [GlobalCleanup]
@@ -69,6 +84,12 @@ public class SteadyStateBenchmarks
             Populate();
     }
 
+    [IterationSetup(Targets = [nameof(PlaybackSpawnRuns)])]
+    public void SetupNoSpawned() => _world.Manager.DestroyEntity(_spawned);
+
+    [IterationSetup(Targets = [nameof(RecordTagCommands), nameof(RecordTagCommandsParallel)])]
+    public void SetupEmptyBuffer() => _recorded.Clear();
+
     [Benchmark(OperationsPerInvoke = N)]
     public void CreateReserved() => Populate();
 
@@ -91,5 +112,34 @@ public class SteadyStateBenchmarks
     {
         _add.Playback(_world.Manager);
         _remove.Playback(_world.Manager);
+    }
+
+    /// <summary>Per structural change: each new entity is created and given three components, four changes in one run.</summary>
+    [Benchmark(OperationsPerInvoke = 4 * N)]
+    public void PlaybackSpawnRuns() => _spawn.Playback(_world.Manager);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void RecordTagCommands()
+    {
+        for (int i = 0; i < N; i++)
+            _recorded.AddComponent<Tagged>(_entities[i]);
+    }
+
+    private struct RecordTags : IJobChunk
+    {
+        public CommandBuffer.ParallelWriter Writer;
+
+        public void Execute(in ArchetypeChunk chunk, int sortKey)
+        {
+            foreach (var e in chunk.Entities)
+                Writer.AddComponent<Tagged>(sortKey, e);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void RecordTagCommandsParallel()
+    {
+        var job = new RecordTags { Writer = _recorded.AsParallelWriter() };
+        _all.RunParallel(ref job);
     }
 }

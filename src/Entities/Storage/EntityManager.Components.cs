@@ -50,8 +50,10 @@ public sealed partial class EntityManager
     /// <summary>Adds a component type to every entity the query matches now.</summary>
     public void AddComponent(EntityQuery query, ComponentType type)
     {
-        foreach (var e in query.ToEntityArray())
+        var entities = TakeSnapshot(query);
+        foreach (var e in entities)
             AddComponent(e, type.TypeId);
+        entities.Clear();
     }
 
     /// <summary>Removes a component; absent already: nothing changes. The last clean-up component of a husk frees it.</summary>
@@ -81,8 +83,10 @@ public sealed partial class EntityManager
 
     public void RemoveComponent(EntityQuery query, ComponentType type)
     {
-        foreach (var e in query.ToEntityArray())
+        var entities = TakeSnapshot(query);
+        foreach (var e in entities)
             RemoveComponent(e, type.TypeId);
+        entities.Clear();
     }
 
     public T GetComponent<T>(Entity entity) where T : unmanaged
