@@ -50,6 +50,9 @@ public sealed partial class CommandBuffer
             if (command.Entity != first.Entity)
                 break;
             int type = command.TypeId;
+            // Type id 0 is no type; one-by-one playback gives it its own odd path, so the run ends before it.
+            if (type == 0 && command.Op != CommandOp.SetName)
+                break;
             var next = current;
             bool pending = false;
             switch (command.Op)

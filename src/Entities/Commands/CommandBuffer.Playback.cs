@@ -35,21 +35,55 @@ public sealed partial class CommandBuffer
         SkippedCount = 0;
         PrepareResolution();
         OrderParallel();
+        if (_total == _mainCount)
+            PlayMain(manager);
+        else
+            PlayMerged(manager);
+        if (!_multiPlayback)
+            ClearStreams();
+    }
+
+    // Without parallel streams the order is the main stream's, walked here without the merged order's indirection.
+    private void PlayMain(EntityManager manager)
+    {
+        var commands = _main.Commands;
+        int count = _mainCount;
+        int k = 0;
+        while (k < count)
+        {
+            ref var command = ref commands[k];
+            if (k + 1 < count && commands[k + 1].Entity == command.Entity)
+            {
+                int folded = TryFold(manager, k);
+                if (folded > 0)
+                {
+                    k += folded;
+                    continue;
+                }
+            }
+            Apply(manager, _main, ref command);
+            k++;
+        }
+    }
+
+    private void PlayMerged(EntityManager manager)
+    {
         int k = 0;
         while (k < _total)
         {
-            int folded = TryFold(manager, k);
-            if (folded > 0)
-            {
-                k += folded;
-                continue;
-            }
             ref var command = ref CommandAt(k, out var stream);
+            if (k + 1 < _total && CommandAt(k + 1, out _).Entity == command.Entity)
+            {
+                int folded = TryFold(manager, k);
+                if (folded > 0)
+                {
+                    k += folded;
+                    continue;
+                }
+            }
             Apply(manager, stream, ref command);
             k++;
         }
-        if (!_multiPlayback)
-            ClearStreams();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -92,7 +126,7 @@ public sealed partial class CommandBuffer
         foreach (var stream in _parallel)
         {
             total += stream.Count;
-            ascending &= stream.KeysAscending;
+            ascending = ascending && stream.KeysAscending();
         }
         _total = _mainCount + total;
         if (total == 0)
@@ -209,10 +243,10 @@ public sealed partial class CommandBuffer
                 manager.DestroyEntity(entity);
                 break;
             case CommandOp.AddType:
-                manager.AddComponent(entity, command.TypeId);
+                manager.AddComponentToExisting(entity, command.TypeId);
                 break;
             case CommandOp.Remove:
-                manager.RemoveComponent(entity, command.TypeId);
+                manager.RemoveComponentFromExisting(entity, command.TypeId);
                 break;
             case CommandOp.SetShared:
                 manager.SetSharedRaw(entity, command.TypeId, stream.Objects[command.ObjectIndex]!);
@@ -230,7 +264,7 @@ public sealed partial class CommandBuffer
                 Write(manager, stream, ref command, entity);
                 break;
             default:
-                manager.AddComponent(entity, command.TypeId);
+                manager.AddComponentToExisting(entity, command.TypeId);
                 Write(manager, stream, ref command, entity);
                 break;
         }

@@ -19,15 +19,43 @@ internal enum CommandOp : byte
     SetName,
 }
 
+/// <summary>
+/// One recorded command in 24 bytes: a frame records many, so they are kept small. The operation shares an int with
+/// the type id (ids stay far below 2^24), and the payload is a data offset or an object index, never both.
+/// </summary>
 internal struct Command
 {
-    public CommandOp Op;
-    public int TypeId;
     public Entity Entity;
-    public int DataOffset;
+    private int _opAndType;
+    private int _payload;
     public int DataLength;
-    public int ObjectIndex;
     public int SortKey;
+
+    public readonly CommandOp Op => (CommandOp)(byte)_opAndType;
+
+    public readonly int TypeId => _opAndType >>> 8;
+
+    public int DataOffset
+    {
+        readonly get => _payload;
+        set => _payload = value;
+    }
+
+    public int ObjectIndex
+    {
+        readonly get => _payload;
+        set => _payload = value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Set(CommandOp op, Entity entity, int typeId, int sortKey)
+    {
+        Entity = entity;
+        _opAndType = typeId << 8 | (byte)op;
+        _payload = 0;
+        DataLength = 0;
+        SortKey = sortKey;
+    }
 }
 
 /// <summary>
@@ -44,9 +72,6 @@ internal sealed class CommandStream
     public readonly List<object?> Objects = new();
     public int DeferredCount;
 
-    /// <summary>Whether the sort keys were recorded in non-decreasing order, so playback can merge instead of sort.</summary>
-    public bool KeysAscending = true;
-
     public CommandStream(int streamId) => StreamId = streamId;
 
     public void Clear()
@@ -55,7 +80,18 @@ internal sealed class CommandStream
         DataLength = 0;
         Objects.Clear();
         DeferredCount = 0;
-        KeysAscending = true;
+    }
+
+    /// <summary>Whether the sort keys were recorded in non-decreasing order, so playback can merge instead of sort.</summary>
+    public bool KeysAscending()
+    {
+        var commands = Commands;
+        for (int i = 1; i < Count; i++)
+        {
+            if (commands[i].SortKey < commands[i - 1].SortKey)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Deferred entities carry a negative index and their stream in the version.</summary>
@@ -68,17 +104,9 @@ internal sealed class CommandStream
         var commands = Commands;
         if ((uint)at >= (uint)commands.Length)
             commands = Grow();
-        if (at > 0 && sortKey < commands[at - 1].SortKey)
-            KeysAscending = false;
         ref var command = ref commands[at];
         Count = at + 1;
-        command.Op = op;
-        command.Entity = entity;
-        command.TypeId = typeId;
-        command.SortKey = sortKey;
-        command.DataOffset = 0;
-        command.DataLength = 0;
-        command.ObjectIndex = -1;
+        command.Set(op, entity, typeId, sortKey);
         return ref command;
     }
 
@@ -118,24 +146,4 @@ internal sealed class CommandStream
         command.ObjectIndex = Objects.Count;
         Objects.Add(value);
     }
-}
-
-/// <summary>A small dense number per thread, given on first use, so buffers find a thread's stream by index.</summary>
-internal static class ThreadIndex
-{
-    [ThreadStatic] private static int _index;
-    private static int _given;
-
-    public static int Current
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get
-        {
-            int index = _index;
-            return index != 0 ? index : Assign();
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Assign() => _index = Interlocked.Increment(ref _given);
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Entities;
 
 /// <summary>One set of component types and the chunks holding its entities.</summary>
@@ -24,11 +26,13 @@ internal sealed class Archetype
     public readonly bool HasCleanup;
     public readonly bool HasColumns;
     public readonly bool HasShared;
+    public readonly bool HasReferenceColumns;
 
     // Edges and move maps are indexed by type id and archetype id: both are small dense integers.
     private Archetype?[] _addEdges = [];
     private Archetype?[] _removeEdges = [];
     private int[]?[] _moveMaps = [];
+    private MovePlan?[] _movePlans = [];
 
     // Emptied chunks keep their arrays for the next chunk this archetype needs, so entities moving in and out
     // in a running battle allocate nothing.
@@ -64,6 +68,8 @@ internal sealed class Archetype
         Columns = columns.ToArray();
         HasColumns = Columns.Length > 0;
         HasShared = SharedPositions.Length > 0;
+        foreach (var column in Columns)
+            HasReferenceColumns |= column.Size == ColumnLayout.ReferenceSlot;
         IsPrefab = IndexOf(TypeManager.PrefabId) >= 0;
         IsDisabled = IndexOf(TypeManager.DisabledId) >= 0;
         IsHusk = IndexOf(TypeManager.CleanupEntityId) >= 0;
@@ -84,8 +90,10 @@ internal sealed class Archetype
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Archetype? AddEdge(int typeId) => (uint)typeId < (uint)_addEdges.Length ? _addEdges[typeId] : null;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Archetype? RemoveEdge(int typeId) => (uint)typeId < (uint)_removeEdges.Length ? _removeEdges[typeId] : null;
 
     public void SetAddEdge(int typeId, Archetype to) => SetEdge(ref _addEdges, typeId, to);
@@ -103,11 +111,18 @@ internal sealed class Archetype
     /// For each column of <paramref name="to"/> (in <see cref="Columns"/> order), the position of the same type in
     /// this archetype, or -1 when this archetype lacks it; made once per pair.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int[] MoveMapTo(Archetype to)
     {
         var maps = _moveMaps;
         if ((uint)to.Id < (uint)maps.Length && maps[to.Id] is { } known)
             return known;
+        return MakeMoveMap(to);
+    }
+
+    private int[] MakeMoveMap(Archetype to)
+    {
+        var maps = _moveMaps;
         var map = new int[to.Columns.Length];
         for (int i = 0; i < map.Length; i++)
             map[i] = IndexOf(to.Types[to.Columns[i].Position]);
@@ -117,12 +132,36 @@ internal sealed class Archetype
         return map;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public MovePlan MovePlanTo(Archetype to)
+    {
+        var plans = _movePlans;
+        if ((uint)to.Id < (uint)plans.Length && plans[to.Id] is { } known)
+            return known;
+        return MakeMovePlan(to);
+    }
+
+    private MovePlan MakeMovePlan(Archetype to)
+    {
+        var plan = new MovePlan(this, to);
+        if (to.Id >= _movePlans.Length)
+            Array.Resize(ref _movePlans, Math.Max(to.Id + 1, _movePlans.Length * 2));
+        _movePlans[to.Id] = plan;
+        return plan;
+    }
+
     /// <summary>A chunk with room for one more entity and the given shared values, made when none has room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Chunk GetChunkWithSpace(int[] sharedValues)
     {
         var last = _lastChunk;
-        if (last != null && last.Count < ChunkCapacity && SameValues(last.SharedValues, sharedValues))
+        if (last != null && last.Count < ChunkCapacity && (sharedValues.Length == 0 || SameValues(last.SharedValues, sharedValues)))
             return last;
+        return FindChunkWithSpace(sharedValues);
+    }
+
+    private Chunk FindChunkWithSpace(int[] sharedValues)
+    {
         var chunks = Chunks;
         for (int i = 0; i < chunks.Count; i++)
         {
@@ -184,26 +223,5 @@ internal sealed class Archetype
         for (int i = 0; i < Types.Length; i++)
             names[i] = Infos[i].Name;
         return "[" + string.Join(", ", names) + "]";
-    }
-}
-
-/// <summary>A column of an archetype: its position among the types and how its slots are copied.</summary>
-internal readonly struct ColumnLayout
-{
-    public readonly int Position;
-
-    /// <summary>Bytes per slot for unmanaged values; <see cref="ReferenceSlot"/> for object and buffer columns.</summary>
-    public readonly int Size;
-
-    /// <summary>Set for buffer columns, whose new slots need a store of their own.</summary>
-    public readonly ColumnOps? BufferOps;
-
-    public const int ReferenceSlot = -1;
-
-    public ColumnLayout(int position, ComponentTypeInfo info)
-    {
-        Position = position;
-        Size = info.Kind == ComponentKind.Value ? info.Size : ReferenceSlot;
-        BufferOps = info.Kind == ComponentKind.Buffer ? info.Ops : null;
     }
 }

@@ -93,11 +93,12 @@ public sealed partial class EntityManager
         return GetOrCreateArchetype(ids[..unique]);
     }
 
-    internal Archetype WithType(Archetype from, int typeId)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Archetype WithType(Archetype from, int typeId) => from.AddEdge(typeId) ?? MakeAddEdge(from, typeId);
+
+    private Archetype MakeAddEdge(Archetype from, int typeId)
     {
-        var to = from.AddEdge(typeId);
-        if (to != null)
-            return to;
+        Archetype to;
         int n = from.Types.Length;
         Span<int> ids = _scratchTypes.AsSpan(0, n + 1);
         from.Types.CopyTo(ids);
@@ -107,11 +108,12 @@ public sealed partial class EntityManager
         return to;
     }
 
-    internal Archetype WithoutType(Archetype from, int typeId)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Archetype WithoutType(Archetype from, int typeId) => from.RemoveEdge(typeId) ?? MakeRemoveEdge(from, typeId);
+
+    private Archetype MakeRemoveEdge(Archetype from, int typeId)
     {
-        var to = from.RemoveEdge(typeId);
-        if (to != null)
-            return to;
+        Archetype to;
         int n = 0;
         Span<int> ids = _scratchTypes.AsSpan(0, from.Types.Length);
         foreach (int t in from.Types)
@@ -235,15 +237,19 @@ public sealed partial class EntityManager
     private void RemoveRow(Chunk chunk, int row)
     {
         int last = chunk.Count - 1;
+        var entities = chunk.Entities;
         if (row != last)
         {
-            var moved = chunk.Entities[last];
-            chunk.Entities[row] = moved;
-            RowCopy.MoveWithin(chunk, last, row);
+            var moved = entities[last];
+            entities[row] = moved;
             Slots[moved.Index].Row = row;
+            RowCopy.MoveLastInto(chunk, last, row);
         }
-        RowCopy.Release(chunk, last);
-        chunk.Entities[last] = default;
+        else if (chunk.Archetype.HasReferenceColumns)
+        {
+            RowCopy.Release(chunk, last);
+        }
+        entities[last] = default;
         chunk.Count = last;
         chunk.StampAll(Version);
         if (last == 0)
@@ -257,8 +263,20 @@ public sealed partial class EntityManager
         var from = slot.Chunk!;
         int fromRow = slot.Row;
         int row = Place(entity, to, sharedValues, out var chunk);
-        RowCopy.Move(from, fromRow, chunk, row, from.Archetype.MoveMapTo(to));
-        RemoveRow(from, fromRow);
+        int last = from.Count - 1;
+        RowCopy.MoveOut(from, fromRow, last, chunk, row, from.Archetype.MovePlanTo(to));
+        var entities = from.Entities;
+        if (fromRow != last)
+        {
+            var moved = entities[last];
+            entities[fromRow] = moved;
+            Slots[moved.Index].Row = fromRow;
+        }
+        entities[last] = default;
+        from.Count = last;
+        from.StampAll(Version);
+        if (last == 0)
+            from.Archetype.RemoveEmptyChunk(from);
     }
 
     internal int[] SharedValuesFor(Chunk from, Archetype to)

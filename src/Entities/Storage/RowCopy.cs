@@ -27,15 +27,45 @@ internal static class RowCopy
         }
     }
 
-    /// <summary>Moves the last row of a chunk into a vacated row of the same chunk.</summary>
-    public static void MoveWithin(Chunk chunk, int from, int to)
+    /// <summary>
+    /// Moves a row to another chunk and fills the vacated row with the chunk's last one, column by column in one
+    /// pass; the last row is released. The chunks differ.
+    /// </summary>
+    public static void MoveOut(Chunk from, int fromRow, int last, Chunk to, int toRow, MovePlan plan)
+    {
+        var layout = from.Archetype.Columns;
+        var sources = from.Columns;
+        var targets = to.Columns;
+        var targetOf = plan.TargetOf;
+        for (int i = 0; i < layout.Length; i++)
+        {
+            var column = sources[layout[i].Position]!;
+            int size = layout[i].Size;
+            int t = targetOf[i];
+            if (t >= 0)
+                CopySlot(column, fromRow, targets[t]!, toRow, size);
+            if (fromRow != last)
+                CopySlot(column, last, column, fromRow, size);
+            if (size == ColumnLayout.ReferenceSlot)
+                ReferenceAt(column, last) = null;
+        }
+        var fresh = plan.Fresh;
+        for (int i = 0; i < fresh.Length; i++)
+            InitializeSlot(targets[fresh[i].Position]!, toRow, in fresh[i]);
+    }
+
+    /// <summary>Moves the last row of a chunk into a vacated row of the same chunk and releases the last row.</summary>
+    public static void MoveLastInto(Chunk chunk, int last, int row)
     {
         var layout = chunk.Archetype.Columns;
         var columns = chunk.Columns;
         for (int i = 0; i < layout.Length; i++)
         {
             var column = columns[layout[i].Position]!;
-            CopySlot(column, from, column, to, layout[i].Size);
+            int size = layout[i].Size;
+            CopySlot(column, last, column, row, size);
+            if (size == ColumnLayout.ReferenceSlot)
+                ReferenceAt(column, last) = null;
         }
     }
 
@@ -67,7 +97,31 @@ internal static class RowCopy
         else if (layout.Size == ColumnLayout.ReferenceSlot)
             ReferenceAt(column, row) = null;
         else
-            Unsafe.InitBlockUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(column), (nint)row * layout.Size), 0, (uint)layout.Size);
+            ZeroSlot(ref Unsafe.Add(ref DataOf(column), (nint)row * layout.Size), layout.Size);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ZeroSlot(ref byte slot, int size)
+    {
+        switch (size)
+        {
+            case 4:
+                Unsafe.WriteUnaligned(ref slot, 0);
+                break;
+            case 8:
+                Unsafe.WriteUnaligned(ref slot, 0L);
+                break;
+            case 12:
+                Unsafe.WriteUnaligned(ref slot, 0L);
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, 8), 0);
+                break;
+            case 16:
+                Unsafe.WriteUnaligned(ref slot, Int128.Zero);
+                break;
+            default:
+                Unsafe.InitBlockUnaligned(ref slot, 0, (uint)size);
+                break;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -78,8 +132,8 @@ internal static class RowCopy
             ReferenceAt(target, to) = ReferenceAt(source, from);
             return;
         }
-        ref byte src = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(source), (nint)from * size);
-        ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(target), (nint)to * size);
+        ref byte src = ref Unsafe.Add(ref DataOf(source), (nint)from * size);
+        ref byte dst = ref Unsafe.Add(ref DataOf(target), (nint)to * size);
         switch (size)
         {
             case 4:
@@ -101,9 +155,14 @@ internal static class RowCopy
         }
     }
 
+    // Every column is a one-dimensional zero-based array, and all of those share one header layout, so the
+    // elements start where a byte[]'s do; reading it that way avoids looking the offset up in the type.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref byte DataOf(Array column) => ref MemoryMarshal.GetArrayDataReference(Unsafe.As<byte[]>(column));
+
     // Object and buffer columns are arrays of a reference type; a slot is one object reference, so it can be
     // written through a typed reference without the covariance check of an object[] store.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref object? ReferenceAt(Array column, int row) =>
-        ref Unsafe.Add(ref Unsafe.As<byte, object?>(ref MemoryMarshal.GetArrayDataReference(column)), row);
+        ref Unsafe.Add(ref Unsafe.As<byte, object?>(ref DataOf(column)), row);
 }
