@@ -192,7 +192,7 @@ public sealed class CommandBufferTests
     }
 
     [Fact]
-    public void A_command_buffer_system_hands_out_pooled_buffers_empty()
+    public void A_command_buffer_system_hands_out_pooled_buffers_empty_and_not_while_an_old_reference_may_still_dispose_them()
     {
         using var world = new World("test");
         DefaultBootstrap.Initialize(world);
@@ -206,11 +206,19 @@ public sealed class CommandBufferTests
         Assert.False(first.IsCreated);
 
         var second = end.CreateCommandBuffer();
-        Assert.True(second.IsEmpty);
+        Assert.NotSame(first, second);
+        first.Dispose(); // a late dispose through the old reference
         second.SetComponent(e, new Health { Value = 2 });
         world.Update(0.016f);
-
         Assert.Equal(2, em.GetComponent<Health>(e).Value);
+
+        world.Update(0.016f);
+        var reused = end.CreateCommandBuffer();
+        Assert.True(reused == first || reused == second);
+        Assert.True(reused.IsEmpty);
+        reused.SetComponent(e, new Health { Value = 3 });
+        world.Update(0.016f);
+        Assert.Equal(3, em.GetComponent<Health>(e).Value);
         Assert.Equal(2, em.EntityCount);
     }
 }
