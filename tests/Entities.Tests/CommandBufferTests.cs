@@ -152,4 +152,73 @@ public sealed class CommandBufferTests
         Assert.Equal(16_667, inline.Length);
         Assert.Equal(inline, Run(true));
     }
+
+    [Fact]
+    public void Parallel_writer_commands_play_back_in_sort_key_order_even_when_recorded_out_of_order()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var e = em.CreateEntity();
+        var commands = new CommandBuffer();
+        var writer = commands.AsParallelWriter();
+        writer.AddComponent(5, e, new Health { Value = 5 });
+        writer.AddComponent(1, e, new Health { Value = 1 });
+        writer.SetComponent(5, e, new Health { Value = 6 }); // same key: after the other key-5 command, in recording order
+
+        commands.Playback(em);
+
+        Assert.Equal(6, em.GetComponent<Health>(e).Value);
+    }
+
+    [Fact]
+    public void A_cleared_buffer_forgets_its_commands_and_records_again_after_playback()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var e = em.CreateEntity();
+        var commands = new CommandBuffer();
+        commands.AddComponent(e, new Health { Value = 1 });
+        commands.CreateEntity();
+        commands.Playback(em);
+
+        commands.Clear();
+        commands.SetComponent(e, new Health { Value = 2 });
+        commands.Playback(em);
+
+        Assert.Equal(2, em.GetComponent<Health>(e).Value);
+        Assert.Equal(2, em.EntityCount);
+        commands.Dispose();
+        Assert.Throws<ObjectDisposedException>(commands.Clear);
+    }
+
+    [Fact]
+    public void A_command_buffer_system_hands_out_pooled_buffers_empty_and_not_while_an_old_reference_may_still_dispose_them()
+    {
+        using var world = new World("test");
+        DefaultBootstrap.Initialize(world);
+        var em = world.Manager;
+        var e = em.CreateEntity();
+        var end = world.GetExistingSystem<EndSimulationCommandBufferSystem>()!;
+        var first = end.CreateCommandBuffer();
+        first.AddComponent(e, new Health { Value = 1 });
+        first.CreateEntity();
+        world.Update(0.016f);
+        Assert.False(first.IsCreated);
+
+        var second = end.CreateCommandBuffer();
+        Assert.NotSame(first, second);
+        first.Dispose(); // a late dispose through the old reference
+        second.SetComponent(e, new Health { Value = 2 });
+        world.Update(0.016f);
+        Assert.Equal(2, em.GetComponent<Health>(e).Value);
+
+        world.Update(0.016f);
+        var reused = end.CreateCommandBuffer();
+        Assert.True(reused == first || reused == second);
+        Assert.True(reused.IsEmpty);
+        reused.SetComponent(e, new Health { Value = 3 });
+        world.Update(0.016f);
+        Assert.Equal(3, em.GetComponent<Health>(e).Value);
+        Assert.Equal(2, em.EntityCount);
+    }
 }

@@ -4,81 +4,112 @@ using Entities;
 
 namespace Benchmarks.Entities;
 
-/// <summary>Creation, destruction and tag changes of 100,000 entities; figures are per entity (per command).</summary>
+/// <summary>
+/// Structural changes of 100,000 entities; figures are per entity (per command, per structural change).
+/// Apart from the creation into an empty world, the world, its chunks and the command buffers live on between
+/// iterations, as in a running battle, so arrays are warm and sized as a steady-state frame finds them. Each
+/// iteration is one invocation (the changes do not undo themselves), so the warm-up runs long enough for the
+/// hot methods to reach their optimised tier.
+/// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, invocationCount: 1, warmupCount: 3, iterationCount: 15)]
+[SimpleJob(RunStrategy.Monitoring, invocationCount: 1, warmupCount: 40, iterationCount: 30)]
 public class StructuralBenchmarks
 {
     private const int N = 100_000;
     private World _world = null!;
     private EntityArchetype _arch;
-    private Entity[] _entities = new Entity[N];
-    private EntityQuery _query = null!;
-    private CommandBuffer _commands = null!;
+    private readonly Entity[] _entities = new Entity[N];
+    private CommandBuffer _add = null!;
+    private CommandBuffer _remove = null!;
+    private CommandBuffer _spawn = null!;
+    private CommandBuffer _recorded = null!;
+    private EntityQuery _spawned = null!;
+    private EntityQuery _all = null!;
+    private bool _populated;
 
-    private void Fresh(bool populate)
+    [GlobalSetup]
+    public void Setup()
     {
-        _world?.Dispose();
         _world = new World("bench");
         _arch = _world.Manager.CreateArchetype(typeof(Position), typeof(Velocity));
-        if (populate)
+        Populate();
+        _add = new CommandBuffer(allowMultiplePlayback: true);
+        _remove = new CommandBuffer(allowMultiplePlayback: true);
+        for (int i = 0; i < N; i++)
         {
-            _world.Manager.Reserve(_arch, N);
-            for (int i = 0; i < N; i++)
-                _entities[i] = _world.Manager.CreateEntity(_arch);
+            _add.AddComponent<Tagged>(_entities[i]);
+            _remove.RemoveComponent<Tagged>(_entities[i]);
         }
-        _query = _world.Manager.Query().Read<Position>().Build();
-    }
-
-    [IterationSetup(Targets = [nameof(CreateOneByOne)])]
-    public void SetupEmpty() => Fresh(false);
-
-    [IterationSetup(Targets = [nameof(CreateReserved)])]
-    public void SetupReserved()
-    {
-        Fresh(false);
-        _world.Manager.Reserve(_arch, N);
-    }
-
-    [IterationSetup(Targets = [nameof(Destroy), nameof(AddRemoveTagDirect), nameof(RecordTagCommands), nameof(RecordTagCommandsParallel)])]
-    public void SetupPopulated()
-    {
-        Fresh(true);
-        _commands = new CommandBuffer();
-    }
-
-    [IterationSetup(Targets = [nameof(PlaybackTagCommands)])]
-    public void SetupRecorded()
-    {
-        Fresh(true);
-        _commands = new CommandBuffer();
+        _spawn = new CommandBuffer(allowMultiplePlayback: true);
         for (int i = 0; i < N; i++)
-            _commands.AddComponent<Tagged>(_entities[i]);
+        {
+            var e = _spawn.CreateEntity();
+            _spawn.AddComponent(e, new Position { X = i });
+            _spawn.AddComponent(e, new Velocity { Y = 1 });
+            _spawn.AddComponent<Tagged>(e);
+        }
+        _spawned = _world.Manager.Query().Read<Position>().Read<Tagged>().Build();
+        _all = _world.Manager.Query().Read<Position>().Build();
+        _recorded = new CommandBuffer();
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void CreateOneByOne()
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    private void Populate()
     {
         var em = _world.Manager;
         for (int i = 0; i < N; i++)
             _entities[i] = em.CreateEntity(_arch);
+        _populated = true;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void CreateReserved()
-    {
-        var em = _world.Manager;
-        for (int i = 0; i < N; i++)
-            _entities[i] = em.CreateEntity(_arch);
-    }
-
-    [Benchmark(OperationsPerInvoke = N)]
-    public void Destroy()
+    private void Depopulate()
     {
         var em = _world.Manager;
         for (int i = 0; i < N; i++)
             em.DestroyEntity(_entities[i]);
+        _populated = false;
     }
+
+    [IterationSetup(Targets = [nameof(CreateOneByOne)])]
+    public void SetupEmptyWorld()
+    {
+        _world.Dispose();
+        _world = new World("bench");
+        _arch = _world.Manager.CreateArchetype(typeof(Position), typeof(Velocity));
+    }
+
+    [IterationSetup(Targets = [nameof(CreateReserved)])]
+    public void SetupEmptyReserved()
+    {
+        if (_populated)
+            Depopulate();
+        _world.Manager.Reserve(_arch, N);
+    }
+
+    [IterationSetup(Targets = [nameof(Destroy)])]
+    public void SetupPopulated()
+    {
+        if (!_populated)
+            Populate();
+    }
+
+    [IterationSetup(Targets = [nameof(PlaybackSpawnRuns)])]
+    public void SetupNoSpawned() => _world.Manager.DestroyEntity(_spawned);
+
+    [IterationSetup(Targets = [nameof(RecordTagCommands), nameof(RecordTagCommandsParallel)])]
+    public void SetupEmptyBuffer() => _recorded.Clear();
+
+    /// <summary>Into a new world: every array starts small and grows, and the memory is fresh.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void CreateOneByOne() => Populate();
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void CreateReserved() => Populate();
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void Destroy() => Depopulate();
 
     [Benchmark(OperationsPerInvoke = 2 * N)]
     public void AddRemoveTagDirect()
@@ -90,15 +121,25 @@ public class StructuralBenchmarks
             em.RemoveComponent<Tagged>(_entities[i]);
     }
 
+    /// <summary>Into a buffer cleared since its last use, as a command-buffer system's pooled buffers are.</summary>
     [Benchmark(OperationsPerInvoke = N)]
     public void RecordTagCommands()
     {
         for (int i = 0; i < N; i++)
-            _commands.AddComponent<Tagged>(_entities[i]);
+            _recorded.AddComponent<Tagged>(_entities[i]);
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void PlaybackTagCommands() => _commands.Playback(_world.Manager);
+    /// <summary>One structural change per command: add a tag to every entity, then remove it again.</summary>
+    [Benchmark(OperationsPerInvoke = 2 * N)]
+    public void PlaybackTagCommands()
+    {
+        _add.Playback(_world.Manager);
+        _remove.Playback(_world.Manager);
+    }
+
+    /// <summary>Per structural change: each new entity is created and given three components, four changes in one run.</summary>
+    [Benchmark(OperationsPerInvoke = 4 * N)]
+    public void PlaybackSpawnRuns() => _spawn.Playback(_world.Manager);
 
     private struct RecordTags : IJobChunk
     {
@@ -114,7 +155,7 @@ public class StructuralBenchmarks
     [Benchmark(OperationsPerInvoke = N)]
     public void RecordTagCommandsParallel()
     {
-        var job = new RecordTags { Writer = _commands.AsParallelWriter() };
-        _query.RunParallel(ref job);
+        var job = new RecordTags { Writer = _recorded.AsParallelWriter() };
+        _all.RunParallel(ref job);
     }
 }

@@ -1,13 +1,29 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Entities;
 
 public sealed partial class CommandBuffer
 {
     private Entity[][] _resolved = [];
-    private (int SortKey, int Stream, int Index)[] _order = [];
+    private CommandStream[] _streams = [];
+
+    // Playback order beyond the main stream: (stream id, index) of each parallel command.
+    private CommandRef[] _order = [];
+    private int _mainCount;
+    private int _total;
+
+    private struct CommandRef
+    {
+        public int Stream;
+        public int Index;
+    }
 
     /// <summary>
     /// Applies the recorded commands to <paramref name="manager"/>: the main thread's in recording order, then those
-    /// recorded through parallel writers ordered by sort key (ties in each thread's recording order).
+    /// recorded through parallel writers ordered by sort key (ties in each thread's recording order). A run of
+    /// consecutive commands on one entity may be applied as one move to its final archetype; the outcome is the
+    /// same as applying them one by one. Allocates nothing once the buffer and the world have warmed up.
     /// </summary>
     public void Playback(EntityManager manager)
     {
@@ -18,16 +34,69 @@ public sealed partial class CommandBuffer
         _playedBack = true;
         SkippedCount = 0;
         PrepareResolution();
-        for (int i = 0; i < _main.Count; i++)
-            Apply(manager, _main, ref _main.Commands[i]);
-        if (_parallel.Count > 0)
-            PlayParallel(manager);
+        OrderParallel();
+        if (_total == _mainCount)
+            PlayMain(manager);
+        else
+            PlayMerged(manager);
         if (!_multiPlayback)
+            ClearStreams();
+    }
+
+    // Without parallel streams the order is the main stream's, walked here without the merged order's indirection.
+    private void PlayMain(EntityManager manager)
+    {
+        var commands = _main.Commands;
+        int count = _mainCount;
+        int k = 0;
+        while (k < count)
         {
-            _main.Clear();
-            foreach (var stream in _parallel)
-                stream.Clear();
+            ref var command = ref commands[k];
+            if (k + 1 < count && commands[k + 1].Entity == command.Entity)
+            {
+                int folded = TryFold(manager, k);
+                if (folded > 0)
+                {
+                    k += folded;
+                    continue;
+                }
+            }
+            Apply(manager, _main, ref command);
+            k++;
         }
+    }
+
+    private void PlayMerged(EntityManager manager)
+    {
+        int k = 0;
+        while (k < _total)
+        {
+            ref var command = ref CommandAt(k, out var stream);
+            if (k + 1 < _total && CommandAt(k + 1, out _).Entity == command.Entity)
+            {
+                int folded = TryFold(manager, k);
+                if (folded > 0)
+                {
+                    k += folded;
+                    continue;
+                }
+            }
+            Apply(manager, stream, ref command);
+            k++;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Command CommandAt(int k, out CommandStream stream)
+    {
+        if (k < _mainCount)
+        {
+            stream = _main;
+            return ref _main.Commands[k];
+        }
+        var at = _order[k - _mainCount];
+        stream = _streams[at.Stream];
+        return ref stream.Commands[at.Index];
     }
 
     private void PrepareResolution()
@@ -35,46 +104,94 @@ public sealed partial class CommandBuffer
         int streams = _parallel.Count + 1;
         if (_resolved.Length < streams)
             Array.Resize(ref _resolved, streams);
+        if (_streams.Length < streams)
+            Array.Resize(ref _streams, streams);
         for (int s = 0; s < streams; s++)
         {
             var stream = s == 0 ? _main : _parallel[s - 1];
+            _streams[s] = stream;
             var map = _resolved[s];
             if (map == null || map.Length < stream.DeferredCount + 1)
-                _resolved[s] = map = new Entity[stream.DeferredCount + 1];
+                _resolved[s] = new Entity[Math.Max(stream.DeferredCount + 1, map?.Length * 2 ?? 0)];
             else
-                Array.Clear(map);
+                Array.Clear(map, 0, stream.DeferredCount + 1);
         }
     }
 
-    private void PlayParallel(EntityManager manager)
+    private void OrderParallel()
     {
+        _mainCount = _main.Count;
         int total = 0;
+        bool ascending = true;
         foreach (var stream in _parallel)
+        {
             total += stream.Count;
+            ascending = ascending && stream.KeysAscending();
+        }
+        _total = _mainCount + total;
+        if (total == 0)
+            return;
         if (_order.Length < total)
-            _order = new (int, int, int)[total];
+            _order = new CommandRef[Math.Max(total, _order.Length * 2)];
+        if (ascending)
+            MergeRuns();
+        else
+            SortAll(total);
+    }
+
+    // Workers take items in increasing order, so each stream is already sorted by key and a merge of key runs gives
+    // the order of a full sort by (key, stream, index) at a fraction of its cost.
+    private void MergeRuns()
+    {
+        int streams = _parallel.Count;
+        Span<int> heads = streams <= 64 ? stackalloc int[streams] : new int[streams];
+        heads.Clear();
+        int n = 0;
+        while (true)
+        {
+            int best = -1;
+            int bestKey = 0;
+            for (int s = 0; s < streams; s++)
+            {
+                var stream = _parallel[s];
+                if (heads[s] < stream.Count)
+                {
+                    int key = stream.Commands[heads[s]].SortKey;
+                    if (best < 0 || key < bestKey)
+                    {
+                        best = s;
+                        bestKey = key;
+                    }
+                }
+            }
+            if (best < 0)
+                return;
+            var run = _parallel[best];
+            int id = run.StreamId;
+            int i = heads[best];
+            var commands = run.Commands;
+            while (i < run.Count && commands[i].SortKey == bestKey)
+                _order[n++] = new CommandRef { Stream = id, Index = i++ };
+            heads[best] = i;
+        }
+    }
+
+    private void SortAll(int total)
+    {
         int n = 0;
         foreach (var stream in _parallel)
         {
             for (int i = 0; i < stream.Count; i++)
-                _order[n++] = (stream.Commands[i].SortKey, stream.StreamId, i);
+                _order[n++] = new CommandRef { Stream = stream.StreamId, Index = i };
         }
-        // Each sort key belongs to one run of one thread, so (key, index) is the order an inline run records in.
-        Array.Sort(_order, 0, n, OrderComparer.Instance);
-        for (int i = 0; i < n; i++)
-        {
-            var stream = _parallel[_order[i].Stream - 1];
-            Apply(manager, stream, ref stream.Commands[_order[i].Index]);
-        }
+        Array.Sort(_order, 0, total, new OrderComparer(_streams));
     }
 
-    private sealed class OrderComparer : IComparer<(int SortKey, int Stream, int Index)>
+    private sealed class OrderComparer(CommandStream[] streams) : IComparer<CommandRef>
     {
-        public static readonly OrderComparer Instance = new();
-
-        public int Compare((int SortKey, int Stream, int Index) a, (int SortKey, int Stream, int Index) b)
+        public int Compare(CommandRef a, CommandRef b)
         {
-            int c = a.SortKey.CompareTo(b.SortKey);
+            int c = streams[a.Stream].Commands[a.Index].SortKey.CompareTo(streams[b.Stream].Commands[b.Index].SortKey);
             if (c != 0)
                 return c;
             c = a.Stream.CompareTo(b.Stream);
@@ -103,7 +220,7 @@ public sealed partial class CommandBuffer
             }
             case CommandOp.Instantiate:
             {
-                var template = Resolve((Entity)stream.Objects[command.ObjectIndex]!);
+                var template = Resolve(stream.EntityData(command));
                 if (!manager.Exists(template))
                 {
                     SkippedCount++;
@@ -126,32 +243,54 @@ public sealed partial class CommandBuffer
                 manager.DestroyEntity(entity);
                 break;
             case CommandOp.AddType:
-                manager.AddComponent(entity, command.TypeId);
+                manager.AddComponentToExisting(entity, command.TypeId);
                 break;
-            case CommandOp.AddValue:
-                manager.AddComponent(entity, command.TypeId);
-                WriteValue(manager, stream, ref command, entity);
+            case CommandOp.Remove:
+                manager.RemoveComponentFromExisting(entity, command.TypeId);
+                break;
+            case CommandOp.SetShared:
+                manager.SetSharedRaw(entity, command.TypeId, stream.Objects[command.ObjectIndex]!);
+                break;
+            case CommandOp.SetName:
+                Write(manager, stream, ref command, entity);
                 break;
             case CommandOp.SetValue:
+            case CommandOp.AppendBuffer:
                 if (!manager.HasComponent(entity, command.TypeId))
                 {
                     SkippedCount++;
                     break;
                 }
-                WriteValue(manager, stream, ref command, entity);
+                Write(manager, stream, ref command, entity);
                 break;
-            case CommandOp.Remove:
-                manager.RemoveComponent(entity, command.TypeId);
+            default:
+                manager.AddComponentToExisting(entity, command.TypeId);
+                Write(manager, stream, ref command, entity);
                 break;
+        }
+    }
+
+    /// <summary>The non-structural part of a command, on an entity that has the command's type.</summary>
+    private void Write(EntityManager manager, CommandStream stream, ref Command command, Entity entity)
+    {
+        switch (command.Op)
+        {
+            case CommandOp.AddValue:
+            case CommandOp.SetValue:
+            {
+                var info = TypeManager.GetInfo(command.TypeId);
+                if (info.Kind == ComponentKind.Value)
+                    manager.WriteRaw(entity, command.TypeId, RemappedData(stream, ref command, info));
+                break;
+            }
             case CommandOp.SetBuffer:
             {
-                manager.AddComponent(entity, command.TypeId);
-                manager.WriteObjectRaw(entity, command.TypeId, stream.Objects[command.ObjectIndex]);
                 var info = TypeManager.GetInfo(command.TypeId);
+                var (column, row) = manager.OpenColumnForWrite(entity, command.TypeId);
+                info.Ops!.SetBufferBytes(column, row, stream.DataOf(command));
                 if (info.EntityOffsets.Length > 0)
                 {
-                    var (column, row) = manager.OpenColumnForWrite(entity, command.TypeId);
-                    var bytes = info.Ops!.BufferBytes(column, row);
+                    var bytes = info.Ops.BufferBytes(column, row);
                     for (int at = 0; at < bytes.Length; at += info.Size)
                         RemapEntities(bytes.Slice(at, info.Size), info.EntityOffsets);
                 }
@@ -159,22 +298,13 @@ public sealed partial class CommandBuffer
             }
             case CommandOp.AppendBuffer:
             {
-                if (!manager.HasComponent(entity, command.TypeId))
-                {
-                    SkippedCount++;
-                    break;
-                }
                 var info = TypeManager.GetInfo(command.TypeId);
                 var data = RemappedData(stream, ref command, info);
                 var (column, row) = manager.OpenColumnForWrite(entity, command.TypeId);
                 info.Ops!.AppendBytes(column, row, data);
                 break;
             }
-            case CommandOp.SetShared:
-                manager.SetSharedRaw(entity, command.TypeId, stream.Objects[command.ObjectIndex]!);
-                break;
             case CommandOp.SetObject:
-                manager.AddComponent(entity, command.TypeId);
                 manager.WriteObjectRaw(entity, command.TypeId, stream.Objects[command.ObjectIndex]);
                 break;
             case CommandOp.SetName:
@@ -183,20 +313,12 @@ public sealed partial class CommandBuffer
         }
     }
 
-    private void WriteValue(EntityManager manager, CommandStream stream, ref Command command, Entity entity)
-    {
-        var info = TypeManager.GetInfo(command.TypeId);
-        if (info.Kind != ComponentKind.Value)
-            return;
-        manager.WriteRaw(entity, command.TypeId, RemappedData(stream, ref command, info));
-    }
-
     private byte[] _scratch = new byte[256];
 
     // The recorded bytes stay as recorded, so a buffer played back again resolves its deferred handles anew.
     private ReadOnlySpan<byte> RemappedData(CommandStream stream, ref Command command, ComponentTypeInfo info)
     {
-        var data = stream.Data.AsSpan(command.DataOffset, command.DataLength);
+        var data = stream.DataOf(command);
         if (info.EntityOffsets.Length == 0)
             return data;
         if (_scratch.Length < data.Length)
@@ -211,12 +333,12 @@ public sealed partial class CommandBuffer
     {
         foreach (int offset in offsets)
         {
-            var slot = value.Slice(offset, System.Runtime.CompilerServices.Unsafe.SizeOf<Entity>());
-            var recorded = System.Runtime.InteropServices.MemoryMarshal.Read<Entity>(slot);
+            var slot = value.Slice(offset, Unsafe.SizeOf<Entity>());
+            var recorded = MemoryMarshal.Read<Entity>(slot);
             if (recorded.Index < 0)
             {
                 var real = Resolve(recorded);
-                System.Runtime.InteropServices.MemoryMarshal.Write(slot, in real);
+                MemoryMarshal.Write(slot, in real);
             }
         }
     }

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
 namespace Entities;
 
 /// <summary>
@@ -9,7 +12,11 @@ namespace Entities;
 public sealed partial class CommandBuffer : IDisposable
 {
     private readonly CommandStream _main = new(0);
+
+    // Parallel streams in creation order (a stream's id is its position plus one) and by thread index. A stream is
+    // added under the gate and only by its own thread, so readers of the by-thread array need no lock.
     private readonly List<CommandStream> _parallel = new();
+    private CommandStream?[] _byThread = [];
     private readonly object _gate = new();
     private readonly bool _multiPlayback;
     private bool _playedBack;
@@ -52,7 +59,7 @@ public sealed partial class CommandBuffer : IDisposable
         CheckRecordable();
         var deferred = _main.NewDeferred();
         ref var command = ref _main.Push(CommandOp.Instantiate, deferred, 0, 0);
-        _main.WriteObject(ref command, template);
+        _main.WriteValue(ref command, template);
         return deferred;
     }
 
@@ -79,11 +86,7 @@ public sealed partial class CommandBuffer : IDisposable
     {
         CheckRecordable();
         ref var command = ref _main.Push(CommandOp.SetBuffer, entity, TypeId<T>.Value, 0);
-        var store = new BufferStore<T>();
-        store.EnsureCapacity(items.Length);
-        items.CopyTo(store.Items);
-        store.Length = items.Length;
-        _main.WriteObject(ref command, store);
+        _main.WriteValues(ref command, items);
     }
 
     public void AppendToBuffer<T>(Entity entity, T element) where T : unmanaged, IBufferElement =>
@@ -116,6 +119,7 @@ public sealed partial class CommandBuffer : IDisposable
     /// <summary>A writer that worker threads record through at once, each command ordered by its sort key.</summary>
     public ParallelWriter AsParallelWriter() => new(this);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Record(CommandOp op, Entity entity, int typeId)
     {
         CheckRecordable();
@@ -128,19 +132,55 @@ public sealed partial class CommandBuffer : IDisposable
         stream.WriteValue(ref command, value);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CheckRecordable()
+    {
+        if (!IsCreated || _playedBack && !_multiPlayback)
+            ThrowNotRecordable();
+    }
+
+    [DoesNotReturn]
+    private void ThrowNotRecordable()
     {
         if (!IsCreated)
             throw new ObjectDisposedException(nameof(CommandBuffer), "This command buffer was disposed; create a new one.");
-        if (_playedBack && !_multiPlayback)
-            throw new InvalidOperationException("This command buffer was played back already; create a new one for further commands.");
+        throw new InvalidOperationException("This command buffer was played back already; call Clear or create a new one for further commands.");
+    }
+
+    /// <summary>
+    /// Drops every recorded command and keeps the storage, so the buffer records the next set without allocating
+    /// once it has grown to a frame's size. A buffer played back once records again after this. Not while a
+    /// parallel writer of it is recording.
+    /// </summary>
+    public void Clear()
+    {
+        if (!IsCreated)
+            throw new ObjectDisposedException(nameof(CommandBuffer), "This command buffer was disposed; create a new one.");
+        ClearStreams();
+        _playedBack = false;
+        SkippedCount = 0;
+    }
+
+    private void ClearStreams()
+    {
+        _main.Clear();
+        foreach (var stream in _parallel)
+            stream.Clear();
+    }
+
+    /// <summary>Makes a disposed buffer of a command-buffer system's pool recordable again.</summary>
+    internal void Reopen()
+    {
+        ClearStreams();
+        _playedBack = false;
+        SkippedCount = 0;
+        IsCreated = true;
     }
 
     public void Dispose()
     {
         IsCreated = false;
-        _main.Clear();
-        _parallel.Clear();
+        ClearStreams();
     }
 
     /// <summary>Records from worker threads: each thread has its own stream; playback merges them by sort key.</summary>
@@ -164,7 +204,7 @@ public sealed partial class CommandBuffer : IDisposable
             var stream = _buffer.StreamOfThread();
             var deferred = stream.NewDeferred();
             ref var command = ref stream.Push(CommandOp.Instantiate, deferred, 0, sortKey);
-            stream.WriteObject(ref command, template);
+            stream.WriteValue(ref command, template);
             return deferred;
         }
 
@@ -184,20 +224,31 @@ public sealed partial class CommandBuffer : IDisposable
             _buffer.RecordValue(CommandOp.AppendBuffer, entity, element, _buffer.StreamOfThread(), sortKey);
     }
 
-    [ThreadStatic] private static CommandBuffer? _threadBuffer;
-    [ThreadStatic] private static CommandStream? _threadStream;
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private CommandStream StreamOfThread()
     {
-        if (_threadBuffer == this && _threadStream != null)
-            return _threadStream;
+        int thread = ThreadIndex.Current;
+        var byThread = Volatile.Read(ref _byThread);
+        if ((uint)thread < (uint)byThread.Length && byThread[thread] is { } stream)
+            return stream;
+        return AddStreamOfThread(thread);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private CommandStream AddStreamOfThread(int thread)
+    {
         CheckRecordable();
         lock (_gate)
         {
+            var byThread = _byThread;
+            if (thread >= byThread.Length)
+            {
+                Array.Resize(ref byThread, Math.Max(thread + 1, JobScheduler.ThreadCount + 1));
+                Volatile.Write(ref _byThread, byThread);
+            }
             var stream = new CommandStream(_parallel.Count + 1);
             _parallel.Add(stream);
-            _threadBuffer = this;
-            _threadStream = stream;
+            byThread[thread] = stream;
             return stream;
         }
     }

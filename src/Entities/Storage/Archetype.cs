@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Entities;
 
 /// <summary>One set of component types and the chunks holding its entities.</summary>
@@ -14,14 +16,30 @@ internal sealed class Archetype
     /// <summary>Positions in <see cref="Types"/> of the shared component types, in type order.</summary>
     public readonly int[] SharedPositions;
 
+    /// <summary>The positions that hold a column, with what a move needs to know of each.</summary>
+    public readonly ColumnLayout[] Columns;
+
     public readonly List<Chunk> Chunks = new();
-    public readonly Dictionary<int, Archetype> AddEdges = new();
-    public readonly Dictionary<int, Archetype> RemoveEdges = new();
     public readonly bool IsPrefab;
     public readonly bool IsDisabled;
     public readonly bool IsHusk;
     public readonly bool HasCleanup;
     public readonly bool HasColumns;
+    public readonly bool HasShared;
+    public readonly bool HasReferenceColumns;
+
+    // Edges and move maps are indexed by type id and archetype id: both are small dense integers.
+    private Archetype?[] _addEdges = [];
+    private Archetype?[] _removeEdges = [];
+    private int[]?[] _moveMaps = [];
+    private MovePlan?[] _movePlans = [];
+
+    // Emptied chunks keep their arrays for the next chunk this archetype needs, so entities moving in and out
+    // in a running battle allocate nothing.
+    private readonly Stack<Chunk> _spare = new();
+
+    /// <summary>A one-row chunk off the list that holds an entity's values while a folded move takes it elsewhere.</summary>
+    public Chunk? Staging;
     private Chunk? _lastChunk;
 
     public Archetype(int id, int[] sortedTypes)
@@ -33,6 +51,7 @@ internal sealed class Archetype
         _indexOfType = new int[max + 1];
         Array.Fill(_indexOfType, -1);
         var shared = new List<int>();
+        var columns = new List<ColumnLayout>();
         for (int i = 0; i < sortedTypes.Length; i++)
         {
             var info = TypeManager.GetInfo(sortedTypes[i]);
@@ -43,9 +62,14 @@ internal sealed class Archetype
             if (info.IsCleanup)
                 HasCleanup = true;
             if (info.HasColumn)
-                HasColumns = true;
+                columns.Add(new ColumnLayout(i, info));
         }
         SharedPositions = shared.ToArray();
+        Columns = columns.ToArray();
+        HasColumns = Columns.Length > 0;
+        HasShared = SharedPositions.Length > 0;
+        foreach (var column in Columns)
+            HasReferenceColumns |= column.Size == ColumnLayout.ReferenceSlot;
         IsPrefab = IndexOf(TypeManager.PrefabId) >= 0;
         IsDisabled = IndexOf(TypeManager.DisabledId) >= 0;
         IsHusk = IndexOf(TypeManager.CleanupEntityId) >= 0;
@@ -66,20 +90,100 @@ internal sealed class Archetype
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Archetype? AddEdge(int typeId) => (uint)typeId < (uint)_addEdges.Length ? _addEdges[typeId] : null;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Archetype? RemoveEdge(int typeId) => (uint)typeId < (uint)_removeEdges.Length ? _removeEdges[typeId] : null;
+
+    public void SetAddEdge(int typeId, Archetype to) => SetEdge(ref _addEdges, typeId, to);
+
+    public void SetRemoveEdge(int typeId, Archetype to) => SetEdge(ref _removeEdges, typeId, to);
+
+    private static void SetEdge(ref Archetype?[] edges, int typeId, Archetype to)
+    {
+        if (typeId >= edges.Length)
+            Array.Resize(ref edges, Math.Max(typeId + 1, edges.Length * 2));
+        edges[typeId] = to;
+    }
+
+    /// <summary>
+    /// For each column of <paramref name="to"/> (in <see cref="Columns"/> order), the position of the same type in
+    /// this archetype, or -1 when this archetype lacks it; made once per pair.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int[] MoveMapTo(Archetype to)
+    {
+        var maps = _moveMaps;
+        if ((uint)to.Id < (uint)maps.Length && maps[to.Id] is { } known)
+            return known;
+        return MakeMoveMap(to);
+    }
+
+    private int[] MakeMoveMap(Archetype to)
+    {
+        var maps = _moveMaps;
+        var map = new int[to.Columns.Length];
+        for (int i = 0; i < map.Length; i++)
+            map[i] = IndexOf(to.Types[to.Columns[i].Position]);
+        if (to.Id >= maps.Length)
+            Array.Resize(ref _moveMaps, Math.Max(to.Id + 1, maps.Length * 2));
+        _moveMaps[to.Id] = map;
+        return map;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public MovePlan MovePlanTo(Archetype to)
+    {
+        var plans = _movePlans;
+        if ((uint)to.Id < (uint)plans.Length && plans[to.Id] is { } known)
+            return known;
+        return MakeMovePlan(to);
+    }
+
+    private MovePlan MakeMovePlan(Archetype to)
+    {
+        var plan = new MovePlan(this, to);
+        if (to.Id >= _movePlans.Length)
+            Array.Resize(ref _movePlans, Math.Max(to.Id + 1, _movePlans.Length * 2));
+        _movePlans[to.Id] = plan;
+        return plan;
+    }
+
     /// <summary>A chunk with room for one more entity and the given shared values, made when none has room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Chunk GetChunkWithSpace(int[] sharedValues)
     {
         var last = _lastChunk;
-        if (last != null && last.Count < ChunkCapacity && SameValues(last.SharedValues, sharedValues))
+        if (last != null && last.Count < ChunkCapacity && (sharedValues.Length == 0 || SameValues(last.SharedValues, sharedValues)))
             return last;
-        foreach (var chunk in Chunks)
+        return FindChunkWithSpace(sharedValues);
+    }
+
+    private Chunk FindChunkWithSpace(int[] sharedValues)
+    {
+        var chunks = Chunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
+            var chunk = chunks[i];
             if (chunk.Count < ChunkCapacity && SameValues(chunk.SharedValues, sharedValues))
                 return _lastChunk = chunk;
         }
-        var made = new Chunk(this, sharedValues.Length == 0 ? [] : (int[])sharedValues.Clone(), InitialChunkCapacity);
+        var made = NewChunk(sharedValues, InitialChunkCapacity);
         Chunks.Add(made);
         return _lastChunk = made;
+    }
+
+    /// <summary>A chunk with no entities for the given shared values: a spare one when there is one.</summary>
+    public Chunk NewChunk(int[] sharedValues, int capacity)
+    {
+        if (_spare.TryPop(out var spare))
+        {
+            spare.Reuse(sharedValues);
+            spare.EnsureCapacity(capacity);
+            return spare;
+        }
+        return new Chunk(this, sharedValues.Length == 0 ? [] : (int[])sharedValues.Clone(), capacity);
     }
 
     /// <summary>Drops chunks left empty, keeping the order of the rest.</summary>
@@ -90,6 +194,15 @@ internal sealed class Archetype
         Chunks.Remove(chunk);
         if (_lastChunk == chunk)
             _lastChunk = null;
+        _spare.Push(chunk);
+    }
+
+    /// <summary>Forgets every chunk and spare, as when every entity is gone.</summary>
+    public void ClearChunks()
+    {
+        Chunks.Clear();
+        _spare.Clear();
+        _lastChunk = null;
     }
 
     private static bool SameValues(int[] a, int[] b)

@@ -9,7 +9,7 @@ namespace Entities;
 internal sealed class Chunk
 {
     public readonly Archetype Archetype;
-    public readonly int[] SharedValues;
+    public int[] SharedValues;
     public Entity[] Entities;
     public readonly Array?[] Columns;
 
@@ -36,6 +36,19 @@ internal sealed class Chunk
     }
 
     public bool IsFull => Count == Archetype.ChunkCapacity;
+
+    /// <summary>Makes an emptied chunk look like a new one of the given shared values, keeping its arrays.</summary>
+    public void Reuse(int[] sharedValues)
+    {
+        if (sharedValues.Length == 0)
+            SharedValues = [];
+        else if (SharedValues.Length == sharedValues.Length)
+            sharedValues.CopyTo(SharedValues, 0);
+        else
+            SharedValues = (int[])sharedValues.Clone();
+        Array.Clear(ChangeVersions);
+        Count = 0;
+    }
 
     public void EnsureCapacity(int capacity)
     {

@@ -3,24 +3,21 @@ using System.Runtime.InteropServices;
 
 namespace Entities;
 
-/// <summary>Type-specific work on one chunk column, so structural changes need no generic code per type.</summary>
+/// <summary>
+/// Type-specific work on one chunk column: creating and growing arrays, copies for instantiation, buffer contents
+/// and boxing. Moves between chunks need none of it (see <see cref="RowCopy"/>).
+/// </summary>
 internal abstract class ColumnOps
 {
     public abstract Array Create(int capacity);
 
     public abstract Array Resize(Array column, int capacity);
 
-    /// <summary>Moves slot <paramref name="from"/> of one column to slot <paramref name="to"/> of another (or the same).</summary>
-    public abstract void Move(Array source, int from, Array target, int to);
-
     /// <summary>Copies a slot as instantiation does: values bitwise, buffers deep, objects cloned when cloneable.</summary>
     public abstract void Duplicate(Array source, int from, Array target, int to);
 
     /// <summary>Gives a slot its initial state: default value, an empty buffer, no object.</summary>
     public abstract void Initialize(Array column, int index);
-
-    /// <summary>Drops what a vacated slot references, so the collector can take it.</summary>
-    public abstract void Release(Array column, int index);
 
     public virtual void WriteBytes(Array column, int index, ReadOnlySpan<byte> bytes) =>
         throw new InvalidOperationException("This column holds no unmanaged values.");
@@ -29,6 +26,10 @@ internal abstract class ColumnOps
         throw new InvalidOperationException("This column holds no objects.");
 
     public virtual void AppendBytes(Array column, int index, ReadOnlySpan<byte> bytes) =>
+        throw new InvalidOperationException("This column holds no buffers.");
+
+    /// <summary>Replaces a buffer's elements in place, so handles to the entity's buffer see the new contents.</summary>
+    public virtual void SetBufferBytes(Array column, int index, ReadOnlySpan<byte> bytes) =>
         throw new InvalidOperationException("This column holds no buffers.");
 
     /// <summary>The bytes of a buffer's elements, for patching entity fields in place.</summary>
@@ -52,15 +53,10 @@ internal sealed class ValueColumnOps<T> : ColumnOps where T : unmanaged
         return array;
     }
 
-    public override void Move(Array source, int from, Array target, int to) =>
-        Unsafe.As<T[]>(target)[to] = Unsafe.As<T[]>(source)[from];
-
     public override void Duplicate(Array source, int from, Array target, int to) =>
         Unsafe.As<T[]>(target)[to] = Unsafe.As<T[]>(source)[from];
 
     public override void Initialize(Array column, int index) => Unsafe.As<T[]>(column)[index] = default;
-
-    public override void Release(Array column, int index) { }
 
     public override void WriteBytes(Array column, int index, ReadOnlySpan<byte> bytes) =>
         Unsafe.As<T[]>(column)[index] = MemoryMarshal.Read<T>(bytes);
@@ -82,9 +78,6 @@ internal sealed class ObjectColumnOps<T> : ColumnOps
         return array;
     }
 
-    public override void Move(Array source, int from, Array target, int to) =>
-        ((T[])target)[to] = ((T[])source)[from];
-
     public override void Duplicate(Array source, int from, Array target, int to)
     {
         var value = ((T[])source)[from];
@@ -92,8 +85,6 @@ internal sealed class ObjectColumnOps<T> : ColumnOps
     }
 
     public override void Initialize(Array column, int index) => ((T[])column)[index] = default!;
-
-    public override void Release(Array column, int index) => ((T[])column)[index] = default!;
 
     public override void SetObject(Array column, int index, object? value) => ((T[])column)[index] = (T)value!;
 
@@ -111,23 +102,25 @@ internal sealed class BufferColumnOps<T> : ColumnOps where T : unmanaged
         return array;
     }
 
-    public override void Move(Array source, int from, Array target, int to) =>
-        Unsafe.As<BufferStore<T>[]>(target)[to] = Unsafe.As<BufferStore<T>[]>(source)[from];
-
     public override void Duplicate(Array source, int from, Array target, int to) =>
         Unsafe.As<BufferStore<T>[]>(target)[to] = Unsafe.As<BufferStore<T>[]>(source)[from].Clone();
 
     public override void Initialize(Array column, int index) => Unsafe.As<BufferStore<T>[]>(column)[index] = new BufferStore<T>();
 
-    public override void Release(Array column, int index) => Unsafe.As<BufferStore<T>[]>(column)[index] = null!;
-
-    public override void SetObject(Array column, int index, object? value) =>
-        Unsafe.As<BufferStore<T>[]>(column)[index] = ((BufferStore<T>)value!).Clone();
-
     public override object? GetBoxed(Array column, int index) => Unsafe.As<BufferStore<T>[]>(column)[index];
 
     public override void AppendBytes(Array column, int index, ReadOnlySpan<byte> bytes) =>
         Unsafe.As<BufferStore<T>[]>(column)[index].Add(MemoryMarshal.Read<T>(bytes));
+
+    public override void SetBufferBytes(Array column, int index, ReadOnlySpan<byte> bytes)
+    {
+        var store = Unsafe.As<BufferStore<T>[]>(column)[index];
+        var items = MemoryMarshal.Cast<byte, T>(bytes);
+        store.Length = 0;
+        store.EnsureCapacity(items.Length);
+        items.CopyTo(store.Items);
+        store.Length = items.Length;
+    }
 
     public override Span<byte> BufferBytes(Array column, int index)
     {

@@ -29,13 +29,20 @@ public sealed partial class EntityManager
 
     public bool AddComponent(Entity entity, int typeId)
     {
-        ref var slot = ref SlotOf(entity);
-        var from = slot.Chunk!;
-        if (from.Archetype.Has(typeId))
+        if (!Exists(entity))
+            ThrowMissing(entity);
+        return AddComponentToExisting(entity, typeId);
+    }
+
+    internal bool AddComponentToExisting(Entity entity, int typeId)
+    {
+        var from = Slots[entity.Index].Chunk!;
+        var fromArch = from.Archetype;
+        if (fromArch.Has(typeId))
             return false;
         BeginStructuralChange();
-        var to = WithType(from.Archetype, typeId);
-        Move(entity, to, SharedValuesFor(from, to));
+        var to = WithType(fromArch, typeId);
+        Move(entity, to, to.HasShared ? SharedValuesFor(from, to) : []);
         return true;
     }
 
@@ -50,8 +57,10 @@ public sealed partial class EntityManager
     /// <summary>Adds a component type to every entity the query matches now.</summary>
     public void AddComponent(EntityQuery query, ComponentType type)
     {
-        foreach (var e in query.ToEntityArray())
+        var entities = TakeSnapshot(query);
+        foreach (var e in entities)
             AddComponent(e, type.TypeId);
+        entities.Clear();
     }
 
     /// <summary>Removes a component; absent already: nothing changes. The last clean-up component of a husk frees it.</summary>
@@ -59,10 +68,10 @@ public sealed partial class EntityManager
 
     public bool RemoveComponent(Entity entity, ComponentType type) => RemoveComponent(entity, type.TypeId);
 
-    public bool RemoveComponent(Entity entity, int typeId)
+    public bool RemoveComponent(Entity entity, int typeId) => Exists(entity) && RemoveComponentFromExisting(entity, typeId);
+
+    internal bool RemoveComponentFromExisting(Entity entity, int typeId)
     {
-        if (!Exists(entity))
-            return false;
         ref var slot = ref Slots[entity.Index];
         var from = slot.Chunk!;
         if (!from.Archetype.Has(typeId))
@@ -75,14 +84,16 @@ public sealed partial class EntityManager
             FreeSlot(entity.Index);
             return true;
         }
-        Move(entity, to, SharedValuesFor(from, to));
+        Move(entity, to, to.HasShared ? SharedValuesFor(from, to) : []);
         return true;
     }
 
     public void RemoveComponent(EntityQuery query, ComponentType type)
     {
-        foreach (var e in query.ToEntityArray())
+        var entities = TakeSnapshot(query);
+        foreach (var e in entities)
             RemoveComponent(e, type.TypeId);
+        entities.Clear();
     }
 
     public T GetComponent<T>(Entity entity) where T : unmanaged

@@ -103,9 +103,19 @@ public sealed partial class EntityManager
     /// <summary>Destroys every entity the query matches now (filters apply).</summary>
     public void DestroyEntity(EntityQuery query)
     {
-        var entities = query.ToEntityArray();
+        var entities = TakeSnapshot(query);
         foreach (var e in entities)
             DestroyEntity(e);
+        entities.Clear();
+    }
+
+    private readonly List<Entity> _snapshot = new();
+
+    // Changes to a whole query work on a snapshot, kept in one list so that a running battle allocates nothing.
+    private List<Entity> TakeSnapshot(EntityQuery query)
+    {
+        query.ToEntityList(_snapshot);
+        return _snapshot;
     }
 
     private Archetype HuskArchetype(Archetype source)
@@ -132,7 +142,7 @@ public sealed partial class EntityManager
                 for (int i = 0; i < chunk.Count; i++)
                     FreeSlot(chunk.Entities[i].Index);
             }
-            arch.Chunks.Clear();
+            arch.ClearChunks();
         }
         _names.Clear();
     }

@@ -93,23 +93,27 @@ public sealed partial class EntityManager
         return GetOrCreateArchetype(ids[..unique]);
     }
 
-    internal Archetype WithType(Archetype from, int typeId)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Archetype WithType(Archetype from, int typeId) => from.AddEdge(typeId) ?? MakeAddEdge(from, typeId);
+
+    private Archetype MakeAddEdge(Archetype from, int typeId)
     {
-        if (from.AddEdges.TryGetValue(typeId, out var to))
-            return to;
+        Archetype to;
         int n = from.Types.Length;
         Span<int> ids = _scratchTypes.AsSpan(0, n + 1);
         from.Types.CopyTo(ids);
         ids[n] = typeId;
         to = ArchetypeOf(ids);
-        from.AddEdges[typeId] = to;
+        from.SetAddEdge(typeId, to);
         return to;
     }
 
-    internal Archetype WithoutType(Archetype from, int typeId)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Archetype WithoutType(Archetype from, int typeId) => from.RemoveEdge(typeId) ?? MakeRemoveEdge(from, typeId);
+
+    private Archetype MakeRemoveEdge(Archetype from, int typeId)
     {
-        if (from.RemoveEdges.TryGetValue(typeId, out var to))
-            return to;
+        Archetype to;
         int n = 0;
         Span<int> ids = _scratchTypes.AsSpan(0, from.Types.Length);
         foreach (int t in from.Types)
@@ -118,7 +122,7 @@ public sealed partial class EntityManager
                 ids[n++] = t;
         }
         to = GetOrCreateArchetype(ids[..n]);
-        from.RemoveEdges[typeId] = to;
+        from.SetRemoveEdge(typeId, to);
         return to;
     }
 
@@ -143,13 +147,14 @@ public sealed partial class EntityManager
 
     // ---- slots ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Entity AllocateEntity()
     {
         int index;
         if (_freeCount > 0)
         {
             index = _free[_freeHead];
-            _freeHead = (_freeHead + 1) % _free.Length;
+            _freeHead = (_freeHead + 1) & (_free.Length - 1);
             _freeCount--;
         }
         else
@@ -163,6 +168,7 @@ public sealed partial class EntityManager
         return new Entity(index, Slots[index].Version);
     }
 
+    // The free list is a ring of a power-of-two length, so that first-in first-out reuse costs a mask, not a division.
     private void FreeSlot(int index)
     {
         ref var slot = ref Slots[index];
@@ -173,11 +179,11 @@ public sealed partial class EntityManager
         {
             var grown = new int[_free.Length * 2];
             for (int i = 0; i < _freeCount; i++)
-                grown[i] = _free[(_freeHead + i) % _free.Length];
+                grown[i] = _free[(_freeHead + i) & (_free.Length - 1)];
             _free = grown;
             _freeHead = 0;
         }
-        _free[(_freeHead + _freeCount) % _free.Length] = index;
+        _free[(_freeHead + _freeCount) & (_free.Length - 1)] = index;
         _freeCount++;
         EntityCount--;
     }
@@ -200,7 +206,7 @@ public sealed partial class EntityManager
         }
         while (remaining > 0)
         {
-            var chunk = new Chunk(arch, [], Math.Min(Archetype.ChunkCapacity, remaining));
+            var chunk = arch.NewChunk([], Math.Min(Archetype.ChunkCapacity, remaining));
             arch.Chunks.Add(chunk);
             remaining -= Archetype.ChunkCapacity;
         }
@@ -208,7 +214,8 @@ public sealed partial class EntityManager
 
     // ---- placement ----
 
-    /// <summary>Puts a new slot into a chunk of <paramref name="archetype"/>, every column initialised.</summary>
+    /// <summary>Puts a new slot into a chunk of <paramref name="archetype"/>; its columns are not yet set.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Place(Entity entity, Archetype archetype, int[] sharedValues, out Chunk chunk)
     {
         chunk = archetype.GetChunkWithSpace(sharedValues);
@@ -224,43 +231,25 @@ public sealed partial class EntityManager
         return row;
     }
 
-    private void InitializeColumns(Chunk chunk, int row)
-    {
-        var columns = chunk.Columns;
-        var infos = chunk.Archetype.Infos;
-        for (int i = 0; i < columns.Length; i++)
-        {
-            var column = columns[i];
-            if (column != null)
-                infos[i].Ops!.Initialize(column, row);
-        }
-    }
+    private static void InitializeColumns(Chunk chunk, int row) => RowCopy.Initialize(chunk, row);
 
     /// <summary>Takes a row out of its chunk by moving the last row into it.</summary>
     private void RemoveRow(Chunk chunk, int row)
     {
         int last = chunk.Count - 1;
-        var columns = chunk.Columns;
-        var infos = chunk.Archetype.Infos;
+        var entities = chunk.Entities;
         if (row != last)
         {
-            var moved = chunk.Entities[last];
-            chunk.Entities[row] = moved;
-            for (int i = 0; i < columns.Length; i++)
-            {
-                var column = columns[i];
-                if (column != null)
-                    infos[i].Ops!.Move(column, last, column, row);
-            }
+            var moved = entities[last];
+            entities[row] = moved;
             Slots[moved.Index].Row = row;
+            RowCopy.MoveLastInto(chunk, last, row);
         }
-        for (int i = 0; i < columns.Length; i++)
+        else if (chunk.Archetype.HasReferenceColumns)
         {
-            var column = columns[i];
-            if (column != null)
-                infos[i].Ops!.Release(column, last);
+            RowCopy.Release(chunk, last);
         }
-        chunk.Entities[last] = default;
+        entities[last] = default;
         chunk.Count = last;
         chunk.StampAll(Version);
         if (last == 0)
@@ -273,21 +262,21 @@ public sealed partial class EntityManager
         ref var slot = ref Slots[entity.Index];
         var from = slot.Chunk!;
         int fromRow = slot.Row;
-        var fromArch = from.Archetype;
         int row = Place(entity, to, sharedValues, out var chunk);
-        var infos = to.Infos;
-        for (int i = 0; i < chunk.Columns.Length; i++)
+        int last = from.Count - 1;
+        RowCopy.MoveOut(from, fromRow, last, chunk, row, from.Archetype.MovePlanTo(to));
+        var entities = from.Entities;
+        if (fromRow != last)
         {
-            var column = chunk.Columns[i];
-            if (column == null)
-                continue;
-            int src = to == fromArch ? i : fromArch.IndexOf(to.Types[i]);
-            if (src >= 0)
-                infos[i].Ops!.Move(from.Columns[src]!, fromRow, column, row);
-            else
-                infos[i].Ops!.Initialize(column, row);
+            var moved = entities[last];
+            entities[fromRow] = moved;
+            Slots[moved.Index].Row = fromRow;
         }
-        RemoveRow(from, fromRow);
+        entities[last] = default;
+        from.Count = last;
+        from.StampAll(Version);
+        if (last == 0)
+            from.Archetype.RemoveEmptyChunk(from);
     }
 
     internal int[] SharedValuesFor(Chunk from, Archetype to)

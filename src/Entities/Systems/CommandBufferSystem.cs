@@ -2,22 +2,39 @@ namespace Entities;
 
 /// <summary>
 /// Hands out command buffers and, at each update, plays back every buffer made since its last update in the
-/// order they were made, then disposes them.
+/// order they were made, then disposes them. Disposed buffers go back to a pool and are handed out again with
+/// their storage, so a steady-state frame records and plays back without allocating. A buffer rests for one
+/// update before it is handed out again, so a late Dispose through an old reference still finds it unused.
 /// </summary>
 [AlwaysUpdate]
 public abstract class CommandBufferSystem : SystemBase
 {
     private readonly List<CommandBuffer> _pending = new();
     private readonly List<CommandBuffer> _playing = new();
+    private readonly Stack<CommandBuffer> _pool = new();
+    private readonly List<CommandBuffer> _resting = new();
 
     /// <summary>Commands skipped at the last playback because their entity no longer existed.</summary>
     public int LastSkippedCount { get; private set; }
 
     public int PendingCount => _pending.Count;
 
+    /// <summary>
+    /// An empty buffer that this system plays back at its next update. It is disposed by that playback and is later
+    /// handed out again, so keep no reference to it past that update.
+    /// </summary>
     public CommandBuffer CreateCommandBuffer()
     {
-        var buffer = new CommandBuffer();
+        CommandBuffer buffer;
+        if (_pool.TryPop(out var reused))
+        {
+            reused.Reopen();
+            buffer = reused;
+        }
+        else
+        {
+            buffer = new CommandBuffer();
+        }
         _pending.Add(buffer);
         return buffer;
     }
@@ -28,6 +45,9 @@ public abstract class CommandBufferSystem : SystemBase
     protected override void OnUpdate()
     {
         LastSkippedCount = 0;
+        foreach (var rested in _resting)
+            _pool.Push(rested);
+        _resting.Clear();
         // Buffers made during playback wait for the next update.
         _playing.AddRange(_pending);
         _pending.Clear();
@@ -44,7 +64,10 @@ public abstract class CommandBufferSystem : SystemBase
         finally
         {
             foreach (var buffer in _playing)
+            {
                 buffer.Dispose();
+                _resting.Add(buffer);
+            }
             _playing.Clear();
         }
     }
@@ -54,6 +77,8 @@ public abstract class CommandBufferSystem : SystemBase
         foreach (var buffer in _pending)
             buffer.Dispose();
         _pending.Clear();
+        _pool.Clear();
+        _resting.Clear();
     }
 }
 

@@ -1,0 +1,168 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Entities;
+
+/// <summary>
+/// Slot copies between chunk columns without a call per type: unmanaged values are copied as bytes, object and
+/// buffer slots as references. Only buffer slots that start empty need their type's own code.
+/// </summary>
+internal static class RowCopy
+{
+    /// <summary>Copies the columns both chunks have from one row to another and gives the other columns their initial state.</summary>
+    public static void Move(Chunk from, int fromRow, Chunk to, int toRow, int[] map)
+    {
+        var layout = to.Archetype.Columns;
+        var targets = to.Columns;
+        var sources = from.Columns;
+        for (int i = 0; i < layout.Length; i++)
+        {
+            ref readonly var column = ref layout[i];
+            var target = targets[column.Position]!;
+            int src = map[i];
+            if (src >= 0)
+                CopySlot(sources[src]!, fromRow, target, toRow, column.Size);
+            else
+                InitializeSlot(target, toRow, in column);
+        }
+    }
+
+    /// <summary>
+    /// Moves a row to another chunk and fills the vacated row with the chunk's last one, column by column in one
+    /// pass; the last row is released. The chunks differ.
+    /// </summary>
+    public static void MoveOut(Chunk from, int fromRow, int last, Chunk to, int toRow, MovePlan plan)
+    {
+        var layout = from.Archetype.Columns;
+        var sources = from.Columns;
+        var targets = to.Columns;
+        var targetOf = plan.TargetOf;
+        for (int i = 0; i < layout.Length; i++)
+        {
+            var column = sources[layout[i].Position]!;
+            int size = layout[i].Size;
+            int t = targetOf[i];
+            if (t >= 0)
+                CopySlot(column, fromRow, targets[t]!, toRow, size);
+            if (fromRow != last)
+                CopySlot(column, last, column, fromRow, size);
+            if (size == ColumnLayout.ReferenceSlot)
+                ReferenceAt(column, last) = null;
+        }
+        var fresh = plan.Fresh;
+        for (int i = 0; i < fresh.Length; i++)
+            InitializeSlot(targets[fresh[i].Position]!, toRow, in fresh[i]);
+    }
+
+    /// <summary>Moves the last row of a chunk into a vacated row of the same chunk and releases the last row.</summary>
+    public static void MoveLastInto(Chunk chunk, int last, int row)
+    {
+        var layout = chunk.Archetype.Columns;
+        var columns = chunk.Columns;
+        for (int i = 0; i < layout.Length; i++)
+        {
+            var column = columns[layout[i].Position]!;
+            int size = layout[i].Size;
+            CopySlot(column, last, column, row, size);
+            if (size == ColumnLayout.ReferenceSlot)
+                ReferenceAt(column, last) = null;
+        }
+    }
+
+    /// <summary>Drops the references a vacated row holds, so the collector can take them.</summary>
+    public static void Release(Chunk chunk, int row)
+    {
+        var layout = chunk.Archetype.Columns;
+        var columns = chunk.Columns;
+        for (int i = 0; i < layout.Length; i++)
+        {
+            if (layout[i].Size == ColumnLayout.ReferenceSlot)
+                ReferenceAt(columns[layout[i].Position]!, row) = null;
+        }
+    }
+
+    public static void Initialize(Chunk chunk, int row)
+    {
+        var layout = chunk.Archetype.Columns;
+        var columns = chunk.Columns;
+        for (int i = 0; i < layout.Length; i++)
+            InitializeSlot(columns[layout[i].Position]!, row, in layout[i]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void InitializeSlot(Array column, int row, in ColumnLayout layout)
+    {
+        if (layout.BufferOps != null)
+            layout.BufferOps.Initialize(column, row);
+        else if (layout.Size == ColumnLayout.ReferenceSlot)
+            ReferenceAt(column, row) = null;
+        else
+            ZeroSlot(ref Unsafe.Add(ref DataOf(column), (nint)row * layout.Size), layout.Size);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ZeroSlot(ref byte slot, int size)
+    {
+        switch (size)
+        {
+            case 4:
+                Unsafe.WriteUnaligned(ref slot, 0);
+                break;
+            case 8:
+                Unsafe.WriteUnaligned(ref slot, 0L);
+                break;
+            case 12:
+                Unsafe.WriteUnaligned(ref slot, 0L);
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, 8), 0);
+                break;
+            case 16:
+                Unsafe.WriteUnaligned(ref slot, Int128.Zero);
+                break;
+            default:
+                Unsafe.InitBlockUnaligned(ref slot, 0, (uint)size);
+                break;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopySlot(Array source, int from, Array target, int to, int size)
+    {
+        if (size == ColumnLayout.ReferenceSlot)
+        {
+            ReferenceAt(target, to) = ReferenceAt(source, from);
+            return;
+        }
+        ref byte src = ref Unsafe.Add(ref DataOf(source), (nint)from * size);
+        ref byte dst = ref Unsafe.Add(ref DataOf(target), (nint)to * size);
+        switch (size)
+        {
+            case 4:
+                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<int>(ref src));
+                break;
+            case 8:
+                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<long>(ref src));
+                break;
+            case 12:
+                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<long>(ref src));
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, 8), Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref src, 8)));
+                break;
+            case 16:
+                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<Int128>(ref src));
+                break;
+            default:
+                Unsafe.CopyBlockUnaligned(ref dst, ref src, (uint)size);
+                break;
+        }
+    }
+
+    // Every column is a one-dimensional zero-based array, and all of those share one header layout, so the
+    // elements start where a byte[]'s do; reading it that way avoids looking the offset up in the type.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref byte DataOf(Array column) => ref MemoryMarshal.GetArrayDataReference(Unsafe.As<byte[]>(column));
+
+    // Object and buffer columns are arrays of a reference type; a slot is one object reference, so it can be
+    // written through a typed reference without the covariance check of an object[] store.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref object? ReferenceAt(Array column, int row) =>
+        ref Unsafe.Add(ref Unsafe.As<byte, object?>(ref DataOf(column)), row);
+}
