@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Combat.Core;
@@ -14,18 +15,18 @@ public static partial class CombatUtils
         ?? throw new InvalidOperationException("No combat context exists; call CombatContext.Init before reading configuration.");
 
     /// <summary>The ability table first, then the hidden-ability table; id 0 is none and is never looked up.</summary>
-    public static bool TryGetAbilityDef(int abilityId, out IAbilityDef? abilityDef)
+    public static bool TryGetAbilityDef(int abilityId, [NotNullWhen(true)] out IAbilityDef? abilityDef)
     {
         abilityDef = null;
         if (abilityId == 0)
             return false;
         var loader = Loader;
-        if (loader.TryGetConfig<IAbilityDef>(abilityId, out var row))
+        if (loader.TryGetConfig<IAbilityDef>(abilityId, out var row) && row != null)
         {
             abilityDef = row;
             return true;
         }
-        if (loader.TryGetConfig<IHiddenAbilityDef>(abilityId, out var hidden))
+        if (loader.TryGetConfig<IHiddenAbilityDef>(abilityId, out var hidden) && hidden != null)
         {
             abilityDef = hidden;
             return true;

@@ -102,25 +102,6 @@ public sealed partial class ChallengeDataCollectSystem
     private static void Sum(CombatContext context, int type, int amount) =>
         context.SetChallengeTaskDic(type, 0, 0, amount, isAdd: true);
 
-    // The ability table first, then the hidden-ability table; id 0 is none.
-    private static bool TryGetAbilityDef(IResourceLoader loader, int abilityId, [NotNullWhen(true)] out IAbilityDef? ability)
-    {
-        ability = null;
-        if (abilityId == 0)
-            return false;
-        if (loader.TryGetConfig<IAbilityDef>(abilityId, out var row))
-        {
-            ability = row!;
-            return true;
-        }
-        if (loader.TryGetConfig<IHiddenAbilityDef>(abilityId, out var hidden))
-        {
-            ability = hidden!;
-            return true;
-        }
-        return false;
-    }
-
     public static bool IsHaveNoDamageTime() => Active(ChallengeKind.NoDamageTime);
 
     public static bool IsHaveBuffData() => Active(ChallengeKind.BuffTime);

@@ -179,7 +179,7 @@ public sealed partial class ChallengeDataCollectSystem : SystemBase
             var withstood = chunk.Read<WithStandBullet>();
             for (int i = 0; i < withstood.Length; i++)
             {
-                if (TryGetAbilityDef(context.resLoader, withstood[i].AbilityId, out var ability))
+                if (CombatUtils.TryGetAbilityDef(withstood[i].AbilityId, out var ability))
                     context.OverChallengeTaskListByX(ChallengeKind.WithstoodBullet, ability.GroupId, 0, 1, isAdd: true);
                 Removal(ref commands).RemoveComponent<WithStandBullet>(chunk.Entities[i]);
             }
