@@ -1,12 +1,27 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Entities;
 
 namespace Benchmarks.Entities;
 
-/// <summary>p += v * dt over Position and Velocity (three floats each); figures are per entity.</summary>
+/// <summary>
+/// p += v * dt over Position and Velocity (three floats each); figures are per entity. The parallel run is also
+/// measured with the process limited to four cores, the job scheduler sizing its pool from that.
+/// </summary>
 [MemoryDiagnoser]
+[Config(typeof(CoreCounts))]
 public class IterationBenchmarks
 {
+    private sealed class CoreCounts : ManualConfig
+    {
+        public CoreCounts()
+        {
+            AddJob(Job.Default.WithId("all cores"));
+            AddJob(Job.Default.WithId("4 cores").WithEnvironmentVariable("DOTNET_PROCESSOR_COUNT", "4"));
+        }
+    }
+
     [Params(100_000, 1_000_000)]
     public int Count;
 

@@ -12,7 +12,7 @@ namespace Benchmarks.Entities;
 /// hot methods to reach their optimised tier.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, invocationCount: 1, warmupCount: 40, iterationCount: 30)]
+[SimpleJob(RunStrategy.Monitoring, invocationCount: 1, warmupCount: 120, iterationCount: 30)]
 public class StructuralBenchmarks
 {
     private const int N = 100_000;
