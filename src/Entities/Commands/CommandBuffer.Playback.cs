@@ -156,7 +156,7 @@ public sealed partial class CommandBuffer
                 var stream = _parallel[s];
                 if (heads[s] < stream.Count)
                 {
-                    int key = stream.Commands[heads[s]].SortKey;
+                    int key = stream.SortKeys[heads[s]];
                     if (best < 0 || key < bestKey)
                     {
                         best = s;
@@ -169,8 +169,8 @@ public sealed partial class CommandBuffer
             var run = _parallel[best];
             int id = run.StreamId;
             int i = heads[best];
-            var commands = run.Commands;
-            while (i < run.Count && commands[i].SortKey == bestKey)
+            var keys = run.SortKeys;
+            while (i < run.Count && keys[i] == bestKey)
                 _order[n++] = new CommandRef { Stream = id, Index = i++ };
             heads[best] = i;
         }
@@ -191,7 +191,7 @@ public sealed partial class CommandBuffer
     {
         public int Compare(CommandRef a, CommandRef b)
         {
-            int c = streams[a.Stream].Commands[a.Index].SortKey.CompareTo(streams[b.Stream].Commands[b.Index].SortKey);
+            int c = streams[a.Stream].SortKeys[a.Index].CompareTo(streams[b.Stream].SortKeys[b.Index]);
             if (c != 0)
                 return c;
             c = a.Stream.CompareTo(b.Stream);

@@ -49,7 +49,7 @@ public sealed partial class CommandBuffer : IDisposable
     {
         CheckRecordable();
         var deferred = _main.NewDeferred();
-        ref var command = ref _main.Push(CommandOp.Create, deferred, 0, 0);
+        ref var command = ref _main.Push(CommandOp.Create, deferred, 0);
         _main.WriteObject(ref command, archetype.Value);
         return deferred;
     }
@@ -58,7 +58,7 @@ public sealed partial class CommandBuffer : IDisposable
     {
         CheckRecordable();
         var deferred = _main.NewDeferred();
-        ref var command = ref _main.Push(CommandOp.Instantiate, deferred, 0, 0);
+        ref var command = ref _main.Push(CommandOp.Instantiate, deferred, 0);
         _main.WriteValue(ref command, template);
         return deferred;
     }
@@ -85,7 +85,7 @@ public sealed partial class CommandBuffer : IDisposable
     public void SetBuffer<T>(Entity entity, ReadOnlySpan<T> items) where T : unmanaged, IBufferElement
     {
         CheckRecordable();
-        ref var command = ref _main.Push(CommandOp.SetBuffer, entity, TypeId<T>.Value, 0);
+        ref var command = ref _main.Push(CommandOp.SetBuffer, entity, TypeId<T>.Value);
         _main.WriteValues(ref command, items);
     }
 
@@ -97,7 +97,7 @@ public sealed partial class CommandBuffer : IDisposable
     public void SetSharedComponent<T>(Entity entity, T value) where T : struct, ISharedComponent
     {
         CheckRecordable();
-        ref var command = ref _main.Push(CommandOp.SetShared, entity, TypeId<T>.Value, 0);
+        ref var command = ref _main.Push(CommandOp.SetShared, entity, TypeId<T>.Value);
         _main.WriteObject(ref command, value);
     }
 
@@ -105,14 +105,14 @@ public sealed partial class CommandBuffer : IDisposable
     public void AddComponentObject<T>(Entity entity, T value) where T : class
     {
         CheckRecordable();
-        ref var command = ref _main.Push(CommandOp.SetObject, entity, TypeId<T>.Value, 0);
+        ref var command = ref _main.Push(CommandOp.SetObject, entity, TypeId<T>.Value);
         _main.WriteObject(ref command, value);
     }
 
     public void SetName(Entity entity, string name)
     {
         CheckRecordable();
-        ref var command = ref _main.Push(CommandOp.SetName, entity, 0, 0);
+        ref var command = ref _main.Push(CommandOp.SetName, entity, 0);
         _main.WriteObject(ref command, name);
     }
 
@@ -123,7 +123,7 @@ public sealed partial class CommandBuffer : IDisposable
     private void Record(CommandOp op, Entity entity, int typeId)
     {
         CheckRecordable();
-        _main.Push(op, entity, typeId, 0);
+        _main.Push(op, entity, typeId);
     }
 
     private void RecordValue<T>(CommandOp op, Entity entity, in T value, CommandStream stream, int sortKey) where T : unmanaged

@@ -20,16 +20,15 @@ internal enum CommandOp : byte
 }
 
 /// <summary>
-/// One recorded command in 24 bytes: a frame records many, so they are kept small. The operation shares an int with
-/// the type id (ids stay far below 2^24), and the payload is a data offset or an object index, never both.
+/// One recorded command in 16 bytes: a frame records many and playback streams through them, so they are kept
+/// small. The operation shares an int with the type id (ids stay far below 2^24); the payload is the offset of the
+/// command's data (a length, then the bytes) or the index of its object, never both.
 /// </summary>
 internal struct Command
 {
     public Entity Entity;
     private int _opAndType;
     private int _payload;
-    public int DataLength;
-    public int SortKey;
 
     public readonly CommandOp Op => (CommandOp)(byte)_opAndType;
 
@@ -48,13 +47,11 @@ internal struct Command
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Set(CommandOp op, Entity entity, int typeId, int sortKey)
+    public void Set(CommandOp op, Entity entity, int typeId)
     {
         Entity = entity;
         _opAndType = typeId << 8 | (byte)op;
         _payload = 0;
-        DataLength = 0;
-        SortKey = sortKey;
     }
 }
 
@@ -66,13 +63,20 @@ internal sealed class CommandStream
 {
     public readonly int StreamId;
     public Command[] Commands = new Command[16];
+
+    /// <summary>The sort key of each command; kept for parallel streams only, the main stream's are all 0.</summary>
+    public int[] SortKeys;
     public int Count;
     public byte[] Data = new byte[256];
     public int DataLength;
     public readonly List<object?> Objects = new();
     public int DeferredCount;
 
-    public CommandStream(int streamId) => StreamId = streamId;
+    public CommandStream(int streamId)
+    {
+        StreamId = streamId;
+        SortKeys = streamId == 0 ? [] : new int[Commands.Length];
+    }
 
     public void Clear()
     {
@@ -85,10 +89,10 @@ internal sealed class CommandStream
     /// <summary>Whether the sort keys were recorded in non-decreasing order, so playback can merge instead of sort.</summary>
     public bool KeysAscending()
     {
-        var commands = Commands;
+        var keys = SortKeys;
         for (int i = 1; i < Count; i++)
         {
-            if (commands[i].SortKey < commands[i - 1].SortKey)
+            if (keys[i] < keys[i - 1])
                 return false;
         }
         return true;
@@ -98,7 +102,7 @@ internal sealed class CommandStream
     public Entity NewDeferred() => new(-(++DeferredCount), StreamId);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref Command Push(CommandOp op, Entity entity, int typeId, int sortKey)
+    public ref Command Push(CommandOp op, Entity entity, int typeId)
     {
         int at = Count;
         var commands = Commands;
@@ -106,7 +110,16 @@ internal sealed class CommandStream
             commands = Grow();
         ref var command = ref commands[at];
         Count = at + 1;
-        command.Set(op, entity, typeId, sortKey);
+        command.Set(op, entity, typeId);
+        return ref command;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ref Command Push(CommandOp op, Entity entity, int typeId, int sortKey)
+    {
+        ref var command = ref Push(op, entity, typeId);
+        if (StreamId != 0)
+            SortKeys[Count - 1] = sortKey;
         return ref command;
     }
 
@@ -114,6 +127,8 @@ internal sealed class CommandStream
     private Command[] Grow()
     {
         Array.Resize(ref Commands, Commands.Length * 2);
+        if (StreamId != 0)
+            Array.Resize(ref SortKeys, Commands.Length);
         return Commands;
     }
 
@@ -129,15 +144,20 @@ internal sealed class CommandStream
 
     private Span<byte> Reserve(ref Command command, int size)
     {
-        if (DataLength + size > Data.Length)
-            Array.Resize(ref Data, Math.Max(Data.Length * 2, DataLength + size));
+        int needed = sizeof(int) + size;
+        if (DataLength + needed > Data.Length)
+            Array.Resize(ref Data, Math.Max(Data.Length * 2, DataLength + needed));
         command.DataOffset = DataLength;
-        command.DataLength = size;
-        DataLength += size;
-        return Data.AsSpan(command.DataOffset, size);
+        MemoryMarshal.Write(Data.AsSpan(DataLength, sizeof(int)), in size);
+        DataLength += needed;
+        return Data.AsSpan(command.DataOffset + sizeof(int), size);
     }
 
-    public ReadOnlySpan<byte> DataOf(in Command command) => Data.AsSpan(command.DataOffset, command.DataLength);
+    public ReadOnlySpan<byte> DataOf(in Command command)
+    {
+        int length = MemoryMarshal.Read<int>(Data.AsSpan(command.DataOffset, sizeof(int)));
+        return Data.AsSpan(command.DataOffset + sizeof(int), length);
+    }
 
     public Entity EntityData(in Command command) => MemoryMarshal.Read<Entity>(DataOf(command));
 
