@@ -1,3 +1,4 @@
+using Combat.Buffs.Components;
 using System.Numerics;
 using Combat.Config;
 using Combat.Presentation;
@@ -48,6 +49,8 @@ public sealed partial class CombatContext
     public Vector3 OffSetPos;
     public Vector3 RayCastHit;
     public bool DisableJoystick;
+    /// <summary>The hero's stats as the outside keeps them; nothing in the combat core reads it.</summary>
+    public StatBasic PlayerStatic;
     public CombatPlayerDataTracker CombatPlayerDataTracker;
     public bool UsedRevive;
     public ReviveCountData? CombatReviveData;
