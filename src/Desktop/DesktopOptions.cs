@@ -14,7 +14,7 @@ public sealed record DesktopOptions
           --report PATH      write frames, ticks, entities, the hero's position and the joystick input applied as JSON at the end
           --help             show this text
         Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes;
-        Space rings the hero with monsters.
+        Space rings the hero with monsters; 1 to 6 place movers of one path kind around it.
         """;
 
     /// <summary>Frames to run before exiting; none runs until the window is closed.</summary>

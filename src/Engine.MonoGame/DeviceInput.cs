@@ -28,6 +28,12 @@ internal sealed class DeviceInput
         (Keys.Down, Key.Down),
         (Keys.Left, Key.Left),
         (Keys.Right, Key.Right),
+        (Keys.D1, Key.D1),
+        (Keys.D2, Key.D2),
+        (Keys.D3, Key.D3),
+        (Keys.D4, Key.D4),
+        (Keys.D5, Key.D5),
+        (Keys.D6, Key.D6),
     ];
 
     private bool _dragging;

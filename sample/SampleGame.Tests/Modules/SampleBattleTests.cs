@@ -2,6 +2,7 @@ using System.Numerics;
 using Combat.Common.Components;
 using Combat.Config;
 using Combat.Core;
+using Combat.Enemies.Components;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;
 using Engine.Input;
@@ -122,6 +123,35 @@ public sealed class SampleBattleTests : IDisposable
         var ring = monsters.Select(m => manager.GetComponent<LocalTranslation>(m).Value)
             .Where(p => Vector2.Distance(p, new Vector2(3f, -1f)) is > ContentFolder.RingRadius - 1e-4f and < ContentFolder.RingRadius + 1e-4f);
         Assert.Equal(ContentFolder.RingCount, ring.Count());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Each_path_key_spawns_movers_of_its_kind_that_move(int kind)
+    {
+        var battle = Start();
+        var manager = battle.Context.World!.Manager;
+        int before = manager.EntityCount;
+        var input = new InputState();
+        input.SetHeld(PathShowcase.Keys[kind].Key, true);
+        battle.Update(input);
+        var movers = manager.Query().Read<Movable>().Read<LocalTranslation>().None<PlayerTag>().None<EnemyTag>().Build();
+        var start = movers.ToComponentArray<LocalTranslation>();
+        Assert.Equal(PathShowcase.MoversPerPress, manager.EntityCount - before);
+
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+        for (int i = 0; i < 30; i++)
+            driver.Step(1f / 60f);
+
+        var end = movers.ToComponentArray<LocalTranslation>();
+        Assert.Equal(start.Length, end.Length);
+        for (int i = 0; i < end.Length; i++)
+            Assert.True(Vector2.Distance(start[i].Value, end[i].Value) > 0.05f, $"{PathShowcase.Keys[kind].Kind} mover {i} stood still");
     }
 
     [Fact]

@@ -14,4 +14,10 @@ public enum Key
     Down,
     Left,
     Right,
+    D1,
+    D2,
+    D3,
+    D4,
+    D5,
+    D6,
 }

@@ -94,6 +94,7 @@ public sealed class SampleBattle
         _context.input = _context.DisableJoystick ? default : input.Joystick;
         if (input.WasPressed(SpawnKey))
             _ring.Spawn(_context.World!.Manager, _context.MonsterPrefabStore, _context.playerPos);
+        PathShowcase.Update(input, _context.World!.Manager, Hero, _context.playerPos);
         if (!_context.GameEnd && _context.GameResult != GameStatus.Running)
         {
             _context.GameEnd = true;
