@@ -1,4 +1,4 @@
-using Combat.Config;
+using Combat.Config.Rows;
 using Combat.Motion;
 using Combat.Presentation;
 using Engine.Scene;

@@ -1,9 +1,9 @@
-using Combat.Config;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Combat.Config.Rows;
 using Combat.Core;
-using Combat.Damage;
 using Combat.Damage.Components;
+using Combat.Damage;
 using Combat.Motion.Components;
 using Combat.Spatial;
 using Entities;

@@ -1,12 +1,12 @@
-using Combat.Config;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Combat.Common.Components;
+using Combat.Config.Rows;
 using Combat.Core;
-using Combat.Damage;
 using Combat.Damage.Components;
-using Combat.Motion;
+using Combat.Damage;
 using Combat.Motion.Components;
+using Combat.Motion;
 using Combat.Spatial;
 using Entities;
 using Mathematics;

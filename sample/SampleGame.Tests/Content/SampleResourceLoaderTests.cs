@@ -1,4 +1,4 @@
-using Combat.Config;
+using Combat.Config.Rows;
 using Game.Content;
 using Game.Tests.Support;
 

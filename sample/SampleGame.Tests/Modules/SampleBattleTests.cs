@@ -1,6 +1,6 @@
 using System.Numerics;
 using Combat.Common.Components;
-using Combat.Config;
+using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;

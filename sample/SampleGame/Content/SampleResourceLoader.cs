@@ -1,5 +1,6 @@
 using System.Globalization;
-using Combat.Config;
+using Combat.Config.Rows;
+using Combat.Config.Templates;
 using Game.Content.Rows;
 
 namespace Game.Content;

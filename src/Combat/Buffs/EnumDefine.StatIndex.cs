@@ -1,3 +1,5 @@
+using Combat.Config.Rows;
+
 namespace Combat.Buffs;
 
 public static partial class EnumDefine

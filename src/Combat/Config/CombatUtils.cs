@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
+using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Damage.Components;
 using Entities;

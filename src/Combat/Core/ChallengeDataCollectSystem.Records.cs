@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Combat.Common;
-using Combat.Config;
+using Combat.Config.Rows;
 using Combat.Damage.Components;
 
 namespace Combat.Core;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Combat.Buffs.Components;
 using Combat.Common.Components;
+using Combat.Config.Rows;
 using Combat.Config;
 using Combat.Core.Components;
 using Combat.Damage.Components;

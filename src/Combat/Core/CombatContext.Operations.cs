@@ -1,7 +1,8 @@
 using System.Numerics;
 using Combat.Buffs.Components;
-using Combat.Common;
 using Combat.Common.Components;
+using Combat.Common;
+using Combat.Config.Templates;
 using Combat.Config;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;

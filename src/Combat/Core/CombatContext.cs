@@ -1,6 +1,6 @@
-using Combat.Buffs.Components;
 using System.Numerics;
-using Combat.Config;
+using Combat.Buffs.Components;
+using Combat.Config.Rows;
 using Combat.Presentation;
 using Engine.Loop;
 using Entities;

@@ -1,5 +1,7 @@
 using Combat.Buffs.Components;
 using Combat.Common;
+using Combat.Config.Rows;
+using Combat.Config.Templates;
 using Combat.Config;
 using Entities;
 using Framework.Logging;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Combat.Buffs.Components;
-using Combat.Common;
 using Combat.Common.Components;
-using Combat.Config;
+using Combat.Common;
+using Combat.Config.Rows;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Items.Components;

@@ -1,7 +1,7 @@
-using Combat.Config;
 using System.Numerics;
-using Combat.Common;
 using Combat.Common.Components;
+using Combat.Common;
+using Combat.Config.Templates;
 using Combat.Motion.Components;
 using Entities;
 

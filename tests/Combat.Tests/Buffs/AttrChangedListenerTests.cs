@@ -1,4 +1,5 @@
 using Combat.Buffs.Components;
+using Combat.Config.Rows;
 using static Combat.Buffs.EnumDefine;
 
 namespace Combat.Tests.Buffs;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Combat.Buffs;
 using Combat.Buffs.Components;
+using Combat.Buffs;
 using Combat.Common;
+using Combat.Config.Rows;
 using static Combat.Buffs.EnumDefine;
 
 namespace Combat.Tests.Buffs;

@@ -1,5 +1,6 @@
 using Combat.Config;
 
+
 namespace Combat.Tests.Config;
 
 [Collection(ConfigUtilsTables.Collection)]

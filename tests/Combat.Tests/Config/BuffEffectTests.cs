@@ -1,7 +1,8 @@
 using System.Numerics;
 using Combat.Buffs.Components;
-using Combat.Common;
 using Combat.Common.Components;
+using Combat.Common;
+using Combat.Config.Rows;
 using Combat.Config;
 using Combat.Core;
 using Combat.Motion.Components;

@@ -1,6 +1,7 @@
 using Combat.Buffs.Components;
-using Combat.Common;
 using Combat.Common.Components;
+using Combat.Common;
+using Combat.Config.Rows;
 using Combat.Config;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Combat.Buffs.Components;
+using Combat.Config.Rows;
 using Combat.Config;
 
 namespace Combat.Tests.Config;

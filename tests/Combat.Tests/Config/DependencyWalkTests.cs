@@ -1,3 +1,4 @@
+using Combat.Config.Rows;
 using Combat.Config;
 using Combat.Tests.Support;
 using Framework.Logging;

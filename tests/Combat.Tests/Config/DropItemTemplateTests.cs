@@ -1,4 +1,6 @@
 using Combat.Common.Components;
+using Combat.Config.Rows;
+using Combat.Config.Templates;
 using Combat.Config;
 using Combat.Items.Components;
 using Combat.Motion.Components;

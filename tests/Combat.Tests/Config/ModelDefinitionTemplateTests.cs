@@ -1,3 +1,4 @@
+using Combat.Config.Rows;
 using Combat.Config;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;

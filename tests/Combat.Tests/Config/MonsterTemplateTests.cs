@@ -1,14 +1,15 @@
-using Combat.Spatial;
 using Combat.Buffs.Components;
-using Combat.Common;
 using Combat.Common.Components;
-using Combat.Config;
+using Combat.Common;
+using Combat.Config.Rows;
+using Combat.Config.Templates;
 using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Items.Components;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
+using Combat.Spatial;
 using Combat.Tests.Support;
 using Entities;
 

@@ -1,6 +1,8 @@
+using Combat.Config.Rows;
+using Combat.Config.Templates;
 using Combat.Config;
-using Combat.Presentation;
 using Combat.Presentation.Components;
+using Combat.Presentation;
 using Combat.Tests.Support;
 using Engine.Rendering;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Combat.Buffs.Components;
 using Combat.Common.Components;
-using Combat.Config;
+using Combat.Config.Rows;
+using Combat.Config.Templates;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;
 using Combat.Tests.Support;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Combat.Buffs.Components;
 using Combat.Common.Components;
-using Combat.Config;
+using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;

@@ -1,3 +1,4 @@
+using Combat.Config.Resources;
 using Combat.Tests.Support;
 
 namespace Combat.Tests.Core;

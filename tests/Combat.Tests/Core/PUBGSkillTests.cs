@@ -1,6 +1,5 @@
 using Combat.Buffs.Components;
 using Combat.Common.Components;
-using Combat.Config;
 using Combat.Damage.Components;
 using Combat.Shooting.Components;
 using Combat.Tests.Support;

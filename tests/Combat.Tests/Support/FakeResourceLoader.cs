@@ -1,6 +1,6 @@
-using Combat.Config;
-using Combat.Presentation;
+using Combat.Config.Rows;
 using Combat.Presentation.Components;
+using Combat.Presentation;
 
 namespace Combat.Tests.Support;
 

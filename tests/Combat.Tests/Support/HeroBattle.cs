@@ -1,5 +1,6 @@
 using Combat.Buffs.Components;
-using Combat.Config;
+using Combat.Config.Rows;
+using Combat.Config.Templates;
 using Entities;
 
 namespace Combat.Tests.Support;

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Combat.Config;
+using Combat.Config.Rows;
 
 namespace Combat.Tests.Support;
 

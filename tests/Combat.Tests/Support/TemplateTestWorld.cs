@@ -1,4 +1,4 @@
-using Combat.Config;
+using Combat.Config.Templates;
 using Entities;
 
 namespace Combat.Tests.Support;

@@ -1,4 +1,5 @@
-using Combat.Config;
+using Combat.Config.Rows;
+
 
 namespace Game.Content.Rows;
 

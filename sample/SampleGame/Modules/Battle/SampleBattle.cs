@@ -1,6 +1,6 @@
 using System.Globalization;
 using Combat.Buffs.Components;
-using Combat.Config;
+using Combat.Config.Templates;
 using Combat.Core;
 using Engine.Input;
 using Engine.Rendering;

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Combat.Config.Rows;
 using Entities;
 using static Combat.Buffs.EnumDefine;
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Combat.Common;
+using Combat.Config.Rows;
 using static Combat.Buffs.EnumDefine;
 
 namespace Combat.Buffs.Components;

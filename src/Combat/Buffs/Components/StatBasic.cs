@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Combat.Common;
+using Combat.Config.Rows;
 using static Combat.Buffs.EnumDefine;
 
 namespace Combat.Buffs.Components;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Combat.Config.Rows;
 using static Combat.Buffs.EnumDefine;
 
 namespace Combat.Buffs.Components;

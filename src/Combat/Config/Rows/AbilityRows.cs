@@ -1,4 +1,4 @@
-namespace Combat.Config;
+namespace Combat.Config.Rows;
 
 /// <summary>An ability: its group, tags, shooter, bullet and the buffs it applies.</summary>
 public interface IAbilityDef : IConfigDef

@@ -1,4 +1,4 @@
-namespace Combat.Config;
+namespace Combat.Config.Rows;
 
 // The buff effect tables. Their ids share one key space whose category is the id divided by 100000; a buff's
 // effect id is resolved by asking the tables in a fixed order.

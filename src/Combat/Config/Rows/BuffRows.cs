@@ -1,4 +1,4 @@
-namespace Combat.Config;
+namespace Combat.Config.Rows;
 
 /// <summary>A buff: stacking, timing, tags, view and the effect ids it carries.</summary>
 public interface IBuffDef : IConfigDef

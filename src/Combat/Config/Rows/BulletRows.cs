@@ -1,4 +1,4 @@
-namespace Combat.Config;
+namespace Combat.Config.Rows;
 
 /// <summary>A bullet: shape, motion, damage, presentation, life and follow-up bullets.</summary>
 public interface IBulletDef : IConfigDef

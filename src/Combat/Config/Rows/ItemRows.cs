@@ -1,4 +1,4 @@
-namespace Combat.Config;
+namespace Combat.Config.Rows;
 
 /// <summary>A drop item: its view, sounds, effects, motion and kind.</summary>
 public interface IDropItemDef : IConfigDef

@@ -1,4 +1,4 @@
-namespace Combat.Config;
+namespace Combat.Config.Rows;
 
 /// <summary>A model definition: a sprite sheet (still or animated) or a skeleton-animated view object.</summary>
 public interface IModelDef : IConfigDef

@@ -1,4 +1,4 @@
-namespace Combat.Config;
+namespace Combat.Config.Rows;
 
 /// <summary>A monster: its kind, stats, collision, resistances, body-contact skills, script and view.</summary>
 public interface IMonsterDef : IConfigDef

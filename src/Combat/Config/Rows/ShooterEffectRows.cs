@@ -1,4 +1,4 @@
-namespace Combat.Config;
+namespace Combat.Config.Rows;
 
 /// <summary>A shooter effect that swaps the bullets fired.</summary>
 public interface IChangeBulletDef : IConfigDef

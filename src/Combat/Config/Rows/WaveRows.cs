@@ -1,4 +1,4 @@
-namespace Combat.Config;
+namespace Combat.Config.Rows;
 
 /// <summary>A monster-generator row of a wave table.</summary>
 public interface IMonsterConfigDef : IConfigDef

@@ -10,7 +10,7 @@ using Engine;
 using Entities;
 using Mathematics;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 /// <summary>
 /// Makes live entities from the template stores: abilities granted to a unit, bullets with the abilities they carry,

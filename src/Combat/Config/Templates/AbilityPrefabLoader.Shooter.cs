@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Combat.Buffs.Components;
-using Combat.Common;
 using Combat.Common.Components;
+using Combat.Common;
+using Combat.Config.Rows;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
@@ -10,7 +11,7 @@ using Engine.Loop;
 using Entities;
 using Mathematics;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 public sealed partial class AbilityPrefabLoader
 {

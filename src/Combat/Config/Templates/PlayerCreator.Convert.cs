@@ -1,10 +1,10 @@
 using System.Numerics;
 using Combat.Buffs.Components;
-using Combat.Common;
 using Combat.Common.Components;
-using Combat.Config.Components;
-using Combat.Core;
+using Combat.Common;
+using Combat.Config.Rows;
 using Combat.Core.Components;
+using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Items.Components;
@@ -17,7 +17,7 @@ using Entities;
 using Framework.Logging;
 using Mathematics;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 public sealed partial class PlayerCreator
 {

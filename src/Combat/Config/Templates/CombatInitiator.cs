@@ -1,12 +1,13 @@
 using System.Globalization;
+using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Motion.Components;
-using Combat.Presentation;
 using Combat.Presentation.Components;
+using Combat.Presentation;
 using Entities;
 using Framework.Logging;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 /// <summary>
 /// The battle's preloader: the outside fills its id lists and calls <see cref="PreloadPrefabs"/>, which builds a

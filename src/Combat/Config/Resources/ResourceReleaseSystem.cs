@@ -1,9 +1,9 @@
-using Combat.Config.Components;
+using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Presentation.Components;
 using Entities;
 
-namespace Combat.Config;
+namespace Combat.Config.Resources;
 
 /// <summary>
 /// Gives back the reference counts of entities that no longer need a resource or were destroyed, and asks the loader

@@ -1,4 +1,4 @@
-namespace Combat.Config;
+namespace Combat.Config.Rows;
 
 /// <summary>Constant sets shared with the configuration tables.</summary>
 public static class EnumDefine

@@ -1,19 +1,20 @@
-using Combat.Spatial;
 using System.Globalization;
 using Combat.Buffs.Components;
-using Combat.Common;
 using Combat.Common.Components;
+using Combat.Common;
+using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Items.Components;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
+using Combat.Spatial;
 using Entities;
 using Framework.Logging;
 using Mathematics;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 public sealed partial class CombatInitiator
 {

@@ -1,12 +1,12 @@
-using Combat.Common;
 using Combat.Common.Components;
-using Combat.Config.Components;
-using Combat.Presentation;
+using Combat.Common;
+using Combat.Config.Rows;
 using Combat.Presentation.Components;
+using Combat.Presentation;
 using Engine.Diagnostics;
 using Entities;
 
-namespace Combat.Config;
+namespace Combat.Config.Resources;
 
 public sealed partial class ResourceManageSystem
 {

@@ -1,16 +1,17 @@
 using System.Numerics;
 using Combat.Buffs.Components;
-using Combat.Common;
 using Combat.Common.Components;
+using Combat.Common;
+using Combat.Config.Rows;
 using Combat.Damage.Components;
 using Combat.Motion.Components;
-using Combat.Presentation;
 using Combat.Presentation.Components;
+using Combat.Presentation;
 using Combat.Shooting.Components;
 using Entities;
 using Framework.Logging;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 public sealed partial class AbilityPrefabLoader
 {

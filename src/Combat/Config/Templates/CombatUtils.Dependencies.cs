@@ -1,4 +1,5 @@
 using System.Globalization;
+using Combat.Config.Rows;
 using Framework.Logging;
 
 namespace Combat.Config;

@@ -1,7 +1,7 @@
 using Entities;
 using Framework.Logging;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 // Configuration lists copied into the fixed-capacity lists of template records. A list longer than the record holds
 // is cut to its capacity and reported, so one long row does not stop the whole battle's templates.

@@ -1,6 +1,6 @@
 using Entities;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 /// <summary>Readable dumps of template entities, for tests and for reading a template when something goes wrong.</summary>
 public static class TemplateDump

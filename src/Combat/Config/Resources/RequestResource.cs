@@ -1,4 +1,4 @@
-namespace Combat.Config.Components;
+namespace Combat.Config.Resources;
 
 public struct RequestResource
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Combat.Buffs.Components;
 using Combat.Presentation.Components;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 /// <summary>
 /// The hero the outside brings into a battle. The preloader builds the templates of its abilities and buffs before

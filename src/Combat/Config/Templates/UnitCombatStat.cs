@@ -1,4 +1,4 @@
-namespace Combat.Config.Components;
+namespace Combat.Config.Templates;
 
 // Read by the outside; the core only starts it at 0.
 public struct UnitCombatStat

@@ -2,7 +2,7 @@ using Combat.Core;
 using Combat.Presentation.Components;
 using Entities;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 /// <summary>
 /// Makes one template load all or nothing: store entries written and view counts taken while it is open are undone,

@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Numerics;
+using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Motion.Components;
-using Combat.Presentation;
 using Combat.Presentation.Components;
+using Combat.Presentation;
 using Entities;
 using Framework.Logging;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 public sealed partial class PlayerCreator
 {

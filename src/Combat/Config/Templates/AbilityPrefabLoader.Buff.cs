@@ -1,14 +1,15 @@
 using System.Numerics;
 using Combat.Buffs.Components;
-using Combat.Common;
 using Combat.Common.Components;
+using Combat.Common;
+using Combat.Config.Rows;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Entities;
 using Framework.Logging;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 public sealed partial class AbilityPrefabLoader
 {

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Combat.Buffs.Components;
-using Combat.Common;
 using Combat.Common.Components;
+using Combat.Common;
+using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
@@ -9,7 +10,7 @@ using Combat.Shooting.Components;
 using Entities;
 using Framework.Logging;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 /// <summary>
 /// Builds the template entities of abilities (each also its shooter), their crosshairs, bullets, buffs and model

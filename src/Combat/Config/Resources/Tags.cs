@@ -1,4 +1,4 @@
-namespace Combat.Config.Components;
+namespace Combat.Config.Resources;
 
 // The entity's RequestResource has been loaded.
 public struct ResourceLoaded { }

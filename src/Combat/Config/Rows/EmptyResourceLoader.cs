@@ -1,13 +1,14 @@
 using System.Numerics;
-using Combat.Presentation;
+using Combat.Config.Templates;
 using Combat.Presentation.Components;
+using Combat.Presentation;
 using Combat.Shooting;
 using Engine.Audio;
 using Engine.Scene;
 using Engine.UI;
 using Framework.Assets;
 
-namespace Combat.Config;
+namespace Combat.Config.Rows;
 
 /// <summary>
 /// A loader with no rows and no assets: every look-up answers "nothing here", every load succeeds at once. Hosts and

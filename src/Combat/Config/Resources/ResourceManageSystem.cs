@@ -1,10 +1,10 @@
-using Combat.Config.Components;
+using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Presentation.Components;
 using Entities;
 using Framework.Logging;
 
-namespace Combat.Config;
+namespace Combat.Config.Resources;
 
 /// <summary>
 /// Asks the outside loader for the view resources that entities request and marks the entities whose resources

@@ -1,3 +1,4 @@
+using Combat.Config.Rows;
 using Framework.Logging;
 
 namespace Combat.Config;

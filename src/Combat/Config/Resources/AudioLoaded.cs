@@ -1,6 +1,6 @@
 using Entities;
 
-namespace Combat.Config.Components;
+namespace Combat.Config.Resources;
 
 // The entity holds one count on an audio path.
 public struct AudioLoaded : ICleanupComponent

@@ -1,6 +1,7 @@
 using System.Globalization;
-using Combat.Common;
 using Combat.Common.Components;
+using Combat.Common;
+using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Items.Components;
 using Combat.Motion.Components;
@@ -9,7 +10,7 @@ using Entities;
 using Framework.Logging;
 using Mathematics;
 
-namespace Combat.Config;
+namespace Combat.Config.Templates;
 
 public sealed partial class CombatInitiator
 {
