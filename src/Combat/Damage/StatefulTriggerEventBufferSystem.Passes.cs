@@ -19,12 +19,14 @@ public sealed partial class StatefulTriggerEventBufferSystem
 
     /// <summary>Circles: a grid entry is found when the circles touch or overlap; a shape in the grid finds itself.</summary>
     public static void CollectTriggerEvents(ReadOnlySpan<Entity> entities, ReadOnlySpan<WorldTransform> transforms, ReadOnlySpan<SphereColliderData> spheres,
-        in GridContainer grid, Entity[] gridEntities, Span<int> hits, List<StatefulTriggerEvent> current)
+        GridLayer grid, Span<int> hits, List<StatefulTriggerEvent> current)
     {
+        var container = grid.Container;
+        var gridEntities = grid.Entities;
         for (int i = 0; i < entities.Length; i++)
         {
             var center = ShapeCenter(transforms[i], spheres[i].Offset, out _);
-            int n = grid.QueryRange(center, spheres[i].Radius, hits);
+            int n = container.QueryRange(center, spheres[i].Radius, hits);
             current.EnsureCapacity(current.Count + n);
             for (int h = 0; h < n; h++)
                 current.Add(new StatefulTriggerEvent(entities[i], gridEntities[hits[h]]));
@@ -33,12 +35,14 @@ public sealed partial class StatefulTriggerEventBufferSystem
 
     /// <summary>Rectangles turned with the entity: an entry is found when its circle touches the rectangle.</summary>
     public static void CollectBoxTriggerEvents(ReadOnlySpan<Entity> entities, ReadOnlySpan<WorldTransform> transforms, ReadOnlySpan<BoxColliderData> boxes,
-        in GridContainer grid, Entity[] gridEntities, Span<int> hits, List<StatefulTriggerEvent> current)
+        GridLayer grid, Span<int> hits, List<StatefulTriggerEvent> current)
     {
+        var container = grid.Container;
+        var gridEntities = grid.Entities;
         for (int i = 0; i < entities.Length; i++)
         {
             var center = ShapeCenter(transforms[i], boxes[i].Offset, out _);
-            int n = grid.QueryRangeAABB(center, transforms[i].Rotation, boxes[i].Extent, hits);
+            int n = container.QueryRangeAABB(center, transforms[i].Rotation, boxes[i].Extent, hits);
             current.EnsureCapacity(current.Count + n);
             for (int h = 0; h < n; h++)
                 current.Add(new StatefulTriggerEvent(entities[i], gridEntities[hits[h]]));
@@ -51,14 +55,16 @@ public sealed partial class StatefulTriggerEventBufferSystem
     /// measured from the offset centre.
     /// </summary>
     public static void CollectSectorTriggerEvents(ReadOnlySpan<Entity> entities, ReadOnlySpan<WorldTransform> transforms, ReadOnlySpan<SectorColliderData> sectors,
-        in GridContainer grid, Entity[] gridEntities, Span<int> hits, List<StatefulTriggerEvent> current)
+        GridLayer grid, Span<int> hits, List<StatefulTriggerEvent> current)
     {
-        var points = grid.Points;
+        var container = grid.Container;
+        var gridEntities = grid.Entities;
+        var points = container.Points;
         for (int i = 0; i < entities.Length; i++)
         {
             var sector = sectors[i];
             var center = ShapeCenter(transforms[i], sector.Offset, out var facing);
-            int n = grid.QueryRange(transforms[i].Position, sector.RadiusOutter, hits);
+            int n = container.QueryRange(transforms[i].Position, sector.RadiusOutter, hits);
             current.EnsureCapacity(current.Count + n);
             float innerSq = sector.RadiusInner * sector.RadiusInner;
             for (int h = 0; h < n; h++)
@@ -76,14 +82,16 @@ public sealed partial class StatefulTriggerEventBufferSystem
 
     /// <summary>Polygons in world coordinates: an entry is found when its centre lies inside by the even-odd rule.</summary>
     public static void CollectPolygonTriggerEvents(ReadOnlySpan<Entity> entities, ReadOnlySpan<WorldTransform> transforms, ReadOnlySpan<PolygonColliderData> polygons,
-        in GridContainer grid, Entity[] gridEntities, Span<int> hits, List<StatefulTriggerEvent> current)
+        GridLayer grid, Span<int> hits, List<StatefulTriggerEvent> current)
     {
-        var points = grid.Points;
+        var container = grid.Container;
+        var gridEntities = grid.Entities;
+        var points = container.Points;
         for (int i = 0; i < entities.Length; i++)
         {
             var polygon = polygons[i].Points;
             var vertices = polygon.AsSpan();
-            int n = grid.QueryRange(transforms[i].Position, PolygonQueryRadius, hits);
+            int n = container.QueryRange(transforms[i].Position, PolygonQueryRadius, hits);
             current.EnsureCapacity(current.Count + n);
             for (int h = 0; h < n; h++)
             {
@@ -186,16 +194,18 @@ public sealed partial class StatefulTriggerEventBufferSystem
     /// first; an entity once found as a partner reports none of its own collisions in this tick.
     /// </summary>
     public static void CollectKnifeCollisionEvents(ReadOnlySpan<Entity> entities, ReadOnlySpan<WorldTransform> transforms, ReadOnlySpan<SphereColliderData> spheres,
-        ReadOnlySpan<CollisionLayerData> layers, in GridContainer grid, Entity[] gridEntities, CollisionLayerData[] gridLayers, HashSet<int> found,
-        Span<int> hits, List<StatefulTriggerEvent> current)
+        ReadOnlySpan<CollisionLayerData> layers, GridLayer grid, HashSet<int> found, Span<int> hits, List<StatefulTriggerEvent> current)
     {
+        var container = grid.Container;
+        var gridEntities = grid.Entities;
+        var gridLayers = grid.CollisionDatas;
         for (int i = 0; i < entities.Length; i++)
         {
             var knife = entities[i];
             if (found.Contains(knife.Index))
                 continue;
             var center = ShapeCenter(transforms[i], spheres[i].Offset, out _);
-            int n = grid.QueryRange(center, spheres[i].Radius, hits);
+            int n = container.QueryRange(center, spheres[i].Radius, hits);
             current.EnsureCapacity(current.Count + n);
             for (int h = 0; h < n; h++)
             {

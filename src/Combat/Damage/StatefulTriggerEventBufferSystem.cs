@@ -67,17 +67,17 @@ public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
         if (spatial != null)
         {
             if (context.GameData?.Type == GameMode.RotateKnife)
-                CollectSpheres(_hitAllSphereQuery, spatial.Tree, spatial.TreeEntities, current);
+                CollectSpheres(_hitAllSphereQuery, spatial.MainGrid, current);
             else
             {
-                CollectSpheres(_hitEnemySphereQuery, spatial.Tree, spatial.TreeEntities, current);
-                CollectSpheres(_hitEnemySphereQuery, spatial.BarrierTree, spatial.BarrierTreeEntities, current);
+                CollectSpheres(_hitEnemySphereQuery, spatial.MainGrid, current);
+                CollectSpheres(_hitEnemySphereQuery, spatial.BarrierGrid, current);
                 foreach (var chunk in _hitEnemyBoxQuery.Chunks)
-                    CollectBoxTriggerEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<BoxColliderData>(), spatial.Tree, spatial.TreeEntities, _hits, current);
+                    CollectBoxTriggerEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<BoxColliderData>(), spatial.MainGrid, _hits, current);
                 foreach (var chunk in _hitEnemySectorQuery.Chunks)
-                    CollectSectorTriggerEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<SectorColliderData>(), spatial.Tree, spatial.TreeEntities, _hits, current);
+                    CollectSectorTriggerEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<SectorColliderData>(), spatial.MainGrid, _hits, current);
                 foreach (var chunk in _hitEnemyPolygonQuery.Chunks)
-                    CollectPolygonTriggerEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<PolygonColliderData>(), spatial.Tree, spatial.TreeEntities, _hits, current);
+                    CollectPolygonTriggerEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<PolygonColliderData>(), spatial.MainGrid, _hits, current);
             }
         }
         CollectPlayerSide(current);
@@ -87,7 +87,7 @@ public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
             foreach (var chunk in _knifeQuery.Chunks)
             {
                 CollectKnifeCollisionEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<SphereColliderData>(), chunk.Read<CollisionLayerData>(),
-                    spatial.CollisionTree, spatial.CollisionEntities, spatial.CollisionDatas, _knifeFound, _hits, current);
+                    spatial.CollisionGrid, _knifeFound, _hits, current);
             }
         }
         MergeAndDistribute();
@@ -109,10 +109,10 @@ public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
         }
     }
 
-    private void CollectSpheres(EntityQuery shapes, in GridContainer grid, Entity[] gridEntities, List<StatefulTriggerEvent> current)
+    private void CollectSpheres(EntityQuery shapes, GridLayer grid, List<StatefulTriggerEvent> current)
     {
         foreach (var chunk in shapes.Chunks)
-            CollectTriggerEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<SphereColliderData>(), grid, gridEntities, _hits, current);
+            CollectTriggerEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<SphereColliderData>(), grid, _hits, current);
     }
 
     private void CollectPlayerSide(List<StatefulTriggerEvent> current)

@@ -6,6 +6,7 @@ using Combat.Items.Components;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;
 using Entities;
+using Mathematics;
 
 namespace Combat.Spatial;
 
@@ -16,7 +17,7 @@ namespace Combat.Spatial;
 /// </summary>
 [InGroup(typeof(CombatFramePrepareSystemGroup), OrderLast = true)]
 [AlwaysUpdate]
-public sealed partial class SpatialQueryUpdateSystem : SystemBase
+public sealed class SpatialQueryUpdateSystem : SystemBase
 {
     public const float GridCellSize = 0.5f;
 
@@ -26,46 +27,46 @@ public sealed partial class SpatialQueryUpdateSystem : SystemBase
     private const int PickupRoom = 10240;
     private const int CollisionRoom = 1024;
 
-    private Vector3[] _pointsCloud = [];
-    private Vector3[] _barrierPoints = [];
-    private Vector3[] _pickupPoints = [];
-    private Vector3[] _collisionPoints = [];
     private EntityQuery _noBarrier = null!;
     private EntityQuery _hasBarrier = null!;
     private EntityQuery _pickupQuery = null!;
     private EntityQuery _collisionLayerDataQuery = null!;
-    private GridContainer _tree;
-    private GridContainer _barrierTree;
-    private GridContainer _collisionTree;
-    private GridContainer _pickupTree;
-    private Entity[] _treeEntities = [];
-    private Entity[] _barrierTreeEntities = [];
-    private Entity[] _collisionEntities = [];
-    private CollisionLayerData[] _collisionDatas = [];
-    private Entity[] _pickupEntities = [];
+    private GridLayer _main = null!;
+    private GridLayer _barrier = null!;
+    private GridLayer _collision = null!;
+    private GridLayer _pickup = null!;
     private bool _lastHideEffect;
 
-    /// <summary>The main grid: units with <see cref="RvoAgent"/> and <see cref="SpatialQueryAgent"/>, radius = the agent's.</summary>
-    public GridContainer Tree => _tree;
+    /// <summary>The main grid with its lists: units with <see cref="RvoAgent"/> and <see cref="SpatialQueryAgent"/>, radius = the agent's.</summary>
+    public GridLayer MainGrid => _main;
 
     /// <summary>Barrier units, each a point of radius 0.</summary>
-    public GridContainer BarrierTree => _barrierTree;
+    public GridLayer BarrierGrid => _barrier;
 
-    public Entity[] TreeEntities => _treeEntities;
+    /// <summary>Knife circles of the rotating-knife mode, with each knife's side; not shaped in other modes.</summary>
+    public GridLayer CollisionGrid => _collision;
 
-    public Entity[] BarrierTreeEntities => _barrierTreeEntities;
+    /// <summary>Free pick-ups of the rotating-knife mode; not shaped in other modes.</summary>
+    public GridLayer PickupGrid => _pickup;
 
-    /// <summary>Knife circles of the rotating-knife mode; not created in other modes.</summary>
-    public GridContainer CollisionTree => _collisionTree;
+    // The grids and lists by the names the other systems read them.
+    public GridContainer Tree => _main.Container;
 
-    public Entity[] CollisionEntities => _collisionEntities;
+    public GridContainer BarrierTree => _barrier.Container;
 
-    public CollisionLayerData[] CollisionDatas => _collisionDatas;
+    public Entity[] TreeEntities => _main.Entities;
 
-    /// <summary>Free pick-ups of the rotating-knife mode; not created in other modes.</summary>
-    public GridContainer PickupTree => _pickupTree;
+    public Entity[] BarrierTreeEntities => _barrier.Entities;
 
-    public Entity[] PickupEntities => _pickupEntities;
+    public GridContainer CollisionTree => _collision.Container;
+
+    public Entity[] CollisionEntities => _collision.Entities;
+
+    public CollisionLayerData[] CollisionDatas => _collision.CollisionDatas;
+
+    public GridContainer PickupTree => _pickup.Container;
+
+    public Entity[] PickupEntities => _pickup.Entities;
 
     public static bool IsRotateKnife => CombatContext.Instance?.GameData?.Type == GameMode.RotateKnife;
 
@@ -76,22 +77,18 @@ public sealed partial class SpatialQueryUpdateSystem : SystemBase
         _pickupQuery = Query().Read<WorldTransform>().Read<PickableTag>().None<PickingTag>().None<DroppingItem>().Build();
         _collisionLayerDataQuery = Query().Read<WorldTransform>().Read<CollisionLayerData>().Read<SphereColliderData>().Build();
 
-        _pointsCloud = new Vector3[TreeRoom];
-        _treeEntities = new Entity[TreeRoom];
+        _main = new GridLayer(TreeRoom);
         SetupTree();
-        _barrierPoints = new Vector3[BarrierRoom];
-        _barrierTreeEntities = new Entity[BarrierRoom];
-        _barrierTree = new GridContainer(_barrierPoints, 1f, 18, 26, 4);
-        if (IsRotateKnife)
+        _barrier = new GridLayer(BarrierRoom);
+        _barrier.Shape(1f, 18, 26, 4);
+        bool knife = IsRotateKnife;
+        _pickup = new GridLayer(knife ? PickupRoom : 0);
+        _collision = new GridLayer(knife ? CollisionRoom : 0, hasCollisionDatas: true);
+        if (knife)
         {
             var size = KnifeGridSize();
-            _pickupPoints = new Vector3[PickupRoom];
-            _pickupEntities = new Entity[PickupRoom];
-            _pickupTree = new GridContainer(_pickupPoints, 1f, size.X, size.Y, 8);
-            _collisionPoints = new Vector3[CollisionRoom];
-            _collisionEntities = new Entity[CollisionRoom];
-            _collisionDatas = new CollisionLayerData[CollisionRoom];
-            _collisionTree = new GridContainer(_collisionPoints, 1f, size.X, size.Y, 16);
+            _pickup.Shape(1f, size.X, size.Y, 8);
+            _collision.Shape(1f, size.X, size.Y, 16);
         }
     }
 
@@ -103,7 +100,7 @@ public sealed partial class SpatialQueryUpdateSystem : SystemBase
         if (context.HideEffect != _lastHideEffect)
         {
             _lastHideEffect = context.HideEffect;
-            _tree.Dispose();
+            _main.Dispose();
             SetupTree();
         }
         var center = ScreenCenter();
@@ -111,7 +108,7 @@ public sealed partial class SpatialQueryUpdateSystem : SystemBase
         UpdateBarrier(center);
         // The knife grids exist only when the world was made in the rotating-knife mode; once made they are kept
         // fresh for the life of the world, so the knife pass never reads an old frame.
-        if (_collisionTree.IsCreated)
+        if (_collision.Container.IsCreated)
         {
             UpdateCollisionLayerData(center);
             UpdatePickables(center);
@@ -120,10 +117,10 @@ public sealed partial class SpatialQueryUpdateSystem : SystemBase
 
     protected override void OnDestroy()
     {
-        _tree.Dispose();
-        _barrierTree.Dispose();
-        _collisionTree.Dispose();
-        _pickupTree.Dispose();
+        _main.Dispose();
+        _barrier.Dispose();
+        _collision.Dispose();
+        _pickup.Dispose();
     }
 
     /// <summary>(Re)makes the main grid for the current hide-effects flag: a smaller area with a quarter of the capacity.</summary>
@@ -131,74 +128,27 @@ public sealed partial class SpatialQueryUpdateSystem : SystemBase
     {
         var context = CombatContext.Instance;
         int capacity = Math.Max(0, context?.GlobalConfig.gridCellCapacity ?? 32);
-        _tree = context is { HideEffect: true }
-            ? new GridContainer(_pointsCloud, GridCellSize, 16, 23, Math.Max(capacity / 4, 4))
-            : new GridContainer(_pointsCloud, GridCellSize, 18, 26, capacity);
+        if (context is { HideEffect: true })
+            _main.Shape(GridCellSize, 16, 23, Math.Max(capacity / 4, 4));
+        else
+            _main.Shape(GridCellSize, 18, 26, capacity);
     }
 
-    public void UpdateNormal(Vector2 center)
-    {
-        int n = _noBarrier.CalculateEntityCount();
-        if (n > 0)
-        {
-            Grow(ref _pointsCloud, ref _treeEntities, n);
-            int k = 0;
-            foreach (var chunk in _noBarrier.Chunks)
-                k = FillPoints(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<RvoAgent>(), _pointsCloud, _treeEntities, k);
-        }
-        _tree.Points = _pointsCloud;
-        var build = new BuildJob(ref _tree, center, n);
-        build.Execute();
-    }
+    public void UpdateNormal(Vector2 center) => _main.Rebuild(_noBarrier, GridPointRadius.RvoAgent, center);
 
-    public void UpdateBarrier(Vector2 center)
-    {
-        int n = _hasBarrier.CalculateEntityCount();
-        if (n > 0)
-        {
-            Grow(ref _barrierPoints, ref _barrierTreeEntities, n);
-            int k = 0;
-            foreach (var chunk in _hasBarrier.Chunks)
-                k = FillPoints(chunk.Entities, chunk.Read<WorldTransform>(), _barrierPoints, _barrierTreeEntities, k);
-        }
-        _barrierTree.Points = _barrierPoints;
-        var build = new BuildJob(ref _barrierTree, center, n);
-        build.Execute();
-    }
+    public void UpdateBarrier(Vector2 center) => _barrier.Rebuild(_hasBarrier, GridPointRadius.Zero, center);
 
-    public void UpdateCollisionLayerData(Vector2 center)
-    {
-        int n = _collisionLayerDataQuery.CalculateEntityCount();
-        if (n > 0)
-        {
-            Grow(ref _collisionPoints, ref _collisionEntities, n);
-            if (_collisionDatas.Length < _collisionEntities.Length)
-                Array.Resize(ref _collisionDatas, _collisionEntities.Length);
-            int k = 0;
-            foreach (var chunk in _collisionLayerDataQuery.Chunks)
-            {
-                int start = k;
-                k = FillPoints(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<SphereColliderData>(), _collisionPoints, _collisionEntities, k);
-                chunk.Read<CollisionLayerData>().CopyTo(_collisionDatas.AsSpan(start));
-            }
-        }
-        _collisionTree.Points = _collisionPoints;
-        var build = new BuildJob(ref _collisionTree, center, n);
-        build.Execute();
-    }
+    public void UpdateCollisionLayerData(Vector2 center) =>
+        _collision.Rebuild(_collisionLayerDataQuery, GridPointRadius.SphereCollider, center);
 
-    public void UpdatePickables(Vector2 center)
+    public void UpdatePickables(Vector2 center) => _pickup.Rebuild(_pickupQuery, GridPointRadius.Zero, center);
+
+    // The grids cover the screen wherever the camera looks: its centre is the camera pivot's ground position.
+    private static Vector2 ScreenCenter() => CombatContext.Instance?.ScreenBounds.Center ?? Vector2.Zero;
+
+    private static Int2 KnifeGridSize()
     {
-        int n = _pickupQuery.CalculateEntityCount();
-        if (n > 0)
-        {
-            Grow(ref _pickupPoints, ref _pickupEntities, n);
-            int k = 0;
-            foreach (var chunk in _pickupQuery.Chunks)
-                k = FillPoints(chunk.Entities, chunk.Read<WorldTransform>(), _pickupPoints, _pickupEntities, k);
-        }
-        _pickupTree.Points = _pickupPoints;
-        var build = new BuildJob(ref _pickupTree, center, n);
-        build.Execute();
+        var size = CombatContext.Instance?.GlobalConfig.rotateKnifeGridSize ?? new Int2(80, 80);
+        return new Int2(Math.Max(1, size.X), Math.Max(1, size.Y));
     }
 }

@@ -14,10 +14,25 @@ public sealed class TriggerShapeTests
     private static readonly Entity Target = new(2, 1);
 
     // A main grid holding the one target point.
-    private static GridContainer GridWith(Vector2 target, float radius)
+    private static GridLayer GridWith(Vector2 target, float radius)
     {
-        var grid = new GridContainer([new Vector3(target, radius)], SpatialQueryUpdateSystem.GridCellSize, 18, 26, 32);
+        var grid = new GridLayer(1);
+        grid.Shape(SpatialQueryUpdateSystem.GridCellSize, 18, 26, 32);
+        grid.Points[0] = new Vector3(target, radius);
+        grid.Entities[0] = Target;
         grid.Build(1, Vector2.Zero);
+        return grid;
+    }
+
+    // A knife grid over the points, with each point's entity and side at the same index.
+    private static GridLayer KnifeGrid(Vector3[] points, Entity[] entities, CollisionLayerData[] sides)
+    {
+        var grid = new GridLayer(points.Length, hasCollisionDatas: true);
+        grid.Shape(1f, 80, 80, 16);
+        points.CopyTo(grid.Points, 0);
+        entities.CopyTo(grid.Entities, 0);
+        sides.CopyTo(grid.CollisionDatas, 0);
+        grid.Build(points.Length, Vector2.Zero);
         return grid;
     }
 
@@ -41,7 +56,7 @@ public sealed class TriggerShapeTests
         var sphere = new SphereColliderData { Radius = 0.5f, Offset = new Vector2(ox, oy) };
 
         StatefulTriggerEventBufferSystem.CollectTriggerEvents([Shape], At(rotation), [sphere], GridWith(new Vector2(tx, ty), targetRadius),
-            [Target], new int[16], events);
+            new int[16], events);
 
         Assert.Equal(hit, Hit(events));
     }
@@ -57,7 +72,7 @@ public sealed class TriggerShapeTests
         var box = new BoxColliderData { Extent = new Vector2(1f, 0.25f), Offset = new Vector2(1f, 0f) };
 
         StatefulTriggerEventBufferSystem.CollectBoxTriggerEvents([Shape], At(rotation), [box], GridWith(new Vector2(tx, ty), 0f),
-            [Target], new int[16], events);
+            new int[16], events);
 
         Assert.Equal(hit, Hit(events));
     }
@@ -82,7 +97,7 @@ public sealed class TriggerShapeTests
         var sector = new SectorColliderData { RadiusInner = inner, RadiusOutter = outer, Angle = angle, Offset = new Vector2(ox, oy) };
 
         StatefulTriggerEventBufferSystem.CollectSectorTriggerEvents([Shape], At(0f), [sector], GridWith(new Vector2(tx, ty), 0.5f),
-            [Target], new int[16], events);
+            new int[16], events);
 
         Assert.Equal(hit, Hit(events));
     }
@@ -110,7 +125,7 @@ public sealed class TriggerShapeTests
         }
 
         StatefulTriggerEventBufferSystem.CollectPolygonTriggerEvents([Shape], At(0f), [polygon], GridWith(new Vector2(tx, ty), targetRadius),
-            [Target], new int[16], events);
+            new int[16], events);
 
         Assert.Equal(hit, Hit(events));
     }
@@ -120,17 +135,15 @@ public sealed class TriggerShapeTests
     {
         // A, B, C, D in a row of alternating sides; only neighbours touch. Visited in the order A, D, B, C.
         Entity a = new(1, 1), b = new(2, 1), c = new(3, 1), d = new(4, 1);
-        var grid = new GridContainer([new(0f, 0f, 0.5f), new(1f, 0f, 0.5f), new(2f, 0f, 0.5f), new(3f, 0f, 0.5f)], 1f, 80, 80, 16);
-        grid.Build(4, Vector2.Zero);
         CollisionLayerData[] sides = [new() { CollisionLayer = 1 }, new() { CollisionLayer = 2 }, new() { CollisionLayer = 1 }, new() { CollisionLayer = 2 }];
+        var grid = KnifeGrid([new(0f, 0f, 0.5f), new(1f, 0f, 0.5f), new(2f, 0f, 0.5f), new(3f, 0f, 0.5f)], [a, b, c, d], sides);
         var visited = new[] { a, d, b, c };
         var transforms = Array.ConvertAll(new[] { 0f, 3f, 1f, 2f }, x => new WorldTransform { Position = new Vector2(x, 0f) });
         var spheres = Enumerable.Repeat(new SphereColliderData { Radius = 0.5f }, 4).ToArray();
         var layers = new[] { sides[0], sides[3], sides[1], sides[2] };
         var events = new List<StatefulTriggerEvent>();
 
-        StatefulTriggerEventBufferSystem.CollectKnifeCollisionEvents(visited, transforms, spheres, layers, grid, [a, b, c, d], sides,
-            new HashSet<int>(), new int[16], events);
+        StatefulTriggerEventBufferSystem.CollectKnifeCollisionEvents(visited, transforms, spheres, layers, grid, new HashSet<int>(), new int[16], events);
 
         Assert.Equal([(a, b), (d, c)], events.Select(e => (e.EntityA, e.EntityB)));
     }
@@ -141,15 +154,13 @@ public sealed class TriggerShapeTests
     public void Two_overlapping_knives_of_different_sides_make_exactly_one_event(int sideA, int sideB, int expected)
     {
         Entity a = new(1, 1), b = new(2, 1);
-        var grid = new GridContainer([new(0f, 0f, 0.5f), new(0.6f, 0f, 0.5f)], 1f, 80, 80, 16);
-        grid.Build(2, Vector2.Zero);
         CollisionLayerData[] sides = [new() { CollisionLayer = sideA }, new() { CollisionLayer = sideB }];
+        var grid = KnifeGrid([new(0f, 0f, 0.5f), new(0.6f, 0f, 0.5f)], [a, b], sides);
         var transforms = new[] { new WorldTransform(), new WorldTransform { Position = new Vector2(0.6f, 0f) } };
         var spheres = new[] { new SphereColliderData { Radius = 0.5f }, new SphereColliderData { Radius = 0.5f } };
         var events = new List<StatefulTriggerEvent>();
 
-        StatefulTriggerEventBufferSystem.CollectKnifeCollisionEvents([a, b], transforms, spheres, sides, grid, [a, b], sides,
-            new HashSet<int>(), new int[16], events);
+        StatefulTriggerEventBufferSystem.CollectKnifeCollisionEvents([a, b], transforms, spheres, sides, grid, new HashSet<int>(), new int[16], events);
 
         Assert.Equal(expected, events.Count);
     }
