@@ -1,5 +1,8 @@
 using System.Numerics;
 using Combat.Core;
+using Combat.Damage.Components;
+using Combat.Motion.Components;
+using Combat.Shooting.Components;
 using Combat.Spatial;
 using Combat.Tests.Support;
 using Entities;
@@ -126,4 +129,36 @@ public sealed class SpatialGridRebuildTests
         if (made)
             Assert.Equal((80, 80, 16, 8), (spatial.CollisionTree.Width, spatial.CollisionTree.Height, spatial.CollisionTree.CellCapacity, spatial.PickupTree.CellCapacity));
     }
+
+    [Fact]
+    public void Knife_points_and_sides_stay_beside_their_entities_across_archetypes_and_past_the_first_room()
+    {
+        using var test = new CombatTestWorld(createWorld: false);
+        test.Context.GameData = new CombatGameData { Type = GameMode.RotateKnife };
+        test.CreateWorld();
+        // More knives than the collision lists hold at first, split over two archetypes.
+        for (int i = 0; i < 1500; i++)
+        {
+            var knife = test.Manager.Bullet(new Vector2(i % 40 - 20, i / 40 - 20), radius: 0.1f + i % 7 * 0.1f);
+            test.Manager.AddComponent(knife, new CollisionLayerData { CollisionLayer = i % 3 });
+            if (i % 2 == 1)
+                test.Manager.AddComponent<SecondArchetypeTag>(knife);
+        }
+        var spatial = Spatial(test);
+
+        spatial.Update();
+
+        Assert.Equal(spatial.CollisionEntities.Length, spatial.CollisionDatas.Length);
+        for (int i = 0; i < 1500; i++)
+        {
+            var knife = spatial.CollisionEntities[i];
+            var position = test.Manager.GetComponent<WorldTransform>(knife).Position;
+            var radius = test.Manager.GetComponent<SphereColliderData>(knife).Radius;
+            Assert.Equal(new Vector3(position, radius), spatial.CollisionGrid.Points[i]);
+            Assert.Equal(test.Manager.GetComponent<CollisionLayerData>(knife).CollisionLayer, spatial.CollisionDatas[i].CollisionLayer);
+        }
+        Assert.Equal(1500, spatial.CollisionEntities.Take(1500).Distinct().Count());
+    }
+
+    private struct SecondArchetypeTag { }
 }
