@@ -15,5 +15,4 @@ public sealed class TableResourceLoaderTests
         Assert.False(loader.HasConfig<IAbilityDef>(7));
         Assert.Null(loader.GetConfig<HiddenAbilityRow>(7));
     }
-
 }
