@@ -50,7 +50,7 @@ public sealed partial class AbilityPrefabLoader
         {
             if (!_loader.TryGetConfig<IBuffAddEffectWhenDeadDef>(id, out var dead))
                 return false;
-            if (dead!.Type == EnumDefine.BuffAddEffectWhenDeadTypes.Stat)
+            if (dead.Type == EnumDefine.BuffAddEffectWhenDeadTypes.Stat)
                 ecb.AddComponent(entity, new BuffAddStatWhenDead { Stat = (int)dead.Arg1, Value = dead.Arg2 });
             else if (dead.Type == EnumDefine.BuffAddEffectWhenDeadTypes.Ammo)
                 ecb.AddComponent(entity, new BuffAddAmmoWhenDead { Ammo = (int)dead.Arg1, Max = (int)dead.Arg2 });
@@ -67,7 +67,7 @@ public sealed partial class AbilityPrefabLoader
                 return true;
             ecb.AddComponent(entity, new BuffCanRevive
             {
-                Delay = revive!.Delay,
+                Delay = revive.Delay,
                 Vfx = string.IsNullOrEmpty(revive.VfxPath) ? 0 : ConfigUtils.GetResourcePathHashCode(revive.VfxPath),
                 InvincibleTime = revive.InvincibleTime,
                 HpRatio = revive.Cure,
@@ -92,7 +92,7 @@ public sealed partial class AbilityPrefabLoader
             }
             if (_loader.TryGetConfig<IBuffAttrShieldDef>(id, out var attrShield))
             {
-                ecb.AddComponent(entity, new BuffAttrShield { AttrId = attrShield!.AttrId, Param = attrShield.Param });
+                ecb.AddComponent(entity, new BuffAttrShield { AttrId = attrShield.AttrId, Param = attrShield.Param });
                 return true;
             }
             if (_loader.HasConfig<IBuffInvincibleDef>(id))
@@ -102,7 +102,7 @@ public sealed partial class AbilityPrefabLoader
             }
             if (_loader.TryGetConfig<IBuffSuicideDef>(id, out var suicide))
             {
-                ecb.AddComponent(entity, new DelayDestroy { RemainingTime = suicide!.Delay });
+                ecb.AddComponent(entity, new DelayDestroy { RemainingTime = suicide.Delay });
                 return true;
             }
             if (_loader.HasConfig<IBuffLifeSaverDef>(id))
@@ -120,7 +120,7 @@ public sealed partial class AbilityPrefabLoader
             {
                 ecb.AddComponent(entity, new BuffChangeAttrWhenHpChange
                 {
-                    AttrId = byHp!.AttrId,
+                    AttrId = byHp.AttrId,
                     ValPerPercentage = byHp.Value * 100f,
                     Percentage = byHp.EffectHp,
                     Max = byHp.MaxValue,
@@ -130,7 +130,7 @@ public sealed partial class AbilityPrefabLoader
             }
             if (_loader.TryGetConfig<IBuffRecoverEnergyDef>(id, out var energy))
             {
-                ecb.AddComponent(entity, new RecoverEnergy { Type = energy!.Type, Value = energy.Value, SctType = energy.SctType });
+                ecb.AddComponent(entity, new RecoverEnergy { Type = energy.Type, Value = energy.Value, SctType = energy.SctType });
                 return true;
             }
             return false;
@@ -143,7 +143,7 @@ public sealed partial class AbilityPrefabLoader
             {
                 ecb.AddComponent(entity, new SpriteScaleChange
                 {
-                    Rate = scale!.Scale,
+                    Rate = scale.Scale,
                     SingleRate = scale.Scale,
                     Time = scale.Time,
                     EnableModelScale = scale.EnableModelScale == 0,
@@ -153,7 +153,7 @@ public sealed partial class AbilityPrefabLoader
             }
             if (_loader.TryGetConfig<IBuffColorChangeDef>(id, out var color))
             {
-                ecb.AddComponent(entity, new SpriteColorChange { R = color!.R, G = color.G, B = color.B, A = color.A });
+                ecb.AddComponent(entity, new SpriteColorChange { R = color.R, G = color.G, B = color.B, A = color.A });
                 return true;
             }
             return false;
@@ -161,7 +161,7 @@ public sealed partial class AbilityPrefabLoader
 
         private bool TryBulletChanges(int id)
         {
-            if (_loader.TryGetConfig<IBuffChangeBulletDef>(id, out var change) && change!.ShooterId.Length > 0)
+            if (_loader.TryGetConfig<IBuffChangeBulletDef>(id, out var change) && change.ShooterId.Length > 0)
             {
                 // One record per shooter; each replaces the one before, so the last shooter named stays.
                 foreach (int shooterId in change.ShooterId)
@@ -178,12 +178,12 @@ public sealed partial class AbilityPrefabLoader
                 }
                 return true;
             }
-            if (_loader.TryGetConfig<IBuffIncRvoPriorityDef>(id, out var priority) && priority!.Inc != 0f)
+            if (_loader.TryGetConfig<IBuffIncRvoPriorityDef>(id, out var priority) && priority.Inc != 0f)
             {
                 ecb.AddComponent(entity, new BuffIncRvoPriority { PriorityInc = priority.Inc });
                 return true;
             }
-            if (_loader.TryGetConfig<IBuffDisableComponentDef>(id, out var disable) && disable!.Component.Length > 0)
+            if (_loader.TryGetConfig<IBuffDisableComponentDef>(id, out var disable) && disable.Component.Length > 0)
             {
                 var buffer = owner.AddBuffer<BuffDisableComponent>(entity, ecb, manager);
                 foreach (int code in disable.Component)
@@ -214,7 +214,7 @@ public sealed partial class AbilityPrefabLoader
             {
                 ecb.AddComponent(entity, new BuffRangeGain
                 {
-                    Radius = range!.Radius,
+                    Radius = range.Radius,
                     Duration = range.Duration,
                     VelocitySpeed = range.VelocitySpeed,
                     BuffIds = FixedLists.Ints64(range.BuffIds, "BuffIds", range.Id),
@@ -224,7 +224,7 @@ public sealed partial class AbilityPrefabLoader
             }
             if (_loader.TryGetConfig<IBuffHideDef>(id, out var hide))
             {
-                if (hide!.ModelType == 1)
+                if (hide.ModelType == 1)
                     ecb.AddComponent(entity, new BuffHide { Duration = hide.Duration, Type = hide.Type, TriggerInterval = hide.TriggerInterval, Alpha = hide.Alpha, CollisionDiameter = hide.CollisionDiameter, IsHide = true });
                 else if (hide.ModelType == 2)
                     ecb.AddComponent(entity, new BuffHideBySkeleton { Duration = hide.Duration, Type = hide.Type, TriggerInterval = hide.TriggerInterval, Alpha = hide.Alpha, CollisionDiameter = hide.CollisionDiameter, IsHide = true });
@@ -238,7 +238,7 @@ public sealed partial class AbilityPrefabLoader
             if (_loader.TryGetConfig<IBuffBulletAttrChangeDef>(id, out var bulletChange))
             {
                 var buffer = owner.AddBuffer<BuffBulletAttrChangeData>(entity, ecb, manager);
-                foreach (var (type, args) in ParseAttributeChanges(bulletChange!.Override))
+                foreach (var (type, args) in ParseAttributeChanges(bulletChange.Override))
                 {
                     buffer.Add(new BuffBulletAttrChangeData
                     {
@@ -253,7 +253,7 @@ public sealed partial class AbilityPrefabLoader
             if (_loader.TryGetConfig<IBuffShooterAttrChangeDef>(id, out var shooterChange))
             {
                 var buffer = owner.AddBuffer<BuffShooterAttrChangeData>(entity, ecb, manager);
-                foreach (var (type, args) in ParseAttributeChanges(shooterChange!.Override))
+                foreach (var (type, args) in ParseAttributeChanges(shooterChange.Override))
                 {
                     CheckTags(shooterChange.Tags);
                     buffer.Add(new BuffShooterAttrChangeData
@@ -268,7 +268,7 @@ public sealed partial class AbilityPrefabLoader
             }
             if (_loader.TryGetConfig<IBuffAttrChangeDef>(id, out var attrChange))
             {
-                CheckTags(attrChange!.Tags);
+                CheckTags(attrChange.Tags);
                 ecb.AddComponent(entity, new BuffAttrChangeData { Type = attrChange.Type, Param = attrChange.Param, Tags = new TagData(attrChange.Tags) });
                 return true;
             }
@@ -289,7 +289,7 @@ public sealed partial class AbilityPrefabLoader
         {
             if (_loader.TryGetConfig<IBuffAttractMonsterDef>(id, out var monsters))
             {
-                if (monsters!.Type == 0)
+                if (monsters.Type == 0)
                     ecb.AddComponent(entity, new BuffAttractMonsterData { Radius = monsters.Radius, Speed = monsters.Speed });
                 else if (monsters.Type == 1)
                     ecb.AddComponent(entity, new BuffAttractToSourceData { Radius = monsters.Radius, Speed = monsters.Speed });
@@ -297,12 +297,12 @@ public sealed partial class AbilityPrefabLoader
             }
             if (_loader.TryGetConfig<IBuffAttractItemDef>(id, out var items))
             {
-                ecb.AddComponent(entity, new BuffAttractItemData { Type = items!.Type });
+                ecb.AddComponent(entity, new BuffAttractItemData { Type = items.Type });
                 return true;
             }
             if (_loader.TryGetConfig<IBuffDisPlayerPosDef>(id, out var distance))
             {
-                if (distance!.Type == 1)
+                if (distance.Type == 1)
                     ecb.AddComponent(entity, new BuffImmunityDamageByDis { Groups = FixedLists.Ints128(distance.Param, "Param", distance.Id) });
                 return true;
             }
@@ -313,17 +313,17 @@ public sealed partial class AbilityPrefabLoader
         {
             if (_loader.TryGetConfig<IBuffBackWoundDef>(id, out var backWound))
             {
-                ecb.AddComponent(entity, new BuffBackWound { Factor = backWound!.Factor });
+                ecb.AddComponent(entity, new BuffBackWound { Factor = backWound.Factor });
                 return true;
             }
             if (_loader.TryGetConfig<IBuffDamageWithInTagsDef>(id, out var withinTags))
             {
-                ecb.AddComponent(entity, new BuffDamageWithInTags { TagData = new TagData(withinTags!.TagId) });
+                ecb.AddComponent(entity, new BuffDamageWithInTags { TagData = new TagData(withinTags.TagId) });
                 return true;
             }
             if (_loader.TryGetConfig<IBuffChangePrefabDef>(id, out var changePrefab))
             {
-                if (_loader.TryGetConfig<IModelDef>(changePrefab!.ModelId, out var model))
+                if (_loader.TryGetConfig<IModelDef>(changePrefab.ModelId, out var model))
                 {
                     ecb.AddComponent(entity, new BuffChangePrefab
                     {
@@ -331,19 +331,19 @@ public sealed partial class AbilityPrefabLoader
                         DisableShooterTag = new TagData(changePrefab.DisableShooterTag),
                         ChangeRadius = changePrefab.ChangeRadius,
                         ModelDefId = changePrefab.ModelId,
-                        PrefabPath = string.IsNullOrEmpty(model!.SkeletonPath) ? 0 : ConfigUtils.GetResourcePathHashCode(model.SkeletonPath),
+                        PrefabPath = string.IsNullOrEmpty(model.SkeletonPath) ? 0 : ConfigUtils.GetResourcePathHashCode(model.SkeletonPath),
                     });
                 }
                 return true;
             }
             if (_loader.TryGetConfig<IBuffRemoveDef>(id, out var remove))
             {
-                ecb.AddComponent(entity, new BuffRemove { BuffIds = FixedLists.Ints64(remove!.BuffIds, "BuffIds", remove.Id) });
+                ecb.AddComponent(entity, new BuffRemove { BuffIds = FixedLists.Ints64(remove.BuffIds, "BuffIds", remove.Id) });
                 return true;
             }
             if (_loader.TryGetConfig<IBuffDamageFactorDef>(id, out var factors))
             {
-                ecb.AddComponent(entity, new DamageFactorData { Param = ParseDamageFactors(factors!) });
+                ecb.AddComponent(entity, new DamageFactorData { Param = ParseDamageFactors(factors) });
                 return true;
             }
             return false;
@@ -374,7 +374,7 @@ public sealed partial class AbilityPrefabLoader
             {
                 ecb.AddComponent(entity, new BuffResetShooter
                 {
-                    Shooters = FixedLists.Ints64(reset!.BulletShooterIds, "BulletShooterIds", reset.Id),
+                    Shooters = FixedLists.Ints64(reset.BulletShooterIds, "BulletShooterIds", reset.Id),
                     Radius = reset.Radius,
                     Interval = reset.Internal,
                 });
@@ -382,19 +382,19 @@ public sealed partial class AbilityPrefabLoader
             }
             if (_loader.TryGetConfig<IBuffAttrsConversionDef>(id, out var conversion))
             {
-                ecb.AddComponent(entity, new BuffAttrsConversion { AttrId = conversion!.AttrId, ConversionAttrId = conversion.ConversionId, Ratio = conversion.Ratio });
+                ecb.AddComponent(entity, new BuffAttrsConversion { AttrId = conversion.AttrId, ConversionAttrId = conversion.ConversionId, Ratio = conversion.Ratio });
                 return true;
             }
             if (_loader.TryGetConfig<IBuffAddShooterEffectDef>(id, out var addEffect))
             {
-                ecb.AddComponent(entity, new BuffAddShooterEffectData { ShooterId = addEffect!.ShooterId, EffectId = addEffect.EffectId });
+                ecb.AddComponent(entity, new BuffAddShooterEffectData { ShooterId = addEffect.ShooterId, EffectId = addEffect.EffectId });
                 return true;
             }
             if (_loader.TryGetConfig<IBuffSpecialChangeStatDef>(id, out var special))
             {
                 ecb.AddComponent(entity, new BuffSpecialChangeAttr
                 {
-                    Cd = special!.Delay,
+                    Cd = special.Delay,
                     MaxCd = special.Cd,
                     Type = special.Type,
                     ParamValue = FixedLists.Floats128(special.ParamValue, "ParamValue", special.Id),
@@ -411,19 +411,19 @@ public sealed partial class AbilityPrefabLoader
                 ecb.AddComponent(entity, default(BuffAttrChangedListener));
                 owner.AddBuffer<BuffSpawn>(entity, ecb, manager).Add(new BuffSpawn
                 {
-                    SpawnId = FixedLists.Ints32(listener!.Spawn, "Spawn", listener.Id),
+                    SpawnId = FixedLists.Ints32(listener.Spawn, "Spawn", listener.Id),
                     CdMax = listener.Cd,
                 });
                 return true;
             }
             if (_loader.TryGetConfig<IBuffAddGhostEffectDef>(id, out var ghost))
             {
-                ecb.AddComponent(entity, ParseGhost(ghost!.Value));
+                ecb.AddComponent(entity, ParseGhost(ghost.Value));
                 return true;
             }
             if (_loader.TryGetConfig<IBuffAddBuffStateDef>(id, out var states))
             {
-                AddBuffStates(states!);
+                AddBuffStates(states);
                 return true;
             }
             return false;
@@ -470,7 +470,7 @@ public sealed partial class AbilityPrefabLoader
         {
             if (_loader.TryGetConfig<IBuffShooterExtendDef>(id, out var extend))
             {
-                bool paired = extend!.AttackNum.Length == 2;
+                bool paired = extend.AttackNum.Length == 2;
                 ecb.AddComponent(entity, new BuffResetShooterClip
                 {
                     AddCapacityNum = extend.AddCapacity,
@@ -482,7 +482,7 @@ public sealed partial class AbilityPrefabLoader
             }
             if (_loader.TryGetConfig<IBuffWallHpRecoverDef>(id, out var wall))
             {
-                ecb.AddComponent(entity, new BuffWallHpRecover { Value = wall!.Value });
+                ecb.AddComponent(entity, new BuffWallHpRecover { Value = wall.Value });
                 return true;
             }
             if (_loader.HasConfig<IBuffShowHpDef>(id))
@@ -506,7 +506,7 @@ public sealed partial class AbilityPrefabLoader
             foreach (int id in row.EffectId)
             {
                 if (_loader.TryGetConfig<IBuffChangeStatDef>(id, out var stat))
-                    buffer.Add(new BuffChangeAttr { AttrId = stat!.Attr, Delta = stat.Value, Absolute = stat.Type == 0f });
+                    buffer.Add(new BuffChangeAttr { AttrId = stat.Attr, Delta = stat.Value, Absolute = stat.Type == 0f });
             }
         }
 
@@ -520,7 +520,7 @@ public sealed partial class AbilityPrefabLoader
                 if (!_loader.TryGetConfig<IBuffDamageDef>(id, out var damage))
                     continue;
                 int flags = 0;
-                foreach (int flag in damage!.DamageFlag)
+                foreach (int flag in damage.DamageFlag)
                     flags |= flag;
                 buffer.Add(new BuffDamage
                 {
@@ -551,9 +551,9 @@ public sealed partial class AbilityPrefabLoader
                     continue;
                 buffer.Add(new BuffSpawn
                 {
-                    SpawnId = FixedLists.Ints32(spawn!.Spawn, "Spawn", spawn.Id),
+                    SpawnId = FixedLists.Ints32(spawn.Spawn, "Spawn", spawn.Id),
                     CdMax = spawn.Cd,
-                    DropGroupId = spawn.DropId > 0 && _loader.TryGetConfig<IDropGroupDef>(spawn.DropId, out var group) ? group!.Id : 0,
+                    DropGroupId = spawn.DropId > 0 && _loader.TryGetConfig<IDropGroupDef>(spawn.DropId, out var group) ? group.Id : 0,
                     AiSummonDefId = spawn.AiSummonId,
                     AppointPlayer = spawn.AppointPlayer,
                 });
@@ -565,7 +565,7 @@ public sealed partial class AbilityPrefabLoader
             foreach (int id in row.EffectId)
             {
                 if (_loader.TryGetConfig<IBuffExecuteActionDef>(id, out var execute))
-                    ecb.AddComponent(entity, new BuffExecuteCommandGroup { Groups = FixedLists.Ints32(execute!.Groups, "Groups", execute.Id), Duration = execute.Duration });
+                    ecb.AddComponent(entity, new BuffExecuteCommandGroup { Groups = FixedLists.Ints32(execute.Groups, "Groups", execute.Id), Duration = execute.Duration });
             }
         }
 
