@@ -199,27 +199,27 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void A_start_that_fails_drops_the_context_it_made()
     {
-        // The hero's model is gone, so converting the hero throws after the templates were built.
-        _folder.Write("models.json", """[{ "Id": 2, "SkeletonPath": "Slime.prefab" }]""");
+        // A drop item of an unknown view mode throws while the templates are built, inside the new context.
+        _folder.Write("drop-items.json", """[{ "Id": 31, "ModeType": 7, "ModelPath": "Gem.prefab", "Scale": 0.5, "Type": 1, "Arg1": 2 }]""");
 
         var error = Assert.Throws<InvalidOperationException>(Start);
 
-        Assert.Contains("1", error.Message);
+        Assert.Contains("31", error.Message);
         Assert.Null(CombatContext.Instance);
     }
 
     [Fact]
-    public void A_kind_without_a_template_leaves_its_places_empty_with_one_warning()
+    public void A_battle_naming_a_monster_or_model_without_a_row_does_not_start()
     {
         _folder.Write("battle.json", ContentFolder.Battle.Replace("\"Monsters\": [21]", "\"Monsters\": [21, 99]"));
-        var battle = Start();
-        var input = new InputState();
-        input.SetHeld(SampleBattle.SpawnKey, true);
+        var monster = Assert.Throws<InvalidDataException>(Start);
+        _folder.Write("battle.json", ContentFolder.Battle);
+        _folder.Write("models.json", """[{ "Id": 2, "SkeletonPath": "Slime.prefab" }]""");
+        var model = Assert.Throws<InvalidDataException>(Start);
 
-        battle.Update(input);
-
-        Assert.Equal(ContentFolder.RingCount, Query<EnemyTag, LocalTranslation>(battle.Context.World!.Manager).Length);
-        Assert.Single(_scene.Lines, line => line.Level == ILogConsumer.Level.Warning && line.Message.Contains("ring made 2 of 4", StringComparison.Ordinal));
+        Assert.StartsWith("battle.json: Monsters is 99", monster.Message);
+        Assert.StartsWith("battle.json: Hero.ModelId is 1", model.Message);
+        Assert.Null(CombatContext.Instance);
     }
 
     private SampleBattle Start() => SampleBattle.Start(new SampleContent(_folder.Path), _scene.Camera, _scene.Pivot);

@@ -18,17 +18,19 @@ public sealed class SampleResourceLoader : TableResourceLoader
         ArgumentNullException.ThrowIfNull(content);
         AddTable<IAbilityDef, AbilityRow>(content, SampleTables.Abilities);
         AddTable<IBulletShooterDef, BulletShooterRow>(content, SampleTables.Shooters);
-        AddTable<IBulletDef, BulletRow>(content, SampleTables.Bullets);
-        AddTable<IMonsterDef, MonsterRow>(content, SampleTables.Monsters);
-        AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
-        AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
+        var bullets = AddTable<IBulletDef, BulletRow>(content, SampleTables.Bullets);
+        var monsters = AddTable<IMonsterDef, MonsterRow>(content, SampleTables.Monsters);
+        var models = AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
+        var dropItems = AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
+        Check(content, bullets, monsters, models, dropItems);
     }
 
     public override AbilityPrefabLoader GetAbilityPrefabLoader() => _abilityPrefabLoader;
 
     // Id 0 means "none" to the core, and a second row of one id would hide the first without a word.
-    private void AddTable<TTable, TRow>(SampleContent content, string file) where TTable : class, IConfigDef where TRow : class, TTable
+    private List<TRow> AddTable<TTable, TRow>(SampleContent content, string file) where TTable : class, IConfigDef where TRow : class, TTable
     {
+        var rows = new List<TRow>();
         foreach (var row in content.Read<TRow?[]>(file))
         {
             if (row == null)
@@ -40,6 +42,36 @@ public sealed class SampleResourceLoader : TableResourceLoader
                 throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
                     "{0} has two rows with id {1}; give each row its own id.", file, row.Id));
             With<TTable>(row);
+            rows.Add(row);
         }
+        return rows;
+    }
+
+    // Paths, references and ranges are checked before any template is built from the rows.
+    private void Check(SampleContent content, List<BulletRow> bullets, List<MonsterRow> monsters,
+        List<ModelRow> models, List<DropItemRow> dropItems)
+    {
+        foreach (var row in bullets)
+        {
+            SampleTableChecks.AssetPath(content, SampleTables.Bullets, row.Id, nameof(row.Prefab), row.Prefab);
+            SampleTableChecks.AssetPath(content, SampleTables.Bullets, row.Id, nameof(row.Sprite), row.Sprite);
+            SampleTableChecks.Range(SampleTables.Bullets, row.Id, nameof(row.Speed), row.Speed, 0f, float.MaxValue, "a speed of 0 or more");
+        }
+        foreach (var row in models)
+        {
+            SampleTableChecks.AssetPath(content, SampleTables.Models, row.Id, nameof(row.SkeletonPath), row.SkeletonPath);
+            SampleTableChecks.AssetPath(content, SampleTables.Models, row.Id, nameof(row.SpritePath), row.SpritePath);
+            SampleTableChecks.Range(SampleTables.Models, row.Id, nameof(row.Scale), row.Scale, 0f, float.MaxValue, "a scale of 0 or more");
+        }
+        foreach (var row in monsters)
+        {
+            SampleTableChecks.Reference<IModelDef>(this, SampleTables.Monsters, row.Id, nameof(row.ModelId), row.ModelId, SampleTables.Models);
+            SampleTableChecks.Range(SampleTables.Monsters, row.Id, nameof(row.Speed), row.Speed, 0f, float.MaxValue, "a speed of 0 or more");
+            SampleTableChecks.Above(SampleTables.Monsters, row.Id, nameof(row.CollisionDiameter), row.CollisionDiameter, 0f, "a diameter above 0");
+            SampleTableChecks.Range(SampleTables.Monsters, row.Id, nameof(row.ModelScale), row.ModelScale, 0f, float.MaxValue, "a scale of 0 or more");
+            SampleTableChecks.Range(SampleTables.Monsters, row.Id, nameof(row.Hp), row.Hp, 0f, float.MaxValue, "a health of 0 or more");
+        }
+        foreach (var row in dropItems)
+            SampleTableChecks.AssetPath(content, SampleTables.DropItems, row.Id, nameof(row.ModelPath), row.ModelPath);
     }
 }

@@ -52,6 +52,7 @@ public sealed class SampleBattle
         var setup = content.Read<BattleSetup>(SampleTables.Battle);
         setup.Validate();
         var loader = new SampleResourceLoader(content);
+        setup.CheckReferences(loader);
 
         CombatContext.Init(loader);
         var context = CombatContext.Instance!;
