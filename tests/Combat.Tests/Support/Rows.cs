@@ -517,18 +517,32 @@ public sealed class BulletAttrChangeRow : IBulletAttrChangeDef
 public sealed class BulletRotateKnifeRow : IBulletRotateKnifeDef
 {
     public int Id { get; init; }
+    public int AudioId { get; init; }
+    public int EffectId { get; init; }
+    public int DropGroupId { get; init; }
+    public byte DropCount { get; init; }
+    public float[] DropRange { get; init; } = [];
 }
 
 public sealed class SpawnBulletRow : ISpawnBulletDef
 {
     public int Id { get; init; }
     public int BulletId { get; init; }
+    public int Count { get; init; }
+    public float Angle { get; init; }
+    public float Distance { get; init; }
+    public float TowardAngle { get; init; }
+    public int SpawnFlag { get; init; }
 }
 
 public sealed class BulletAddBuffRow : IBulletAddBuffDef
 {
     public int Id { get; init; }
     public int BuffId { get; init; }
+    public int Timing { get; init; }
+    public byte Target { get; init; }
+    public int Weight { get; init; }
+    public int[] TargetParam { get; init; } = [];
 }
 
 public sealed class BulletConnectBulletRow : IBulletConnectBulletDef
@@ -537,12 +551,35 @@ public sealed class BulletConnectBulletRow : IBulletConnectBulletDef
     public int BulletId { get; init; }
     public int Type { get; init; }
     public int Arg { get; init; }
+    public int Limit { get; init; }
+    public int GroupId { get; init; }
+    public int BeConnectBulletId { get; init; }
+    public float DelayTime { get; init; }
 }
 
 public sealed class BulletSummonRow : IBulletSummonDef
 {
     public int Id { get; init; }
     public int WaveId { get; init; }
+    public float OuterDistance { get; init; }
+    public float InnerDistance { get; init; }
+    public float AttackRange { get; init; }
+    public float AngularVelocity { get; init; }
+    public float RotateRadiusWide { get; init; }
+    public float RotateRadiusHeight { get; init; }
+    public float FollowSpeed { get; init; }
+    public float OffsetX { get; init; }
+    public float OffsetZ { get; init; }
+    public int SnakeFollow { get; init; }
+    public int SnakeSortValue { get; init; }
+    public float SnakeDisValue { get; init; }
+    public int[] SummonCondition { get; init; } = [];
+    public int SummonConditionValue { get; init; }
+    public byte ComposeTag { get; init; }
+    public int FreeMove { get; init; }
+    public float Atk { get; init; }
+    public float Hp { get; init; }
+    public float[] AppendAttrs { get; init; } = [];
 }
 
 public sealed class MergeSummonRow : IMergeSummonDef
@@ -561,18 +598,22 @@ public sealed class BulletSummonAddBuffRow : IBulletSummonAddBuffDef
 {
     public int Id { get; init; }
     public int[] Buffs { get; init; } = [];
+    public int[] WaveId { get; init; } = [];
 }
 
 public sealed class BulletCatchByPlayerRow : IBulletCatchByPlayerDef
 {
     public int Id { get; init; }
     public int[] Spawn { get; init; } = [];
+    public int ResetShootCd { get; init; }
+    public int[] ShootId { get; init; } = [];
 }
 
 public sealed class BulletChainRow : IBulletChainDef
 {
     public int Id { get; init; }
     public int NodeBulletId { get; init; }
+    public int MaxNodeCount { get; init; }
 }
 
 public sealed class BulletEffectWhenTriggerRow : IBulletEffectWhenTriggerDef
@@ -580,6 +621,12 @@ public sealed class BulletEffectWhenTriggerRow : IBulletEffectWhenTriggerDef
     public int Id { get; init; }
     public int Type { get; init; }
     public int[] Args { get; init; } = [];
+    public byte Trigger { get; init; }
+    public float Odd { get; init; }
+    public int Min { get; init; }
+    public int Max { get; init; }
+    public byte ValueByCount { get; init; }
+    public byte LimitCount { get; init; }
 }
 
 public sealed class DropItemRow : IDropItemDef
@@ -670,12 +717,24 @@ public sealed class ChangeBulletRow : IChangeBulletDef
     public int Id { get; init; }
     public int[] Bullets { get; init; } = [];
     public int AbilityGroupId { get; init; }
+    public int Mode { get; init; }
+    public int[] Weights { get; init; } = [];
+    public int Order { get; init; }
 }
 
 public sealed class SplitShootRow : ISplitShootDef
 {
     public int Id { get; init; }
-    public int BulletId { get; init; }
+    public int[] BulletId { get; init; } = [];
+    public int AbilityGroupId { get; init; }
+    public int BulletCount { get; init; }
+    public int Angle { get; init; }
+    public float AngleOffset { get; init; }
+    public float DistOffset { get; init; }
+    public int SpawnOriginal { get; init; }
+    public float[] Intervals { get; init; } = [];
+    public int RepetitionType { get; init; }
+    public int Order { get; init; }
 }
 
 public sealed class ShooterCreateDestroyAbilityRow : IShooterCreateDestroyAbilityDef
@@ -689,6 +748,7 @@ public sealed class ShooterSpawnRow : IShooterSpawnDef
 {
     public int Id { get; init; }
     public int[] Spawn { get; init; } = [];
+    public int[] SpawnCondition { get; init; } = [];
 }
 
 public sealed class ShooterAttrChangeRow : IShooterAttrChangeDef
@@ -702,6 +762,12 @@ public sealed class SeparateShooterRow : ISeparateShooterDef
     public int Id { get; init; }
     public int CenterMode { get; init; }
     public int ModelId { get; init; }
+    public float MoveSpeed { get; init; }
+    public float OffsetX { get; init; }
+    public float OffsetY { get; init; }
+    public float RandomX { get; init; }
+    public float RandomY { get; init; }
+    public float Scale { get; init; }
 }
 
 public sealed class SelectRandomPosRow : ISelectRandomPosDef
@@ -710,6 +776,9 @@ public sealed class SelectRandomPosRow : ISelectRandomPosDef
     public int Type { get; init; }
     public int ExplodeWhenReach { get; init; }
     public int IndicatorModelId { get; init; }
+    public float[] Args { get; init; } = [];
+    public float[] ShootAngleRange { get; init; } = [];
+    public float Scale { get; init; }
 }
 
 public sealed class MonsterConfigRow : IMonsterConfigDef

@@ -85,18 +85,39 @@ public interface IBulletAttrChangeDef : IConfigDef
 }
 
 /// <summary>A bullet effect that turns a box-shaped bullet into a rotating knife.</summary>
-public interface IBulletRotateKnifeDef : IConfigDef { }
+public interface IBulletRotateKnifeDef : IConfigDef
+{
+    int AudioId { get; }
+    int EffectId { get; }
+    int DropGroupId { get; }
+    byte DropCount { get; }
+
+    /// <summary>[minimum, maximum] of the drops' landing offset on each axis.</summary>
+    float[] DropRange { get; }
+}
 
 /// <summary>A bullet effect that spawns another bullet.</summary>
 public interface ISpawnBulletDef : IConfigDef
 {
     int BulletId { get; }
+    int Count { get; }
+    float Angle { get; }
+    float Distance { get; }
+    float TowardAngle { get; }
+    int SpawnFlag { get; }
 }
 
 /// <summary>A bullet effect that applies a buff on hit.</summary>
 public interface IBulletAddBuffDef : IConfigDef
 {
     int BuffId { get; }
+
+    /// <summary>1 on a critical hit, 2 when the bullet is made, 3 on a hit.</summary>
+    int Timing { get; }
+
+    byte Target { get; }
+    int Weight { get; }
+    int[] TargetParam { get; }
 }
 
 /// <summary>A bullet effect that connects to another bullet; type 2 names a second bullet in <see cref="Arg"/>.</summary>
@@ -105,12 +126,40 @@ public interface IBulletConnectBulletDef : IConfigDef
     int BulletId { get; }
     int Type { get; }
     int Arg { get; }
+    int Limit { get; }
+    int GroupId { get; }
+    int BeConnectBulletId { get; }
+    float DelayTime { get; }
 }
 
 /// <summary>A bullet effect that summons the monsters of a wave row.</summary>
 public interface IBulletSummonDef : IConfigDef
 {
     int WaveId { get; }
+    float OuterDistance { get; }
+    float InnerDistance { get; }
+    float AttackRange { get; }
+    float AngularVelocity { get; }
+    float RotateRadiusWide { get; }
+    float RotateRadiusHeight { get; }
+    float FollowSpeed { get; }
+    float OffsetX { get; }
+    float OffsetZ { get; }
+    int SnakeFollow { get; }
+    int SnakeSortValue { get; }
+    float SnakeDisValue { get; }
+
+    /// <summary>(wave id, score) pairs.</summary>
+    int[] SummonCondition { get; }
+
+    int SummonConditionValue { get; }
+    byte ComposeTag { get; }
+    int FreeMove { get; }
+    float Atk { get; }
+    float Hp { get; }
+
+    /// <summary>(attribute id, value) pairs.</summary>
+    float[] AppendAttrs { get; }
 }
 
 /// <summary>How summons of a wave merge, and the bullet the merge fires.</summary>
@@ -129,18 +178,25 @@ public interface IBulletAddAbilityCarryDef : IConfigDef
 public interface IBulletSummonAddBuffDef : IConfigDef
 {
     int[] Buffs { get; }
+    int[] WaveId { get; }
 }
 
 /// <summary>A bullet the player can catch, spawning abilities, bullets or buffs.</summary>
 public interface IBulletCatchByPlayerDef : IConfigDef
 {
     int[] Spawn { get; }
+
+    /// <summary>0 refills the matching shooters.</summary>
+    int ResetShootCd { get; }
+
+    int[] ShootId { get; }
 }
 
 /// <summary>A chained bullet and the bullet of its nodes.</summary>
 public interface IBulletChainDef : IConfigDef
 {
     int NodeBulletId { get; }
+    int MaxNodeCount { get; }
 }
 
 /// <summary>A bullet effect run on a trigger: type 1 runs the effect in Args[0]; type 4 spawns Args in (id, _) pairs.</summary>
@@ -148,4 +204,13 @@ public interface IBulletEffectWhenTriggerDef : IConfigDef
 {
     int Type { get; }
     int[] Args { get; }
+
+    /// <summary>1 hit, 2 kill, 3 critical hit.</summary>
+    byte Trigger { get; }
+
+    float Odd { get; }
+    int Min { get; }
+    int Max { get; }
+    byte ValueByCount { get; }
+    byte LimitCount { get; }
 }
