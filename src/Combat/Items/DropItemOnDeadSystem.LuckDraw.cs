@@ -6,8 +6,8 @@ public sealed partial class DropItemOnDeadSystem
 {
     /// <summary>
     /// An index drawn by weight from the generator's current state, which is read and not advanced:
-    /// r = (state × (sum of the weights + 1)) >> 32, and the index is the number of cumulative sums below r. A weight of
-    /// 0 is never drawn.
+    /// r = (state × (sum of the weights + 1)) >> 32, and the index is the number of cumulative sums below r. So index 0
+    /// stands for its weight + 1, and no other index of weight 0 is drawn.
     /// </summary>
     public static int LuckDraw(ReadOnlySpan<int> weights, SeededRandom random)
     {
