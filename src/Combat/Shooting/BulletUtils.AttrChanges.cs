@@ -17,7 +17,7 @@ public static partial class BulletUtils
     /// list of <paramref name="source"/>, or else of its root instigator, whose <see cref="ReduceNegativeAttr"/> then
     /// weakens negative changes. Only entries sharing a tag with the bullet apply, in list order. A bullet whose template
     /// carries <see cref="BulletAttrUpdated"/> takes nothing: the changes came with the copy. The template itself is
-    /// left alone, so the changes stay with this owner's bullets and this battle. Allocates nothing.
+    /// left alone, so the changes stay with this owner's bullets and this battle. Walking the list allocates nothing.
     /// </summary>
     public static void CheckBuffBulletAttrChangeData(EntityManager entityManager, Entity source, Entity bullet)
     {

@@ -44,8 +44,8 @@ public static partial class CombatUtils
         }
     }
 
-    // The factor of a row found at run time multiplies the amounts of its changes; a flag or an id keeps its value,
-    // since a scaled flag no longer reads as the flag and a scaled id names another row.
+    // The catalogue's factor multiplies the amounts of the changes; a flag or an id keeps its value, since a scaled flag
+    // no longer reads as the flag and a scaled id names another row.
     private static void ScaleChangeArguments(int type, float[] args, float mul)
     {
         for (int i = 0; i < args.Length; i++)
