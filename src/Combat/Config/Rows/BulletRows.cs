@@ -154,35 +154,70 @@ public sealed class BulletAttrChangeRow : IBulletAttrChangeDef
 }
 
 /// <summary>A bullet effect that turns a box-shaped bullet into a rotating knife.</summary>
-public interface IBulletRotateKnifeDef : IConfigDef { }
+public interface IBulletRotateKnifeDef : IConfigDef
+{
+    int AudioId { get; }
+    int EffectId { get; }
+    int DropGroupId { get; }
+    byte DropCount { get; }
+
+    /// <summary>[minimum, maximum] of the drops' landing offset on each axis.</summary>
+    float[] DropRange { get; }
+}
 
 public sealed class BulletRotateKnifeRow : IBulletRotateKnifeDef
 {
     public int Id { get; init; }
+    public int AudioId { get; init; }
+    public int EffectId { get; init; }
+    public int DropGroupId { get; init; }
+    public byte DropCount { get; init; }
+    public float[] DropRange { get; init; } = [];
 }
 
 /// <summary>A bullet effect that spawns another bullet.</summary>
 public interface ISpawnBulletDef : IConfigDef
 {
     int BulletId { get; }
+    int Count { get; }
+    float Angle { get; }
+    float Distance { get; }
+    float TowardAngle { get; }
+    int SpawnFlag { get; }
 }
 
 public sealed class SpawnBulletRow : ISpawnBulletDef
 {
     public int Id { get; init; }
     public int BulletId { get; init; }
+    public int Count { get; init; }
+    public float Angle { get; init; }
+    public float Distance { get; init; }
+    public float TowardAngle { get; init; }
+    public int SpawnFlag { get; init; }
 }
 
 /// <summary>A bullet effect that applies a buff on hit.</summary>
 public interface IBulletAddBuffDef : IConfigDef
 {
     int BuffId { get; }
+
+    /// <summary>1 on a critical hit, 2 when the bullet is made, 3 on a hit.</summary>
+    int Timing { get; }
+
+    byte Target { get; }
+    int Weight { get; }
+    int[] TargetParam { get; }
 }
 
 public sealed class BulletAddBuffRow : IBulletAddBuffDef
 {
     public int Id { get; init; }
     public int BuffId { get; init; }
+    public int Timing { get; init; }
+    public byte Target { get; init; }
+    public int Weight { get; init; }
+    public int[] TargetParam { get; init; } = [];
 }
 
 /// <summary>A bullet effect that connects to another bullet; type 2 names a second bullet in <see cref="Arg"/>.</summary>
@@ -191,6 +226,10 @@ public interface IBulletConnectBulletDef : IConfigDef
     int BulletId { get; }
     int Type { get; }
     int Arg { get; }
+    int Limit { get; }
+    int GroupId { get; }
+    int BeConnectBulletId { get; }
+    float DelayTime { get; }
 }
 
 public sealed class BulletConnectBulletRow : IBulletConnectBulletDef
@@ -199,18 +238,65 @@ public sealed class BulletConnectBulletRow : IBulletConnectBulletDef
     public int BulletId { get; init; }
     public int Type { get; init; }
     public int Arg { get; init; }
+    public int Limit { get; init; }
+    public int GroupId { get; init; }
+    public int BeConnectBulletId { get; init; }
+    public float DelayTime { get; init; }
 }
 
 /// <summary>A bullet effect that summons the monsters of a wave row.</summary>
 public interface IBulletSummonDef : IConfigDef
 {
     int WaveId { get; }
+    float OuterDistance { get; }
+    float InnerDistance { get; }
+    float AttackRange { get; }
+    float AngularVelocity { get; }
+    float RotateRadiusWide { get; }
+    float RotateRadiusHeight { get; }
+    float FollowSpeed { get; }
+    float OffsetX { get; }
+    float OffsetZ { get; }
+    int SnakeFollow { get; }
+    int SnakeSortValue { get; }
+    float SnakeDisValue { get; }
+
+    /// <summary>(wave id, score) pairs.</summary>
+    int[] SummonCondition { get; }
+
+    int SummonConditionValue { get; }
+    byte ComposeTag { get; }
+    int FreeMove { get; }
+    float Atk { get; }
+    float Hp { get; }
+
+    /// <summary>(attribute id, value) pairs.</summary>
+    float[] AppendAttrs { get; }
 }
 
 public sealed class BulletSummonRow : IBulletSummonDef
 {
     public int Id { get; init; }
     public int WaveId { get; init; }
+    public float OuterDistance { get; init; }
+    public float InnerDistance { get; init; }
+    public float AttackRange { get; init; }
+    public float AngularVelocity { get; init; }
+    public float RotateRadiusWide { get; init; }
+    public float RotateRadiusHeight { get; init; }
+    public float FollowSpeed { get; init; }
+    public float OffsetX { get; init; }
+    public float OffsetZ { get; init; }
+    public int SnakeFollow { get; init; }
+    public int SnakeSortValue { get; init; }
+    public float SnakeDisValue { get; init; }
+    public int[] SummonCondition { get; init; } = [];
+    public int SummonConditionValue { get; init; }
+    public byte ComposeTag { get; init; }
+    public int FreeMove { get; init; }
+    public float Atk { get; init; }
+    public float Hp { get; init; }
+    public float[] AppendAttrs { get; init; } = [];
 }
 
 /// <summary>How summons of a wave merge, and the bullet the merge fires.</summary>
@@ -241,36 +327,47 @@ public sealed class BulletAddAbilityCarryRow : IBulletAddAbilityCarryDef
 public interface IBulletSummonAddBuffDef : IConfigDef
 {
     int[] Buffs { get; }
+    int[] WaveId { get; }
 }
 
 public sealed class BulletSummonAddBuffRow : IBulletSummonAddBuffDef
 {
     public int Id { get; init; }
     public int[] Buffs { get; init; } = [];
+    public int[] WaveId { get; init; } = [];
 }
 
 /// <summary>A bullet the player can catch, spawning abilities, bullets or buffs.</summary>
 public interface IBulletCatchByPlayerDef : IConfigDef
 {
     int[] Spawn { get; }
+
+    /// <summary>0 refills the matching shooters.</summary>
+    int ResetShootCd { get; }
+
+    int[] ShootId { get; }
 }
 
 public sealed class BulletCatchByPlayerRow : IBulletCatchByPlayerDef
 {
     public int Id { get; init; }
     public int[] Spawn { get; init; } = [];
+    public int ResetShootCd { get; init; }
+    public int[] ShootId { get; init; } = [];
 }
 
 /// <summary>A chained bullet and the bullet of its nodes.</summary>
 public interface IBulletChainDef : IConfigDef
 {
     int NodeBulletId { get; }
+    int MaxNodeCount { get; }
 }
 
 public sealed class BulletChainRow : IBulletChainDef
 {
     public int Id { get; init; }
     public int NodeBulletId { get; init; }
+    public int MaxNodeCount { get; init; }
 }
 
 /// <summary>A bullet effect run on a trigger: type 1 runs the effect in Args[0]; type 4 spawns Args in (id, _) pairs.</summary>
@@ -278,6 +375,15 @@ public interface IBulletEffectWhenTriggerDef : IConfigDef
 {
     int Type { get; }
     int[] Args { get; }
+
+    /// <summary>1 hit, 2 kill, 3 critical hit.</summary>
+    byte Trigger { get; }
+
+    float Odd { get; }
+    int Min { get; }
+    int Max { get; }
+    byte ValueByCount { get; }
+    byte LimitCount { get; }
 }
 
 public sealed class BulletEffectWhenTriggerRow : IBulletEffectWhenTriggerDef
@@ -285,4 +391,10 @@ public sealed class BulletEffectWhenTriggerRow : IBulletEffectWhenTriggerDef
     public int Id { get; init; }
     public int Type { get; init; }
     public int[] Args { get; init; } = [];
+    public byte Trigger { get; init; }
+    public float Odd { get; init; }
+    public int Min { get; init; }
+    public int Max { get; init; }
+    public byte ValueByCount { get; init; }
+    public byte LimitCount { get; init; }
 }

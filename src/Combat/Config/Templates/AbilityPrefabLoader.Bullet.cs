@@ -157,6 +157,8 @@ public sealed partial class AbilityPrefabLoader
         if (bulletDef.BuffChangeBulletTag == 1)
             ecb.AddComponent<BuffChangeBulletTag>(bpe);
         ecb.AddComponent(bpe, ParseIgnoreAttribute(bulletDef.IgnoreAttribute));
+        foreach (int effect in effectIds)
+            CombatUtils.AddBulletEffect(dstManager, ecb, bpe, effect, _dynamicBufferHolder, 1f);
 
         if (bulletDef.BuffId.Length > 0)
         {
@@ -302,7 +304,10 @@ public sealed partial class AbilityPrefabLoader
         foreach (int effect in effects)
         {
             if (loader.TryGetConfig<IBulletAttrChangeDef>(effect, out var change))
-                _ = ParseAttributeChanges(change.Override);
+            {
+                foreach (var (type, args) in ParseAttributeChanges(change.Override))
+                    CombatUtils.ChangeBulletAttr(dstManager, bpe, type, args, 1f);
+            }
             if (loader.HasConfig<IBulletRotateKnifeDef>(effect) && EntityManagerUtils.TryGetComponent(dstManager, bpe, out BoxColliderData box))
             {
                 ecb.RemoveComponent<BoxColliderData>(bpe);

@@ -179,7 +179,8 @@ public sealed partial class AbilityPrefabLoader
 
     /// <summary>
     /// The buff system's entry for adding a shooter effect at run time: the bullets a change-bullet effect fires get
-    /// their templates first. Answers whether commands were recorded into <paramref name="ecb"/>.
+    /// their templates first, then the effect applies with its attribute changes. Answers whether a new split was recorded
+    /// into <paramref name="ecb"/>.
     /// </summary>
     public bool AddShooterEffect(EntityManager dstManager, CommandBuffer ecb, Entity shooterEntity, int itemEffect)
     {
@@ -189,7 +190,7 @@ public sealed partial class AbilityPrefabLoader
             foreach (int bulletId in change.Bullets)
                 Load(0, bulletId, 0, false);
         }
-        return false;
+        return CombatUtils.AddShooterEffect(dstManager, ecb, shooterEntity, itemEffect, _dynamicBufferHolder, true);
     }
 
     /// <summary>The rotation components a bullet or buff view starts with: 1 turns, 2 mirrors, 3 mirrors and turns.</summary>

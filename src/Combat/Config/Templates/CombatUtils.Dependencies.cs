@@ -109,7 +109,8 @@ public static partial class CombatUtils
         }
         else if (loader.TryGetConfig<ISplitShootDef>(effect, out var split))
         {
-            PushBulletOnce(walk, split.BulletId, owner);
+            foreach (int id in split.BulletId)
+                PushBulletOnce(walk, id, owner);
         }
         else if (loader.TryGetConfig<IShooterCreateDestroyAbilityDef>(effect, out var createDestroy))
         {

@@ -14,3 +14,6 @@ public struct IsHaveHitAnimation { }
 
 // The unit cannot be killed at once.
 public struct MaskSecKillTag { }
+
+// The player can catch the bullet.
+public struct CatchByPlayerTag { }

@@ -26,3 +26,9 @@ public struct ExplodeWhenReachTarget { }
 
 // A tower-defense bullet whose attributes follow its shooter.
 public struct BulletDynamicAttr { }
+
+// A bullet template already carrying buff-driven attribute changes, so its bullets take none at creation.
+public struct BulletAttrUpdated { }
+
+// A follower bullet not yet bound to its shooter.
+public struct BulletFollowShooterInitTag { }
