@@ -26,3 +26,12 @@ public struct ExplodeWhenReachTarget { }
 
 // A tower-defense bullet whose attributes follow its shooter.
 public struct BulletDynamicAttr { }
+
+// Bullets of a shooter that carries it die with their instigator.
+public struct LinkBullets { }
+
+// The bullet came to its end; its follow-up bullets may spawn.
+public struct BulletFinished { }
+
+// A bullet of a tower-defense monster.
+public struct TowerDefenseBulletTag { }
