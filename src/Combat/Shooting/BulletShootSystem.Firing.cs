@@ -27,11 +27,10 @@ public readonly ref struct FiringFrame
     public readonly uint Seed;
     public readonly Dictionary<int, Entity> PrefabStore;
     public readonly float DefaultRange;
-    public readonly EntityArchetype ShakeArchetype;
     public readonly FiringReports Reports;
 
     public FiringFrame(float deltaTime, Vector2 playerPos, Entity player, ReadOnlySpan<Entity> enemies, ReadOnlySpan<Vector2> enemyPositions,
-        uint seed, Dictionary<int, Entity> prefabStore, float defaultRange, EntityArchetype shakeArchetype, FiringReports reports)
+        uint seed, Dictionary<int, Entity> prefabStore, float defaultRange, FiringReports reports)
     {
         DeltaTime = deltaTime;
         PlayerPos = playerPos;
@@ -41,7 +40,6 @@ public readonly ref struct FiringFrame
         Seed = seed;
         PrefabStore = prefabStore;
         DefaultRange = defaultRange;
-        ShakeArchetype = shakeArchetype;
         Reports = reports;
     }
 }
@@ -123,7 +121,7 @@ public sealed partial class BulletShootSystem
             return;
         var volley = new Volley(em, shooter, ordinary, chosen, chosenGroup, aim, source, statSource, instigator);
         FireVolley(em, shooter, world.Position, volley, frame);
-        VolleyEffects(em, data, owner, statSource.Value, frame);
+        VolleyEffects(em, data, owner, statSource.Value);
         SpendAmmo(em, shooter, ref data);
     }
 
@@ -205,7 +203,7 @@ public sealed partial class BulletShootSystem
         return entity;
     }
 
-    private static void VolleyEffects(EntityManager em, in BulletShooterData data, Entity owner, Entity statOwner, in FiringFrame frame)
+    private static void VolleyEffects(EntityManager em, in BulletShooterData data, Entity owner, Entity statOwner)
     {
         if (data.isWeaponAbility && em.HasComponent<PlayWeaponAnimation>(owner))
         {
@@ -217,8 +215,8 @@ public sealed partial class BulletShootSystem
         }
         if (data.shakeWhenShoot.isActive)
         {
-            var shake = em.CreateEntity(frame.ShakeArchetype);
-            em.SetComponent(shake, data.shakeWhenShoot);
+            var shake = em.CreateEntity();
+            em.AddComponent(shake, data.shakeWhenShoot);
         }
         AudioSystem.QueueAudio(em, data.shootAudio, loop: false, AudioQueue.AllowOverlap);
         if (data.isWeaponAbility && em.HasComponent<ActionCounter>(statOwner))

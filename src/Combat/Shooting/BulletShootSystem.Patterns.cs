@@ -108,7 +108,9 @@ public sealed partial class BulletShootSystem
         int index = select.Index;
         if (select.Mode == 1)
         {
-            var random = new SeededRandom((uint)EngineRandom.Range(1, 10000));
+            // A small seed stepped once leaves the top bits of the state almost never set, which would give the first
+            // entries far more than their weight; hashed first, the draw honours the weights.
+            var random = SeededRandom.CreateFromIndex((uint)EngineRandom.Range(1, 10000));
             index = select.BulletWeight.Length == 0 ? 0 : DropItemOnDeadSystem.LuckDraw(select.BulletWeight.AsSpan(), random);
         }
         else if (select.Mode == 0)

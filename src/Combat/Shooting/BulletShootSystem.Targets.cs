@@ -294,7 +294,7 @@ public sealed partial class BulletShootSystem
         Span<IndexWithDist> sorted = n <= 256 ? stackalloc IndexWithDist[n] : new IndexWithDist[n];
         for (int i = 0; i < n; i++)
             sorted[i] = new IndexWithDist { Index = i, Dist = MathF.Abs(positions[i].Y - y) };
-        sorted.Sort(new MinIndexWithDist());
+        sorted.Sort();
         var random = SeededRandom.CreateFromIndex(index);
         return sorted[(int)random.NextUInt((uint)among)].Index;
     }

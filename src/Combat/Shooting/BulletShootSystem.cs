@@ -7,7 +7,6 @@ using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
-using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Entities;
 
@@ -31,7 +30,6 @@ public sealed partial class BulletShootSystem : SystemBase
     private EntityQuery _disposable = null!;
     private EntityQuery _abilityChangers = null!;
     private EntityQuery _spawners = null!;
-    private EntityArchetype _shakeArchetype;
     private float _defaultRange;
 
     protected override void OnCreate()
@@ -47,7 +45,6 @@ public sealed partial class BulletShootSystem : SystemBase
         RequireForUpdate(_disposable);
         RequireForUpdate(_abilityChangers);
         RequireForUpdate(_spawners);
-        _shakeArchetype = Manager.CreateArchetype(ComponentType.ReadWrite<ShakeData>());
         _defaultRange = CombatContext.Instance?.GameData?.Type == GameMode.TowerDefense ? TowerDefenseDefaultRange : 0f;
     }
 
@@ -85,7 +82,7 @@ public sealed partial class BulletShootSystem : SystemBase
         var random = context.Random;
         var frame = new FiringFrame(Time.DeltaSeconds, context.playerPos, context.playerEntity,
             CollectionsMarshal.AsSpan(_enemies), CollectionsMarshal.AsSpan(_enemyPositions), random.NextUInt(100000u),
-            context.PrefabStore, _defaultRange, _shakeArchetype, _reports);
+            context.PrefabStore, _defaultRange, _reports);
         foreach (var shooter in _scratch)
             Fire(Manager, shooter, frame);
         _scratch.Clear();

@@ -1,10 +1,13 @@
 namespace Combat.Shooting;
 
-// A candidate of the nearest-in-y rule and its distance.
-public struct IndexWithDist
+// A candidate of the nearest-in-y rule and its distance; sorts by MinIndexWithDist.
+public struct IndexWithDist : IComparable<IndexWithDist>
 {
     public int Index;
     public float Dist;
+
+    // Sorting through IComparable keeps the comparer unboxed, so a sort allocates nothing.
+    public readonly int CompareTo(IndexWithDist other) => default(MinIndexWithDist).Compare(this, other);
 }
 
 // Ascending Dist.
