@@ -21,9 +21,13 @@ internal sealed class ShootingWorld : IDisposable
 
     private readonly EntityQuery _bullets;
 
-    public ShootingWorld()
+    /// <param name="gameMode">The battle's mode, known before the world is made; 0 leaves the battle without game data.</param>
+    public ShootingWorld(int gameMode = 0)
     {
-        Test = new CombatTestWorld();
+        Test = new CombatTestWorld(createWorld: false);
+        if (gameMode != 0)
+            Context.GameData = new Combat.Core.CombatGameData { Type = gameMode };
+        Test.CreateWorld();
         Owner = Manager.CreateEntity();
         Manager.Place(Owner, Vector2.Zero);
         Template = BulletTemplate(Bullet);

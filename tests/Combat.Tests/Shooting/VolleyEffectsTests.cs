@@ -1,5 +1,6 @@
 using System.Numerics;
 using Combat.Buffs.Components;
+using Combat.Motion.Components;
 using Combat.Presentation;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
@@ -57,5 +58,19 @@ public sealed class VolleyEffectsTests
         Assert.Equal(0.4f, data.shootCd, 1e-6f);
         Assert.Equal(3, data.remainingAmmo);
         Assert.Empty(world.Bullets());
+    }
+
+    [Theory]
+    [InlineData(Combat.Core.GameMode.TowerDefense, 180f)]
+    [InlineData(Combat.Core.GameMode.Chapter, 0f)]
+    public void In_tower_defense_a_volley_without_heading_or_target_heads_down(int mode, float heading)
+    {
+        using var world = new ShootingWorld(mode);
+        world.EveryTickShooter();
+
+        world.Test.Tick();
+
+        var bullet = Assert.Single(world.Bullets());
+        Assert.Equal(heading, world.Manager.GetComponent<Movement>(bullet).rotation);
     }
 }
