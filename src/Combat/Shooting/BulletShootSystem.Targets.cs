@@ -300,7 +300,7 @@ public sealed partial class BulletShootSystem
     }
 
     // With LimitType 1 a candidate within Angle degrees of the player's direction, seen from the spawn point, is
-    // passed over; when every one is, the volley aims from the origin's direction turned by Angle.
+    // passed over; when every one is, the volley heads for the world origin, turned by Angle.
     private static void SelectNearest(in BulletShooterData data, ref ShotAim aim, in FiringFrame frame, LimitAngleByMinDisInScreen limit)
     {
         if (frame.Enemies.Length == 0)
