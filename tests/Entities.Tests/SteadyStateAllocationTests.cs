@@ -94,4 +94,26 @@ public sealed class SteadyStateAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(50, spawnedQuery.CalculateEntityCount());
     }
+
+    [Fact]
+    public void Instantiating_and_destroying_copies_of_a_template_allocates_nothing_once_warmed()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var template = em.CreateEntity(typeof(Health), typeof(Velocity), typeof(Prefab));
+        var made = new Entity[20];
+
+        long before = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            if (frame == 10)
+                before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < made.Length; i++)
+                made[i] = em.Instantiate(template);
+            foreach (var e in made)
+                em.DestroyEntity(e);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -140,7 +140,8 @@ public sealed class SampleBattleTests : IDisposable
         var input = new InputState();
         input.SetHeld(PathShowcase.Keys[kind].Key, true);
         battle.Update(input);
-        var movers = manager.Query().Read<Movable>().Read<LocalTranslation>().None<PlayerTag>().None<EnemyTag>().Build();
+        // The hero's bullets move too; they are not the movers of the key.
+        var movers = manager.Query().Read<Movable>().Read<LocalTranslation>().None<PlayerTag>().None<EnemyTag>().None<BulletData>().Build();
         var start = movers.ToComponentArray<LocalTranslation>();
         Assert.Equal(PathShowcase.MoversPerPress, manager.EntityCount - before);
 
@@ -220,6 +221,34 @@ public sealed class SampleBattleTests : IDisposable
         Assert.StartsWith("battle.json: Monsters is 99", monster.Message);
         Assert.StartsWith("battle.json: Hero.ModelId is 1", model.Message);
         Assert.Null(CombatContext.Instance);
+    }
+
+    [Fact]
+    public void Monsters_of_a_kind_whose_row_lists_an_ability_fire_it_at_the_hero()
+    {
+        _folder.Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 30.5, "Speed": 0, "CollisionDiameter": 0.8, "Abilities": [41] }]""");
+        _folder.Write("abilities.json", """
+            [{ "Id": 11, "GroupId": 1, "Type": 2, "ShooterId": 12, "BulletId": 13 },
+             { "Id": 41, "GroupId": 4, "Type": 1, "ShooterId": 42, "BulletId": 43 }]
+            """);
+        _folder.Write("shooters.json", """[{ "Id": 12, "ShootCd": 0.5, "ClipCapacity": 1 }, { "Id": 42, "ShootCd": 10, "FirstShootCdRandom": [0.1, 0.1], "ShootMode": 101 }]""");
+        _folder.Write("bullets.json", """[{ "Id": 13, "HitRange": [0.4], "Speed": 8, "Damage": 5 }, { "Id": 43, "HitRange": [0.3], "Speed": 4 }]""");
+        var battle = Start();
+        var manager = battle.Context.World!.Manager;
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+
+        for (int i = 0; i < 12; i++)
+            driver.Step(1f / 60f);
+
+        var bullets = Query<BelongsToEnemy, BulletData>(manager);
+        Assert.Equal(ContentFolder.RingCount, bullets.Length);
+        foreach (var bullet in bullets)
+        {
+            var from = manager.GetComponent<SourcePosition>(bullet).Value;
+            var heading = Vector2.Normalize(manager.GetComponent<Movement>(bullet).velocity);
+            Assert.True(manager.HasComponent<EnemyTag>(manager.GetComponent<SourceEntity>(bullet).Value));
+            Assert.True(Vector2.Dot(heading, -Vector2.Normalize(from)) > 0.999f, $"a bullet from {from} heads {heading}");
+        }
     }
 
     private SampleBattle Start() => SampleBattle.Start(new SampleContent(_folder.Path), _scene.Camera, _scene.Pivot);

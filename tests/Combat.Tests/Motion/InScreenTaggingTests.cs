@@ -18,6 +18,8 @@ public sealed class InScreenTaggingTests
         var camera = new ViewObject("Main Camera").AddComponent<Camera>();
         camera.OrthographicSize = 10f;
         test.Context.MainCamera = camera;
+        // The bullets keep the lifetimes the tests give them; aging is not what is looked at here.
+        test.World.GetExistingSystem<Combat.Shooting.BulletDestroySystem>()!.Enabled = false;
         return test;
     }
 

@@ -2,7 +2,7 @@ using Entities;
 
 namespace Combat.Shooting.Components;
 
-// An end condition of the bullet in the trigger-condition notation.
+// The bullet ends once this condition holds on its instigator's counters (trigger-condition notation).
 public struct BulletDestroyCondition
 {
     public FixedList32Bytes<int> Condition;

@@ -1,15 +1,17 @@
 namespace Combat.Shooting.Components;
 
-// A volley's bullets spawn on a circle ahead of the shooter.
+// A volley's bullets start on a circle in front of the shooter.
 public struct ChangeShootPos
 {
     public float Radius;
 
-    // Degrees: width of the fan on the circle.
+    // Degrees: the width of the fan on the circle.
     public int AngleDegree;
+
+    // The middle bullet starts this far ahead of the shooter.
     public float DistToCenter;
     public int BulletsPerShoot;
 
-    // Each bullet also takes its fan angle as a heading offset.
+    // Bullets also take their fan angle as an offset of their heading.
     public bool NeedSplitAngle;
 }

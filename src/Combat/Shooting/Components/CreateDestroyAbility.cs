@@ -2,11 +2,9 @@ using Entities;
 
 namespace Combat.Shooting.Components;
 
-// An ability given to (Type 1) or taken from (Type 2) the owner while the shooter reloads.
+// An ability given to (Type 1) or taken from (Type 2) the shooter's owner while the shooter reloads.
 public struct CreateDestroyAbility : IBufferElement
 {
     public byte Type;
-
-    // The ability id.
     public int Value;
 }

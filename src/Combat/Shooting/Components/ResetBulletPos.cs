@@ -2,25 +2,25 @@ using Entities;
 
 namespace Combat.Shooting.Components;
 
-// The settings and bullets of a shooter of follower bullets. Times are seconds.
+// The shooter keeps the bullets it fires as followers that hover around it and attack enemies in reach.
 public struct ResetBulletPos
 {
-    // Every bullet made while the shooter carries this, in creation order; entries of destroyed bullets stay.
+    // Every bullet the shooter made while carrying the component, in creation order; handles of destroyed bullets stay.
     public FixedList512Bytes<Entity> Bullets;
 
-    // Counts down before Cd.
+    // Seconds before the first assignment; it counts down before Cd.
     public float DelayTime;
     public float Cd;
     public float MaxCd;
     public float CheckEmptyCd;
     public float CheckEmptyMaxCd;
 
-    // The shooter's reach in world units.
+    // World units: only enemies nearer than this are attacked.
     public float DisLength;
 
-    // A later definition replaces the settings only with a higher Order.
+    // Priority of the definition that set the fields.
     public uint Order;
 
-    // The most bullets that attack at the same time.
+    // At most this many bullets attack at the same time.
     public int AttackNum;
 }

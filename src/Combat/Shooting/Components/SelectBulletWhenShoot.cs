@@ -2,10 +2,10 @@ using Entities;
 
 namespace Combat.Shooting.Components;
 
-// The bullet of each volley, chosen from a list.
+// The bullet of each volley is taken from a list, in turn or by weight.
 public struct SelectBulletWhenShoot
 {
-    // Given to the chosen template when above 0.
+    // The ability group given to the chosen bullets when above 0.
     public int BelongAbilityGroupId;
     public FixedList64Bytes<int> Bullets;
     public int LastIndex;
@@ -13,12 +13,12 @@ public struct SelectBulletWhenShoot
     // The next list position.
     public int Index;
 
-    // 0 in order, 1 by weight, any other value always Index.
+    // 0 in turn, 1 by weight; any other value always takes Index.
     public int Mode;
 
-    // Parallel to Bullets; empty unless Mode is 1.
+    // Parallel to Bullets.
     public FixedList64Bytes<int> BulletWeight;
 
-    // A later definition replaces this one only with a higher Order.
+    // Priority against a later definition.
     public int Order;
 }

@@ -6,14 +6,14 @@ namespace Combat.Shooting.Components;
 // Its bullets accelerate; bullet templates of such a shooter carry a zero VelocityChange.
 public struct ShootAddAcceleration
 {
-    // The vector is in world axes rather than the bullet's.
+    // The vector is in world axes, not turned by the bullet's heading.
     public bool Absolute;
 
-    // Ranges of x and y.
+    // Ranges [x, y] of the two components, in units per second squared.
     public Vector2 RandomX;
     public Vector2 RandomY;
 
-    // A state of 0 draws nothing: x and y are the ranges' first values.
+    // A state of 0 draws nothing: the lower ends of the ranges are used.
     public SeededRandom Random;
 
     // Seconds during which a reversal of the velocity stops the bullet instead.

@@ -32,3 +32,12 @@ public struct BulletAttrUpdated { }
 
 // A follower bullet not yet bound to its shooter.
 public struct BulletFollowShooterInitTag { }
+
+// Bullets of a shooter that carries it die with their instigator.
+public struct LinkBullets { }
+
+// The bullet came to its end; its follow-up bullets may spawn.
+public struct BulletFinished { }
+
+// A bullet of a tower-defense monster.
+public struct TowerDefenseBulletTag { }

@@ -1,6 +1,6 @@
 namespace Combat.Shooting.Components;
 
-// Target selection first takes the first on-screen enemy within radius, before the shooter's own rule.
+// Aims at the first on-screen enemy within radius; with none, the shooter's own rule decides.
 public struct TargetSelectModifierRandomInRange
 {
     public float radius;
