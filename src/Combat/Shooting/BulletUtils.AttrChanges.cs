@@ -9,9 +9,6 @@ namespace Combat.Shooting;
 
 public static partial class BulletUtils
 {
-    // A chain of instigators longer than this is taken as a loop that never names itself.
-    private const int MaxInstigatorChain = 64;
-
     /// <summary>
     /// Applies to a new bullet the buff-driven bullet changes of its owner: the <see cref="BuffBulletAttrChangeData"/>
     /// list of <paramref name="source"/>, or else of its root instigator, whose <see cref="ReduceNegativeAttr"/> then
@@ -46,24 +43,11 @@ public static partial class BulletUtils
             return true;
         if (!EntityManagerUtils.TryGetComponent(entityManager, source, out Instigator instigator))
             return false;
-        holder = RootInstigator(entityManager, instigator.Value);
+        holder = BulletShootSystem.RootInstigator(entityManager, instigator.Value);
         if (!entityManager.HasBuffer<BuffBulletAttrChangeData>(holder))
             return false;
         if (EntityManagerUtils.TryGetComponent(entityManager, holder, out ReduceNegativeAttr reduce))
             negativeMul = 1f + reduce.Mul;
         return true;
-    }
-
-    // Follows Instigator links while the next one exists and is not the entity itself.
-    private static Entity RootInstigator(EntityManager entityManager, Entity entity)
-    {
-        for (int i = 0; i < MaxInstigatorChain; i++)
-        {
-            if (!EntityManagerUtils.TryGetComponent(entityManager, entity, out Instigator next)
-                || next.Value == entity || !entityManager.Exists(next.Value))
-                return entity;
-            entity = next.Value;
-        }
-        return entity;
     }
 }
