@@ -108,7 +108,7 @@ internal sealed class BattleHost : IWindowHost
             if (_game != null)
                 _game.Update();
             else
-                context.input = input.Joystick;
+                context.input = context.DisableJoystick ? default : input.Joystick;
             ticks = UpdateWorld(context, _loop.DeltaTime);
             _input.Add(context.input, context.playerPos);
             _view.Draw(context, _camera, DebugDrawList.Current);
