@@ -9,7 +9,7 @@ using Entities;
 
 namespace Desktop.Tests;
 
-[Collection(ProcessStateCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public sealed class BattleDebugViewTests
 {
     private static readonly Vector2 ViewCenter = new(1f, 2f);

@@ -1,8 +1,14 @@
+using Combat.Tests.Support;
+
 namespace Desktop.Tests;
 
-/// <summary>Tests that use the combat context, the engine's main loop, input state or debug-draw list, which are process-wide.</summary>
+/// <summary>
+/// The tests that touch what the process holds once: the combat context, the engine's main loop, input state,
+/// debug-draw list and main camera. They run one at a time, and none may leave a combat context behind.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessStateCollection
+[CombatContextLeftCheck]
+public sealed class ProcessWideState
 {
-    public const string Name = "Process-wide state";
+    public const string Name = "Combat context, main loop, input, debug drawing and main camera";
 }
