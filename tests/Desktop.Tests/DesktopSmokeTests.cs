@@ -38,11 +38,11 @@ public sealed class DesktopSmokeTests : IDisposable
         var input = runs.Select(run => (run.GetProperty("x").GetSingle(), run.GetProperty("y").GetSingle(), run.GetProperty("frames").GetInt32()));
         Assert.Equal([(1f, 0f, 60), (0f, 1f, 60)], input);
         // The hero's position as the context published it at the end of each run: first it went right, then up. The
-        // chasing monsters crowd it, and separation pushes it about across the joystick's direction.
+        // ring's monsters have lower crowd priorities than the hero, so it walks through them without being pushed aside.
         var (rightX, rightY) = Position(runs[0].GetProperty("hero"));
         var (upX, upY) = Position(runs[1].GetProperty("hero"));
-        Assert.True(rightX > 1f && Math.Abs(rightY) < 0.1f * rightX, $"after the right run the hero is at ({rightX}, {rightY})");
-        Assert.True(upY - rightY > 0.5f, $"after the up run the hero is at ({upX}, {upY})");
+        Assert.True(rightX > 3f && Math.Abs(rightY) < 1e-3f, $"after the right run the hero is at ({rightX}, {rightY})");
+        Assert.True(upY - rightY > 3f && Math.Abs(upX - rightX) < 0.2f, $"after the up run the hero is at ({upX}, {upY})");
         Assert.Equal((upX, upY), Position(root.GetProperty("hero")));
     }
 
