@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# The whole test suite. Without a display the window tests run under a virtual one; what that needs is installed
-# when it is missing and this user may install, and otherwise one line says what to install.
+# The whole test suite. The window tests need Xvfb and Mesa's OpenGL libraries: they are installed when missing and
+# this user may install, and otherwise one line says what to install. Without a display the tests run under Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")"
 export SDL_VIDEODRIVER=x11 SDL_AUDIODRIVER=dummy ALSA_CONFIG_PATH="$PWD/.ci/alsa-null.conf"
@@ -12,8 +12,9 @@ missing_window_packages() {
     for pkg in "${window_packages[@]}"; do
       dpkg -s "$pkg" >/dev/null 2>&1 || echo "$pkg"
     done
-  elif ! command -v xvfb-run >/dev/null 2>&1; then
-    echo "xvfb-run"
+  else
+    command -v Xvfb >/dev/null 2>&1 || echo "Xvfb"
+    command -v xvfb-run >/dev/null 2>&1 || echo "xvfb-run"
   fi
 }
 
@@ -26,16 +27,21 @@ install_window_packages() {
     "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$@" >/dev/null 2>&1
 }
 
-if [ -z "${DISPLAY:-}" ]; then
-  mapfile -t need < <(missing_window_packages)
-  if [ ${#need[@]} -gt 0 ] && ! install_window_packages "${need[@]}"; then
-    if command -v apt-get >/dev/null 2>&1; then
-      echo "test.sh: the window tests need a virtual display: run 'sudo apt-get install ${need[*]}' or set DISPLAY." >&2
-    else
-      echo "test.sh: the window tests need a virtual display: install Xvfb (xvfb-run) and Mesa's OpenGL libraries, or set DISPLAY." >&2
-    fi
+mapfile -t need < <(missing_window_packages)
+if [ ${#need[@]} -gt 0 ] && ! install_window_packages "${need[@]}"; then
+  if command -v apt-get >/dev/null 2>&1; then
+    install="run 'sudo apt-get install ${need[*]}'"
+  else
+    install="install Xvfb (xvfb-run) and Mesa's OpenGL libraries"
+  fi
+  if [ -z "${DISPLAY:-}" ]; then
+    echo "test.sh: the window tests need a virtual display: $install, or set DISPLAY." >&2
     exit 1
   fi
+  echo "test.sh: the test of a lost X display needs Xvfb and is skipped: $install." >&2
+fi
+
+if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Game.slnx -c Release "$@"
 fi
 exec dotnet test Game.slnx -c Release "$@"

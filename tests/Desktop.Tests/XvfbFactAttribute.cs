@@ -6,6 +6,6 @@ public sealed class XvfbFactAttribute : FactAttribute
     public XvfbFactAttribute()
     {
         if (!PrivateXServer.IsInstalled)
-            Skip = "Xvfb is not installed; install the xvfb package, as bash test.sh does where it may.";
+            Skip = "Xvfb is not installed; install the xvfb package to run this test.";
     }
 }
