@@ -25,7 +25,7 @@ try
         return 1;
     }
     if (video.FellBackOffscreen && options.Frames == null)
-        Log.Warn($"No window is visible: SDL found no display and draws off-screen ({video.Driver}); set DISPLAY or run under xvfb-run -a to see the battle, or pass --frames N to end the run.");
+        Log.Warn($"No window is visible: SDL found no display and draws off-screen ({video.Driver}); set DISPLAY to a display you can see, or give --frames N so that the run ends by itself.");
 
     var host = new BattleHost(options, SampleContentFolder());
     // Ctrl+C or a termination request ends the run like closing the window, so the screenshot and report are written.

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Diagnostics;
 
 namespace Engine.MonoGame;
 
@@ -40,10 +41,20 @@ internal static unsafe partial class X11Errors
     private static string DisplayName => Environment.GetEnvironmentVariable("DISPLAY") ?? "";
 
     // A second error while the first is being told (the screenshot needs the display too) ends the process at once.
+    // No exception may cross back into Xlib, so one from the program is logged and the run still ends as failed.
     private static void Tell(string reason)
     {
         if (Interlocked.Exchange(ref _told, 1) == 0)
-            _lost?.Invoke(reason);
+        {
+            try
+            {
+                _lost?.Invoke(reason);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
         Environment.Exit(1);
     }
 
