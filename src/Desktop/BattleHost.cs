@@ -84,7 +84,7 @@ internal sealed class BattleHost : IWindowHost
         }
     }
 
-    /// <summary>0 after a clean run; 1 when the screenshot or the report could not be written.</summary>
+    /// <summary>0 after a clean run; 1 when the screenshot or the report could not be written or the window was lost.</summary>
     public int ExitCode { get; private set; }
 
     public void Update(DesktopWindow window) => window.Overlay = Step();
@@ -108,7 +108,7 @@ internal sealed class BattleHost : IWindowHost
             if (_game != null)
                 _game.Update();
             else
-                context.input = input.Joystick;
+                context.input = context.DisableJoystick ? default : input.Joystick;
             ticks = UpdateWorld(context, _loop.DeltaTime);
             _input.Add(context.input, context.playerPos);
             _view.Draw(context, _camera, DebugDrawList.Current);
@@ -137,18 +137,32 @@ internal sealed class BattleHost : IWindowHost
 
     public void Closing(DesktopWindow window) => Finish(window.SaveScreenshot);
 
-    /// <summary>Writes the screenshot and the report that were asked for, then drops what the host made.</summary>
-    internal void Finish(Action<string> saveScreenshot)
+    /// <summary>
+    /// The one line that the window was lost, then the report and the screenshot that were asked for, as far as they
+    /// can still be written; the run counts as failed.
+    /// </summary>
+    public void DisplayLost(DesktopWindow window, string reason)
     {
-        if (_options.ScreenshotPath is { } screenshot)
-            TryWrite("screenshot", screenshot, () => saveScreenshot(screenshot));
+        ExitCode = 1;
+        Log.Error($"The window was lost ({reason}) after frame {_frames}; start the program again on a running display.");
+        Finish(window.SaveScreenshot, quiet: true);
+    }
+
+    /// <summary>
+    /// Writes the report and the screenshot that were asked for, the report first since it needs no display, then
+    /// drops what the host made. When quiet, only what could not be written is logged.
+    /// </summary>
+    internal void Finish(Action<string> saveScreenshot, bool quiet = false)
+    {
         if (_options.ReportPath is { } report)
         {
             var context = CombatContext.Instance;
             var summary = new RunReport(_frames, _ticks, EntityCount(context), _options.Seed, _options.FixedStep, context?.IsPaused ?? false,
                 context?.playerPos, _input);
-            TryWrite("report", report, () => summary.Write(report));
+            TryWrite("report", "--report", report, () => summary.Write(report), quiet);
         }
+        if (_options.ScreenshotPath is { } screenshot)
+            TryWrite("screenshot", "--screenshot", screenshot, () => saveScreenshot(screenshot), quiet);
         _gameEntry?.Destroy();
         if (_ownedContext != null && CombatContext.Instance == _ownedContext)
             _ownedContext.Dispose();
@@ -192,16 +206,17 @@ internal sealed class BattleHost : IWindowHost
         return camera;
     }
 
-    private void TryWrite(string what, string path, Action write)
+    private void TryWrite(string what, string option, string path, Action write, bool quiet)
     {
         try
         {
             write();
-            Log.Info($"The {what} was written to {path}.");
+            if (!quiet)
+                Log.Info($"The {what} was written to {path}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
-            Log.Error($"The {what} could not be written to {path}: {e.Message}", e);
+            Log.Error($"The {what} could not be written to {path} ({e.Message}); give {option} a path in a folder this user may write.", e);
             ExitCode = 1;
         }
     }

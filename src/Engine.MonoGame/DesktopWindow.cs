@@ -11,7 +11,8 @@ namespace Engine.MonoGame;
 /// The native window. Each frame it sets the engine's screen size, reads the devices into
 /// <see cref="InputState.Current"/>, lets the host update, then clears to the main camera's background, draws
 /// <see cref="DebugDrawList.Current"/> with the overlay on top and clears the list. Frames are drawn into an
-/// off-screen image first, so a screenshot never depends on what of the window is visible.
+/// off-screen image first, so a screenshot never depends on what of the window is visible. When the X display is lost
+/// the host is told, then the process ends with code 1.
 /// </summary>
 public sealed class DesktopWindow : Game
 {
@@ -45,6 +46,8 @@ public sealed class DesktopWindow : Game
         Window.Title = settings.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Exiting += (_, _) => _host.Closing(this);
+        if (VideoSystem.Start().Driver == "x11")
+            X11Errors.Install(reason => _host.DisplayLost(this, reason));
     }
 
     /// <summary>What the corner overlay shows; the host sets it each frame.</summary>

@@ -14,7 +14,7 @@ using Game.Tests.Support;
 
 namespace Game.Tests.Modules;
 
-[Collection(ProcessState.Name)]
+[Collection(ProcessWideState.Name)]
 public sealed class SampleBattleTests : IDisposable
 {
     private readonly ContentFolder _folder = new();
@@ -29,7 +29,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void Start_gives_the_context_the_battle_settings_templates_hero_ability_and_ring()
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var context = battle.Context;
         var manager = context.World!.Manager;
 
@@ -72,7 +73,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void The_joystick_drives_the_converted_hero_through_the_frame()
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var driver = new HeadlessFrameDriver(battle.Context.World!);
         var input = new InputState { Joystick = new Vector2(1f, 0f) };
 
@@ -92,7 +94,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void A_joystick_disabled_by_the_battle_reaches_the_context_at_rest()
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var input = new InputState { Joystick = new Vector2(0f, -1f) };
 
         battle.Context.DisableJoystick = true;
@@ -108,7 +111,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void The_spawn_key_rings_the_hero_where_it_stands_once_per_press()
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var manager = battle.Context.World!.Manager;
         battle.Context.playerPos = new Vector2(3f, -1f);
         var input = new InputState();
@@ -134,7 +138,8 @@ public sealed class SampleBattleTests : IDisposable
     [InlineData(5)]
     public void Each_path_key_spawns_movers_of_its_kind_that_move(int kind)
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var manager = battle.Context.World!.Manager;
         int before = manager.EntityCount;
         var input = new InputState();
@@ -158,7 +163,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void A_decided_result_ends_the_battle_once()
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var input = new InputState();
 
         battle.Update(input);
@@ -174,7 +180,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void End_clears_the_battle_and_drops_the_context_and_later_calls_do_nothing()
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
 
         battle.End();
         battle.End();
@@ -189,12 +196,18 @@ public sealed class SampleBattleTests : IDisposable
     {
         CombatContext.Init(new EmptyResourceLoader());
         var other = CombatContext.Instance!;
+        try
+        {
+            Assert.Throws<InvalidOperationException>(Start);
 
-        Assert.Throws<InvalidOperationException>(Start);
-
-        Assert.Same(other, CombatContext.Instance);
-        Assert.IsType<EmptyResourceLoader>(other.resLoader);
-        Assert.False(other.WorldCreated);
+            Assert.Same(other, CombatContext.Instance);
+            Assert.IsType<EmptyResourceLoader>(other.resLoader);
+            Assert.False(other.WorldCreated);
+        }
+        finally
+        {
+            other.Dispose();
+        }
     }
 
     [Fact]
@@ -233,7 +246,8 @@ public sealed class SampleBattleTests : IDisposable
             """);
         _folder.Write("shooters.json", """[{ "Id": 12, "ShootCd": 0.5, "ClipCapacity": 1 }, { "Id": 42, "ShootCd": 10, "FirstShootCdRandom": [0.1, 0.1], "ShootMode": 101 }]""");
         _folder.Write("bullets.json", """[{ "Id": 13, "HitRange": [0.4], "Speed": 8, "Damage": 5 }, { "Id": 43, "HitRange": [0.3], "Speed": 4 }]""");
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var manager = battle.Context.World!.Manager;
         var driver = new HeadlessFrameDriver(battle.Context.World!);
 
@@ -251,8 +265,16 @@ public sealed class SampleBattleTests : IDisposable
         }
     }
 
-    private SampleBattle Start() => SampleBattle.Start(new SampleContent(_folder.Path), _scene.Camera, _scene.Pivot);
+    private Running Start() => new(SampleBattle.Start(new SampleContent(_folder.Path), _scene.Camera, _scene.Pivot));
 
     private static Entity[] Query<TTag, TValue>(EntityManager manager) where TTag : unmanaged where TValue : unmanaged =>
         manager.Query().Read<TTag>().Read<TValue>().Build().ToEntityArray();
+
+    // Ends the battle with the test, so its context never outlives it.
+    private sealed class Running(SampleBattle battle) : IDisposable
+    {
+        public SampleBattle Battle { get; } = battle;
+
+        public void Dispose() => Battle.End();
+    }
 }

@@ -2,12 +2,10 @@ using Combat.Buffs;
 
 namespace Combat.Tests.Buffs;
 
-// The limit table is process-wide: tests that write it share one collection, so they never run side by side, and
-// each puts back the entries it set to (0, 0), the value of an entry never set.
+// The limit table is process-wide: tests that write it belong to the process-wide state's collection, so they never
+// run side by side, and each puts back the entries it set to (0, 0), the value of an entry never set.
 public sealed class AttrLimitScope : IDisposable
 {
-    public const string Collection = "AttrLimits";
-
     private readonly List<int> _ids = new();
 
     public AttrLimitScope Set(int id, float min, float max)

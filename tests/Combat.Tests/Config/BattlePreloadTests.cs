@@ -11,7 +11,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BattlePreloadTests
 {
     private static readonly int BatTemplate = ConfigUtils.GetResourcePathHashCode("units/bat_{0}.png");

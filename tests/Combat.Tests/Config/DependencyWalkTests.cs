@@ -5,7 +5,7 @@ using Framework.Logging;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class DependencyWalkTests
 {
     private sealed record Walk(List<IAbilityDef> Abilities, List<IBulletShooterDef> Shooters, List<IBulletDef> Bullets, List<IBuffDef> Buffs, Dictionary<int, int> Owners);

@@ -15,7 +15,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class MonsterTemplateTests
 {
     private const int Skeleton = 80;

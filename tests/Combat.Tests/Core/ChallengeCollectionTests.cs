@@ -14,7 +14,7 @@ using Mathematics;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ChallengeCollectionTests
 {
     public sealed class Battle : IDisposable

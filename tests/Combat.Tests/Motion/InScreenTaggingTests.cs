@@ -9,7 +9,7 @@ using Entities;
 namespace Combat.Tests.Motion;
 
 // Orthographic size 10 on the headless 1080 x 1920 screen: the tagging box reaches |x| <= 7.125 and |y| <= 12.5.
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class InScreenTaggingTests
 {
     private static CombatTestWorld Battle()

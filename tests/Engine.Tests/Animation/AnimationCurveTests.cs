@@ -1,9 +1,8 @@
 using Engine.Animation;
 using Key = Engine.Animation.AnimationCurve.Keyframe;
 
-namespace Combat.Tests.Engine;
+namespace Engine.Tests.Animation;
 
-// The engine project has no test project of its own; the tuning record's hit curves depend on this one.
 public sealed class AnimationCurveTests
 {
     [Fact]

@@ -1,28 +1,28 @@
-using Combat.Core;
+using Combat.Tests.Support;
 using Engine.Rendering;
 using Engine.Scene;
 using Framework.Logging;
 
 namespace Game.Tests.Support;
 
-/// <summary>Tests that touch the combat context, the main camera or the log, which are process-wide.</summary>
+/// <summary>
+/// The tests that touch what the process holds once: the combat context, the main camera and the log's consumer.
+/// They run one at a time, and none may leave a combat context behind.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessState
+[CombatContextLeftCheck]
+public sealed class ProcessWideState
 {
-    public const string Name = "Process-wide state";
+    public const string Name = "Combat context, main camera and log";
 }
 
-/// <summary>
-/// A main camera under its pivot and a captured log for one test; disposing it drops whatever combat context is
-/// left and puts the log back.
-/// </summary>
+/// <summary>A main camera under its pivot and a captured log for one test; disposing it puts both back.</summary>
 public sealed class SceneAndLog : ILogConsumer, IDisposable
 {
     private readonly ILogConsumer _previousLog;
 
     public SceneAndLog()
     {
-        CombatContext.Instance?.Dispose();
         Pivot = new ViewObject("CameraPivot");
         var view = new ViewObject("Main Camera");
         view.SetParent(Pivot);
@@ -40,7 +40,6 @@ public sealed class SceneAndLog : ILogConsumer, IDisposable
 
     public void Dispose()
     {
-        CombatContext.Instance?.Dispose();
         Log.Consumer = _previousLog;
         Camera.Main = null;
         Pivot.Destroy();
