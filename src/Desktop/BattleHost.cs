@@ -9,6 +9,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Framework.Logging;
 using Game.Modules.Entry;
+using Platform.Desktop;
 
 namespace Desktop;
 
@@ -35,6 +36,7 @@ internal sealed class BattleHost : IWindowHost
     private readonly CombatContext? _ownedContext;
     private readonly ViewObject? _gameEntry;
     private readonly GameEntryLoader? _game;
+    private readonly ViewObject _platformBoot = new("Global");
     private int _frames;
     private long _ticks;
     private TimeSpan _lastFrameRealtime;
@@ -55,6 +57,7 @@ internal sealed class BattleHost : IWindowHost
         EngineRandom.InitState(options.Seed);
         _camera = CreateCamera();
         Camera.Main = _camera;
+        DesktopPlatform.Start(_platformBoot);
         if (sampleContentFolder != null)
         {
             _gameEntry = new ViewObject("GameEntry");
@@ -67,6 +70,7 @@ internal sealed class BattleHost : IWindowHost
             catch
             {
                 _gameEntry.Destroy();
+                _platformBoot.Destroy();
                 CameraRoot.Destroy();
                 throw;
             }
@@ -164,6 +168,7 @@ internal sealed class BattleHost : IWindowHost
         if (_options.ScreenshotPath is { } screenshot)
             TryWrite("screenshot", "--screenshot", screenshot, () => saveScreenshot(screenshot), quiet);
         _gameEntry?.Destroy();
+        _platformBoot.Destroy();
         if (_ownedContext != null && CombatContext.Instance == _ownedContext)
             _ownedContext.Dispose();
         CameraRoot.Destroy();

@@ -10,7 +10,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BulletEffectCatalogueTests
 {
     private const int Effect = 60;

@@ -6,7 +6,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ShooterAttrChangeTests
 {
     private static Entity Shooter(EntityManager em, BulletShooterData data, float? reduceNegative = null)

@@ -9,7 +9,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ShooterEffectCatalogueTests
 {
     private const int Effect = 60;

@@ -5,7 +5,7 @@ using Entities;
 
 namespace Combat.Tests.Presentation;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class SoundRequestTests
 {
     [Theory]

@@ -13,7 +13,7 @@ using Mathematics;
 
 namespace Combat.Tests.Shooting;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BulletCreationTests
 {
     private static Entity Create(ShootingWorld world, Entity shooter, Vector2 spawn, Vector2 target, float angle, Entity? template = null)

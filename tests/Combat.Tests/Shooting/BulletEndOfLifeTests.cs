@@ -10,7 +10,7 @@ using static Combat.Buffs.EnumDefine;
 
 namespace Combat.Tests.Shooting;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BulletEndOfLifeTests
 {
     private const float Step = 0.25f;

@@ -10,7 +10,7 @@ using Framework.Logging;
 
 namespace Combat.Tests.Shooting;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class FirePatternTests
 {
     private static float[] Headings(ShootingWorld world) =>

@@ -7,7 +7,7 @@ using Entities;
 
 namespace Combat.Tests.Shooting;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ReloadAbilityTests
 {
     [Fact]

@@ -6,7 +6,7 @@ using Entities;
 
 namespace Combat.Tests.Shooting;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ShooterCadenceTests
 {
     // Times of the ticks in which the shooter fired, from the first tick, until the given time.

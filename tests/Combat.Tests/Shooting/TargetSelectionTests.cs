@@ -10,7 +10,7 @@ using Mathematics;
 
 namespace Combat.Tests.Shooting;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class TargetSelectionTests
 {
     // On screen, in query order: A straight ahead at 3, B to the right at 4 (level with the shooter), C behind at 10.

@@ -9,7 +9,7 @@ using static Combat.Buffs.EnumDefine;
 
 namespace Combat.Tests.Shooting;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class VolleyEffectsTests
 {
     [Fact]
