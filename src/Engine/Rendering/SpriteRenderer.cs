@@ -24,5 +24,8 @@ public sealed class SpriteRenderer : ViewComponent
     /// <summary>True when it should show this frame: enabled, with a sprite, on an active object.</summary>
     public bool IsVisible => Enabled && Sprite != null && !IsDestroyed && Owner.ActiveInHierarchy;
 
+    protected internal override ViewComponent? CopyFor(ViewObject target) =>
+        new SpriteRenderer { Sprite = Sprite, Color = Color, Enabled = Enabled };
+
     protected override void OnDestroy() => Live.Remove(this);
 }
