@@ -13,8 +13,8 @@ using Game.Modules.Entry;
 namespace Desktop;
 
 /// <summary>
-/// The desktop program's frame: step the engine's main loop, run the outside game's update, update the combat world,
-/// and draw the battle through the debug-draw list. Given the sample's content it starts the sample game, which
+/// The desktop program's frame: step the engine's main loop, run the outside game's update, update the combat world
+/// (whose sprite systems fill the sprite draw list), and draw the debug view over it while it is switched on. Given the sample's content it starts the sample game, which
 /// drives the battle; without it the host makes the context itself, with the built-in loader, and owns it.
 /// </summary>
 internal sealed class BattleHost : IWindowHost
@@ -22,6 +22,7 @@ internal sealed class BattleHost : IWindowHost
     private const int FixedFramesPerSecond = 60;
     // Half the visible height in world units; the built-in arena fits inside it on a portrait screen.
     private const float CameraSize = 10f;
+    public const Key DebugViewKey = Key.F3;
 
     private readonly DesktopOptions _options;
     private readonly ManualClock? _fixedClock;
@@ -29,6 +30,9 @@ internal sealed class BattleHost : IWindowHost
     private readonly MainLoop _loop;
     private readonly Camera _camera;
     private readonly BattleDebugView _view = new();
+    // Takes the debug view's shapes while it is hidden, so the view still does its bookkeeping but draws nothing.
+    private readonly DebugDrawList _hiddenView = new();
+    private bool _showDebugView;
     private readonly RateMeter _framesPerSecond = new();
     private readonly RateMeter _ticksPerSecond = new();
     private readonly InputTrace _input = new();
@@ -111,7 +115,10 @@ internal sealed class BattleHost : IWindowHost
                 context.input = input.Joystick;
             ticks = UpdateWorld(context, _loop.DeltaTime);
             _input.Add(context.input, context.playerPos);
-            _view.Draw(context, _camera, DebugDrawList.Current);
+            if (input.WasPressed(DebugViewKey))
+                _showDebugView = !_showDebugView;
+            _view.Draw(context, _camera, _showDebugView ? DebugDrawList.Current : _hiddenView);
+            _hiddenView.Clear();
         }
         _frames++;
         _ticks += ticks;

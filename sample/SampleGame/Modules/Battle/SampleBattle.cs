@@ -62,6 +62,10 @@ public sealed class SampleBattle
             context.MainCamera = camera;
             context.cameraPivot = cameraPivot;
             context.MapArea = setup.ToMapArea();
+            loader.Map = SampleMap.Create(loader.Sheets.ReadSprite("Ground", 64f), context.MapArea);
+            // The outside sets the camera's base size; the sample keeps the one its camera was made with.
+            if (context.GlobalConfig.cameraSize <= 0f)
+                context.GlobalConfig.cameraSize = camera.OrthographicSize;
             context.CombatEndTime = setup.CombatEndTime;
             context.IsTimeEndGame = setup.CombatEndTime > 0f;
             setup.ApplyTuning(context.GlobalConfig);
@@ -77,6 +81,7 @@ public sealed class SampleBattle
         catch
         {
             context.Dispose();
+            loader.Map?.Owner.Destroy();
             throw;
         }
     }
@@ -114,7 +119,9 @@ public sealed class SampleBattle
         _context.GameEnd = true;
         if (_context.WorldCreated)
             _context.Reset();
+        var map = _context.resLoader.GetMapController();
         _context.Dispose();
+        map?.Owner.Destroy();
     }
 
     private static void Preload(BattleSetup setup)
