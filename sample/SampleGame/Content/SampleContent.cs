@@ -32,6 +32,9 @@ public sealed class SampleContent
 
     public string Folder { get; }
 
+    /// <summary>Whether the folder has the file; a path that would leave the folder throws <see cref="ArgumentException"/>.</summary>
+    public bool Exists(string relativePath) => File.Exists(ContentPath.Resolve(Folder, relativePath));
+
     /// <summary>
     /// The bytes of the file at <paramref name="relativePath"/>. A path that would leave the folder throws
     /// <see cref="ArgumentException"/>; a missing file <see cref="FileNotFoundException"/>.

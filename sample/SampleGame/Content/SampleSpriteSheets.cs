@@ -72,9 +72,14 @@ public sealed class SampleSpriteSheets
 
     public void Unload(int pathHash) => _initiator.UnloadSpriteSheetAnimation(pathHash);
 
-    /// <summary>A sprite of a whole image in the folder, one world unit per <paramref name="pixelsPerUnit"/> pixels.</summary>
-    public Sprite ReadSprite(string name, float pixelsPerUnit)
+    /// <summary>
+    /// A sprite of a whole image in the folder, one world unit per <paramref name="pixelsPerUnit"/> pixels; none when
+    /// the folder has no such image.
+    /// </summary>
+    public Sprite? ReadSprite(string name, float pixelsPerUnit)
     {
+        if (!_content.Exists(Folder + name + ".png"))
+            return null;
         var texture = Texture.FromPng(name, _content.ReadBytes(Folder + name + ".png"));
         return new Sprite(name, texture, new Rectangle(0, 0, texture.Width, texture.Height),
             new System.Numerics.Vector2(texture.Width, texture.Height) * 0.5f, pixelsPerUnit);
