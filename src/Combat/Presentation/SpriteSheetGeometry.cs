@@ -1,5 +1,7 @@
 using System.Numerics;
+using Combat.Motion.Components;
 using Combat.Presentation.Components;
+using Entities;
 
 namespace Combat.Presentation;
 
@@ -10,6 +12,17 @@ namespace Combat.Presentation;
 public static class SpriteSheetGeometry
 {
     private const float DegreesToRadians = 0.017453292f;
+
+    /// <summary>
+    /// The three sets of on-screen sprites with geometry <typeparamref name="T"/>, disabled ones included: mirrored by
+    /// heading, never turned, and turned.
+    /// </summary>
+    internal static (EntityQuery Flipping, EntityQuery Unturned, EntityQuery Turning) GeometryQueries<T>(Func<QueryBuilder> query) =>
+    (
+        query().Read<InScreenRectTag>().ReadWrite<T>().Read<WorldTransform>().Read<FlipXRotationTag>().IncludeDisabled().Build(),
+        query().Read<InScreenRectTag>().ReadWrite<T>().Read<WorldTransform>().Read<NoRotation>().None<FlipXRotationTag>().IncludeDisabled().Build(),
+        query().Read<InScreenRectTag>().ReadWrite<T>().Read<WorldTransform>().None<FlipXRotationTag>().None<NoRotation>().IncludeDisabled().Build()
+    );
 
     /// <summary>+1 for a heading that faces right, -1 for one that faces left (fmod keeps its first argument's sign).</summary>
     public static float FlipFactor(float rotationDegrees) => 180f - (rotationDegrees + 360f) % 360f > 0f ? 1f : -1f;

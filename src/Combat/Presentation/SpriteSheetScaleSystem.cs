@@ -16,15 +16,7 @@ public sealed class SpriteSheetScaleSystem : SystemBase
     private EntityQuery _unturned = null!;
     private EntityQuery _turning = null!;
 
-    protected override void OnCreate()
-    {
-        _flipping = Query().Read<InScreenRectTag>().ReadWrite<SpriteLocalToWorld>().Read<WorldTransform>().Read<FlipXRotationTag>()
-            .IncludeDisabled().Build();
-        _unturned = Query().Read<InScreenRectTag>().ReadWrite<SpriteLocalToWorld>().Read<WorldTransform>().Read<NoRotation>()
-            .None<FlipXRotationTag>().IncludeDisabled().Build();
-        _turning = Query().Read<InScreenRectTag>().ReadWrite<SpriteLocalToWorld>().Read<WorldTransform>()
-            .None<FlipXRotationTag>().None<NoRotation>().IncludeDisabled().Build();
-    }
+    protected override void OnCreate() => (_flipping, _unturned, _turning) = SpriteSheetGeometry.GeometryQueries<SpriteLocalToWorld>(Query);
 
     protected override void OnUpdate()
     {

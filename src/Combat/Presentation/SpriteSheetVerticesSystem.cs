@@ -13,15 +13,7 @@ public sealed class SpriteSheetVerticesSystem : SystemBase
     private EntityQuery _unturned = null!;
     private EntityQuery _turning = null!;
 
-    protected override void OnCreate()
-    {
-        _flipping = Query().Read<InScreenRectTag>().ReadWrite<SpriteMeshVertices>().Read<WorldTransform>().Read<FlipXRotationTag>()
-            .IncludeDisabled().Build();
-        _unturned = Query().Read<InScreenRectTag>().ReadWrite<SpriteMeshVertices>().Read<WorldTransform>().Read<NoRotation>()
-            .None<FlipXRotationTag>().IncludeDisabled().Build();
-        _turning = Query().Read<InScreenRectTag>().ReadWrite<SpriteMeshVertices>().Read<WorldTransform>()
-            .None<FlipXRotationTag>().None<NoRotation>().IncludeDisabled().Build();
-    }
+    protected override void OnCreate() => (_flipping, _unturned, _turning) = SpriteSheetGeometry.GeometryQueries<SpriteMeshVertices>(Query);
 
     protected override void OnUpdate()
     {
