@@ -150,7 +150,8 @@ internal sealed class BattleDebugView
             list.Circle(transforms[i].Position, radius, color, filled: filled);
     }
 
-    private static void DrawPaused(DebugDrawList list, int screenWidth)
+    /// <summary>The "Paused" label, centred near the top of the screen.</summary>
+    public static void DrawPaused(DebugDrawList list, int screenWidth)
     {
         // About half the text size per character of the font.
         var halfSize = new Vector2(PausedLabel.Length * PausedTextPixels * 0.3f + 12f, PausedTextPixels * 0.5f + 8f);

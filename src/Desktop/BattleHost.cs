@@ -14,8 +14,8 @@ using Platform.Desktop;
 namespace Desktop;
 
 /// <summary>
-/// The desktop program's frame: step the engine's main loop, run the outside game's update, update the combat world,
-/// and draw the battle through the debug-draw list. Given the sample's content it starts the sample game, which
+/// The desktop program's frame: step the engine's main loop, run the outside game's update, update the combat world
+/// (whose sprite systems fill the sprite draw list), and draw the debug view over it while it is switched on. Given the sample's content it starts the sample game, which
 /// drives the battle; without it the host makes the context itself, with the built-in loader, and owns it.
 /// </summary>
 internal sealed class BattleHost : IWindowHost
@@ -23,6 +23,7 @@ internal sealed class BattleHost : IWindowHost
     private const int FixedFramesPerSecond = 60;
     // Half the visible height in world units; the built-in arena fits inside it on a portrait screen.
     private const float CameraSize = 10f;
+    public const Key DebugViewKey = Key.F3;
 
     private readonly DesktopOptions _options;
     private readonly ManualClock? _fixedClock;
@@ -30,6 +31,9 @@ internal sealed class BattleHost : IWindowHost
     private readonly MainLoop _loop;
     private readonly Camera _camera;
     private readonly BattleDebugView _view = new();
+    // Takes the debug view's shapes while it is hidden, so the view still does its bookkeeping but draws nothing.
+    private readonly DebugDrawList _hiddenView = new();
+    private bool _showDebugView;
     private readonly RateMeter _framesPerSecond = new();
     private readonly RateMeter _ticksPerSecond = new();
     private readonly InputTrace _input = new();
@@ -115,7 +119,13 @@ internal sealed class BattleHost : IWindowHost
                 context.input = context.DisableJoystick ? default : input.Joystick;
             ticks = UpdateWorld(context, _loop.DeltaTime);
             _input.Add(context.input, context.playerPos);
-            _view.Draw(context, _camera, DebugDrawList.Current);
+            if (input.WasPressed(DebugViewKey))
+                _showDebugView = !_showDebugView;
+            _view.Draw(context, _camera, _showDebugView ? DebugDrawList.Current : _hiddenView);
+            _hiddenView.Clear();
+            // The pause shows over the sprites whether or not the debug view is on.
+            if (!_showDebugView && context.IsPaused)
+                BattleDebugView.DrawPaused(DebugDrawList.Current, Screen.Width);
         }
         _frames++;
         _ticks += ticks;

@@ -1,16 +1,20 @@
 using System.Globalization;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
+using Combat.Presentation;
+using Combat.Presentation.Components;
 
 namespace Game.Content;
 
 /// <summary>
 /// The sample's loader: the ability, shooter, bullet, monster, model and drop-item rows of its content tables, read
-/// once when it is made; every other question is answered as the empty loader answers it.
+/// once when it is made, the sprite-sheet atlases of its models and its map; every other question is answered as the
+/// empty loader answers it.
 /// </summary>
 public sealed class SampleResourceLoader : TableResourceLoader
 {
     private readonly AbilityPrefabLoader _abilityPrefabLoader = new();
+    private readonly SampleSpriteSheets _sheets;
 
     /// <summary>Reads every table; a missing, malformed or inconsistent table throws and names the file.</summary>
     public SampleResourceLoader(SampleContent content)
@@ -23,7 +27,24 @@ public sealed class SampleResourceLoader : TableResourceLoader
         var models = AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
         var dropItems = AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
         Check(content, bullets, monsters, models, dropItems);
+        _sheets = new SampleSpriteSheets(content);
+        foreach (var row in models)
+            _sheets.AddModel(row);
     }
+
+    public SampleSpriteSheets Sheets => _sheets;
+
+    /// <summary>The battle's map, given once the arena is known.</summary>
+    public CombatMapController? Map { get; set; }
+
+    public override CombatMapController? GetMapController() => Map;
+
+    public override void BakeSpriteSheetAnimation(int pathHash) => _sheets.Bake(pathHash);
+
+    public override bool TryGetSpriteSheetAnimation(int pathHash, out SpriteSheetAnimation animation, out SpriteSheetMaterial material) =>
+        _sheets.TryGet(pathHash, out animation, out material);
+
+    public override void UnloadResource(int pathHash) => _sheets.Unload(pathHash);
 
     public override AbilityPrefabLoader GetAbilityPrefabLoader() => _abilityPrefabLoader;
 

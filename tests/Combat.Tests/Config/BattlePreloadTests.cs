@@ -155,12 +155,12 @@ public sealed class BattlePreloadTests
         var initiator = new CombatInitiator();
         var texture = new Texture("t", 4, 4);
         var sprite = new Sprite("s", texture, new Rectangle(0, 0, 2, 2), default);
-        var anim = new SpriteSheetAnimationData { name = "bat_run", sprites = [sprite, sprite, sprite], samples = 2, repetition = 1 };
+        var anim = new SpriteSheetAnimationDataScriptable { name = "bat_run", sprites = [sprite, sprite, sprite], spriteCount = 3, samples = 2, repetition = SpriteSheetAnimation.RepetitionType.Loop };
 
         initiator.LoadSpriteSheetAnimation(anim, 7);
-        initiator.LoadSpriteSheetAnimation(new SpriteSheetAnimationData { name = "empty" }, 8);
+        initiator.LoadSpriteSheetAnimation(new SpriteSheetAnimationDataScriptable { name = "empty" }, 8);
 
-        Assert.Equal(new SpriteSheetAnimation { repetition = 1, samples = 2, play = true, maxSprites = 3, timeScale = 1f, frameInterval = 1f / 60f }, initiator._spriteSheetAnimations[7]);
+        Assert.Equal(new SpriteSheetAnimation { repetition = SpriteSheetAnimation.RepetitionType.Loop, samples = 2, play = true, maxSprites = 3, timeScale = 1f, frameInterval = 1f / 60f }, initiator._spriteSheetAnimations[7]);
         Assert.False(initiator._spriteSheetAnimations.ContainsKey(8));
         Assert.StartsWith("没有sprite:empty\n", Assert.Single(log.Lines).Message);
         initiator.UnloadSpriteSheetAnimation(7);

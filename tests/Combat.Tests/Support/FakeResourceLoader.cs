@@ -36,6 +36,10 @@ public sealed class FakeResourceLoader : TableResourceLoader
     }
 
     /// <summary>The next <paramref name="times"/> loads of the path answer "not yet".</summary>
+    public Combat.Presentation.CombatMapController? Map { get; set; }
+
+    public override Combat.Presentation.CombatMapController? GetMapController() => Map;
+
     public FakeResourceLoader RefuseLoads(int pathHash, int times)
     {
         _refusals[pathHash] = times;
