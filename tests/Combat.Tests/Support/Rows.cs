@@ -370,6 +370,7 @@ public sealed class BuffDamageRow : IBuffDamageDef
     public byte[] Tags { get; init; } = [];
     public int[] DamageFlag { get; init; } = [];
     public bool DamageEffectByStack { get; init; }
+    public int KillSelf { get; init; }
 }
 
 public sealed class BuffSpawnRow : IBuffSpawnDef

@@ -285,6 +285,7 @@ public interface IBuffDamageDef : IConfigDef
     int[] DamageFlag { get; }
 
     bool DamageEffectByStack { get; }
+    int KillSelf { get; }
 }
 
 public interface IBuffSpawnDef : IConfigDef

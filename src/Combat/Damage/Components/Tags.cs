@@ -14,3 +14,6 @@ public struct IsHaveHitAnimation { }
 
 // The unit cannot be killed at once.
 public struct MaskSecKillTag { }
+
+// A unit killed this way drops nothing.
+public struct NoDropTag { }
