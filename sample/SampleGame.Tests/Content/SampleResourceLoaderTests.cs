@@ -16,11 +16,11 @@ public sealed class SampleResourceLoaderTests : IDisposable
         var loader = new SampleResourceLoader(new SampleContent(_folder.Path));
 
         Assert.True(loader.TryGetConfig<IAbilityDef>(ContentFolder.Weapon, out var ability));
-        Assert.Equal([4, 200], ability!.Tags);
-        Assert.Equal(ContentFolder.Shooter, loader.GetConfig<IBulletShooterDef>(ContentFolder.Shooter)!.Id);
-        Assert.Equal([0.4f], loader.GetConfig<IBulletDef>(ContentFolder.Bullet)!.HitRange);
-        Assert.Equal(30.5f, loader.GetConfig<IMonsterDef>(ContentFolder.Monster)!.Hp);
-        Assert.Equal("Slime.prefab", loader.GetConfig<IModelDef>(ContentFolder.MonsterModel)!.SkeletonPath);
+        Assert.Equal([4, 200], ability.Tags);
+        Assert.Equal(ContentFolder.Shooter, loader.GetConfig<IBulletShooterDef>(ContentFolder.Shooter)?.Id);
+        Assert.Equal(0.4f, Assert.Single(loader.GetConfig<IBulletDef>(ContentFolder.Bullet)?.HitRange ?? []));
+        Assert.Equal(30.5f, loader.GetConfig<IMonsterDef>(ContentFolder.Monster)?.Hp);
+        Assert.Equal("Slime.prefab", loader.GetConfig<IModelDef>(ContentFolder.MonsterModel)?.SkeletonPath);
         Assert.True(loader.HasConfig<IDropItemDef>(ContentFolder.Gem));
         // An id belongs to its table: the ability's id is no bullet, and the hidden-ability table is empty.
         Assert.False(loader.TryGetConfig<IBulletDef>(ContentFolder.Weapon, out _));

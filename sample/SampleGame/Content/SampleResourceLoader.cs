@@ -1,7 +1,6 @@
 using System.Globalization;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
-using Game.Content.Rows;
 
 namespace Game.Content;
 
@@ -9,9 +8,8 @@ namespace Game.Content;
 /// The sample's loader: the ability, shooter, bullet, monster, model and drop-item rows of its content tables, read
 /// once when it is made; every other question is answered as the empty loader answers it.
 /// </summary>
-public sealed class SampleResourceLoader : EmptyResourceLoader
+public sealed class SampleResourceLoader : TableResourceLoader
 {
-    private readonly Dictionary<(Type Table, int Id), IConfigDef> _rows = new();
     private readonly AbilityPrefabLoader _abilityPrefabLoader = new();
 
     /// <summary>Reads every table; a missing, malformed or inconsistent table throws and names the file.</summary>
@@ -19,17 +17,11 @@ public sealed class SampleResourceLoader : EmptyResourceLoader
     {
         ArgumentNullException.ThrowIfNull(content);
         AddTable<IAbilityDef, AbilityRow>(content, SampleTables.Abilities);
-        AddTable<IBulletShooterDef, ShooterRow>(content, SampleTables.Shooters);
+        AddTable<IBulletShooterDef, BulletShooterRow>(content, SampleTables.Shooters);
         AddTable<IBulletDef, BulletRow>(content, SampleTables.Bullets);
         AddTable<IMonsterDef, MonsterRow>(content, SampleTables.Monsters);
         AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
         AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
-    }
-
-    public override bool TryGetConfig<T>(int id, out T? config) where T : class
-    {
-        config = _rows.TryGetValue((typeof(T), id), out var row) ? row as T : null;
-        return config != null;
     }
 
     public override AbilityPrefabLoader GetAbilityPrefabLoader() => _abilityPrefabLoader;
@@ -44,9 +36,10 @@ public sealed class SampleResourceLoader : EmptyResourceLoader
             if (row.Id <= 0)
                 throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
                     "{0} has a row with id {1}; ids are whole numbers from 1, as 0 means none.", file, row.Id));
-            if (!_rows.TryAdd((typeof(TTable), row.Id), row))
+            if (HasConfig<TTable>(row.Id))
                 throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
                     "{0} has two rows with id {1}; give each row its own id.", file, row.Id));
+            With<TTable>(row);
         }
     }
 }

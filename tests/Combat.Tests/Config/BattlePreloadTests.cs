@@ -19,14 +19,6 @@ public sealed class BattlePreloadTests
     private static readonly int Spit = ConfigUtils.GetResourcePathHashCode("fx/spit.prefab");
     private static readonly int Gem = ConfigUtils.GetResourcePathHashCode("items/gem.png");
 
-    private sealed class WaveRow : IMonsterConfigDef
-    {
-        public int Id { get; init; }
-        public int MergeSummon { get; init; }
-        public int[] MonsterAi { get; init; } = [];
-        public int[] TriggerBuff { get; init; } = [];
-    }
-
     private static FakeResourceLoader Battle() => new FakeResourceLoader()
         .With<IAbilityDef>(new AbilityRow { Id = 1, GroupId = 10, Type = 2, ShooterId = 10, BulletId = 100, BuffId = [200] })
         .With<IBulletShooterDef>(new BulletShooterRow { Id = 10, ShootMode = 1, IndicatorPrefab = "ui/aim.prefab", ClipCapacity = 5 })
@@ -60,7 +52,7 @@ public sealed class BattlePreloadTests
         initiator._characterIds.AddRange([7, 8]);
         initiator._itemIds.AddRange([50, 51, 52]);
         initiator.StandaloneModels.Add(90);
-        initiator._monsterGeneratorDefs.Add(new WaveRow { Id = 1, MonsterAi = [95, 96], TriggerBuff = [1, 203] });
+        initiator._monsterGeneratorDefs.Add(new MonsterConfigRow { Id = 1, MonsterAi = [95, 96], TriggerBuff = [1, 203] });
         return initiator;
     }
 
@@ -181,7 +173,7 @@ public sealed class BattlePreloadTests
     {
         using var world = new TemplateTestWorld(Battle());
         var initiator = new CombatInitiator();
-        initiator._monsterGeneratorDefs.Add(new WaveRow { Id = 3, TriggerBuff = [1] });
+        initiator._monsterGeneratorDefs.Add(new MonsterConfigRow { Id = 3, TriggerBuff = [1] });
 
         Assert.Throws<InvalidOperationException>(initiator.PreloadPrefabs);
     }

@@ -71,11 +71,74 @@ public interface IBulletDef : IConfigDef
     int IgnoreDmgDec { get; }
 }
 
+public sealed class BulletRow : IBulletDef
+{
+    public int Id { get; init; }
+    public int OffScreenAutoDying { get; init; }
+    public float[] HitRange { get; init; } = [];
+    public float HitOffsetY { get; init; }
+    public float SelfOffsetY { get; init; }
+    public float VisualScale { get; init; }
+    public byte CanRotate { get; init; }
+    public float Speed { get; init; }
+    public float[] CameraShake { get; init; } = [];
+    public int CompanionAudio { get; init; }
+    public int SpawnAudio { get; init; }
+    public int HitAudio { get; init; }
+    public string? Sprite { get; init; }
+    public string? Prefab { get; init; }
+    public float[] KnockBackStr { get; init; } = [];
+    public int TransformSyncMode { get; init; }
+    public int ExplodeHitBoss { get; init; }
+    public float SelfRotate { get; init; }
+    public int DestroyFlag { get; init; }
+    public byte LayerMask { get; init; }
+    public int ChaseTarget { get; init; }
+    public int BuffChangeBulletTag { get; init; }
+    public string? IgnoreAttribute { get; init; }
+    public int[] Effects { get; init; } = [];
+    public int[] BuffId { get; init; } = [];
+    public int BulletWhenDestroy { get; init; }
+    public int HitAddBullet { get; init; }
+    public int HitAddBulletCount { get; init; }
+    public float FadeInTime { get; init; }
+    public int[] IgnoreFadeScale { get; init; } = [];
+    public float ViewRemain { get; init; }
+    public float FadeOutTime { get; init; }
+    public int AbilityCarry { get; init; }
+    public float[] AutoChangeAlpha { get; init; } = [];
+    public byte[] Tags { get; init; } = [];
+    public float MaxLifetime { get; init; }
+    public int MaxHitCount { get; init; }
+    public float CollideCd { get; init; }
+    public float Damage { get; init; }
+    public float ScenarioDamage { get; init; }
+    public float PhysicDamage { get; init; }
+    public float MagicDamage { get; init; }
+    public float SummonDamage { get; init; }
+    public int SctType { get; init; }
+    public float[] HitColor { get; init; } = [];
+    public int HitBulletVfxModel { get; init; }
+    public int HitTargetVfxModel { get; init; }
+    public byte HitBulletVfxRotate { get; init; }
+    public byte HitTargetVfxRotate { get; init; }
+    public int[] IgnoreShield { get; init; } = [];
+    public int IgnoreHide { get; init; }
+    public int IgnoreDmgDec { get; init; }
+}
+
 /// <summary>A sound: its kind and the clip paths it takes in turn.</summary>
 public interface IAudioDef : IConfigDef
 {
     byte Type { get; }
     string[] Path { get; }
+}
+
+public sealed class AudioRow : IAudioDef
+{
+    public int Id { get; init; }
+    public byte Type { get; init; }
+    public string[] Path { get; init; } = [];
 }
 
 /// <summary>A bullet attribute change: pieces separated by "$", each a type code and float arguments separated by ",".</summary>
@@ -84,8 +147,19 @@ public interface IBulletAttrChangeDef : IConfigDef
     string Override { get; }
 }
 
+public sealed class BulletAttrChangeRow : IBulletAttrChangeDef
+{
+    public int Id { get; init; }
+    public string Override { get; init; } = "";
+}
+
 /// <summary>A bullet effect that turns a box-shaped bullet into a rotating knife.</summary>
 public interface IBulletRotateKnifeDef : IConfigDef { }
+
+public sealed class BulletRotateKnifeRow : IBulletRotateKnifeDef
+{
+    public int Id { get; init; }
+}
 
 /// <summary>A bullet effect that spawns another bullet.</summary>
 public interface ISpawnBulletDef : IConfigDef
@@ -93,10 +167,22 @@ public interface ISpawnBulletDef : IConfigDef
     int BulletId { get; }
 }
 
+public sealed class SpawnBulletRow : ISpawnBulletDef
+{
+    public int Id { get; init; }
+    public int BulletId { get; init; }
+}
+
 /// <summary>A bullet effect that applies a buff on hit.</summary>
 public interface IBulletAddBuffDef : IConfigDef
 {
     int BuffId { get; }
+}
+
+public sealed class BulletAddBuffRow : IBulletAddBuffDef
+{
+    public int Id { get; init; }
+    public int BuffId { get; init; }
 }
 
 /// <summary>A bullet effect that connects to another bullet; type 2 names a second bullet in <see cref="Arg"/>.</summary>
@@ -107,10 +193,24 @@ public interface IBulletConnectBulletDef : IConfigDef
     int Arg { get; }
 }
 
+public sealed class BulletConnectBulletRow : IBulletConnectBulletDef
+{
+    public int Id { get; init; }
+    public int BulletId { get; init; }
+    public int Type { get; init; }
+    public int Arg { get; init; }
+}
+
 /// <summary>A bullet effect that summons the monsters of a wave row.</summary>
 public interface IBulletSummonDef : IConfigDef
 {
     int WaveId { get; }
+}
+
+public sealed class BulletSummonRow : IBulletSummonDef
+{
+    public int Id { get; init; }
+    public int WaveId { get; init; }
 }
 
 /// <summary>How summons of a wave merge, and the bullet the merge fires.</summary>
@@ -119,10 +219,22 @@ public interface IMergeSummonDef : IConfigDef
     int SpawnBullet { get; }
 }
 
+public sealed class MergeSummonRow : IMergeSummonDef
+{
+    public int Id { get; init; }
+    public int SpawnBullet { get; init; }
+}
+
 /// <summary>A bullet effect that carries an ability to the unit it reaches.</summary>
 public interface IBulletAddAbilityCarryDef : IConfigDef
 {
     int AbilityId { get; }
+}
+
+public sealed class BulletAddAbilityCarryRow : IBulletAddAbilityCarryDef
+{
+    public int Id { get; init; }
+    public int AbilityId { get; init; }
 }
 
 /// <summary>A bullet effect that applies buffs to the units it summons.</summary>
@@ -131,10 +243,22 @@ public interface IBulletSummonAddBuffDef : IConfigDef
     int[] Buffs { get; }
 }
 
+public sealed class BulletSummonAddBuffRow : IBulletSummonAddBuffDef
+{
+    public int Id { get; init; }
+    public int[] Buffs { get; init; } = [];
+}
+
 /// <summary>A bullet the player can catch, spawning abilities, bullets or buffs.</summary>
 public interface IBulletCatchByPlayerDef : IConfigDef
 {
     int[] Spawn { get; }
+}
+
+public sealed class BulletCatchByPlayerRow : IBulletCatchByPlayerDef
+{
+    public int Id { get; init; }
+    public int[] Spawn { get; init; } = [];
 }
 
 /// <summary>A chained bullet and the bullet of its nodes.</summary>
@@ -143,9 +267,22 @@ public interface IBulletChainDef : IConfigDef
     int NodeBulletId { get; }
 }
 
+public sealed class BulletChainRow : IBulletChainDef
+{
+    public int Id { get; init; }
+    public int NodeBulletId { get; init; }
+}
+
 /// <summary>A bullet effect run on a trigger: type 1 runs the effect in Args[0]; type 4 spawns Args in (id, _) pairs.</summary>
 public interface IBulletEffectWhenTriggerDef : IConfigDef
 {
     int Type { get; }
     int[] Args { get; }
+}
+
+public sealed class BulletEffectWhenTriggerRow : IBulletEffectWhenTriggerDef
+{
+    public int Id { get; init; }
+    public int Type { get; init; }
+    public int[] Args { get; init; } = [];
 }

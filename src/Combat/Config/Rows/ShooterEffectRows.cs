@@ -7,10 +7,23 @@ public interface IChangeBulletDef : IConfigDef
     int AbilityGroupId { get; }
 }
 
+public sealed class ChangeBulletRow : IChangeBulletDef
+{
+    public int Id { get; init; }
+    public int[] Bullets { get; init; } = [];
+    public int AbilityGroupId { get; init; }
+}
+
 /// <summary>A shooter effect that splits shots into a second bullet.</summary>
 public interface ISplitShootDef : IConfigDef
 {
     int BulletId { get; }
+}
+
+public sealed class SplitShootRow : ISplitShootDef
+{
+    public int Id { get; init; }
+    public int BulletId { get; init; }
 }
 
 /// <summary>A shooter effect that gives (type 1) or takes an ability while the shooter reloads.</summary>
@@ -20,16 +33,35 @@ public interface IShooterCreateDestroyAbilityDef : IConfigDef
     int Value { get; }
 }
 
+public sealed class ShooterCreateDestroyAbilityRow : IShooterCreateDestroyAbilityDef
+{
+    public int Id { get; init; }
+    public int Type { get; init; }
+    public int Value { get; init; }
+}
+
 /// <summary>A shooter effect that spawns abilities, bullets or buffs every so many volleys.</summary>
 public interface IShooterSpawnDef : IConfigDef
 {
     int[] Spawn { get; }
 }
 
+public sealed class ShooterSpawnRow : IShooterSpawnDef
+{
+    public int Id { get; init; }
+    public int[] Spawn { get; init; } = [];
+}
+
 /// <summary>A shooter attribute change: pieces separated by "$", each a type code and float arguments separated by ",".</summary>
 public interface IShooterAttrChangeDef : IConfigDef
 {
     string Override { get; }
+}
+
+public sealed class ShooterAttrChangeRow : IShooterAttrChangeDef
+{
+    public int Id { get; init; }
+    public string Override { get; init; } = "";
 }
 
 /// <summary>A shooter that moves on its own beside its owner, with a view of its own.</summary>
@@ -41,6 +73,13 @@ public interface ISeparateShooterDef : IConfigDef
     int ModelId { get; }
 }
 
+public sealed class SeparateShooterRow : ISeparateShooterDef
+{
+    public int Id { get; init; }
+    public int CenterMode { get; init; }
+    public int ModelId { get; init; }
+}
+
 /// <summary>A shooter effect that aims at random positions, shown by an indicator model.</summary>
 public interface ISelectRandomPosDef : IConfigDef
 {
@@ -49,4 +88,12 @@ public interface ISelectRandomPosDef : IConfigDef
 
     int ExplodeWhenReach { get; }
     int IndicatorModelId { get; }
+}
+
+public sealed class SelectRandomPosRow : ISelectRandomPosDef
+{
+    public int Id { get; init; }
+    public int Type { get; init; }
+    public int ExplodeWhenReach { get; init; }
+    public int IndicatorModelId { get; init; }
 }

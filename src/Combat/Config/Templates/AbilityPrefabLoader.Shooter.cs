@@ -203,12 +203,12 @@ public sealed partial class AbilityPrefabLoader
         {
             if (loader.TryGetConfig<IShooterAttrChangeDef>(effect, out var change))
             {
-                _ = ParseAttributeChanges(change!.Override);
+                _ = ParseAttributeChanges(change.Override);
             }
             else if (loader.TryGetConfig<ISeparateShooterDef>(effect, out var separate) && manager.HasComponent<BulletShooterData>(shooterEntity))
             {
                 ref var data = ref manager.GetComponentRef<BulletShooterData>(shooterEntity);
-                data.useSourceCenter = separate!.CenterMode == 1;
+                data.useSourceCenter = separate.CenterMode == 1;
             }
         }
     }

@@ -171,7 +171,7 @@ public sealed partial class AbilityPrefabLoader
             ecb.AddComponent(entity, default(LocalTranslation));
             ecb.AddComponent<InScreenRectTag>(entity);
             ecb.AddComponent<DestroyWhenAnimationNotPlayTag>(entity);
-            TemplateTransaction.Store(combatContext.PrefabStore, model!.Id, entity);
+            TemplateTransaction.Store(combatContext.PrefabStore, model.Id, entity);
         }
         ecb.Playback(manager);
         transaction.Commit();
@@ -186,7 +186,7 @@ public sealed partial class AbilityPrefabLoader
         var context = CombatContext.Instance;
         if (context != null && context.resLoader.TryGetConfig<IChangeBulletDef>(itemEffect, out var change))
         {
-            foreach (int bulletId in change!.Bullets)
+            foreach (int bulletId in change.Bullets)
                 Load(0, bulletId, 0, false);
         }
         return false;

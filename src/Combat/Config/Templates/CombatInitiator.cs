@@ -113,7 +113,7 @@ public sealed partial class CombatInitiator
             foreach (int ai in wave.MonsterAi)
             {
                 if (resLoader.TryGetConfig<IAiSpawnBulletWhenDeadDef>(ai, out var spawn))
-                    loader.Load(manager, ecb, 0, spawn!.BulletId, 0, true);
+                    loader.Load(manager, ecb, 0, spawn.BulletId, 0, true);
             }
             if (wave.TriggerBuff.Length == 0)
                 continue;
