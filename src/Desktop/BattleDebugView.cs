@@ -24,6 +24,7 @@ internal sealed class BattleDebugView
 
     private World? _world;
     private EntityQuery? _bodies;
+    private readonly DamageNumberView _numbers = new();
 
     public void Draw(CombatContext context, Camera camera, DebugDrawList list)
     {
@@ -43,6 +44,7 @@ internal sealed class BattleDebugView
             for (int i = 0; i < transforms.Length; i++)
                 list.Circle(transforms[i].Position, BodyRadius, BodyColor, filled: true);
         }
+        _numbers.Draw(world, list);
     }
 
     /// <summary>
