@@ -5,7 +5,7 @@ using Combat.Config.Templates;
 namespace Game.Content;
 
 /// <summary>
-/// The sample's loader: the ability, shooter, bullet, monster, model and drop-item rows of its content tables, read
+/// The sample's loader: the ability, shooter, bullet, monster, contact-damage, model and drop-item rows of its content tables, read
 /// once when it is made; every other question is answered as the empty loader answers it.
 /// </summary>
 public sealed class SampleResourceLoader : TableResourceLoader
@@ -20,6 +20,7 @@ public sealed class SampleResourceLoader : TableResourceLoader
         AddTable<IBulletShooterDef, BulletShooterRow>(content, SampleTables.Shooters);
         AddTable<IBulletDef, BulletRow>(content, SampleTables.Bullets);
         AddTable<IMonsterDef, MonsterRow>(content, SampleTables.Monsters);
+        AddTable<ISkillHitDamageDef, SkillHitDamageRow>(content, SampleTables.SkillHitDamage);
         AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
         AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
     }
