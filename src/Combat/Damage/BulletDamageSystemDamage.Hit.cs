@@ -247,7 +247,8 @@ public partial struct BulletDamageSystemDamage
     {
         if (_manager.HasComponent<MaskSecKillTag>(target) || !fx.HasSeckill)
             return false;
-        float ratio = hasHealth ? health.hp / health.maxHp : 0f;
+        // A target without health has no ratio (0 / 0), so it is never taken outright.
+        float ratio = hasHealth ? health.hp / health.maxHp : float.NaN;
         if (!(ratio <= fx.Seckill.EffectHp))
             return false;
         return fx.Seckill.RandomValue == 0 || fx.Seckill.RandomValue >= (uint)_random.NextInt(0, 101);
