@@ -19,6 +19,8 @@ public sealed partial class BulletDamageSystem : SystemBase
     private EntityQuery _knockBack = null!;
     private EntityQuery _damage = null!;
     private EntityQuery _shake = null!;
+    private readonly List<Entity> _addedSpawnLists = [];
+    private readonly List<Entity> _addedEffectLists = [];
 
     protected override void OnCreate()
     {
@@ -45,7 +47,8 @@ public sealed partial class BulletDamageSystem : SystemBase
         }
         if (!_damage.IsEmptyIgnoreFilter && CombatContext.Instance is { } context)
         {
-            var damage = new BulletDamageSystemDamage(Manager, context, commands, dt, Time.ElapsedSeconds);
+            var damage = new BulletDamageSystemDamage(Manager, context, commands, dt, Time.ElapsedSeconds, _addedSpawnLists,
+                _addedEffectLists);
             _damage.Run(ref damage);
         }
         if (!_shake.IsEmptyIgnoreFilter)

@@ -61,7 +61,7 @@ public partial struct BulletDamageSystemDamage
         }
         if (total > 0f && _manager.TryGetComponent(shot.Entity, out BulletSpawnWhenHit spawn) && spawn.Odd > 0f
             && PercentDraw() <= spawn.Odd)
-            BulletSpawns.Append(_manager.GetBufferLookup<BulletSpawn>(), _commands, shot.Entity, spawn.SpawnIds);
+            BulletSpawns.Append(_manager.GetBufferLookup<BulletSpawn>(), _commands, _addedSpawnLists, shot.Entity, spawn.SpawnIds);
     }
 
     private void HitSideEffects(ref BulletData data, ref Shot shot, Entity target, bool enter, bool critical, int index)
@@ -113,17 +113,10 @@ public partial struct BulletDamageSystemDamage
                 }
             }
             if (_manager.TryGetComponent(shot.Entity, out BulletSpawnWhenCritical spawn) && spawn.Odd > 0f && PercentDraw() <= spawn.Odd)
-                BulletSpawns.Append(_manager.GetBufferLookup<BulletSpawn>(), _commands, shot.Entity, spawn.SpawnIds);
+                BulletSpawns.Append(_manager.GetBufferLookup<BulletSpawn>(), _commands, _addedSpawnLists, shot.Entity, spawn.SpawnIds);
             if (_manager.TryGetComponent(shot.Entity, out BulletAddEffectWhenCritical effect) && effect.Odd > 0f && PercentDraw() <= effect.Odd)
-            {
-                if (_manager.TryGetBuffer(shot.Entity, out DynamicBuffer<BulletAddEffect> added))
-                    added.Add(new BulletAddEffect { Id = effect.Id });
-                else
-                {
-                    _commands.AddBuffer<BulletAddEffect>(shot.Entity);
-                    _commands.AppendToBuffer(shot.Entity, new BulletAddEffect { Id = effect.Id });
-                }
-            }
+                BulletSpawns.AppendOrRecord(_manager.GetBufferLookup<BulletAddEffect>(), _commands, _addedEffectLists, shot.Entity,
+                    new BulletAddEffect { Id = effect.Id });
         }
         if (_manager.HasComponent<IsHaveHitAnimation>(target) && _manager.HasComponent<PlayAnimation>(target))
             _manager.SetComponent(target, new PlayAnimation { Name = HitName, Loop = 0 });

@@ -38,9 +38,17 @@ public partial struct BulletDamageSystemDamage : IJobChunk
     private readonly ComponentLookup<TagData> _tags;
     private readonly ComponentLookup<Instigator> _instigators;
     private readonly BufferLookup<DamageData> _damage;
+    private readonly List<Entity> _addedSpawnLists;
+    private readonly List<Entity> _addedEffectLists;
 
-    public BulletDamageSystemDamage(EntityManager manager, CombatContext context, CommandBuffer commands, float dt, double elapsedSeconds)
+    /// <summary>The two lists, emptied here, collect the bullets whose list additions the command buffer carries.</summary>
+    public BulletDamageSystemDamage(EntityManager manager, CombatContext context, CommandBuffer commands, float dt, double elapsedSeconds,
+        List<Entity> addedSpawnLists, List<Entity> addedEffectLists)
     {
+        _addedSpawnLists = addedSpawnLists;
+        _addedEffectLists = addedEffectLists;
+        addedSpawnLists.Clear();
+        addedEffectLists.Clear();
         _manager = manager;
         _context = context;
         _commands = commands;

@@ -73,6 +73,7 @@ public sealed partial class DamageSettleSystem
         private readonly ComponentLookup<KillCounter> _killCounters;
         private readonly ComponentLookup<BulletSpawnWhenKill> _spawnsWhenKill;
         private readonly BufferLookup<BulletSpawn> _spawns;
+        private readonly List<Entity> _addedSpawnLists;
         private readonly ComponentLookup<BulletKillData> _killData;
         private readonly EntityManager _manager;
 
@@ -104,6 +105,8 @@ public sealed partial class DamageSettleSystem
             _killCounters = system.GetComponentLookup<KillCounter>();
             _spawnsWhenKill = system.GetComponentLookup<BulletSpawnWhenKill>(readOnly: true);
             _spawns = system.GetBufferLookup<BulletSpawn>();
+            _addedSpawnLists = system.AddedSpawnLists;
+            _addedSpawnLists.Clear();
             _killData = system.GetComponentLookup<BulletKillData>(readOnly: true);
         }
 
@@ -293,7 +296,7 @@ public sealed partial class DamageSettleSystem
                 return;
             if (!(_random.NextInt(0, 101) / 100f <= spawn.Odd))
                 return;
-            BulletSpawns.Append(_spawns, _commands, bullet, spawn.SpawnIds);
+            BulletSpawns.Append(_spawns, _commands, _addedSpawnLists, bullet, spawn.SpawnIds);
         }
 
         private void FlyToBullet(Entity victim, float seconds, Entity bullet)

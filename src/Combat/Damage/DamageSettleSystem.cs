@@ -19,6 +19,9 @@ public sealed partial class DamageSettleSystem : SystemBase
 
     public EntityArchetype DamageTextArchetype { get; private set; }
 
+    // Bullets whose spawn list this run's command buffer adds.
+    internal List<Entity> AddedSpawnLists { get; } = [];
+
     protected override void OnCreate()
     {
         DamageTextArchetype = Manager.CreateArchetype(
