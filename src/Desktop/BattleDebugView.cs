@@ -54,6 +54,7 @@ internal sealed class BattleDebugView
     private EntityQuery? _heroes;
 
     public DebugLegend Legend => _legend;
+    private readonly DamageNumberView _numbers = new();
 
     public void Draw(CombatContext context, Camera camera, DebugDrawList list)
     {
@@ -72,6 +73,7 @@ internal sealed class BattleDebugView
                 DrawBodies(chunk, context.playerEntity, list);
             foreach (var chunk in _heroes!.Chunks)
                 DrawCircles(chunk.Read<WorldTransform>(), BodyRadius, HeroColor, filled: true, list);
+            _numbers.Draw(world, list);
         }
         _legend.Draw(list, Screen.Width);
         if (context.IsPaused)

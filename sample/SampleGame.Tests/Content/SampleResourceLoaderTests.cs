@@ -22,6 +22,7 @@ public sealed class SampleResourceLoaderTests : IDisposable
         Assert.Equal(30.5f, loader.GetConfig<IMonsterDef>(ContentFolder.Monster)?.Hp);
         Assert.Equal("Slime.prefab", loader.GetConfig<IModelDef>(ContentFolder.MonsterModel)?.SkeletonPath);
         Assert.True(loader.HasConfig<IDropItemDef>(ContentFolder.Gem));
+        Assert.Equal(0.5f, loader.GetConfig<ISkillHitDamageDef>(ContentFolder.Contact)?.Cd);
         // An id belongs to its table: the ability's id is no bullet, and the hidden-ability table is empty.
         Assert.False(loader.TryGetConfig<IBulletDef>(ContentFolder.Weapon, out _));
         Assert.False(loader.HasConfig<IHiddenAbilityDef>(ContentFolder.Weapon));

@@ -265,6 +265,25 @@ public sealed class SampleBattleTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Monsters_with_a_contact_row_hurt_the_hero_they_reach()
+    {
+        _folder.Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 30, "Atk": 2, "Speed": 3, "CollisionDiameter": 0.8, "Skill": [41] }]""");
+        using var running = Start();
+        var battle = running.Battle;
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+        var manager = battle.Context.World!.Manager;
+
+        for (int i = 0; i < 120; i++)
+        {
+            battle.Update(new InputState());
+            driver.Step(1f / 60f);
+        }
+
+        var health = manager.GetComponent<HealthData>(battle.Hero);
+        Assert.InRange(health.hp, 0f, health.maxHp - 4f); // at least one contact of 2 × attack 2
+    }
+
     private Running Start() => new(SampleBattle.Start(new SampleContent(_folder.Path), _scene.Camera, _scene.Pivot));
 
     private static Entity[] Query<TTag, TValue>(EntityManager manager) where TTag : unmanaged where TValue : unmanaged =>

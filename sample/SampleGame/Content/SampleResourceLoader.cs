@@ -7,9 +7,9 @@ using Combat.Presentation.Components;
 namespace Game.Content;
 
 /// <summary>
-/// The sample's loader: the ability, shooter, bullet, monster, model and drop-item rows of its content tables, read
-/// once when it is made, the sprite-sheet atlases of its models and its map; every other question is answered as the
-/// empty loader answers it.
+/// The sample's loader: the ability, shooter, bullet, monster, contact-damage, model and drop-item rows of its content
+/// tables, read once when it is made, the sprite-sheet atlases of its models and its map; every other question is
+/// answered as the empty loader answers it.
 /// </summary>
 public sealed class SampleResourceLoader : TableResourceLoader
 {
@@ -24,6 +24,7 @@ public sealed class SampleResourceLoader : TableResourceLoader
         AddTable<IBulletShooterDef, BulletShooterRow>(content, SampleTables.Shooters);
         var bullets = AddTable<IBulletDef, BulletRow>(content, SampleTables.Bullets);
         var monsters = AddTable<IMonsterDef, MonsterRow>(content, SampleTables.Monsters);
+        AddTable<ISkillHitDamageDef, SkillHitDamageRow>(content, SampleTables.SkillHitDamage);
         var models = AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
         var dropItems = AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
         Check(content, bullets, monsters, models, dropItems);

@@ -1,6 +1,7 @@
 using Combat.Buffs.Components;
 using Combat.Common.Components;
 using Combat.Core;
+using Combat.Damage;
 using Combat.Damage.Components;
 using Combat.Shooting.Components;
 using Entities;
@@ -10,7 +11,7 @@ namespace Combat.Shooting;
 // Ages the bullets and ends those whose time or hits are used up: they are tagged dying and finished at the start of
 // this tick's removal group. A bullet whose end condition holds on its instigator's counters has its time used up.
 // Bullets held by an absorbing unit neither age nor end.
-[InGroup(typeof(DamageSettleSystemGroup))]
+[InGroup(typeof(DamageSettleSystemGroup)), After(typeof(DamageExpandSystem)), Before(typeof(DamageSettleSystem))]
 public sealed class BulletDestroySystem : SystemBase
 {
     private readonly List<Entity> _ended = new();

@@ -120,6 +120,7 @@ public interface IBuffDamageDef : IConfigDef
     int[] DamageFlag { get; }
 
     bool DamageEffectByStack { get; }
+    int KillSelf { get; }
 }
 
 public sealed class BuffDamageRow : IBuffDamageDef
@@ -136,6 +137,7 @@ public sealed class BuffDamageRow : IBuffDamageDef
     public byte[] Tags { get; init; } = [];
     public int[] DamageFlag { get; init; } = [];
     public bool DamageEffectByStack { get; init; }
+    public int KillSelf { get; init; }
 }
 
 public interface IBuffSpawnDef : IConfigDef

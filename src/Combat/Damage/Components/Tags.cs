@@ -17,3 +17,6 @@ public struct MaskSecKillTag { }
 
 // The player can catch the bullet.
 public struct CatchByPlayerTag { }
+
+// A unit killed this way drops nothing.
+public struct NoDropTag { }
