@@ -26,3 +26,18 @@ public struct DisableSummon { }
 
 // Kept out of the chase; set and cleared by the action scripts.
 public struct DontChasePlayer { }
+
+// A chain follower of the player.
+public struct SnakeFollowEntityTag { }
+
+// Hidden and out of the enemies' side while an action script runs.
+public struct ShadowBody { }
+
+// The unit fires what it absorbed.
+public struct ReleaseBullet { }
+
+// Bullets of a shooter given by an action script stay tied to it.
+public struct LinkBullets { }
+
+// A dashing unit bounces off the area's bounds.
+public struct ReboundOnHitBoundTag { }

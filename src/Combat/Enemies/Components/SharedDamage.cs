@@ -1,0 +1,9 @@
+using Entities;
+
+namespace Combat.Enemies.Components;
+
+// Damage taken passes on to Entity.
+public struct SharedDamage
+{
+    public Entity Entity;
+}
