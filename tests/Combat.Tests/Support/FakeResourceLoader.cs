@@ -15,6 +15,8 @@ public sealed class FakeResourceLoader : TableResourceLoader
     private readonly Dictionary<(int Group, int Id), int[]> _bulletEffects = new();
     private readonly Dictionary<(int Group, int Index), (IBossActionDef Action, int Next)> _actions = new();
 
+    private readonly Dictionary<int, int> _waveRefusals = new();
+
     public List<int> Loaded { get; } = new();
     public List<int> Unloaded { get; } = new();
     public List<int> Baked { get; } = new();
@@ -72,6 +74,23 @@ public sealed class FakeResourceLoader : TableResourceLoader
     {
         _actions[(group, index)] = (action, next);
         return this;
+    }
+
+    /// <summary>The next <paramref name="times"/> resource checks of the wave row answer "not yet".</summary>
+    public FakeResourceLoader RefuseWaves(int wave, int times)
+    {
+        _waveRefusals[wave] = times;
+        return this;
+    }
+
+    public override bool LoadSpawnWaveResources(int wave)
+    {
+        if (_waveRefusals.TryGetValue(wave, out int left) && left > 0)
+        {
+            _waveRefusals[wave] = left - 1;
+            return false;
+        }
+        return true;
     }
 
     public override bool LoadResource(int pathHash)
