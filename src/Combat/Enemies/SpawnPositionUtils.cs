@@ -74,7 +74,7 @@ public static class SpawnPositionUtils
     }
 
     // A coordinate beyond a limit is mirrored through the centre; still outside, it takes the limit with more room.
-    internal static float Mirror(float value, float center, float low, float high)
+    private static float Mirror(float value, float center, float low, float high)
     {
         if (value < low || value > high)
             value = center + (center - value);

@@ -27,6 +27,11 @@ public sealed class FakeResourceLoader : TableResourceLoader
 
     public int[] Fashions { get; set; } = [];
 
+    /// <summary>Spawn-area rows by area id.</summary>
+    public Dictionary<int, List<float[]>> SpawnAreas { get; } = new();
+
+    public override List<float[]> GetEnemySpawnArea(int id) => SpawnAreas.TryGetValue(id, out var rows) ? rows : new List<float[]>();
+
     /// <summary>Whether loads, unloads and bakes are written to their lists; off for allocation measurements.</summary>
     public bool RecordCalls { get; set; } = true;
 
