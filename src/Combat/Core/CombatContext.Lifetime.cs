@@ -53,6 +53,8 @@ public sealed partial class CombatContext
         DisableJoystick = false;
         World.GetExistingSystem<GameResultSystem>()?.ResetBattle();
         World.GetExistingSystem<Enemies.EnemySpawnSystem>()?.ResetBattle();
+        World.GetExistingSystem<Enemies.BossSystem>()?.ResetBattle();
+        World.GetExistingSystem<Enemies.BarrierSystem>()?.ResetBattle();
     }
 
     /// <summary>Disposes the world, drops <see cref="Instance"/> and frees the long-lived maps and lists.</summary>
