@@ -161,6 +161,11 @@ public sealed class FakeResourceLoader : TableResourceLoader
 
     public override int[] GetMonsterAudio(int monsterId) => MonsterAudio.TryGetValue(monsterId, out var audio) ? audio : [];
 
+    /// <summary>Monster kinds by monster id; others are ordinary.</summary>
+    public Dictionary<int, int> MonsterTypes { get; } = new();
+
+    public override int GetMonsterType(int monsterId) => MonsterTypes.TryGetValue(monsterId, out int type) ? type : 0;
+
     public int CurHeroId { get; set; }
 
     public override int GetCurHeroId() => CurHeroId;
