@@ -30,8 +30,6 @@ public struct DontChasePlayer { }
 // A chain follower of the player.
 public struct SnakeFollowEntityTag { }
 
-// Hidden and out of the enemies' side while an action script runs.
-public struct ShadowBody { }
 
 // The unit fires what it absorbed.
 public struct ReleaseBullet { }
