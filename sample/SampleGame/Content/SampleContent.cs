@@ -32,6 +32,9 @@ public sealed class SampleContent
 
     public string Folder { get; }
 
+    /// <summary>Whether the folder holds <paramref name="relativePath"/>; a path that would leave the folder throws.</summary>
+    public bool Has(string relativePath) => File.Exists(ContentPath.Resolve(Folder, relativePath));
+
     /// <summary>
     /// Reads the file at <paramref name="relativePath"/> as a <typeparamref name="T"/>. A path that would leave the
     /// folder throws <see cref="ArgumentException"/>; a missing file <see cref="FileNotFoundException"/>; malformed

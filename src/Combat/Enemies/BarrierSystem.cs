@@ -39,6 +39,7 @@ public sealed class BarrierSystem : SystemBase
     private readonly HashSet<int> _reportedEffects = new();
     private readonly List<Entity> _scratch = new();
     private bool _loadPending;
+    private bool _reportedAnimation;
 
     private EntityQuery _bossScan = null!;
     private EntityQuery _dyingBosses = null!;
@@ -238,8 +239,12 @@ public sealed class BarrierSystem : SystemBase
     {
         var manager = Manager;
         string path = string.Format(WallAnimationPath, WallAnimationId);
-        if (!context.resLoader.TryGetSpriteSheetAnimation(ConfigUtils.GetResourcePathHashCode(path), out var animation, out var material))
+        if (!context.resLoader.TryGetSpriteSheetAnimation(ConfigUtils.GetResourcePathHashCode(path), out var animation, out var material)
+            && !_reportedAnimation)
+        {
+            _reportedAnimation = true;
             Log.Error(MissingAnimationMessage + path);
+        }
         manager.AddComponent(BarrierEntity, animation);
         manager.AddSharedComponent(BarrierEntity, material);
         int dropWave = GetBarrierWaveId(context, wave);
