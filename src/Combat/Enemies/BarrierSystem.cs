@@ -86,22 +86,9 @@ public sealed class BarrierSystem : SystemBase
     {
         _barrierSpawnWaves.Clear();
         float now = MathF.Floor(context.CombatTime);
-        foreach (var row in context.MonsterGeneratorDefs)
-        {
-            if (row.Monster == BarrierWaveMonster && row.StartTime >= now && row.BarrierId != 0)
-                _barrierSpawnWaves.Add(row);
-        }
-        for (int i = 1; i < _barrierSpawnWaves.Count; i++)
-        {
-            var row = _barrierSpawnWaves[i];
-            int j = i - 1;
-            while (j >= 0 && _barrierSpawnWaves[j].StartTime > row.StartTime)
-            {
-                _barrierSpawnWaves[j + 1] = _barrierSpawnWaves[j];
-                j--;
-            }
-            _barrierSpawnWaves[j + 1] = row;
-        }
+        _barrierSpawnWaves.AddRange(context.MonsterGeneratorDefs
+            .Where(row => row.Monster == BarrierWaveMonster && row.StartTime >= now && row.BarrierId != 0)
+            .OrderBy(static row => row.StartTime));
     }
 
     protected override void OnUpdate()

@@ -69,28 +69,10 @@ public sealed partial class BossSystem : SystemBase
     {
         enemyTipTime.Clear();
         int now = (int)MathF.Floor(context.CombatTime);
-        foreach (var row in context.MonsterGeneratorDefs)
-        {
-            if (row.Monster is -1 or -2 && row.StartTime >= now)
-                enemyTipTime.Add((row.StartTime, row.Monster, row.CameraSizeDelta));
-        }
-        StableSortByTime(enemyTipTime);
+        var warnings = context.MonsterGeneratorDefs.Where(row => row.Monster is -1 or -2 && row.StartTime >= now);
+        foreach (var row in warnings.OrderBy(static row => row.StartTime))
+            enemyTipTime.Add((row.StartTime, row.Monster, row.CameraSizeDelta));
         endTime = context.CombatEndTime;
-    }
-
-    private static void StableSortByTime(List<(float Time, int Code, float CameraSize)> tips)
-    {
-        for (int i = 1; i < tips.Count; i++)
-        {
-            var tip = tips[i];
-            int j = i - 1;
-            while (j >= 0 && tips[j].Time > tip.Time)
-            {
-                tips[j + 1] = tips[j];
-                j--;
-            }
-            tips[j + 1] = tip;
-        }
     }
 
     private void SetBossExtraDrops(CombatContext context)

@@ -368,10 +368,7 @@ public sealed partial class CommandExecuteSystem
         Span<int> weights = stackalloc int[pairs];
         for (int i = 0; i < pairs; i++)
             weights[i] = values[i * 2 + 1];
-        uint state = (uint)EngineRandom.Range(0, 100000);
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
+        uint state = XorShift((uint)EngineRandom.Range(0, 100000));
         int picked = LuckDraw(weights, ref state);
         next = values[Math.Clamp(picked, 0, pairs - 1) * 2];
         executor.CmdStartTime = 0f;
@@ -461,10 +458,7 @@ public sealed partial class CommandExecuteSystem
         string[] options = (row.Arg ?? "").Split('$', StringSplitOptions.RemoveEmptyEntries);
         if (options.Length == 0)
             return;
-        uint s = (uint)(Time.ElapsedSeconds + context.CombatTime);
-        s ^= s << 13;
-        s ^= s >> 17;
-        s ^= s << 5;
+        uint s = XorShift((uint)(Time.ElapsedSeconds + context.CombatTime));
         int index = (int)(((ulong)(uint)options.Length * s) >> 32);
         var parts = options[index].Split(',');
         if (parts.Length < 2 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)

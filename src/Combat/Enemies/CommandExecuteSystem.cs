@@ -281,6 +281,15 @@ public sealed partial class CommandExecuteSystem : SystemBase
         executor.CmdEndTime = 0f;
     }
 
+    /// <summary>One step of the 32-bit xorshift generator (13, 17, 5).</summary>
+    public static uint XorShift(uint x)
+    {
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        return x;
+    }
+
     /// <summary>
     /// A weighted draw: r in [0, sum] from the state, then the first index whose running sum reaches r. An empty list
     /// gives -1 and leaves the state.
@@ -293,12 +302,8 @@ public sealed partial class CommandExecuteSystem : SystemBase
         int total = 0;
         for (int i = 0; i < weights.Length; i++)
             sums[i] = total += weights[i];
-        uint x = state;
-        int r = (int)(((ulong)x * (ulong)(uint)(sums[^1] + 1)) >> 32);
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        state = x;
+        int r = (int)(((ulong)state * (ulong)(uint)(sums[^1] + 1)) >> 32);
+        state = XorShift(state);
         int result = 0;
         for (int i = 0; i < sums.Length; i++)
         {

@@ -12,8 +12,7 @@ public sealed partial class EnemySpawnSystem
     {
         _remainingWaves.Clear();
         _bossWaveTimes.Clear();
-        var rows = new List<IMonsterConfigDef>(context.MonsterGeneratorDefs);
-        StableSortById(rows);
+        var rows = context.MonsterGeneratorDefs.OrderBy(static row => row.Id).ToList();
         float t0 = TickStartCombatTime(context);
         var loader = context.resLoader;
         for (int i = 0; i < rows.Count; i++)
@@ -69,20 +68,5 @@ public sealed partial class EnemySpawnSystem
         while (at > 0 && _bossWaveTimes[at - 1] > seconds)
             at--;
         _bossWaveTimes.Insert(at, seconds);
-    }
-
-    private static void StableSortById(List<IMonsterConfigDef> rows)
-    {
-        for (int i = 1; i < rows.Count; i++)
-        {
-            var row = rows[i];
-            int j = i - 1;
-            while (j >= 0 && rows[j].Id > row.Id)
-            {
-                rows[j + 1] = rows[j];
-                j--;
-            }
-            rows[j + 1] = row;
-        }
     }
 }

@@ -83,7 +83,7 @@ public sealed class MonsterMakingTests
     }
 
     [Fact]
-    public void The_configured_monster_is_the_last_of_the_wave_and_the_only_chain_follower()
+    public void Only_the_configured_monster_of_a_wave_joins_the_chain()
     {
         using var world = Battle(new MonsterConfigRow { Id = 1, Monster = 5, Num = [5, 0, 0], HpFactor = 1f, AtkFactor = 1f });
         var request = new SpawnData
