@@ -21,7 +21,7 @@ public sealed partial class EnemySpawnSystem : SystemBase
     public const string MissingWaveMessage = "波次没有找到: ";
     public const string NoMonsterMessage = "Monster小于0: ";
 
-    private readonly SortedDictionary<int, List<int>> _remainingWaves = new();
+    private readonly SortedList<int, List<int>> _remainingWaves = new();
     private readonly List<int> _bossWaveTimes = new();
     private float _lastSpawnedWaveTimeSeconds = -1f;
     private readonly List<SpawnData> _customSpawnQueue = new();
@@ -59,7 +59,7 @@ public sealed partial class EnemySpawnSystem : SystemBase
     public int PreservedRequests => _preserveSpawnStack.Count;
 
     /// <summary>The time keys still due, in milliseconds of combat time, ascending.</summary>
-    public IReadOnlyCollection<int> RemainingWaveKeys => _remainingWaves.Keys;
+    public IList<int> RemainingWaveKeys => _remainingWaves.Keys;
 
     /// <summary>Boss start times in whole seconds, the next first.</summary>
     public IReadOnlyList<int> BossWaveTimes => _bossWaveTimes;
@@ -157,16 +157,15 @@ public sealed partial class EnemySpawnSystem : SystemBase
     {
         while (_remainingWaves.Count > 0)
         {
-            int key = FirstKey(_remainingWaves);
-            if (key >= bossTime * 1000f)
+            if (FirstKey(_remainingWaves) >= bossTime * 1000f)
                 break;
-            _remainingWaves.Remove(key);
+            _remainingWaves.RemoveAt(0);
         }
         _preserveSpawnStack.Clear();
         _customSpawnQueue.RemoveAll(static request => !request.BelongsToPlayer);
     }
 
-    private bool WaveStep(CombatContext context, SortedDictionary<int, List<int>> waves, ref float last, float time,
+    private bool WaveStep(CombatContext context, SortedList<int, List<int>> waves, ref float last, float time,
         Stack<SpawnData>? stack, bool scenario)
     {
         if (waves.Count == 0)
@@ -176,29 +175,24 @@ public sealed partial class EnemySpawnSystem : SystemBase
         {
             if (time * 1000f < key)
                 return false;
-            if (!SpawnRowList(context, waves[key], stack, scenario))
+            if (!SpawnRowList(context, waves.Values[0], stack, scenario))
                 return false;
             last = key / 1000f;
-            waves.Remove(key);
+            waves.RemoveAt(0);
             PreloadNextWave(context, waves);
             return true;
         }
         while (waves.Count > 0)
         {
-            int past = FirstKey(waves);
-            if (past > last * 1000f)
+            if (FirstKey(waves) > last * 1000f)
                 break;
-            waves.Remove(past);
+            waves.RemoveAt(0);
         }
         return false;
     }
 
-    private static int FirstKey(SortedDictionary<int, List<int>> waves)
-    {
-        foreach (int key in waves.Keys)
-            return key;
-        return 0;
-    }
+    // The timetable is read from its smallest key every tick, so it is a sorted list: its first key costs nothing.
+    private static int FirstKey(SortedList<int, List<int>> waves) => waves.Keys[0];
 
     // A limited row whose remainder went onto the stack leaves the list, so a key kept for another row that was not
     // ready does not spawn it a second time beside its remainder.
@@ -264,16 +258,17 @@ public sealed partial class EnemySpawnSystem : SystemBase
         }
     }
 
-    private static void PreloadNextWave(CombatContext context, SortedDictionary<int, List<int>> waves)
+    private static void PreloadNextWave(CombatContext context, SortedList<int, List<int>> waves)
     {
         float now = context.CombatTime * 1000f;
-        foreach (var (key, ids) in waves)
+        for (int i = 0; i < waves.Count; i++)
         {
+            int key = waves.Keys[i];
             if (key <= now)
                 continue;
             if (key == 0)
                 return;
-            foreach (int id in ids)
+            foreach (int id in waves.Values[i])
                 context.resLoader.LoadSpawnWaveResources(id);
             return;
         }
