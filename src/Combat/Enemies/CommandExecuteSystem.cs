@@ -121,11 +121,9 @@ public sealed partial class CommandExecuteSystem : SystemBase
         }
     }
 
-    /// <summary>Steps every unit's script once now.</summary>
+    /// <summary>Steps every unit's script once now; the commands read the player's place from the context.</summary>
     public void CommandExecute(Dictionary<int, Entity> prefabStore, Vector2 playerPos)
     {
-        _ = prefabStore;
-        _ = playerPos;
         var context = CombatContext.Instance!;
         float now = (float)Time.ElapsedSeconds;
         _query.ToEntityList(_units);
