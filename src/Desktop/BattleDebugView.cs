@@ -1,6 +1,7 @@
 using System.Numerics;
 using Combat.Common.Components;
 using Combat.Core;
+using Combat.Enemies.Components;
 using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;
@@ -11,10 +12,10 @@ using Entities;
 namespace Desktop;
 
 /// <summary>
-/// Draws the battle through the debug-draw list while nothing draws its sprites: the arena's limits, each entity with
+/// Draws the battle through the debug-draw list: the arena's limits and a boss fight's barrier area, each entity with
 /// a world transform as a small circle in the colour of what it is (the hero on top, rings for what is attached to
-/// it), a legend of those colours, and "Paused" while the battle is paused. Allocates only when a monster kind is
-/// seen for the first time.
+/// it, a larger ring round each boss), a legend of those colours, and "Paused" while the battle is paused. Allocates
+/// only when a monster kind is seen for the first time.
 /// </summary>
 internal sealed class BattleDebugView
 {
@@ -24,6 +25,7 @@ internal sealed class BattleDebugView
     private const float BulletRadius = 0.12f;
     // Attached entities stand where the hero stands; a wider ring shows them around it.
     private const float AttachedRadius = 0.42f;
+    private const float BossRadius = 0.8f;
     // Bands are drawn this many view widths past the view, so their ends never show.
     private const float BandReach = 4f;
     private const float PausedTextPixels = 30f;
@@ -47,6 +49,8 @@ internal sealed class BattleDebugView
 
     private static readonly Vector4 AreaColor = DebugColors.Gray;
     private static readonly Vector4 WrappingAreaColor = DebugColors.Cyan;
+    private static readonly Vector4 BossColor = DebugColors.Red;
+    private static readonly Vector4 FightAreaColor = DebugColors.Orange;
 
     private readonly DebugLegend _legend = new();
     private World? _world;
@@ -55,10 +59,12 @@ internal sealed class BattleDebugView
 
     public DebugLegend Legend => _legend;
     private readonly DamageNumberView _numbers = new();
+    private EntityQuery? _bosses;
 
     public void Draw(CombatContext context, Camera camera, DebugDrawList list)
     {
         DrawArea(context.MapArea, camera.ViewCenter, camera.ViewHalfExtents, list);
+        DrawArea(context.BossFightArea, camera.ViewCenter, camera.ViewHalfExtents, list, FightAreaColor);
 
         var world = context.World;
         if (world is { IsCreated: true })
@@ -68,11 +74,14 @@ internal sealed class BattleDebugView
                 _world = world;
                 _bodies = world.Manager.Query().Read<WorldTransform>().None<PlayerTag>().Build();
                 _heroes = world.Manager.Query().Read<WorldTransform>().Read<PlayerTag>().Build();
+                _bosses = world.Manager.Query().Read<WorldTransform>().Read<BossTag>().Build();
             }
             foreach (var chunk in _bodies!.Chunks)
                 DrawBodies(chunk, context.playerEntity, list);
             foreach (var chunk in _heroes!.Chunks)
                 DrawCircles(chunk.Read<WorldTransform>(), BodyRadius, HeroColor, filled: true, list);
+            foreach (var chunk in _bosses!.Chunks)
+                DrawCircles(chunk.Read<WorldTransform>(), BossRadius, BossColor, filled: false, list);
             _numbers.Draw(world, list);
         }
         _legend.Draw(list, Screen.Width);
@@ -85,27 +94,31 @@ internal sealed class BattleDebugView
     /// (in another colour when its opposite edges meet). An area without limits, of an unknown kind or with too few
     /// values draws nothing.
     /// </summary>
-    public static void DrawArea(in MapAreaLimit area, Vector2 viewCenter, Vector2 viewHalfExtents, DebugDrawList list)
+    public static void DrawArea(in MapAreaLimit area, Vector2 viewCenter, Vector2 viewHalfExtents, DebugDrawList list) =>
+        DrawArea(area, viewCenter, viewHalfExtents, list, AreaColor);
+
+    /// <summary>As the other overload, in <paramref name="color"/>; a wrapping rectangle keeps its own colour.</summary>
+    public static void DrawArea(in MapAreaLimit area, Vector2 viewCenter, Vector2 viewHalfExtents, DebugDrawList list, Vector4 color)
     {
         var args = area.Args;
         float reach = BandReach * Math.Max(viewHalfExtents.X, viewHalfExtents.Y);
         switch (area.Type)
         {
             case 1 when args.Length >= 3:
-                list.Circle(new Vector2(args[0], args[1]), args[2], AreaColor);
+                list.Circle(new Vector2(args[0], args[1]), args[2], color);
                 break;
             case 2 when args.Length >= 2:
                 for (int i = 0; i < 2; i++)
-                    list.Line(new Vector2(viewCenter.X - reach, args[i]), new Vector2(viewCenter.X + reach, args[i]), AreaColor);
+                    list.Line(new Vector2(viewCenter.X - reach, args[i]), new Vector2(viewCenter.X + reach, args[i]), color);
                 break;
             case 4 when args.Length >= 2:
                 for (int i = 0; i < 2; i++)
-                    list.Line(new Vector2(args[i], viewCenter.Y - reach), new Vector2(args[i], viewCenter.Y + reach), AreaColor);
+                    list.Line(new Vector2(args[i], viewCenter.Y - reach), new Vector2(args[i], viewCenter.Y + reach), color);
                 break;
             case 3 or 5 when args.Length >= 4:
                 var min = new Vector2(args[0], args[2]);
                 var max = new Vector2(args[1], args[3]);
-                list.Box((min + max) * 0.5f, (max - min) * 0.5f, area.Type == 5 ? WrappingAreaColor : AreaColor);
+                list.Box((min + max) * 0.5f, (max - min) * 0.5f, area.Type == 5 ? WrappingAreaColor : color);
                 break;
         }
     }

@@ -71,6 +71,30 @@ public sealed class SampleBattleTests : IDisposable
     }
 
     [Fact]
+    public void Waves_replace_the_start_ring_and_arrive_on_their_ring_on_time()
+    {
+        _folder.Write("waves.json", """[{ "Id": 1, "StartTime": 1, "Duration": 0, "Cd": -1, "Monster": 21, "Num": [3, 0, 0], "AreaId": 1001, "AtkFactor": 1, "HpFactor": 1 }]""");
+        _folder.Write("spawn-areas.json", """{ "1001": [[3, 4], [0, 359]] }""");
+        using var running = Start();
+        var battle = running.Battle;
+        var manager = battle.Context.World!.Manager;
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+        Assert.Empty(Query<EnemyTag, LocalTranslation>(manager));
+        var input = new InputState();
+        int frame = 0;
+        while (Query<EnemyTag, LocalTranslation>(manager).Length == 0 && frame < 120)
+        {
+            battle.Update(input);
+            driver.Step(1f / 60f);
+            frame++;
+        }
+        Assert.InRange(frame / 60f, 1f, 1.15f);
+        var monsters = Query<EnemyTag, LocalTranslation>(manager);
+        Assert.Equal(3, monsters.Length);
+        Assert.All(monsters, m => Assert.InRange(manager.GetComponent<LocalTranslation>(m).Value.Length(), 2.8f, 4.2f));
+    }
+
+    [Fact]
     public void The_joystick_drives_the_converted_hero_through_the_frame()
     {
         using var running = Start();

@@ -33,6 +33,9 @@ public sealed class BattleSetup
     public int[] DropItems { get; init; } = [];
     public RingSetup Ring { get; init; } = new();
 
+    /// <summary>Barrier ids by the wave row of the boss that raises them.</summary>
+    public Dictionary<int, int> BossBarriers { get; init; } = new();
+
     /// <summary>Throws <see cref="InvalidDataException"/> for a value the battle cannot run with.</summary>
     public void Validate()
     {
@@ -51,6 +54,7 @@ public sealed class BattleSetup
         Require(float.IsFinite(Hero.MvSpd) && Hero.MvSpd >= 0f, "Hero.MvSpd", Hero.MvSpd, "a speed of 0 or more");
         Require(Ring.Count is >= 0 and <= MaxRingCount, "Ring.Count", Ring.Count, $"a count from 0 to {MaxRingCount}");
         Require(float.IsFinite(Ring.Radius) && Ring.Radius >= 0f, "Ring.Radius", Ring.Radius, "a distance of 0 or more");
+        Require(Tuning.LimitMaxAliveEnemies >= 0, "Tuning.LimitMaxAliveEnemies", Tuning.LimitMaxAliveEnemies, "a count of 0 or more");
     }
 
     /// <summary>
@@ -82,6 +86,9 @@ public sealed class BattleSetup
         if (Tuning.ScreenReboundExtent.Length == 2)
             config.screenReboundExtent = new Vector2(Tuning.ScreenReboundExtent[0], Tuning.ScreenReboundExtent[1]);
         config.rvoAgentRadiusExtent = Tuning.RvoAgentRadiusExtent;
+        config.limitTriggerFps = Tuning.LimitTriggerFps;
+        config.limitMaxAliveEnemies = Tuning.LimitMaxAliveEnemies;
+        config.preservePartialSpawnWave = Tuning.PreservePartialSpawnWave;
     }
 
     public MapAreaLimit ToMapArea() => new() { Type = Arena.Type, Args = FixedList32Bytes<float>.From(Arena.Args) };
@@ -130,6 +137,12 @@ public sealed class TuningSetup
     public float[] ScreenReboundExtent { get; init; } = [];
 
     public float RvoAgentRadiusExtent { get; init; }
+
+    /// <summary>Above 0, ordinary monsters are held back while the frame rate is at or below it.</summary>
+    public int LimitTriggerFps { get; init; }
+
+    public int LimitMaxAliveEnemies { get; init; } = 300;
+    public bool PreservePartialSpawnWave { get; init; }
 }
 
 public sealed class HeroSetup

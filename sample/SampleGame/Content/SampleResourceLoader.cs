@@ -1,20 +1,31 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
+using Combat.Enemies;
 using Combat.Presentation;
 using Combat.Presentation.Components;
+using Engine.Scene;
 
 namespace Game.Content;
 
 /// <summary>
 /// The sample's loader: the ability, shooter, bullet, monster, contact-damage, model and drop-item rows of its content
-/// tables, read once when it is made, the sprite-sheet atlases of its models and its map; every other question is
-/// answered as the empty loader answers it.
+/// tables and, when present, its waves, spawn areas, barriers, effects and boss scripts, read once when it is made, the
+/// sprite-sheet atlases of its models and its map; every other question is answered as the empty loader answers it.
 /// </summary>
 public sealed class SampleResourceLoader : TableResourceLoader
 {
     private readonly AbilityPrefabLoader _abilityPrefabLoader = new();
     private readonly SampleSpriteSheets _sheets;
+    private readonly Dictionary<int, List<float[]>> _spawnAreas = new();
+    private readonly Dictionary<(int Group, int Index), IBossActionDef> _actions = new();
+
+    /// <summary>The wave rows in table order, for the context's monster generator list.</summary>
+    public List<IMonsterConfigDef> Waves { get; } = new();
+
+    /// <summary>The effect rows in table order, for the context's effect list.</summary>
+    public List<IEffectPrefabDef> Effects { get; } = new();
 
     /// <summary>Reads every table; a missing, malformed or inconsistent table throws and names the file.</summary>
     public SampleResourceLoader(SampleContent content)
@@ -31,6 +42,70 @@ public sealed class SampleResourceLoader : TableResourceLoader
         _sheets = new SampleSpriteSheets(content);
         foreach (var row in models)
             _sheets.AddModel(row);
+        if (content.Exists(SampleTables.Waves))
+            Waves.AddRange(AddTable<IMonsterConfigDef, MonsterConfigRow>(content, SampleTables.Waves));
+        if (content.Exists(SampleTables.Barriers))
+            AddTable<IBarrierDef, BarrierRow>(content, SampleTables.Barriers);
+        if (content.Exists(SampleTables.Effects))
+            Effects.AddRange(AddTable<IEffectPrefabDef, EffectPrefabRow>(content, SampleTables.Effects));
+        if (content.Exists(SampleTables.SpawnAreas))
+            ReadSpawnAreas(content);
+        if (content.Exists(SampleTables.ActionGroups))
+            ReadActionGroups(content);
+    }
+
+    public override List<float[]> GetEnemySpawnArea(int id) => _spawnAreas.TryGetValue(id, out var rows) ? rows : new List<float[]>();
+
+    public override int GetMonsterType(int monsterId) => TryGetConfig<IMonsterDef>(monsterId, out var row) ? row.Type : 0;
+
+    public override bool TryGetActionCmdData(int groupId, int index, [NotNullWhen(true)] out IBossActionDef? actionDef, out int nextIndex)
+    {
+        nextIndex = index + 1;
+        return _actions.TryGetValue((groupId, index), out actionDef);
+    }
+
+    // The charge-up indicators are plain view objects carrying their indicator parts; the window draws no views yet.
+    public override object? GetLoadedObject(string path)
+    {
+        if (path == CommandExecuteSystem.DirIndicatorPath)
+        {
+            var arrow = new ViewObject("DirIndicator");
+            arrow.AddComponent<DirIndicator>();
+            return arrow;
+        }
+        if (path == CommandExecuteSystem.SectorIndicatorPath)
+        {
+            var sector = new ViewObject("SectorIndicator60");
+            new ViewObject("Warning").SetParent(sector);
+            sector.Children[0].AddComponent<SkillWarningConfig>();
+            return sector;
+        }
+        return null;
+    }
+
+    private void ReadSpawnAreas(SampleContent content)
+    {
+        foreach (var (key, rows) in content.Read<Dictionary<string, float[][]>>(SampleTables.SpawnAreas))
+        {
+            if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id <= 0)
+                throw new InvalidDataException($"{SampleTables.SpawnAreas} has the area \"{key}\"; areas are whole numbers from 1.");
+            if (Array.Exists(rows, row => row == null || !Array.TrueForAll(row, float.IsFinite)))
+                throw new InvalidDataException($"{SampleTables.SpawnAreas} has a row of area {id} that is not a list of finite numbers.");
+            _spawnAreas[id] = [.. rows];
+        }
+    }
+
+    private void ReadActionGroups(SampleContent content)
+    {
+        foreach (var group in content.Read<ActionGroupSetup[]>(SampleTables.ActionGroups))
+        {
+            if (group.Id <= 0 || HasConfig<IBossActionGroupDef>(group.Id))
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                    "{0} has the group id {1}; give each group its own id from 1.", SampleTables.ActionGroups, group.Id));
+            With<IBossActionGroupDef>(new BossActionGroupRow { Id = group.Id, Immediate = group.Immediate, Condition = group.Condition });
+            for (int i = 0; i < group.Rows.Length; i++)
+                _actions[(group.Id, i + 1)] = group.Rows[i];
+        }
     }
 
     public SampleSpriteSheets Sheets => _sheets;

@@ -11,4 +11,11 @@ public static class SampleTables
     public const string SkillHitDamage = "skill-hit-damage.json";
     public const string Models = "models.json";
     public const string DropItems = "drop-items.json";
+
+    // Optional: without waves the battle starts with its ring of monsters.
+    public const string Waves = "waves.json";
+    public const string SpawnAreas = "spawn-areas.json";
+    public const string Barriers = "barriers.json";
+    public const string Effects = "effects.json";
+    public const string ActionGroups = "action-groups.json";
 }

@@ -7,7 +7,7 @@ using Entities;
 namespace Combat.Buffs;
 
 // Runs after the action scripts, so a speed modifier a command adds or removes in this tick counts in this tick.
-[InGroup(typeof(CombatInProgressSystemGroup))]
+[InGroup(typeof(CombatInProgressSystemGroup)), After(typeof(Enemies.CommandExecuteSystem))]
 public sealed class FinalStatSystem : SystemBase
 {
     // Energy every recovery period gives before any bonus.

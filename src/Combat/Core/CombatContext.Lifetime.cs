@@ -52,6 +52,9 @@ public sealed partial class CombatContext
         HideEffect = false;
         DisableJoystick = false;
         World.GetExistingSystem<GameResultSystem>()?.ResetBattle();
+        World.GetExistingSystem<Enemies.EnemySpawnSystem>()?.ResetBattle();
+        World.GetExistingSystem<Enemies.BossSystem>()?.ResetBattle();
+        World.GetExistingSystem<Enemies.BarrierSystem>()?.ResetBattle();
     }
 
     /// <summary>Disposes the world, drops <see cref="Instance"/> and frees the long-lived maps and lists.</summary>

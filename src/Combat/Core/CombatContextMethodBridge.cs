@@ -124,8 +124,18 @@ public static partial class CombatContextMethodBridge
             return Entity.Null;
         }
         var item = manager.Instantiate(template);
+        Enemies.SpawnPositionUtils.CheckDropPos(ref pos, context.MapArea);
         manager.AddComponent(item, new LocalTranslation { Value = pos });
+        if (manager.TryGetComponent(template, out Items.Components.PickItemEffect effect))
+            Presentation.CombatEffectSystem.CreateEffect(context.World!, effect.EffectId, -1f, System.Numerics.Vector2.Zero, item);
         return item;
+    }
+
+    /// <summary>Queues a spawn of wave row <paramref name="waveId"/> with the row's own numbers.</summary>
+    public static void ExtraSpawn(CombatContext context, int waveId)
+    {
+        if (TryGetManager(context, out _))
+            context.World!.GetExistingSystem<Enemies.EnemySpawnSystem>()?.Enqueue(new Enemies.Components.SpawnData { WaveId = waveId });
     }
 
     public static void AddDying(CombatContext context, Entity entity)

@@ -63,6 +63,9 @@ public sealed class CombatGlobalConfig
     public int limitTriggerFps;
     public int limitMaxAliveEnemies = 300;
     public bool preservePartialSpawnWave;
+
+    // The largest health or attack factor another player's spawn skill may put on the monsters it sends.
+    public float pubgSpawnFactorMax = 100f;
     public int drawInstanceBatchCount = 1023;
     public float rvoAgentRadiusExtent;
 

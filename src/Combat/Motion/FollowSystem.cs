@@ -1,5 +1,6 @@
 using System.Numerics;
 using Combat.Core;
+using Combat.Enemies.Components;
 using Combat.Motion.Components;
 using Engine;
 using Entities;
@@ -20,7 +21,8 @@ public sealed class FollowSystem : SystemBase
     private EntityQuery _followers = null!;
 
     protected override void OnCreate() =>
-        _followers = Query().Read<WorldTransform>().Read<Movable>().ReadWrite<Movement>().ReadWrite<FollowEntity>().Build();
+        _followers = Query().Read<WorldTransform>().Read<Movable>().ReadWrite<Movement>().ReadWrite<FollowEntity>()
+            .None<SnakeFollowEntityTag>().None<RotateToTarget>().None<RotateToPlayer>().Build();
 
     protected override void OnUpdate()
     {

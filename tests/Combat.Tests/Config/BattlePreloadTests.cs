@@ -124,7 +124,7 @@ public sealed class BattlePreloadTests
         Assert.Empty(world.Context.MonsterPrefabStore);
         Assert.Empty(world.Context.ModelPrefabStore);
         Assert.Empty(world.Context.CrossHairPrefabStore);
-        Assert.Equal(0, world.Manager.Query().IncludeTemplates().Build().CalculateEntityCount());
+        Assert.Equal(0, world.BuiltTemplates);
 
         Initiator().PreloadPrefabs();
         Assert.True(world.Has<BulletData>(100) && world.Has<BulletData>(110));

@@ -177,6 +177,6 @@ public sealed class BuffTemplateTests
 
         Assert.Equal("没有在ModelDef中找到：99", error.Message);
         Assert.Empty(world.Context.PrefabStore);
-        Assert.Equal(0, world.Manager.Query().IncludeTemplates().Build().CalculateEntityCount());
+        Assert.Equal(0, world.BuiltTemplates);
     }
 }

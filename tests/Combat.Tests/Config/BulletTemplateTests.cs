@@ -260,6 +260,6 @@ public sealed class BulletTemplateTests
         Assert.Throws<FormatException>(() => world.Load(0, bullet: 100));
 
         Assert.False(world.Context.PrefabStore.ContainsKey(100));
-        Assert.Equal(0, world.Manager.Query().IncludeTemplates().Build().CalculateEntityCount());
+        Assert.Equal(0, world.BuiltTemplates);
     }
 }

@@ -190,6 +190,6 @@ public sealed class MonsterTemplateTests
         Assert.Throws<InvalidOperationException>(initiator.PreloadPrefabs);
 
         Assert.Empty(world.Context.MonsterPrefabStore);
-        Assert.Equal(0, world.Manager.Query().IncludeTemplates().Build().CalculateEntityCount());
+        Assert.Equal(0, world.BuiltTemplates);
     }
 }

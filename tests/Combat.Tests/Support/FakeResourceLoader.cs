@@ -15,6 +15,8 @@ public sealed class FakeResourceLoader : TableResourceLoader
     private readonly Dictionary<(int Group, int Id), int[]> _bulletEffects = new();
     private readonly Dictionary<(int Group, int Index), (IBossActionDef Action, int Next)> _actions = new();
 
+    private readonly Dictionary<int, int> _waveRefusals = new();
+
     public List<int> Loaded { get; } = new();
     public List<int> Unloaded { get; } = new();
     public List<int> Baked { get; } = new();
@@ -24,6 +26,11 @@ public sealed class FakeResourceLoader : TableResourceLoader
     public List<(int Group, int Id)> BulletEffectQueries { get; } = new();
 
     public int[] Fashions { get; set; } = [];
+
+    /// <summary>Spawn-area rows by area id.</summary>
+    public Dictionary<int, List<float[]>> SpawnAreas { get; } = new();
+
+    public override List<float[]> GetEnemySpawnArea(int id) => SpawnAreas.TryGetValue(id, out var rows) ? rows : new List<float[]>();
 
     /// <summary>Whether loads, unloads and bakes are written to their lists; off for allocation measurements.</summary>
     public bool RecordCalls { get; set; } = true;
@@ -76,6 +83,23 @@ public sealed class FakeResourceLoader : TableResourceLoader
     {
         _actions[(group, index)] = (action, next);
         return this;
+    }
+
+    /// <summary>The next <paramref name="times"/> resource checks of the wave row answer "not yet".</summary>
+    public FakeResourceLoader RefuseWaves(int wave, int times)
+    {
+        _waveRefusals[wave] = times;
+        return this;
+    }
+
+    public override bool LoadSpawnWaveResources(int wave)
+    {
+        if (_waveRefusals.TryGetValue(wave, out int left) && left > 0)
+        {
+            _waveRefusals[wave] = left - 1;
+            return false;
+        }
+        return true;
     }
 
     public override bool LoadResource(int pathHash)
@@ -140,6 +164,11 @@ public sealed class FakeResourceLoader : TableResourceLoader
     public Dictionary<int, int[]> MonsterAudio { get; } = new();
 
     public override int[] GetMonsterAudio(int monsterId) => MonsterAudio.TryGetValue(monsterId, out var audio) ? audio : [];
+
+    /// <summary>Monster kinds by monster id; others are ordinary.</summary>
+    public Dictionary<int, int> MonsterTypes { get; } = new();
+
+    public override int GetMonsterType(int monsterId) => MonsterTypes.TryGetValue(monsterId, out int type) ? type : 0;
 
     public int CurHeroId { get; set; }
 

@@ -7,8 +7,18 @@ namespace Combat.Tests.Support;
 public sealed class TemplateTestWorld : IDisposable
 {
     private readonly CombatTestWorld _test;
+    private readonly int _systemTemplates;
 
-    public TemplateTestWorld(FakeResourceLoader loader) => _test = new CombatTestWorld(loader);
+    public TemplateTestWorld(FakeResourceLoader loader)
+    {
+        _test = new CombatTestWorld(loader);
+        _systemTemplates = AllTemplates();
+    }
+
+    /// <summary>Templates built since the world was made, leaving out those its systems make for themselves.</summary>
+    public int BuiltTemplates => AllTemplates() - _systemTemplates;
+
+    private int AllTemplates() => Manager.Query().IncludeTemplates().Build().CalculateEntityCount();
 
     public CombatTestWorld Test => _test;
     public FakeResourceLoader Loader => _test.Loader;

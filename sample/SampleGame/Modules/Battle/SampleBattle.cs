@@ -58,8 +58,16 @@ public sealed class SampleBattle
         var context = CombatContext.Instance!;
         try
         {
-            context.CreateWorld();
+            // The wave, boss and barrier systems read the tables and the end time once, when the world is made.
             context.GameData = new CombatGameData { Type = setup.GameMode };
+            context.CombatEndTime = setup.CombatEndTime;
+            context.IsTimeEndGame = setup.CombatEndTime > 0f;
+            context.MonsterGeneratorDefs.AddRange(loader.Waves);
+            context.EffectPrefabDefs.AddRange(loader.Effects);
+            foreach (var (wave, barrier) in setup.BossBarriers)
+                context.BossBarrierDict[wave] = barrier;
+            setup.ApplyTuning(context.GlobalConfig);
+            context.CreateWorld();
             context.MainCamera = camera;
             context.cameraPivot = cameraPivot;
             context.MapArea = setup.ToMapArea();
@@ -67,16 +75,14 @@ public sealed class SampleBattle
             // The outside sets the camera's base size; the sample keeps the one its camera was made with.
             if (context.GlobalConfig.cameraSize <= 0f)
                 context.GlobalConfig.cameraSize = camera.OrthographicSize;
-            context.CombatEndTime = setup.CombatEndTime;
-            context.IsTimeEndGame = setup.CombatEndTime > 0f;
-            setup.ApplyTuning(context.GlobalConfig);
 
             Preload(setup);
             var hero = ConvertHero(context, setup.Hero);
             var ring = new MonsterRing(setup.Monsters, setup.Ring.Count, setup.Ring.Radius);
-            ring.Spawn(context.World!.Manager, context.MonsterPrefabStore, context.playerPos);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "The sample battle started in mode {0} with {1} monster kinds.",
-                setup.GameMode, setup.Monsters.Length));
+            if (loader.Waves.Count == 0)
+                ring.Spawn(context.World!.Manager, context.MonsterPrefabStore, context.playerPos);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "The sample battle started in mode {0} with {1} monster kinds and {2} wave rows.",
+                setup.GameMode, setup.Monsters.Length, loader.Waves.Count));
             return new SampleBattle(context, hero, ring);
         }
         catch

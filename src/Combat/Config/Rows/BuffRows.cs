@@ -112,10 +112,32 @@ public sealed class DropGroupRow : IDropGroupDef
 public interface IAiSummonDef : IConfigDef
 {
     string? IndicatorPath { get; }
+
+    /// <summary>The wave row the summon spawns.</summary>
+    int WaveId { get; }
+
+    /// <summary>Seconds the summoned monsters wait disabled.</summary>
+    float Delay { get; }
+
+    /// <summary>Seconds between summons, and before the first.</summary>
+    float Cd { get; }
+    float InitialCd { get; }
+    float AtkFactor { get; }
+    float HpFactor { get; }
+
+    /// <summary>Pairs (attribute id, factor).</summary>
+    float[] AppendFactors { get; }
 }
 
 public sealed class AiSummonRow : IAiSummonDef
 {
     public int Id { get; init; }
     public string? IndicatorPath { get; init; }
+    public int WaveId { get; init; }
+    public float Delay { get; init; }
+    public float Cd { get; init; }
+    public float InitialCd { get; init; }
+    public float AtkFactor { get; init; }
+    public float HpFactor { get; init; }
+    public float[] AppendFactors { get; init; } = [];
 }

@@ -104,3 +104,24 @@ public sealed class AiSpawnBulletWhenDeadRow : IAiSpawnBulletWhenDeadDef
     public int Id { get; init; }
     public int BulletId { get; init; }
 }
+
+/// <summary>A monster behaviour that walks in a fixed direction instead of chasing.</summary>
+public interface IAiMoveTowardDef : IConfigDef
+{
+    /// <summary>One heading in degrees, or a range of two whose signs are dropped.</summary>
+    float[] Angle { get; }
+
+    /// <summary>Four values (effect id, seconds, width, length) show a trail effect.</summary>
+    float[] EffectArg { get; }
+
+    /// <summary>1 holds the heading against other turns.</summary>
+    int LockAngle { get; }
+}
+
+public sealed class AiMoveTowardRow : IAiMoveTowardDef
+{
+    public int Id { get; init; }
+    public float[] Angle { get; init; } = [];
+    public float[] EffectArg { get; init; } = [];
+    public int LockAngle { get; init; }
+}

@@ -201,6 +201,7 @@ public sealed partial class CombatInitiator
             var group = context.resLoader.GetConfig<IBossActionGroupDef>(order[i]);
             if (group is { Immediate: 1 })
                 executor.ImmediateBitmap |= 1 << i;
+            executor.TriggerRecord.Add(TriggerRecord.CreateFromConfig(group?.Condition ?? []));
         }
         ecb.AddComponent(entity, executor);
     }

@@ -3,7 +3,8 @@ using Entities;
 
 namespace Combat.Enemies.Components;
 
-// The action-script state of a unit.
+// The action-script state of a unit. The script decides the unit's animation while it runs.
+[Claims(typeof(Presentation.Components.PlayAnimation))]
 public struct CommandExecutor
 {
     public int GroupId;
@@ -24,4 +25,7 @@ public struct CommandExecutor
     public int DeadStop;
     public int ResetFlag;
     public int BreakIndex;
+
+    /// <summary>Whether group <paramref name="i"/> of <see cref="AvailableGroups"/> starts at once.</summary>
+    public readonly bool TestBit(int i) => (ImmediateBitmap & (1 << (i & 31))) != 0;
 }

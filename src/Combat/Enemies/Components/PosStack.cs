@@ -1,8 +1,10 @@
+using System.Numerics;
 using Entities;
 
 namespace Combat.Enemies.Components;
 
-// Positions a boss's action script keeps.
+// Positions a boss's action script keeps; the last is the top.
 public struct PosStack : IBufferElement
 {
+    public Vector2 Value;
 }

@@ -26,3 +26,10 @@ public struct DisableSummon { }
 
 // Kept out of the chase; set and cleared by the action scripts.
 public struct DontChasePlayer { }
+
+// A chain follower of the player.
+public struct SnakeFollowEntityTag { }
+
+
+// The unit fires what it absorbed.
+public struct ReleaseBullet { }

@@ -14,3 +14,6 @@ public struct MagnetGoldItem { }
 
 // Not pulled by attraction effects.
 public struct NotAttractable { }
+
+// An interaction object that holds a fixed place monsters keep clear of.
+public struct InteractionPositionTag { }
