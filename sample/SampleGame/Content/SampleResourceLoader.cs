@@ -42,6 +42,9 @@ public sealed class SampleResourceLoader : TableResourceLoader
         _sheets = new SampleSpriteSheets(content);
         foreach (var row in models)
             _sheets.AddModel(row);
+        // Barrier walls ask for their sheet by the core's own path.
+        string wall = BarrierSystem.WallAnimationId.ToString(CultureInfo.InvariantCulture);
+        _sheets.AddSheet(string.Format(CultureInfo.InvariantCulture, BarrierSystem.WallAnimationPath, wall), wall);
         if (content.Exists(SampleTables.Waves))
             Waves.AddRange(AddTable<IMonsterConfigDef, MonsterConfigRow>(content, SampleTables.Waves));
         if (content.Exists(SampleTables.Barriers))

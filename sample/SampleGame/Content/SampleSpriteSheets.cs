@@ -35,6 +35,9 @@ public sealed class SampleSpriteSheets
             _sheets[ConfigUtils.GetAnimationPathHash(template, Encoding.UTF8.GetBytes(animation))] = model.SpritePath.Replace("{0}", animation, StringComparison.Ordinal);
     }
 
+    /// <summary>Registers the sheet the core asks for by its whole <paramref name="path"/>, drawn in <paramref name="file"/>.</summary>
+    public void AddSheet(string path, string file) => _sheets[ConfigUtils.GetResourcePathHashCode(path)] = file;
+
     public bool Knows(int pathHash) => _sheets.ContainsKey(pathHash);
 
     /// <summary>Reads and records the sheet of the path once; a missing or broken file throws and names it.</summary>
@@ -61,8 +64,10 @@ public sealed class SampleSpriteSheets
         }, pathHash);
     }
 
+    /// <summary>The baked sheet of the path; a known sheet not baked yet is baked first.</summary>
     public bool TryGet(int pathHash, out SpriteSheetAnimation animation, out SpriteSheetMaterial material)
     {
+        Bake(pathHash);
         if (_initiator._spriteSheetAnimations.TryGetValue(pathHash, out animation)
             && _initiator._spriteSheetMaterials.TryGetValue(pathHash, out material))
             return true;

@@ -26,7 +26,7 @@ public sealed class BarrierSystem : SystemBase
 {
     public const string MissingAnimationMessage = "没有找到动画文件: ";
     public const int WallAnimationId = 131998;
-    private const string WallAnimationPath = "Assets/Res/Prefabs/Game2D/Units/{0}_run.asset";
+    public const string WallAnimationPath = "Assets/Res/Prefabs/Game2D/Units/{0}_run.asset";
     private const int BarrierWaveMonster = -4;
 
     private int barrierID;
