@@ -412,6 +412,7 @@ public sealed partial class AbilityPrefabLoader
                 owner.AddBuffer<BuffSpawn>(entity, ecb, manager).Add(new BuffSpawn
                 {
                     SpawnId = FixedLists.Ints32(listener!.Spawn, "Spawn", listener.Id),
+                    Trigger = TriggerRecord.CreateFromConfig(listener.SpawnCondition),
                     CdMax = listener.Cd,
                 });
                 return true;
@@ -552,6 +553,7 @@ public sealed partial class AbilityPrefabLoader
                 buffer.Add(new BuffSpawn
                 {
                     SpawnId = FixedLists.Ints32(spawn!.Spawn, "Spawn", spawn.Id),
+                    Trigger = TriggerRecord.CreateFromConfig(spawn.SpawnCondition),
                     CdMax = spawn.Cd,
                     DropGroupId = spawn.DropId > 0 && _loader.TryGetConfig<IDropGroupDef>(spawn.DropId, out var group) ? group!.Id : 0,
                     AiSummonDefId = spawn.AiSummonId,
