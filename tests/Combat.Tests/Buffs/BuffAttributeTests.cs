@@ -1,0 +1,236 @@
+using Combat.Buffs;
+using Combat.Buffs.Components;
+using Combat.Common;
+using Combat.Common.Components;
+using Combat.Damage.Components;
+using Combat.Presentation.Components;
+using Entities;
+using static Combat.Buffs.EnumDefine;
+
+namespace Combat.Tests.Buffs;
+
+[Collection(AttrLimitScope.Collection)]
+public sealed class BuffAttributeTests : IDisposable
+{
+    private readonly AttrLimitScope _limits = new AttrLimitScope().Set(StatIndex.Atk, -1e6f, 1e6f).Set(StatIndex.PsvSklIncRate, -10f, 10f)
+        .Set(StatIndex.HpMax, 0f, 1e6f).Set(StatIndex.MvSpd, -1e6f, 1e6f);
+    private readonly World _world = new("attributes");
+    private readonly Entity _owner;
+    private readonly BuffChangeAttr[] _changes = new BuffChangeAttr[1];
+    private BuffData _buff = BuffBattle.Data(1);
+
+    public BuffAttributeTests()
+    {
+        _owner = _world.Manager.CreateEntity();
+        var stat = new StatBasic();
+        stat.Atk.Normal = 100f;
+        _world.Manager.AddComponent(_owner, stat);
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _limits.Dispose();
+    }
+
+    private float Atk => _world.Manager.GetComponent<StatBasic>(_owner).Atk.Normal;
+
+    private void MoveTo(byte stacks)
+    {
+        _buff.LastStackCount = _buff.StackCount;
+        _buff.StackCount = stacks;
+        BuffSystem.ChangeAttributes(_world.Manager, _buff, default, _changes, _owner);
+    }
+
+    private void Resist(params int[] values)
+    {
+        _buff.Tags = new TagData([2]);
+        var resists = _world.Manager.AddBuffer<BuffResistChangeStat>(_owner);
+        foreach (int value in values)
+            resists.Add(new BuffResistChangeStat { Tags = new TagData([2]), Value = value });
+    }
+
+    [Fact]
+    public void Stacks_scale_the_change_by_the_passive_bonus_and_the_increase_and_a_loss_takes_it_back()
+    {
+        _world.Manager.AddComponent(_owner, new StatPlayer { PsvSklIncRate = 0.2f });
+        _changes[0] = BuffBattle.Atk(10f);
+        _buff.Inc = 0.5f;
+        _buff.StackCount = 0;
+
+        MoveTo(2);
+        Assert.Equal(134f, Atk, 4);
+        MoveTo(0);
+
+        Assert.Equal(100f, Atk, 4);
+    }
+
+    [Theory]
+    [InlineData(new[] { -50, -60 }, 100f)] // -110: the factor counts as 0
+    [InlineData(new[] { -50 }, 105f)]
+    public void Resistance_of_the_owner_scales_the_change(int[] resists, float expected)
+    {
+        Resist(resists);
+        _changes[0] = BuffBattle.Atk(10f);
+        _buff.StackCount = 0;
+
+        MoveTo(1);
+
+        Assert.Equal(expected, Atk);
+    }
+
+    [Fact]
+    public void A_relative_change_multiplies_by_its_stacks_and_is_divided_back()
+    {
+        _changes[0] = BuffBattle.Atk(0.1f, absolute: false);
+        _buff.StackCount = 0;
+
+        MoveTo(3);
+        Assert.Equal(130f, Atk, 3);
+        MoveTo(0);
+
+        Assert.Equal(100f, Atk, 3);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Stacks_gained_and_lost_one_by_one_or_after_the_factor_changed_return_to_the_base(bool absolute)
+    {
+        _world.Manager.AddComponent(_owner, new StatPlayer());
+        _changes[0] = BuffBattle.Atk(absolute ? 10f : 0.1f, absolute);
+        _buff.StackCount = 0;
+        MoveTo(1);
+        MoveTo(2);
+        MoveTo(3);
+        _buff.Inc = 1f;
+        _world.Manager.SetComponent(_owner, new StatPlayer { PsvSklIncRate = 0.5f });
+
+        MoveTo(1);
+        Assert.Equal(110f, Atk, 2);
+        MoveTo(0);
+
+        Assert.Equal(100f, Atk, 3);
+    }
+
+    [Fact]
+    public void A_percent_listener_measures_against_the_first_value_and_one_from_zero_sees_no_change()
+    {
+        var listener = new BuffAttrChangedListener();
+        var percent = TriggerRecord.CreateFromConfig([27, 3, 5])[0];
+        var fromZero = TriggerRecord.CreateFromConfig([27, 4, 5])[0];
+
+        BuffSystem.Watch(ref listener, percent, 200f);
+        BuffSystem.Watch(ref listener, fromZero, 0f);
+        BuffSystem.Watch(ref listener, percent, 220f);
+        BuffSystem.Watch(ref listener, fromZero, 30f);
+
+        Assert.Equal(10f, BuffAttrChangedListener.GetAttrChanged(listener, percent), 4);
+        Assert.Equal(0f, BuffAttrChangedListener.GetAttrChanged(listener, fromZero));
+    }
+
+    [Theory]
+    [InlineData(1, -0.75f, 50f, 75f)]
+    [InlineData(0, 80f, 50f, 100f)]
+    [InlineData(0, -80f, 50f, 0f)] // a draining buff stops at an empty pool
+    public void Energy_recovery_adds_a_fixed_amount_or_a_share_within_the_pool(int type, float value, float energy, float expected)
+    {
+        var pool = new EnergyData { maxEnergy = 100f, energy = energy };
+        float amount = BuffSystem.EnergyAmount(new RecoverEnergy { Type = type, Value = value }, pool.maxEnergy);
+
+        Assert.Equal(expected, BuffSystem.RecoveredEnergy(pool, amount));
+    }
+}
+
+[Collection(AttrLimitScope.Collection)]
+public sealed class BuffAttributeFrameTests : IDisposable
+{
+    private readonly BuffBattle _battle = new();
+
+    public void Dispose() => _battle.Dispose();
+
+    [Fact]
+    public void A_conversion_follows_its_source_at_playback_and_its_ending_takes_it_back()
+    {
+        var template = _battle.Template(BuffBattle.Data(1));
+        _battle.Em.AddComponent(template, new BuffAttrsConversion { AttrId = StatIndex.MvSpd, ConversionAttrId = StatIndex.Atk, Ratio = 0.5f });
+        var unit = _battle.Unit();
+        _battle.Em.AddComponent(unit, default(StatAdv));
+        ref var stat = ref _battle.Em.GetComponentRef<StatBasic>(unit);
+        stat.MvSpd = 10f;
+        _battle.Add(1, unit);
+        _battle.Tick();
+        Assert.Equal(105f, _battle.AtkOf(unit));
+
+        _battle.Em.GetComponentRef<StatBasic>(unit).MvSpd = 10.00005f;
+        _battle.Tick();
+        Assert.Equal(105f, _battle.AtkOf(unit));
+        _battle.Em.GetComponentRef<StatBasic>(unit).MvSpd = 12f;
+        _battle.Tick();
+        Assert.Equal(106f, _battle.AtkOf(unit));
+        _battle.Remove(1, unit);
+        _battle.Tick();
+
+        Assert.Equal(100f, _battle.AtkOf(unit));
+    }
+
+    [Fact]
+    public void A_transition_between_two_attributes_settles_at_the_share_of_the_source_and_ends_with_the_buff()
+    {
+        var template = _battle.Template(BuffBattle.Data(1));
+        var p = new FixedList128Bytes<float>();
+        p.Add(0.1f);
+        p.Add(StatIndex.HpMax);
+        p.Add(StatIndex.Atk);
+        _battle.Em.AddComponent(template, new BuffSpecialChangeAttr { Type = BuffSpecialChangeAttrType.TransitionAttr, MaxCd = 0f, ParamValue = p });
+        var unit = _battle.Unit();
+        _battle.Em.GetComponentRef<StatBasic>(unit).HpMax = 1000f;
+        _battle.Add(1, unit);
+
+        _battle.Ticks(3);
+        Assert.Equal(200f, _battle.AtkOf(unit), 3);
+        _battle.Remove(1, unit);
+        _battle.Tick();
+
+        Assert.Equal(100f, _battle.AtkOf(unit), 3);
+    }
+
+    [Fact]
+    public void A_transition_onto_its_own_source_settles_at_one_plus_the_share()
+    {
+        var template = _battle.Template(BuffBattle.Data(1));
+        var p = new FixedList128Bytes<float>();
+        p.Add(0.1f);
+        p.Add(StatIndex.HpMax);
+        p.Add(StatIndex.HpMax);
+        _battle.Em.AddComponent(template, new BuffSpecialChangeAttr { Type = BuffSpecialChangeAttrType.TransitionAttr, MaxCd = 0f, ParamValue = p });
+        var unit = _battle.Unit();
+        _battle.Em.GetComponentRef<StatBasic>(unit).HpMax = 1000f;
+        _battle.Add(1, unit);
+
+        _battle.Ticks(3);
+
+        Assert.Equal(1100f, _battle.Em.GetComponent<StatBasic>(unit).HpMax, 2);
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(-1, false)]
+    public void The_players_energy_recovers_each_period_with_a_number_unless_its_type_is_negative(int sctType, bool shown)
+    {
+        var player = _battle.Unit();
+        _battle.Em.AddComponent(player, new EnergyData { maxEnergy = 100f, energy = 10f });
+        _battle.Test.Context.playerEntity = player;
+        var template = _battle.Template(BuffBattle.Data(1));
+        _battle.Em.AddComponent(template, new RecoverEnergy { Type = 1, Value = -0.75f, SctType = sctType });
+        _battle.Add(1, player);
+
+        _battle.Tick();
+
+        Assert.Equal(35f, _battle.Em.GetComponent<EnergyData>(player).energy);
+        var numbers = _battle.Em.Query().Read<DamageText>().Build().ToComponentArray<DamageText>();
+        Assert.Equal(shown ? 1 : 0, numbers.Length);
+        if (shown)
+            Assert.Equal(new DamageText { damage = 25f, type = 3 }, numbers[0]);
+    }
+}
