@@ -29,6 +29,7 @@ internal sealed class BattleHost : IWindowHost
     private readonly MainLoop _loop;
     private readonly Camera _camera;
     private readonly BattleDebugView _view = new();
+    private readonly BuffOverlay _buffs = new();
     private readonly RateMeter _framesPerSecond = new();
     private readonly RateMeter _ticksPerSecond = new();
     private readonly InputTrace _input = new();
@@ -112,6 +113,7 @@ internal sealed class BattleHost : IWindowHost
             ticks = UpdateWorld(context, _loop.DeltaTime);
             _input.Add(context.input, context.playerPos);
             _view.Draw(context, _camera, DebugDrawList.Current);
+            _buffs.Draw(context, DebugDrawList.Current);
         }
         _frames++;
         _ticks += ticks;

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Combat.Buffs;
 using Combat.Core;
 using Combat.Motion;
 using Combat.Motion.Components;
 using Entities;
+using static Combat.Buffs.EnumDefine;
 
 namespace Game.Content;
 
@@ -32,6 +34,9 @@ public sealed class BattleSetup
     public int[] DropItems { get; init; } = [];
     public RingSetup Ring { get; init; } = new();
 
+    /// <summary>The (min, max) limits of the attributes buffs change; an attribute without them is held at 0.</summary>
+    public AttrLimitSetup[] AttrLimits { get; init; } = [];
+
     /// <summary>Throws <see cref="InvalidDataException"/> for a value the battle cannot run with.</summary>
     public void Validate()
     {
@@ -47,6 +52,13 @@ public sealed class BattleSetup
         Require(float.IsFinite(Hero.MvSpd) && Hero.MvSpd >= 0f, "Hero.MvSpd", Hero.MvSpd, "a speed of 0 or more");
         Require(Ring.Count is >= 0 and <= MaxRingCount, "Ring.Count", Ring.Count, $"a count from 0 to {MaxRingCount}");
         Require(float.IsFinite(Ring.Radius) && Ring.Radius >= 0f, "Ring.Radius", Ring.Radius, "a distance of 0 or more");
+        foreach (var limit in AttrLimits)
+        {
+            Require(limit.Id is >= StatIndex.MIN and <= StatIndex.SummonDmgIncRateEquip, "AttrLimits.Id", limit.Id,
+                $"an attribute id from {StatIndex.MIN} to {StatIndex.SummonDmgIncRateEquip}");
+            Require(float.IsFinite(limit.Min) && float.IsFinite(limit.Max) && limit.Min <= limit.Max, "AttrLimits", $"{limit.Min},{limit.Max}",
+                "finite limits with the minimum not above the maximum");
+        }
     }
 
     /// <summary>Writes the tuning values into <paramref name="config"/>; the fields that have defaults keep them.</summary>
@@ -64,6 +76,13 @@ public sealed class BattleSetup
         if (Tuning.ScreenReboundExtent.Length == 2)
             config.screenReboundExtent = new Vector2(Tuning.ScreenReboundExtent[0], Tuning.ScreenReboundExtent[1]);
         config.rvoAgentRadiusExtent = Tuning.RvoAgentRadiusExtent;
+    }
+
+    /// <summary>Fills the process-wide limit table; the outside does this before the first battle.</summary>
+    public void ApplyAttrLimits()
+    {
+        foreach (var limit in AttrLimits)
+            StatUtils.InitAttrLimit(limit.Id, limit.Min, limit.Max);
     }
 
     public MapAreaLimit ToMapArea() => new() { Type = Arena.Type, Args = FixedList32Bytes<float>.From(Arena.Args) };
@@ -116,4 +135,14 @@ public sealed class RingSetup
 {
     public int Count { get; init; }
     public float Radius { get; init; }
+
+    /// <summary>Buff ids each monster of the ring receives.</summary>
+    public int[] Buffs { get; init; } = [];
+}
+
+public sealed class AttrLimitSetup
+{
+    public int Id { get; init; }
+    public float Min { get; init; }
+    public float Max { get; init; }
 }

@@ -6,7 +6,7 @@ using Game.Content.Rows;
 namespace Game.Content;
 
 /// <summary>
-/// The sample's loader: the ability, shooter, bullet, monster, model and drop-item rows of its content tables, read
+/// The sample's loader: the ability, shooter, bullet, monster, model, drop-item, buff and buff-stat rows of its content tables, read
 /// once when it is made; every other question is answered as the empty loader answers it.
 /// </summary>
 public sealed class SampleResourceLoader : EmptyResourceLoader
@@ -24,6 +24,8 @@ public sealed class SampleResourceLoader : EmptyResourceLoader
         AddTable<IMonsterDef, MonsterRow>(content, SampleTables.Monsters);
         AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
         AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
+        AddTable<IBuffDef, BuffRow>(content, SampleTables.Buffs);
+        AddTable<IBuffChangeStatDef, BuffChangeStatRow>(content, SampleTables.BuffStats);
     }
 
     public override bool TryGetConfig<T>(int id, out T? config) where T : class

@@ -1,5 +1,6 @@
 using Combat.Buffs.Components;
 using Combat.Common.Components;
+using Combat.Tests.Support;
 using Entities;
 using static Combat.Buffs.EnumDefine;
 
@@ -104,5 +105,27 @@ public sealed class BuffFrameTests : IDisposable
         _battle.Ticks(2);
 
         Assert.Equal(107f, _battle.AtkOf(instigator));
+    }
+}
+
+[Collection(AttrLimitScope.Collection)]
+public sealed class BuffSteadyFrameTests
+{
+    [Fact]
+    public void Steady_frames_of_units_with_timed_stacking_buffs_allocate_nothing()
+    {
+        using var battle = new BuffBattle();
+        var data = BuffBattle.Data(1, stackMode: 2, max: 5, duration: 1000f, init: 3);
+        data.DecreaseTrigger = TriggerRecord.CreateFromConfig([4, 1, 3]);
+        battle.Template(data, BuffBattle.Atk(2f), BuffBattle.Speed(0.5f));
+        for (int i = 0; i < 20; i++)
+        {
+            var unit = battle.Unit();
+            battle.Em.AddComponent(unit, new ActionCounter());
+            battle.Add(1, unit);
+        }
+        battle.Test.Driver.Run(30, 1f / 60);
+
+        Assert.Equal(0, Allocations.OfSteadyFrames(() => battle.Test.World.Update(1f / 60)));
     }
 }

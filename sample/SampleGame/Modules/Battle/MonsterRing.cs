@@ -1,4 +1,6 @@
 using System.Numerics;
+using Combat.Common.Components;
+using Combat.Config.Templates;
 using Combat.Motion.Components;
 using Entities;
 using Framework.Logging;
@@ -14,12 +16,14 @@ public sealed class MonsterRing
     private readonly int[] _kinds;
     private readonly int _count;
     private readonly float _radius;
+    private readonly int[] _buffs;
     private bool _reportedShortRing;
 
-    public MonsterRing(int[] kinds, int count, float radius)
+    public MonsterRing(int[] kinds, int count, float radius, int[]? buffs = null)
     {
         ArgumentNullException.ThrowIfNull(kinds);
         _kinds = kinds;
+        _buffs = buffs ?? [];
         _count = count;
         _radius = radius;
     }
@@ -49,6 +53,8 @@ public sealed class MonsterRing
                 continue;
             var monster = manager.Instantiate(template);
             manager.SetComponent(monster, new LocalTranslation { Value = Place(center, i, _count, _radius) });
+            foreach (int buff in _buffs)
+                SpawnUtils.AddBuff(manager, buff, monster, new Instigator { Value = monster }, 0f);
             made++;
         }
         if (made < _count && !_reportedShortRing)
