@@ -44,7 +44,7 @@ public sealed partial class BuffSystem
         int d = b.StackCount - b.LastStackCount;
         em.TryGetComponent(owner, out StatPlayer player);
         float k = ignore.GetValue(player.PsvSklIncRate, StatIndex.PsvSklIncRate) + (1f + b.Inc);
-        float f = ResistFactor(ChangeStatResist(em, owner, b.Tags));
+        float f = BuffResists.Factor(BuffResists.SumPercent<BuffResistChangeStat>(em, owner, b.Tags));
         float kept = d < 0 ? (float)b.StackCount / b.LastStackCount : 1f;
         bool bullet = false;
         for (int i = 0; i < changes.Length; i++)
@@ -80,19 +80,6 @@ public sealed partial class BuffSystem
         float divisor = total / remaining;
         ApplyToOwner(em, owner, e.AttrId, -(divisor - 1f), false, true);
         e.Applied = remaining - 1f;
-    }
-
-    private static int ChangeStatResist(EntityManager em, Entity owner, in TagData tags)
-    {
-        if (!em.TryGetBuffer(owner, out DynamicBuffer<BuffResistChangeStat> resists, readOnly: true))
-            return 0;
-        int sum = 0;
-        foreach (var resist in resists)
-        {
-            if (resist.Tags.Contains(tags))
-                sum += resist.Value;
-        }
-        return sum;
     }
 
     /// <summary>One change offered to each attribute record the owner has; a missing record is not made.</summary>

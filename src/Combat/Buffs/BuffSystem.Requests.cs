@@ -131,27 +131,9 @@ public sealed partial class BuffSystem
         onTarget.AddRange(CollectionsMarshal.AsSpan(_bulletChanges));
     }
 
-    /// <summary>1 + the summed resistance in percent over the elements sharing a tag; below 0 or not a number, 0.</summary>
-    public static float DurationFactor(EntityManager em, Entity target, in TagData tags)
-    {
-        if (!em.TryGetBuffer(target, out DynamicBuffer<BuffResistRemainTime> resists, readOnly: true))
-            return 1f;
-        int sum = 0;
-        foreach (var resist in resists)
-        {
-            if (resist.Tags.Contains(tags))
-                sum += resist.Value;
-        }
-        return ResistFactor(sum);
-    }
-
-    public static float ResistFactor(int percentSum)
-    {
-        if (percentSum == 0)
-            return 1f;
-        float f = 1f + percentSum / 100f;
-        return f >= 0f ? f : 0f;
-    }
+    /// <summary>The factor of the target's duration resistance for a buff of <paramref name="tags"/>.</summary>
+    public static float DurationFactor(EntityManager em, Entity target, in TagData tags) =>
+        BuffResists.Factor(BuffResists.SumPercent<BuffResistRemainTime>(em, target, tags));
 
     private static bool TryRefreshExisting(EntityManager em, Entity target, in BuffData t, float f, float inc)
     {

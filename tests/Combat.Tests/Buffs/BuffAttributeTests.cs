@@ -174,43 +174,29 @@ public sealed class BuffAttributeFrameTests : IDisposable
         Assert.Equal(100f, _battle.AtkOf(unit));
     }
 
-    [Fact]
-    public void A_transition_between_two_attributes_settles_at_the_share_of_the_source_and_ends_with_the_buff()
+    [Theory]
+    [InlineData(StatIndex.Atk, 200f)] // another attribute settles at the share of the source
+    [InlineData(StatIndex.HpMax, 1100f)] // the source itself settles at one plus the share
+    public void A_transition_settles_by_its_target_and_ends_with_the_buff(int target, float settled)
     {
         var template = _battle.Template(BuffBattle.Data(1));
         var p = new FixedList128Bytes<float>();
         p.Add(0.1f);
         p.Add(StatIndex.HpMax);
-        p.Add(StatIndex.Atk);
+        p.Add(target);
         _battle.Em.AddComponent(template, new BuffSpecialChangeAttr { Type = BuffSpecialChangeAttrType.TransitionAttr, MaxCd = 0f, ParamValue = p });
         var unit = _battle.Unit();
         _battle.Em.GetComponentRef<StatBasic>(unit).HpMax = 1000f;
+        float Value() => target == StatIndex.Atk ? _battle.AtkOf(unit) : _battle.Em.GetComponent<StatBasic>(unit).HpMax;
+        float before = Value();
         _battle.Add(1, unit);
 
         _battle.Ticks(3);
-        Assert.Equal(200f, _battle.AtkOf(unit), 3);
+        Assert.Equal(settled, Value(), 2);
         _battle.Remove(1, unit);
         _battle.Tick();
 
-        Assert.Equal(100f, _battle.AtkOf(unit), 3);
-    }
-
-    [Fact]
-    public void A_transition_onto_its_own_source_settles_at_one_plus_the_share()
-    {
-        var template = _battle.Template(BuffBattle.Data(1));
-        var p = new FixedList128Bytes<float>();
-        p.Add(0.1f);
-        p.Add(StatIndex.HpMax);
-        p.Add(StatIndex.HpMax);
-        _battle.Em.AddComponent(template, new BuffSpecialChangeAttr { Type = BuffSpecialChangeAttrType.TransitionAttr, MaxCd = 0f, ParamValue = p });
-        var unit = _battle.Unit();
-        _battle.Em.GetComponentRef<StatBasic>(unit).HpMax = 1000f;
-        _battle.Add(1, unit);
-
-        _battle.Ticks(3);
-
-        Assert.Equal(1100f, _battle.Em.GetComponent<StatBasic>(unit).HpMax, 2);
+        Assert.Equal(before, Value(), 2);
     }
 
     [Theory]
