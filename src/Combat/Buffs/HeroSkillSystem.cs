@@ -45,7 +45,7 @@ public sealed class HeroSkillSystem : SystemBase
         }
         if (!skill.ActionGroups.IsEmpty)
         {
-            var executor = NewExecutor(skill);
+            var executor = NewExecutor(skill.ActionGroups, skill.Triggers);
             manager.AddComponent(hero, executor);
             skill = ref manager.GetComponentRef<HeroSkillData>(hero);
             ref var horse = ref manager.GetComponentRef<HorseData>(hero);
@@ -59,15 +59,15 @@ public sealed class HeroSkillSystem : SystemBase
         skill.Init = true;
     }
 
-    public static CommandExecutor NewExecutor(in HeroSkillData skill)
+    /// <summary>An action script over <paramref name="groups"/>, starting with the first group that is not 0.</summary>
+    public static CommandExecutor NewExecutor(FixedList64Bytes<int> groups, in FixedList512Bytes<FixedList32Bytes<TriggerRecord>> triggers)
     {
         var executor = new CommandExecutor
         {
-            AvailableGroups = skill.ActionGroups,
-            TriggerRecord = skill.Triggers,
+            AvailableGroups = groups,
+            TriggerRecord = triggers,
             DeadStop = 1,
         };
-        var groups = skill.ActionGroups;
         foreach (int group in groups.AsSpan())
         {
             if (group != 0)

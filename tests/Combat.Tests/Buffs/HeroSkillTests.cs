@@ -1,7 +1,9 @@
 using Combat.Buffs;
 using Combat.Buffs.Components;
+using Combat.Core;
 using Combat.Enemies.Components;
 using Combat.Presentation.Components;
+using Combat.Tests.Support;
 using Entities;
 
 namespace Combat.Tests.Buffs;
@@ -82,5 +84,28 @@ public sealed class HeroSkillTests : IDisposable
         Assert.False(Em.HasComponent<CommandExecutor>(hero));
         Assert.Equal(1, Em.GetComponent<HorseData>(hero).HorseState);
         Assert.Equal(1, Em.GetComponentObject<CharacterAnimation>(hero).InHeroSkill);
+    }
+}
+
+[Collection(LogCapture.Collection)]
+public sealed class HeroSkillFrameTests
+{
+    [Fact]
+    public void A_skill_the_bridge_starts_runs_its_script_through_the_frame_until_its_time_is_out()
+    {
+        using var test = new CombatTestWorld();
+        var em = test.Manager;
+        var hero = em.CreateEntity(typeof(HorseData));
+        var view = new CharacterAnimation();
+        em.AddComponentObject(hero, view);
+
+        Assert.True(CombatContextMethodBridge.ExecuteActionGroups(test.Context, hero, [0, 12], 0.1f));
+        test.Tick();
+        Assert.Equal(12, em.GetComponent<CommandExecutor>(hero).GroupId);
+        Assert.Equal(1, view.InHeroSkill);
+        test.Ticks(4);
+
+        Assert.False(em.HasComponent<HeroSkillData>(hero));
+        Assert.Equal(0, view.InHeroSkill);
     }
 }
