@@ -1,7 +1,9 @@
 using System.Numerics;
+using Combat.Common.Components;
 using Combat.Core;
 using Combat.Motion;
 using Combat.Motion.Components;
+using Combat.Shooting.Components;
 using Engine.DebugDrawing;
 using Engine.Rendering;
 using Entities;
@@ -9,40 +11,73 @@ using Entities;
 namespace Desktop;
 
 /// <summary>
-/// Draws the battle through the debug-draw list while nothing draws its sprites: the arena's limits, and each entity
-/// with a world transform as a small circle.
+/// Draws the battle through the debug-draw list while nothing draws its sprites: the arena's limits, each entity with
+/// a world transform as a small circle in the colour of what it is (the hero on top, rings for what is attached to
+/// it), a legend of those colours, and "Paused" while the battle is paused. Allocates only when a monster kind is
+/// seen for the first time.
 /// </summary>
 internal sealed class BattleDebugView
 {
+    public const string PausedLabel = "Paused";
+
     private const float BodyRadius = 0.25f;
+    private const float BulletRadius = 0.12f;
+    // Attached entities stand where the hero stands; a wider ring shows them around it.
+    private const float AttachedRadius = 0.42f;
     // Bands are drawn this many view widths past the view, so their ends never show.
     private const float BandReach = 4f;
+    private const float PausedTextPixels = 30f;
+
+    public static readonly Vector4 HeroColor = DebugColors.Green;
+    public static readonly Vector4 AttachedColor = new(0.7f, 1f, 0.75f, 1f);
+    public static readonly Vector4 BulletColor = DebugColors.Yellow;
+    public static readonly Vector4 MoverColor = DebugColors.Blue;
+    public static readonly Vector4 OtherColor = DebugColors.Gray;
+
+    // One per monster kind in the order the kinds appear, then round again.
+    public static readonly Vector4[] MonsterColors =
+    [
+        DebugColors.Red,
+        DebugColors.Orange,
+        new(0.72f, 0.45f, 0.98f, 1f),
+        new(0.98f, 0.45f, 0.75f, 1f),
+        new(0.62f, 0.42f, 0.25f, 1f),
+        new(0.2f, 0.7f, 0.6f, 1f),
+    ];
 
     private static readonly Vector4 AreaColor = DebugColors.Gray;
     private static readonly Vector4 WrappingAreaColor = DebugColors.Cyan;
-    private static readonly Vector4 BodyColor = DebugColors.Yellow;
 
+    private readonly DebugLegend _legend = new();
     private World? _world;
     private EntityQuery? _bodies;
+    private EntityQuery? _heroes;
+
+    public DebugLegend Legend => _legend;
+    private readonly DamageNumberView _numbers = new();
 
     public void Draw(CombatContext context, Camera camera, DebugDrawList list)
     {
         DrawArea(context.MapArea, camera.ViewCenter, camera.ViewHalfExtents, list);
 
         var world = context.World;
-        if (world is not { IsCreated: true })
-            return;
-        if (!ReferenceEquals(world, _world))
+        if (world is { IsCreated: true })
         {
-            _world = world;
-            _bodies = world.Manager.Query().Read<WorldTransform>().Build();
+            if (!ReferenceEquals(world, _world))
+            {
+                _world = world;
+                _bodies = world.Manager.Query().Read<WorldTransform>().None<PlayerTag>().Build();
+                _heroes = world.Manager.Query().Read<WorldTransform>().Read<PlayerTag>().Build();
+            }
+            foreach (var chunk in _bodies!.Chunks)
+                DrawBodies(chunk, context.playerEntity, list);
+            foreach (var chunk in _heroes!.Chunks)
+                DrawCircles(chunk.Read<WorldTransform>(), BodyRadius, HeroColor, filled: true, list);
+            _numbers.Draw(world, list);
         }
-        foreach (var chunk in _bodies!.Chunks)
-        {
-            var transforms = chunk.Read<WorldTransform>();
-            for (int i = 0; i < transforms.Length; i++)
-                list.Circle(transforms[i].Position, BodyRadius, BodyColor, filled: true);
-        }
+        _legend.Draw(list, Screen.Width);
+        if (context.IsPaused)
+            DrawPaused(list, Screen.Width);
     }
 
     /// <summary>
@@ -73,5 +108,57 @@ internal sealed class BattleDebugView
                 list.Box((min + max) * 0.5f, (max - min) * 0.5f, area.Type == 5 ? WrappingAreaColor : AreaColor);
                 break;
         }
+    }
+
+    // What a chunk holds decides the colour: a bullet, a monster (by kind), a mover, something attached to the hero,
+    // or anything else.
+    private void DrawBodies(in ArchetypeChunk chunk, Entity hero, DebugDrawList list)
+    {
+        var transforms = chunk.Read<WorldTransform>();
+        if (chunk.Has<BulletData>())
+        {
+            DrawCircles(transforms, BulletRadius, BulletColor, filled: true, list);
+        }
+        else if (chunk.Has<EnemyTag>())
+        {
+            var ids = chunk.Has<IdData>() ? chunk.Read<IdData>() : default;
+            for (int i = 0; i < transforms.Length; i++)
+                list.Circle(transforms[i].Position, BodyRadius, _legend.MonsterColor(ids.IsEmpty ? 0 : ids[i].ID), filled: true);
+        }
+        else if (chunk.Has<Movable>())
+        {
+            DrawCircles(transforms, BodyRadius, MoverColor, filled: true, list);
+        }
+        else if (chunk.Has<SourceEntity>())
+        {
+            var sources = chunk.Read<SourceEntity>();
+            for (int i = 0; i < transforms.Length; i++)
+            {
+                if (sources[i].Value == hero)
+                    list.Circle(transforms[i].Position, AttachedRadius, AttachedColor);
+                else
+                    list.Circle(transforms[i].Position, BodyRadius, OtherColor, filled: true);
+            }
+        }
+        else
+        {
+            DrawCircles(transforms, BodyRadius, OtherColor, filled: true, list);
+        }
+    }
+
+    private static void DrawCircles(ReadOnlySpan<WorldTransform> transforms, float radius, Vector4 color, bool filled, DebugDrawList list)
+    {
+        for (int i = 0; i < transforms.Length; i++)
+            list.Circle(transforms[i].Position, radius, color, filled: filled);
+    }
+
+    /// <summary>The "Paused" label, centred near the top of the screen.</summary>
+    public static void DrawPaused(DebugDrawList list, int screenWidth)
+    {
+        // About half the text size per character of the font.
+        var halfSize = new Vector2(PausedLabel.Length * PausedTextPixels * 0.3f + 12f, PausedTextPixels * 0.5f + 8f);
+        var center = new Vector2(screenWidth * 0.5f, 70f);
+        list.Box(center, halfSize, DebugColors.Translucent, DebugSpace.Screen, filled: true);
+        list.Text(center - halfSize + new Vector2(12f, 6f), PausedLabel, DebugColors.White, PausedTextPixels);
     }
 }

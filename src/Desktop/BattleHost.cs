@@ -9,12 +9,13 @@ using Engine.Rendering;
 using Engine.Scene;
 using Framework.Logging;
 using Game.Modules.Entry;
+using Platform.Desktop;
 
 namespace Desktop;
 
 /// <summary>
-/// The desktop program's frame: step the engine's main loop, run the outside game's update, update the combat world,
-/// and draw the battle through the debug-draw list. Given the sample's content it starts the sample game, which
+/// The desktop program's frame: step the engine's main loop, run the outside game's update, update the combat world
+/// (whose sprite systems fill the sprite draw list), and draw the debug view over it while it is switched on. Given the sample's content it starts the sample game, which
 /// drives the battle; without it the host makes the context itself, with the built-in loader, and owns it.
 /// </summary>
 internal sealed class BattleHost : IWindowHost
@@ -22,6 +23,7 @@ internal sealed class BattleHost : IWindowHost
     private const int FixedFramesPerSecond = 60;
     // Half the visible height in world units; the built-in arena fits inside it on a portrait screen.
     private const float CameraSize = 10f;
+    public const Key DebugViewKey = Key.F3;
 
     private readonly DesktopOptions _options;
     private readonly ManualClock? _fixedClock;
@@ -29,6 +31,9 @@ internal sealed class BattleHost : IWindowHost
     private readonly MainLoop _loop;
     private readonly Camera _camera;
     private readonly BattleDebugView _view = new();
+    // Takes the debug view's shapes while it is hidden, so the view still does its bookkeeping but draws nothing.
+    private readonly DebugDrawList _hiddenView = new();
+    private bool _showDebugView;
     private readonly BuffOverlay _buffs = new();
     private readonly RateMeter _framesPerSecond = new();
     private readonly RateMeter _ticksPerSecond = new();
@@ -36,6 +41,7 @@ internal sealed class BattleHost : IWindowHost
     private readonly CombatContext? _ownedContext;
     private readonly ViewObject? _gameEntry;
     private readonly GameEntryLoader? _game;
+    private readonly ViewObject _platformBoot = new("Global");
     private int _frames;
     private long _ticks;
     private TimeSpan _lastFrameRealtime;
@@ -56,6 +62,7 @@ internal sealed class BattleHost : IWindowHost
         EngineRandom.InitState(options.Seed);
         _camera = CreateCamera();
         Camera.Main = _camera;
+        DesktopPlatform.Start(_platformBoot);
         if (sampleContentFolder != null)
         {
             _gameEntry = new ViewObject("GameEntry");
@@ -68,6 +75,7 @@ internal sealed class BattleHost : IWindowHost
             catch
             {
                 _gameEntry.Destroy();
+                _platformBoot.Destroy();
                 CameraRoot.Destroy();
                 throw;
             }
@@ -85,7 +93,7 @@ internal sealed class BattleHost : IWindowHost
         }
     }
 
-    /// <summary>0 after a clean run; 1 when the screenshot or the report could not be written.</summary>
+    /// <summary>0 after a clean run; 1 when the screenshot or the report could not be written or the window was lost.</summary>
     public int ExitCode { get; private set; }
 
     public void Update(DesktopWindow window) => window.Overlay = Step();
@@ -109,10 +117,16 @@ internal sealed class BattleHost : IWindowHost
             if (_game != null)
                 _game.Update();
             else
-                context.input = input.Joystick;
+                context.input = context.DisableJoystick ? default : input.Joystick;
             ticks = UpdateWorld(context, _loop.DeltaTime);
             _input.Add(context.input, context.playerPos);
-            _view.Draw(context, _camera, DebugDrawList.Current);
+            if (input.WasPressed(DebugViewKey))
+                _showDebugView = !_showDebugView;
+            _view.Draw(context, _camera, _showDebugView ? DebugDrawList.Current : _hiddenView);
+            _hiddenView.Clear();
+            // The pause shows over the sprites whether or not the debug view is on.
+            if (!_showDebugView && context.IsPaused)
+                BattleDebugView.DrawPaused(DebugDrawList.Current, Screen.Width);
             _buffs.Draw(context, DebugDrawList.Current);
         }
         _frames++;
@@ -139,19 +153,34 @@ internal sealed class BattleHost : IWindowHost
 
     public void Closing(DesktopWindow window) => Finish(window.SaveScreenshot);
 
-    /// <summary>Writes the screenshot and the report that were asked for, then drops what the host made.</summary>
-    internal void Finish(Action<string> saveScreenshot)
+    /// <summary>
+    /// The one line that the window was lost, then the report and the screenshot that were asked for, as far as they
+    /// can still be written; the run counts as failed.
+    /// </summary>
+    public void DisplayLost(DesktopWindow window, string reason)
     {
-        if (_options.ScreenshotPath is { } screenshot)
-            TryWrite("screenshot", screenshot, () => saveScreenshot(screenshot));
+        ExitCode = 1;
+        Log.Error($"The window was lost ({reason}) after frame {_frames}; start the program again on a running display.");
+        Finish(window.SaveScreenshot, quiet: true);
+    }
+
+    /// <summary>
+    /// Writes the report and the screenshot that were asked for, the report first since it needs no display, then
+    /// drops what the host made. When quiet, only what could not be written is logged.
+    /// </summary>
+    internal void Finish(Action<string> saveScreenshot, bool quiet = false)
+    {
         if (_options.ReportPath is { } report)
         {
             var context = CombatContext.Instance;
             var summary = new RunReport(_frames, _ticks, EntityCount(context), _options.Seed, _options.FixedStep, context?.IsPaused ?? false,
                 context?.playerPos, _input);
-            TryWrite("report", report, () => summary.Write(report));
+            TryWrite("report", "--report", report, () => summary.Write(report), quiet);
         }
+        if (_options.ScreenshotPath is { } screenshot)
+            TryWrite("screenshot", "--screenshot", screenshot, () => saveScreenshot(screenshot), quiet);
         _gameEntry?.Destroy();
+        _platformBoot.Destroy();
         if (_ownedContext != null && CombatContext.Instance == _ownedContext)
             _ownedContext.Dispose();
         CameraRoot.Destroy();
@@ -194,16 +223,17 @@ internal sealed class BattleHost : IWindowHost
         return camera;
     }
 
-    private void TryWrite(string what, string path, Action write)
+    private void TryWrite(string what, string option, string path, Action write, bool quiet)
     {
         try
         {
             write();
-            Log.Info($"The {what} was written to {path}.");
+            if (!quiet)
+                Log.Info($"The {what} was written to {path}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
-            Log.Error($"The {what} could not be written to {path}: {e.Message}", e);
+            Log.Error($"The {what} could not be written to {path} ({e.Message}); give {option} a path in a folder this user may write.", e);
             ExitCode = 1;
         }
     }

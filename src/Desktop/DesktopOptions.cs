@@ -12,6 +12,7 @@ public sealed record DesktopOptions
           --joystick SPANS   play the joystick from a script instead of the devices, e.g. "right:60,up:30"
           --fixed-step       advance the clock by 1/60 s each frame, for repeatable runs
           --report PATH      write frames, ticks, entities, the hero's position and the joystick input applied as JSON at the end
+          --verbose          print the full text of each failure, stack traces included, on the console too
           --help             show this text
         Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes;
         Space rings the hero with monsters; 1 to 6 place movers of one path kind around it.
@@ -29,6 +30,9 @@ public sealed record DesktopOptions
     public bool FixedStep { get; init; }
 
     public string? ReportPath { get; init; }
+
+    /// <summary>Failures show their full text on the console as well as in the log file.</summary>
+    public bool Verbose { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -48,6 +52,9 @@ public sealed record DesktopOptions
                     continue;
                 case "--fixed-step":
                     options = options with { FixedStep = true };
+                    continue;
+                case "--verbose":
+                    options = options with { Verbose = true };
                     continue;
                 case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report":
                     break;

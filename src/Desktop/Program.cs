@@ -15,8 +15,18 @@ if (options.ShowHelp)
     return 0;
 }
 
+using var log = new DesktopLog(AppContext.BaseDirectory, options.Verbose, Console.Error);
 try
 {
+    var video = VideoSystem.Start();
+    if (video.Failure is { } noVideo)
+    {
+        log.Failure(noVideo);
+        return 1;
+    }
+    if (video.FellBackOffscreen && options.Frames == null)
+        Log.Warn($"No window is visible: SDL found no display and draws off-screen ({video.Driver}); set DISPLAY to a display you can see, or give --frames N so that the run ends by itself.");
+
     var host = new BattleHost(options, SampleContentFolder());
     // Ctrl+C or a termination request ends the run like closing the window, so the screenshot and report are written.
     using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
@@ -47,6 +57,11 @@ try
         signal.Cancel = true;
         host.RequestClose();
     }
+}
+catch (Exception e) when (VideoSystem.DescribeDeviceFailure(e) is { } noDevice)
+{
+    Log.Error(noDevice, e);
+    return 1;
 }
 catch (Exception e)
 {

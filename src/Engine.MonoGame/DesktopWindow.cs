@@ -9,9 +9,10 @@ namespace Engine.MonoGame;
 
 /// <summary>
 /// The native window. Each frame it sets the engine's screen size, reads the devices into
-/// <see cref="InputState.Current"/>, lets the host update, then clears to the main camera's background, draws
-/// <see cref="DebugDrawList.Current"/> with the overlay on top and clears the list. Frames are drawn into an
-/// off-screen image first, so a screenshot never depends on what of the window is visible.
+/// <see cref="InputState.Current"/>, lets the host update, then clears to the main camera's background, draws the
+/// ground and <see cref="SpriteDrawList.Current"/>, then <see cref="DebugDrawList.Current"/> with the overlay on top,
+/// and clears both lists. Frames are drawn into an off-screen image first, so a screenshot never depends on what of the
+/// window is visible. When the X display is lost the host is told, then the process ends with code 1.
 /// </summary>
 public sealed class DesktopWindow : Game
 {
@@ -25,6 +26,7 @@ public sealed class DesktopWindow : Game
     private SpriteBatch? _blit;
     private RenderTarget2D? _frame;
     private DebugDrawRenderer? _renderer;
+    private SpriteDrawRenderer? _sprites;
     private FontSystem? _fonts;
     private bool _hasFrame;
 
@@ -45,6 +47,8 @@ public sealed class DesktopWindow : Game
         Window.Title = settings.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Exiting += (_, _) => _host.Closing(this);
+        if (VideoSystem.Start().Driver == "x11")
+            X11Errors.Install(reason => _host.DisplayLost(this, reason));
     }
 
     /// <summary>What the corner overlay shows; the host sets it each frame.</summary>
@@ -81,11 +85,13 @@ public sealed class DesktopWindow : Game
         _blit = new SpriteBatch(GraphicsDevice);
         _fonts = Fonts.Load();
         _renderer = new DebugDrawRenderer(GraphicsDevice, _fonts);
+        _sprites = new SpriteDrawRenderer(GraphicsDevice);
     }
 
     protected override void UnloadContent()
     {
         _renderer?.Dispose();
+        _sprites?.Dispose();
         _frame?.Dispose();
         _blit?.Dispose();
         _fonts?.Dispose();
@@ -109,6 +115,7 @@ public sealed class DesktopWindow : Game
         {
             // A minimised window has nowhere to draw; the frame's shapes are dropped all the same.
             list.Clear();
+            SpriteDrawList.Current.Clear();
             base.Draw(gameTime);
             return;
         }
@@ -116,6 +123,8 @@ public sealed class DesktopWindow : Game
         var camera = Camera.Main;
         GraphicsDevice.SetRenderTarget(frame);
         GraphicsDevice.Clear(ToColor(camera?.BackgroundColor ?? DefaultBackground));
+        _sprites!.Draw(SpriteDrawList.Current, camera);
+        SpriteDrawList.Current.Clear();
         _overlay.Append(list, Overlay);
         _renderer!.Draw(list, camera, width, height);
         list.Clear();

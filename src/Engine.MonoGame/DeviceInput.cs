@@ -34,6 +34,7 @@ internal sealed class DeviceInput
         (Keys.D4, Key.D4),
         (Keys.D5, Key.D5),
         (Keys.D6, Key.D6),
+        (Keys.F3, Key.F3),
     ];
 
     private bool _dragging;

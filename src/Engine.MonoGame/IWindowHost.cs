@@ -1,6 +1,6 @@
 namespace Engine.MonoGame;
 
-/// <summary>The program inside a <see cref="DesktopWindow"/>. Both calls come on the main thread, once per frame.</summary>
+/// <summary>The program inside a <see cref="DesktopWindow"/>. Every call comes on the main thread.</summary>
 public interface IWindowHost
 {
     /// <summary>After the devices were read into the engine's input state and the screen size set, before drawing.</summary>
@@ -11,4 +11,10 @@ public interface IWindowHost
 
     /// <summary>When the window closes, by the host or the user; the last frame can still be saved.</summary>
     void Closing(DesktopWindow window);
+
+    /// <summary>
+    /// When the window's display went away (the window killed, its server gone) with <paramref name="reason"/>; the
+    /// last frame may still be saved. The process ends with code 1 when this returns.
+    /// </summary>
+    void DisplayLost(DesktopWindow window, string reason);
 }

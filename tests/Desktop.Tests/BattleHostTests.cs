@@ -8,7 +8,7 @@ using Engine.MonoGame;
 
 namespace Desktop.Tests;
 
-[Collection(ProcessStateCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public sealed class BattleHostTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "battle-host-" + Guid.NewGuid().ToString("N"));
@@ -18,7 +18,6 @@ public sealed class BattleHostTests : IDisposable
 
     public void Dispose()
     {
-        CombatContext.Instance?.Dispose();
         DebugDrawList.Current.Clear();
         InputState.Current = new InputState();
         if (Directory.Exists(_folder))
@@ -47,6 +46,24 @@ public sealed class BattleHostTests : IDisposable
         Assert.False(context.IsPaused);
         Assert.Equal(new Vector2(0f, 0f), context.input);
         Assert.True(host.IsDone);
+        host.Finish(_ => { });
+    }
+
+    [Fact]
+    public void A_joystick_disabled_by_the_battle_reaches_the_context_at_rest()
+    {
+        var host = Host("--fixed-step", "--joystick", "left:4");
+        var context = CombatContext.Instance!;
+
+        context.DisableJoystick = true;
+        Frame(host, escape: false);
+        var disabled = context.input;
+        context.DisableJoystick = false;
+        Frame(host, escape: false);
+        host.Finish(_ => { });
+
+        Assert.Equal(Vector2.Zero, disabled);
+        Assert.Equal(new Vector2(-1f, 0f), context.input);
     }
 
     [Fact]
@@ -96,6 +113,7 @@ public sealed class BattleHostTests : IDisposable
         RunFrames(host, 300);
 
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        host.Finish(_ => { });
     }
 
     private static void RunFrames(BattleHost host, int count)

@@ -4,7 +4,7 @@ using Engine.DebugDrawing;
 
 namespace Desktop.Tests;
 
-[Collection(ProcessStateCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public sealed class BuffOverlayTests
 {
     [Theory]

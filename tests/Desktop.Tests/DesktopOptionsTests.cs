@@ -8,7 +8,7 @@ public sealed class DesktopOptionsTests
     public void Every_option_is_read_with_its_value()
     {
         string[] args = ["--frames", "120", "--fixed-step", "--seed", "4294967295", "--joystick", "right:2, up:1",
-            "--screenshot", "out/last.png", "--report", "out/report.json"];
+            "--screenshot", "out/last.png", "--report", "out/report.json", "--verbose"];
 
         Assert.True(DesktopOptions.TryParse(args, out var options, out var error), error);
 
@@ -17,6 +17,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal(uint.MaxValue, options.Seed);
         Assert.Equal("out/last.png", options.ScreenshotPath);
         Assert.Equal("out/report.json", options.ReportPath);
+        Assert.True(options.Verbose);
         Assert.Equal(new Vector2(0f, 1f), options.Joystick!.DirectionAt(2));
     }
 
@@ -28,6 +29,7 @@ public sealed class DesktopOptionsTests
         Assert.Null(options.Frames);
         Assert.Null(options.Joystick);
         Assert.False(options.FixedStep);
+        Assert.False(options.Verbose);
         Assert.Equal(1u, options.Seed);
     }
 

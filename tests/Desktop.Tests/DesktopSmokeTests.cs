@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Text;
 using System.Text.Json;
 using StbImageSharp;
 
@@ -21,8 +23,8 @@ public sealed class DesktopSmokeTests : IDisposable
         string screenshot = Path.Combine(_folder, "shots", "last.png");
         string report = Path.Combine(_folder, "report.json");
 
-        var (exitCode, output) = Run("--frames", "120", "--fixed-step", "--joystick", "right:60,up:60", "--seed", "7",
-            "--screenshot", screenshot, "--report", report);
+        var (exitCode, output) = Run(["--frames", "120", "--fixed-step", "--joystick", "right:60,up:60", "--seed", "7",
+            "--screenshot", screenshot, "--report", report]);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
         Assert.True(DistinctColours(screenshot) > 1, "the screenshot is one flat colour");
@@ -36,12 +38,47 @@ public sealed class DesktopSmokeTests : IDisposable
         var input = runs.Select(run => (run.GetProperty("x").GetSingle(), run.GetProperty("y").GetSingle(), run.GetProperty("frames").GetInt32()));
         Assert.Equal([(1f, 0f, 60), (0f, 1f, 60)], input);
         // The hero's position as the context published it at the end of each run: first it went right, then up. The
-        // chasing monsters crowd it, and separation pushes it about across the joystick's direction.
+        // ring's monsters have lower crowd priorities than the hero, so it walks through them without being pushed aside.
         var (rightX, rightY) = Position(runs[0].GetProperty("hero"));
         var (upX, upY) = Position(runs[1].GetProperty("hero"));
-        Assert.True(rightX > 1f && Math.Abs(rightY) < 0.1f * rightX, $"after the right run the hero is at ({rightX}, {rightY})");
-        Assert.True(upY - rightY > 0.5f, $"after the up run the hero is at ({upX}, {upY})");
+        Assert.True(rightX > 3f && Math.Abs(rightY) < 1e-3f, $"after the right run the hero is at ({rightX}, {rightY})");
+        Assert.True(upY - rightY > 3f && Math.Abs(upX - rightX) < 0.2f, $"after the up run the hero is at ({upX}, {upY})");
         Assert.Equal((upX, upY), Position(root.GetProperty("hero")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_in_one_line_and_exits_1()
+    {
+        var (exitCode, output) = Run(["--frames", "10", "--report", Path.Combine(_folder, "report.json")],
+            new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = "x11" });
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal("Error: no display found: set DISPLAY or run under xvfb-run -a" + Environment.NewLine, output);
+        Assert.False(File.Exists(Path.Combine(_folder, "report.json")), "the run started a battle although no window could open");
+    }
+
+    [XvfbFact]
+    public void A_display_that_goes_away_still_gets_the_report_and_screenshot_written_and_exits_1_with_one_line()
+    {
+        string screenshot = Path.Combine(_folder, "last.png");
+        string report = Path.Combine(_folder, "report.json");
+        using var server = new PrivateXServer();
+
+        var (exitCode, output) = Run(["--fixed-step", "--screenshot", screenshot, "--report", report],
+            new() { ["DISPLAY"] = server.Display, ["SDL_VIDEODRIVER"] = "x11" }, lines =>
+            {
+                Assert.True(lines.TryTake(out _, Limit), "the program printed nothing");
+                // The battle started; give the window time to draw some frames before its server goes.
+                Thread.Sleep(TimeSpan.FromSeconds(3));
+                server.Stop();
+            });
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}\n{output}");
+        var failures = output.Split(Environment.NewLine).Where(line => line.StartsWith("Error: ", StringComparison.Ordinal)).ToArray();
+        Assert.StartsWith($"Error: The window was lost (the X connection to {server.Display} closed) after frame ", Assert.Single(failures));
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.True(json.RootElement.GetProperty("frames").GetInt32() > 0, output);
+        Assert.True(DistinctColours(screenshot) > 1, "the screenshot is one flat colour");
     }
 
     private static (float X, float Y) Position(JsonElement position) =>
@@ -58,8 +95,10 @@ public sealed class DesktopSmokeTests : IDisposable
         return colours.Count;
     }
 
-    // The program runs from this test's output folder, where the build copies it with its runtime files.
-    private static (int ExitCode, string Output) Run(params string[] arguments)
+    // The program runs from this test's output folder, where the build copies it with its runtime files;
+    // whileRunning gets the output's lines as they come.
+    private static (int ExitCode, string Output) Run(string[] arguments, Dictionary<string, string?>? environment = null,
+        Action<BlockingCollection<string>>? whileRunning = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -71,14 +110,33 @@ public sealed class DesktopSmokeTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        foreach (var (name, value) in environment ?? [])
+            start.Environment[name] = value;
+        var lines = new BlockingCollection<string>();
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, line) => Collect(line.Data);
+        process.ErrorDataReceived += (_, line) => Collect(line.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        whileRunning?.Invoke(lines);
         if (!process.WaitForExit(Limit))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"The desktop program did not finish within {Limit}.\n{stderr.Result}");
+            Assert.Fail($"The desktop program did not finish within {Limit}.\n{output}");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        process.WaitForExit();
+        lock (output)
+            return (process.ExitCode, output.ToString());
+
+        void Collect(string? line)
+        {
+            if (line == null)
+                return;
+            lock (output)
+                output.AppendLine(line);
+            lines.Add(line);
+        }
     }
 }

@@ -6,6 +6,6 @@ public sealed class DisplayFactAttribute : FactAttribute
     public DisplayFactAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display is reachable (DISPLAY is unset); run bash test.sh, which starts a virtual display.";
+            Skip = "No display is reachable (DISPLAY is unset); set DISPLAY, or run the tests under xvfb-run -a as bash test.sh does.";
     }
 }

@@ -8,7 +8,7 @@ using Game.Modules.Battle;
 
 namespace Desktop.Tests;
 
-[Collection(ProcessStateCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public sealed class SampleHostTests : IDisposable
 {
     private readonly SampleContentFolder _content = new();
@@ -23,7 +23,6 @@ public sealed class SampleHostTests : IDisposable
 
     public void Dispose()
     {
-        CombatContext.Instance?.Dispose();
         DebugDrawList.Current.Clear();
         InputState.Current = new InputState();
         _content.Dispose();

@@ -47,18 +47,18 @@ public sealed class SteadyStateAllocationTests
         var spawned = new List<Entity>();
         var commands = new CommandBuffer();
 
-        long before = 0;
-        for (int frame = 0; frame < 60; frame++)
+        int frame = 0;
+        void Frame()
         {
-            if (frame == 20)
-                before = GC.GetAllocatedBytesForCurrentThread();
             commands.Clear();
-            RecordFrame(commands, entities, spawned, frame);
+            RecordFrame(commands, entities, spawned, frame++);
             commands.Playback(em);
             spawnedQuery.ToEntityList(spawned);
         }
+        for (int i = 0; i < 20; i++)
+            Frame();
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteadyFrames(Frame, 40));
         Assert.Equal(50, spawned.Count);
         Assert.Equal(spawned[0], em.GetComponent<Link>(spawned[0]).Target);
     }
@@ -83,15 +83,31 @@ public sealed class SteadyStateAllocationTests
         };
         world.GetExistingSystem<SimulationSystemGroup>()!.AddSystemToUpdateList(recorder);
 
-        long before = 0;
-        for (int i = 0; i < 60; i++)
-        {
-            if (i == 20)
-                before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
             world.Update(0.016f);
-        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteadyFrames(() => world.Update(0.016f), 40));
         Assert.Equal(50, spawnedQuery.CalculateEntityCount());
+    }
+
+    [Fact]
+    public void Instantiating_and_destroying_copies_of_a_template_allocates_nothing_once_warmed()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var template = em.CreateEntity(typeof(Health), typeof(Velocity), typeof(Prefab));
+        var made = new Entity[20];
+
+        void Frame()
+        {
+            for (int i = 0; i < made.Length; i++)
+                made[i] = em.Instantiate(template);
+            foreach (var e in made)
+                em.DestroyEntity(e);
+        }
+        for (int i = 0; i < 10; i++)
+            Frame();
+
+        Assert.Equal(0, Allocations.OfSteadyFrames(Frame, 30));
     }
 }

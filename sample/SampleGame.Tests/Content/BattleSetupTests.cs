@@ -13,6 +13,8 @@ public sealed class BattleSetupTests
         { new BattleSetup { Hero = Hero, CombatEndTime = float.PositiveInfinity }, "CombatEndTime" },
         { new BattleSetup { Hero = Hero, Arena = new ArenaSetup { Type = 3, Args = new float[8] } }, "Arena.Args" },
         { new BattleSetup { Hero = Hero, Arena = new ArenaSetup { Type = 1, Args = [0f, 0f, float.NaN] } }, "Arena.Args" },
+        { new BattleSetup { Hero = Hero, Arena = new ArenaSetup { Type = 3, Args = [-5f, 5f] } }, "Arena.Args" },  // a rectangle needs four
+        { new BattleSetup { Hero = Hero, Arena = new ArenaSetup { Type = 1, Args = [0f, 0f, 1f, 2f] } }, "Arena.Args" },
         { new BattleSetup { Hero = Hero, Tuning = new TuningSetup { LevelExp = [10f, 0f] } }, "Tuning.LevelExp" },
         { new BattleSetup { Hero = Hero, Tuning = new TuningSetup { ScreenReboundExtent = [1f] } }, "Tuning.ScreenReboundExtent" },
         { new BattleSetup { Hero = new HeroSetup { HpMax = 10f } }, "Hero.ModelId" },

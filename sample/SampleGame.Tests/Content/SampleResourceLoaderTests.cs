@@ -16,12 +16,13 @@ public sealed class SampleResourceLoaderTests : IDisposable
         var loader = new SampleResourceLoader(new SampleContent(_folder.Path));
 
         Assert.True(loader.TryGetConfig<IAbilityDef>(ContentFolder.Weapon, out var ability));
-        Assert.Equal([4, 200], ability!.Tags);
-        Assert.Equal(ContentFolder.Shooter, loader.GetConfig<IBulletShooterDef>(ContentFolder.Shooter)!.Id);
-        Assert.Equal([0.4f], loader.GetConfig<IBulletDef>(ContentFolder.Bullet)!.HitRange);
-        Assert.Equal(30.5f, loader.GetConfig<IMonsterDef>(ContentFolder.Monster)!.Hp);
-        Assert.Equal("Slime.prefab", loader.GetConfig<IModelDef>(ContentFolder.MonsterModel)!.SkeletonPath);
+        Assert.Equal([4, 200], ability.Tags);
+        Assert.Equal(ContentFolder.Shooter, loader.GetConfig<IBulletShooterDef>(ContentFolder.Shooter)?.Id);
+        Assert.Equal(0.4f, Assert.Single(loader.GetConfig<IBulletDef>(ContentFolder.Bullet)?.HitRange ?? []));
+        Assert.Equal(30.5f, loader.GetConfig<IMonsterDef>(ContentFolder.Monster)?.Hp);
+        Assert.Equal("Slime.prefab", loader.GetConfig<IModelDef>(ContentFolder.MonsterModel)?.SkeletonPath);
         Assert.True(loader.HasConfig<IDropItemDef>(ContentFolder.Gem));
+        Assert.Equal(0.5f, loader.GetConfig<ISkillHitDamageDef>(ContentFolder.Contact)?.Cd);
         // An id belongs to its table: the ability's id is no bullet, and the hidden-ability table is empty.
         Assert.False(loader.TryGetConfig<IBulletDef>(ContentFolder.Weapon, out _));
         Assert.False(loader.HasConfig<IHiddenAbilityDef>(ContentFolder.Weapon));
@@ -70,5 +71,54 @@ public sealed class SampleResourceLoaderTests : IDisposable
 
         Assert.Contains("drop-items.json", error.Message);
         Assert.Contains(_folder.Path, error.Message);
+    }
+
+    [Theory]
+    [InlineData("models.json", """[{ "Id": 1, "SkeletonPath": "../Hero.prefab" }, { "Id": 2 }]""", "row 1: SkeletonPath")]
+    [InlineData("models.json", """[{ "Id": 1, "SpritePath": "/etc/passwd" }, { "Id": 2 }]""", "row 1: SpritePath")]
+    [InlineData("models.json", """[{ "Id": 1, "Scale": -1 }, { "Id": 2 }]""", "row 1: Scale")]
+    [InlineData("bullets.json", """[{ "Id": 13, "Prefab": "a/../../b.prefab" }]""", "row 13: Prefab")]
+    [InlineData("drop-items.json", """[{ "Id": 31, "ModelPath": "C:/Gem.prefab" }]""", "row 31: ModelPath")]
+    [InlineData("monsters.json", """[{ "Id": 21, "ModelId": 9, "Speed": 1, "CollisionDiameter": 0.8 }]""", "row 21: ModelId")]  // no model row 9
+    [InlineData("monsters.json", """[{ "Id": 21, "ModelId": 2, "Speed": -1, "CollisionDiameter": 0.8 }]""", "row 21: Speed")]
+    [InlineData("monsters.json", """[{ "Id": 21, "ModelId": 2, "Speed": 1, "CollisionDiameter": 0 }]""", "row 21: CollisionDiameter")]
+    public void Rows_with_paths_out_of_the_folder_missing_references_or_values_out_of_range_are_refused(string file, string table, string named)
+    {
+        _folder.Write(file, table);
+
+        var error = Assert.Throws<InvalidDataException>(() => new SampleResourceLoader(new SampleContent(_folder.Path)));
+
+        Assert.StartsWith(file + ": " + named, error.Message);
+    }
+
+    [Fact]
+    public void A_model_path_through_a_link_that_leaves_the_folder_is_refused()
+    {
+        string outside = Directory.CreateTempSubdirectory("sample-outside-").FullName;
+        try
+        {
+            Directory.CreateSymbolicLink(Path.Combine(_folder.Path, "Linked"), outside);
+            _folder.Write("models.json", """[{ "Id": 1, "SkeletonPath": "Linked/Hero.prefab" }, { "Id": 2 }]""");
+
+            var error = Assert.Throws<InvalidDataException>(() => new SampleResourceLoader(new SampleContent(_folder.Path)));
+
+            Assert.StartsWith("models.json: row 1: SkeletonPath", error.Message);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_link_that_stays_inside_the_folder_is_accepted()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "Real"));
+        Directory.CreateSymbolicLink(Path.Combine(_folder.Path, "Linked"), Path.Combine(_folder.Path, "Real"));
+        _folder.Write("models.json", """[{ "Id": 1, "SkeletonPath": "Linked/Hero.prefab" }, { "Id": 2 }]""");
+
+        var loader = new SampleResourceLoader(new SampleContent(_folder.Path));
+
+        Assert.Equal("Linked/Hero.prefab", loader.GetConfig<IModelDef>(1)?.SkeletonPath);
     }
 }

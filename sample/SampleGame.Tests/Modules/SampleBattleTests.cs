@@ -15,7 +15,7 @@ using Game.Tests.Support;
 
 namespace Game.Tests.Modules;
 
-[Collection(ProcessState.Name)]
+[Collection(ProcessWideState.Name)]
 public sealed class SampleBattleTests : IDisposable
 {
     private readonly ContentFolder _folder = new();
@@ -30,7 +30,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void Start_gives_the_context_the_battle_settings_templates_hero_ability_and_ring()
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var context = battle.Context;
         var manager = context.World!.Manager;
 
@@ -62,12 +63,13 @@ public sealed class SampleBattleTests : IDisposable
     {
         _folder.Write("battle.json", ContentFolder.Battle
             .Replace("\"Ring\": { \"Count\": 4, \"Radius\": 2 }", "\"Ring\": { \"Count\": 4, \"Radius\": 2, \"Buffs\": [41] }, \"AttrLimits\": [{ \"Id\": 1, \"Min\": 0, \"Max\": 7 }]"));
-        var battle = Start();
-        var driver = new HeadlessFrameDriver(battle.Context.World!);
+        using var running = Start();
+        var context = running.Battle.Context;
+        var driver = new HeadlessFrameDriver(context.World!);
 
         driver.Step(1f / 60f);
 
-        var manager = battle.Context.World!.Manager;
+        var manager = context.World!.Manager;
         var monsters = Query<EnemyTag, StatBasic>(manager);
         Assert.Equal(ContentFolder.RingCount, monsters.Length);
         // The buff's +2 lifts the monsters' attack of 5 to the limit of 7.
@@ -90,7 +92,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void The_joystick_drives_the_converted_hero_through_the_frame()
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var driver = new HeadlessFrameDriver(battle.Context.World!);
         var input = new InputState { Joystick = new Vector2(1f, 0f) };
 
@@ -110,7 +113,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void A_joystick_disabled_by_the_battle_reaches_the_context_at_rest()
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var input = new InputState { Joystick = new Vector2(0f, -1f) };
 
         battle.Context.DisableJoystick = true;
@@ -126,7 +130,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void The_spawn_key_rings_the_hero_where_it_stands_once_per_press()
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var manager = battle.Context.World!.Manager;
         battle.Context.playerPos = new Vector2(3f, -1f);
         var input = new InputState();
@@ -152,13 +157,15 @@ public sealed class SampleBattleTests : IDisposable
     [InlineData(5)]
     public void Each_path_key_spawns_movers_of_its_kind_that_move(int kind)
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var manager = battle.Context.World!.Manager;
         int before = manager.EntityCount;
         var input = new InputState();
         input.SetHeld(PathShowcase.Keys[kind].Key, true);
         battle.Update(input);
-        var movers = manager.Query().Read<Movable>().Read<LocalTranslation>().None<PlayerTag>().None<EnemyTag>().Build();
+        // The hero's bullets move too; they are not the movers of the key.
+        var movers = manager.Query().Read<Movable>().Read<LocalTranslation>().None<PlayerTag>().None<EnemyTag>().None<BulletData>().Build();
         var start = movers.ToComponentArray<LocalTranslation>();
         Assert.Equal(PathShowcase.MoversPerPress, manager.EntityCount - before);
 
@@ -175,7 +182,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void A_decided_result_ends_the_battle_once()
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
         var input = new InputState();
 
         battle.Update(input);
@@ -191,7 +199,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void End_clears_the_battle_and_drops_the_context_and_later_calls_do_nothing()
     {
-        var battle = Start();
+        using var running = Start();
+        var battle = running.Battle;
 
         battle.End();
         battle.End();
@@ -206,42 +215,104 @@ public sealed class SampleBattleTests : IDisposable
     {
         CombatContext.Init(new EmptyResourceLoader());
         var other = CombatContext.Instance!;
+        try
+        {
+            Assert.Throws<InvalidOperationException>(Start);
 
-        Assert.Throws<InvalidOperationException>(Start);
-
-        Assert.Same(other, CombatContext.Instance);
-        Assert.IsType<EmptyResourceLoader>(other.resLoader);
-        Assert.False(other.WorldCreated);
+            Assert.Same(other, CombatContext.Instance);
+            Assert.IsType<EmptyResourceLoader>(other.resLoader);
+            Assert.False(other.WorldCreated);
+        }
+        finally
+        {
+            other.Dispose();
+        }
     }
 
     [Fact]
     public void A_start_that_fails_drops_the_context_it_made()
     {
-        // The hero's model is gone, so converting the hero throws after the templates were built.
-        _folder.Write("models.json", """[{ "Id": 2, "SkeletonPath": "Slime.prefab" }]""");
+        // A drop item of an unknown view mode throws while the templates are built, inside the new context.
+        _folder.Write("drop-items.json", """[{ "Id": 31, "ModeType": 7, "ModelPath": "Gem.prefab", "Scale": 0.5, "Type": 1, "Arg1": 2 }]""");
 
         var error = Assert.Throws<InvalidOperationException>(Start);
 
-        Assert.Contains("1", error.Message);
+        Assert.Contains("31", error.Message);
         Assert.Null(CombatContext.Instance);
     }
 
     [Fact]
-    public void A_kind_without_a_template_leaves_its_places_empty_with_one_warning()
+    public void A_battle_naming_a_monster_or_model_without_a_row_does_not_start()
     {
         _folder.Write("battle.json", ContentFolder.Battle.Replace("\"Monsters\": [21]", "\"Monsters\": [21, 99]"));
-        var battle = Start();
-        var input = new InputState();
-        input.SetHeld(SampleBattle.SpawnKey, true);
+        var monster = Assert.Throws<InvalidDataException>(Start);
+        _folder.Write("battle.json", ContentFolder.Battle);
+        _folder.Write("models.json", """[{ "Id": 2, "SkeletonPath": "Slime.prefab" }]""");
+        var model = Assert.Throws<InvalidDataException>(Start);
 
-        battle.Update(input);
-
-        Assert.Equal(ContentFolder.RingCount, Query<EnemyTag, LocalTranslation>(battle.Context.World!.Manager).Length);
-        Assert.Single(_scene.Lines, line => line.Level == ILogConsumer.Level.Warning && line.Message.Contains("ring made 2 of 4", StringComparison.Ordinal));
+        Assert.StartsWith("battle.json: Monsters is 99", monster.Message);
+        Assert.StartsWith("battle.json: Hero.ModelId is 1", model.Message);
+        Assert.Null(CombatContext.Instance);
     }
 
-    private SampleBattle Start() => SampleBattle.Start(new SampleContent(_folder.Path), _scene.Camera, _scene.Pivot);
+    [Fact]
+    public void Monsters_of_a_kind_whose_row_lists_an_ability_fire_it_at_the_hero()
+    {
+        _folder.Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 30.5, "Speed": 0, "CollisionDiameter": 0.8, "Abilities": [41] }]""");
+        _folder.Write("abilities.json", """
+            [{ "Id": 11, "GroupId": 1, "Type": 2, "ShooterId": 12, "BulletId": 13 },
+             { "Id": 41, "GroupId": 4, "Type": 1, "ShooterId": 42, "BulletId": 43 }]
+            """);
+        _folder.Write("shooters.json", """[{ "Id": 12, "ShootCd": 0.5, "ClipCapacity": 1 }, { "Id": 42, "ShootCd": 10, "FirstShootCdRandom": [0.1, 0.1], "ShootMode": 101 }]""");
+        _folder.Write("bullets.json", """[{ "Id": 13, "HitRange": [0.4], "Speed": 8, "Damage": 5 }, { "Id": 43, "HitRange": [0.3], "Speed": 4 }]""");
+        using var running = Start();
+        var battle = running.Battle;
+        var manager = battle.Context.World!.Manager;
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+
+        for (int i = 0; i < 12; i++)
+            driver.Step(1f / 60f);
+
+        var bullets = Query<BelongsToEnemy, BulletData>(manager);
+        Assert.Equal(ContentFolder.RingCount, bullets.Length);
+        foreach (var bullet in bullets)
+        {
+            var from = manager.GetComponent<SourcePosition>(bullet).Value;
+            var heading = Vector2.Normalize(manager.GetComponent<Movement>(bullet).velocity);
+            Assert.True(manager.HasComponent<EnemyTag>(manager.GetComponent<SourceEntity>(bullet).Value));
+            Assert.True(Vector2.Dot(heading, -Vector2.Normalize(from)) > 0.999f, $"a bullet from {from} heads {heading}");
+        }
+    }
+
+    [Fact]
+    public void Monsters_with_a_contact_row_hurt_the_hero_they_reach()
+    {
+        _folder.Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 30, "Atk": 2, "Speed": 3, "CollisionDiameter": 0.8, "Skill": [41] }]""");
+        using var running = Start();
+        var battle = running.Battle;
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+        var manager = battle.Context.World!.Manager;
+
+        for (int i = 0; i < 120; i++)
+        {
+            battle.Update(new InputState());
+            driver.Step(1f / 60f);
+        }
+
+        var health = manager.GetComponent<HealthData>(battle.Hero);
+        Assert.InRange(health.hp, 0f, health.maxHp - 4f); // at least one contact of 2 × attack 2
+    }
+
+    private Running Start() => new(SampleBattle.Start(new SampleContent(_folder.Path), _scene.Camera, _scene.Pivot));
 
     private static Entity[] Query<TTag, TValue>(EntityManager manager) where TTag : unmanaged where TValue : unmanaged =>
         manager.Query().Read<TTag>().Read<TValue>().Build().ToEntityArray();
+
+    // Ends the battle with the test, so its context never outlives it.
+    private sealed class Running(SampleBattle battle) : IDisposable
+    {
+        public SampleBattle Battle { get; } = battle;
+
+        public void Dispose() => Battle.End();
+    }
 }

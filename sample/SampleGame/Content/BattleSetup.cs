@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Combat.Buffs;
+using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Motion;
 using Combat.Motion.Components;
@@ -44,6 +45,9 @@ public sealed class BattleSetup
         Require(Arena.Args.Length <= FixedList32Bytes<float>.Capacity, "Arena.Args", Arena.Args.Length,
             $"at most {FixedList32Bytes<float>.Capacity} values");
         Require(Array.TrueForAll(Arena.Args, float.IsFinite), "Arena.Args", string.Join(",", Arena.Args), "finite numbers");
+        int arenaArgs = ArenaArgCount(Arena.Type);
+        Require(arenaArgs < 0 || Arena.Args.Length == arenaArgs, "Arena.Args", Arena.Args.Length,
+            $"{arenaArgs} values for arena type {Arena.Type}");
         Require(Array.TrueForAll(Tuning.LevelExp, e => float.IsFinite(e) && e > 0f), "Tuning.LevelExp", string.Join(",", Tuning.LevelExp),
             "experience above 0 for each level");
         Require(Tuning.ScreenReboundExtent.Length is 0 or 2, "Tuning.ScreenReboundExtent", Tuning.ScreenReboundExtent.Length, "none or two values");
@@ -59,6 +63,20 @@ public sealed class BattleSetup
             Require(float.IsFinite(limit.Min) && float.IsFinite(limit.Max) && limit.Min <= limit.Max, "AttrLimits", $"{limit.Min},{limit.Max}",
                 "finite limits with the minimum not above the maximum");
         }
+    }
+
+    /// <summary>
+    /// Throws <see cref="InvalidDataException"/> for an id that names no row of <paramref name="loader"/>'s tables:
+    /// the hero's model, the monster kinds and the drop items.
+    /// </summary>
+    public void CheckReferences(TableResourceLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        Reference<IModelDef>(loader, "Hero.ModelId", Hero.ModelId, SampleTables.Models);
+        foreach (int id in Monsters)
+            Reference<IMonsterDef>(loader, "Monsters", id, SampleTables.Monsters);
+        foreach (int id in DropItems)
+            Reference<IDropItemDef>(loader, "DropItems", id, SampleTables.DropItems);
     }
 
     /// <summary>Writes the tuning values into <paramref name="config"/>; the fields that have defaults keep them.</summary>
@@ -86,6 +104,20 @@ public sealed class BattleSetup
     }
 
     public MapAreaLimit ToMapArea() => new() { Type = Arena.Type, Args = FixedList32Bytes<float>.From(Arena.Args) };
+
+    // The limits each walkable-area type reads; -1 for the types that read none.
+    private static int ArenaArgCount(int type) => type switch
+    {
+        1 or 3 or 5 => type == 1 ? 3 : 4,
+        2 or 4 => 2,
+        _ => -1,
+    };
+
+    private static void Reference<T>(TableResourceLoader loader, string field, int id, string table) where T : class, IConfigDef
+    {
+        if (!loader.HasConfig<T>(id))
+            throw SampleTableChecks.Fault(SampleTables.Battle, field, id.ToString(CultureInfo.InvariantCulture), $"the id of a row of {table}");
+    }
 
     private static void Require(bool valid, string field, object value, string expected)
     {

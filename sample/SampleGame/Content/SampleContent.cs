@@ -32,6 +32,21 @@ public sealed class SampleContent
 
     public string Folder { get; }
 
+    /// <summary>Whether the folder has the file; a path that would leave the folder throws <see cref="ArgumentException"/>.</summary>
+    public bool Exists(string relativePath) => File.Exists(ContentPath.Resolve(Folder, relativePath));
+
+    /// <summary>
+    /// The bytes of the file at <paramref name="relativePath"/>. A path that would leave the folder throws
+    /// <see cref="ArgumentException"/>; a missing file <see cref="FileNotFoundException"/>.
+    /// </summary>
+    public byte[] ReadBytes(string relativePath)
+    {
+        string path = ContentPath.Resolve(Folder, relativePath);
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"The sample content has no {relativePath} in {Folder}; run sample/AtlasTool to draw the atlases.", path);
+        return File.ReadAllBytes(path);
+    }
+
     /// <summary>
     /// Reads the file at <paramref name="relativePath"/> as a <typeparamref name="T"/>. A path that would leave the
     /// folder throws <see cref="ArgumentException"/>; a missing file <see cref="FileNotFoundException"/>; malformed

@@ -1,44 +1,60 @@
 using System.Globalization;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
-using Game.Content.Rows;
+using Combat.Presentation;
+using Combat.Presentation.Components;
 
 namespace Game.Content;
 
 /// <summary>
-/// The sample's loader: the ability, shooter, bullet, monster, model, drop-item, buff and buff-stat rows of its content tables, read
-/// once when it is made; every other question is answered as the empty loader answers it.
+/// The sample's loader: the ability, shooter, bullet, monster, contact-damage, model, drop-item, buff and buff-stat rows of its content
+/// tables, read once when it is made, the sprite-sheet atlases of its models and its map; every other question is
+/// answered as the empty loader answers it.
 /// </summary>
-public sealed class SampleResourceLoader : EmptyResourceLoader
+public sealed class SampleResourceLoader : TableResourceLoader
 {
-    private readonly Dictionary<(Type Table, int Id), IConfigDef> _rows = new();
     private readonly AbilityPrefabLoader _abilityPrefabLoader = new();
+    private readonly SampleSpriteSheets _sheets;
 
     /// <summary>Reads every table; a missing, malformed or inconsistent table throws and names the file.</summary>
     public SampleResourceLoader(SampleContent content)
     {
         ArgumentNullException.ThrowIfNull(content);
         AddTable<IAbilityDef, AbilityRow>(content, SampleTables.Abilities);
-        AddTable<IBulletShooterDef, ShooterRow>(content, SampleTables.Shooters);
-        AddTable<IBulletDef, BulletRow>(content, SampleTables.Bullets);
-        AddTable<IMonsterDef, MonsterRow>(content, SampleTables.Monsters);
-        AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
-        AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
+        AddTable<IBulletShooterDef, BulletShooterRow>(content, SampleTables.Shooters);
+        var bullets = AddTable<IBulletDef, BulletRow>(content, SampleTables.Bullets);
+        var monsters = AddTable<IMonsterDef, MonsterRow>(content, SampleTables.Monsters);
+        AddTable<ISkillHitDamageDef, SkillHitDamageRow>(content, SampleTables.SkillHitDamage);
+        var models = AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
+        var dropItems = AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
         AddTable<IBuffDef, BuffRow>(content, SampleTables.Buffs);
         AddTable<IBuffChangeStatDef, BuffChangeStatRow>(content, SampleTables.BuffStats);
+        Check(content, bullets, monsters, models, dropItems);
+        _sheets = new SampleSpriteSheets(content);
+        foreach (var row in models)
+            _sheets.AddModel(row);
     }
 
-    public override bool TryGetConfig<T>(int id, out T? config) where T : class
-    {
-        config = _rows.TryGetValue((typeof(T), id), out var row) ? row as T : null;
-        return config != null;
-    }
+    public SampleSpriteSheets Sheets => _sheets;
+
+    /// <summary>The battle's map, given once the arena is known.</summary>
+    public CombatMapController? Map { get; set; }
+
+    public override CombatMapController? GetMapController() => Map;
+
+    public override void BakeSpriteSheetAnimation(int pathHash) => _sheets.Bake(pathHash);
+
+    public override bool TryGetSpriteSheetAnimation(int pathHash, out SpriteSheetAnimation animation, out SpriteSheetMaterial material) =>
+        _sheets.TryGet(pathHash, out animation, out material);
+
+    public override void UnloadResource(int pathHash) => _sheets.Unload(pathHash);
 
     public override AbilityPrefabLoader GetAbilityPrefabLoader() => _abilityPrefabLoader;
 
     // Id 0 means "none" to the core, and a second row of one id would hide the first without a word.
-    private void AddTable<TTable, TRow>(SampleContent content, string file) where TTable : class, IConfigDef where TRow : class, TTable
+    private List<TRow> AddTable<TTable, TRow>(SampleContent content, string file) where TTable : class, IConfigDef where TRow : class, TTable
     {
+        var rows = new List<TRow>();
         foreach (var row in content.Read<TRow?[]>(file))
         {
             if (row == null)
@@ -46,9 +62,40 @@ public sealed class SampleResourceLoader : EmptyResourceLoader
             if (row.Id <= 0)
                 throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
                     "{0} has a row with id {1}; ids are whole numbers from 1, as 0 means none.", file, row.Id));
-            if (!_rows.TryAdd((typeof(TTable), row.Id), row))
+            if (HasConfig<TTable>(row.Id))
                 throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
                     "{0} has two rows with id {1}; give each row its own id.", file, row.Id));
+            With<TTable>(row);
+            rows.Add(row);
         }
+        return rows;
+    }
+
+    // Paths, references and ranges are checked before any template is built from the rows.
+    private void Check(SampleContent content, List<BulletRow> bullets, List<MonsterRow> monsters,
+        List<ModelRow> models, List<DropItemRow> dropItems)
+    {
+        foreach (var row in bullets)
+        {
+            SampleTableChecks.AssetPath(content, SampleTables.Bullets, row.Id, nameof(row.Prefab), row.Prefab);
+            SampleTableChecks.AssetPath(content, SampleTables.Bullets, row.Id, nameof(row.Sprite), row.Sprite);
+            SampleTableChecks.Range(SampleTables.Bullets, row.Id, nameof(row.Speed), row.Speed, 0f, float.MaxValue, "a speed of 0 or more");
+        }
+        foreach (var row in models)
+        {
+            SampleTableChecks.AssetPath(content, SampleTables.Models, row.Id, nameof(row.SkeletonPath), row.SkeletonPath);
+            SampleTableChecks.AssetPath(content, SampleTables.Models, row.Id, nameof(row.SpritePath), row.SpritePath);
+            SampleTableChecks.Range(SampleTables.Models, row.Id, nameof(row.Scale), row.Scale, 0f, float.MaxValue, "a scale of 0 or more");
+        }
+        foreach (var row in monsters)
+        {
+            SampleTableChecks.Reference<IModelDef>(this, SampleTables.Monsters, row.Id, nameof(row.ModelId), row.ModelId, SampleTables.Models);
+            SampleTableChecks.Range(SampleTables.Monsters, row.Id, nameof(row.Speed), row.Speed, 0f, float.MaxValue, "a speed of 0 or more");
+            SampleTableChecks.Above(SampleTables.Monsters, row.Id, nameof(row.CollisionDiameter), row.CollisionDiameter, 0f, "a diameter above 0");
+            SampleTableChecks.Range(SampleTables.Monsters, row.Id, nameof(row.ModelScale), row.ModelScale, 0f, float.MaxValue, "a scale of 0 or more");
+            SampleTableChecks.Range(SampleTables.Monsters, row.Id, nameof(row.Hp), row.Hp, 0f, float.MaxValue, "a health of 0 or more");
+        }
+        foreach (var row in dropItems)
+            SampleTableChecks.AssetPath(content, SampleTables.DropItems, row.Id, nameof(row.ModelPath), row.ModelPath);
     }
 }

@@ -8,6 +8,7 @@ public static class SampleTables
     public const string Shooters = "shooters.json";
     public const string Bullets = "bullets.json";
     public const string Monsters = "monsters.json";
+    public const string SkillHitDamage = "skill-hit-damage.json";
     public const string Models = "models.json";
     public const string DropItems = "drop-items.json";
     public const string Buffs = "buffs.json";

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Combat.Buffs.Components;
 using Combat.Common.Components;
 using Combat.Core;
+using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;

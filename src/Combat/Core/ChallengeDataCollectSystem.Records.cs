@@ -62,9 +62,9 @@ public sealed partial class ChallengeDataCollectSystem
             context.AddChallengeTaskList(ChallengeKind.KillDistanceAlso, kill.Distance, 0, 1, isOver: false);
         }
         if (entry.BuffId > 0 && loader.TryGetConfig<IBuffDef>(entry.BuffId, out var buff))
-            Keyed(context, ChallengeKind.KillsByTag, FirstTag(buff!.Tags));
+            Keyed(context, ChallengeKind.KillsByTag, FirstTag(buff.Tags));
         if (entry.BulletId > 0 && loader.TryGetConfig<IBulletDef>(entry.BulletId, out var bullet))
-            Keyed(context, ChallengeKind.KillsByTag, FirstTag(bullet!.Tags));
+            Keyed(context, ChallengeKind.KillsByTag, FirstTag(bullet.Tags));
         context.SetChallengeTaskDic(ChallengeKind.KillsByHero, loader.GetCurHeroId(), 0, 1, isAdd: true);
         if (entry.Group > 0)
             Keyed(context, ChallengeKind.KillsByGroup, entry.Group);

@@ -199,7 +199,7 @@ public sealed partial class ChallengeDataCollectSystem : SystemBase
                 {
                     var added = buffer[k];
                     if (context.resLoader.TryGetConfig<IBuffDef>(added.BuffId, out var row))
-                        RecordBuffOnEnemy(context, FirstTag(row!.Tags), added.TargetIndex);
+                        RecordBuffOnEnemy(context, FirstTag(row.Tags), added.TargetIndex);
                 }
                 buffer.Clear();
             }

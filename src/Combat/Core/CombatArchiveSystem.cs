@@ -1,10 +1,8 @@
-using Combat.Common;
 using Combat.Common.Components;
 using Combat.Core.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
 using Combat.Presentation;
-using Combat.Presentation.Components;
 using Entities;
 
 namespace Combat.Core;
@@ -76,26 +74,12 @@ public sealed class CombatArchiveSystem : SystemBase
                 int monsterId = ids[i].ID;
                 record.KillMonster += 1;
                 var sounds = context.resLoader.GetMonsterAudio(monsterId);
+                // A one-shot in the high-frequency attack class, removed once played; an id of 0 asks for nothing.
                 if (sounds is { Length: >= 2 })
-                    QueueDeathSound(commands, sounds[1]);
+                    AudioSystem.QueueAudio(commands, sounds[1], loop: false, AudioQueue.HighFreqAtk, autoRemoveEntity: true, Entity.Null);
                 record.AddKillIdList(monsterId);
                 commands.AddComponent<SumNumTag>(entities[i]);
             }
         }
-    }
-
-    // A one-shot request in the high-frequency attack class, removed once played; an id of 0 asks for nothing.
-    private static void QueueDeathSound(CommandBuffer commands, int audioId)
-    {
-        if (audioId == 0)
-            return;
-        var request = commands.CreateEntity(StaticArchetypes.AddAudioOneshotArchetype);
-        commands.SetComponent(request, new AudioEffect
-        {
-            audioId = audioId,
-            type = 2,
-            audioQueue = AudioQueue.HighFreqAtk,
-            autoRemoveEntity = true,
-        });
     }
 }

@@ -60,6 +60,7 @@ public sealed partial class CombatContext
         if (WorldCreated)
             World!.Dispose();
         World = null;
+        SpriteSheetManager.ForgetWorld();
         _rateManager = null;
         _resetQuery = null;
         if (Instance == this)

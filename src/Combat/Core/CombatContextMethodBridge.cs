@@ -179,7 +179,7 @@ public static partial class CombatContextMethodBridge
                 Log.Warn($"{groups.Length} action groups were given to {entity}; only the first {MaxActionGroups} run.");
                 break;
             }
-            int[] condition = context.resLoader.TryGetConfig<IBossActionGroupDef>(id, out var row) ? row!.Condition : [0];
+            int[] condition = context.resLoader.TryGetConfig<IBossActionGroupDef>(id, out var row) ? row.Condition : [0];
             ids.Add(id);
             triggers.Add(TriggerRecord.CreateFromConfig(condition));
         }

@@ -37,6 +37,9 @@ public sealed class InputState
     /// <summary>True in the frame a key went down: held now and not at the previous <see cref="BeginFrame"/>.</summary>
     public bool WasPressed(Key key) => (_held & ~_heldInPreviousFrame & Bit(key)) != 0;
 
+    /// <summary>True in the frame a key came up: held at the previous <see cref="BeginFrame"/> and not now.</summary>
+    public bool WasReleased(Key key) => (~_held & _heldInPreviousFrame & Bit(key)) != 0;
+
     public void SetHeld(Key key, bool held)
     {
         if (held)

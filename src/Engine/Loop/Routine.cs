@@ -34,7 +34,11 @@ public sealed class Routine
             while (_stack.Count > 0)
             {
                 var top = _stack.Peek();
-                if (!top.MoveNext())
+                bool moved = top.MoveNext();
+                // The step may have stopped this routine, for instance by destroying its own host.
+                if (!IsRunning)
+                    return false;
+                if (!moved)
                 {
                     _stack.Pop();
                     continue;

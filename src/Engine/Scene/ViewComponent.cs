@@ -21,6 +21,9 @@ public abstract class ViewComponent
         OnDestroy();
     }
 
+    /// <summary>A copy of this component for <paramref name="target"/> when an object is instantiated, or none to leave it out.</summary>
+    protected internal virtual ViewComponent? CopyFor(ViewObject target) => null;
+
     protected virtual void OnDestroy()
     {
     }

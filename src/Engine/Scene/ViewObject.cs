@@ -106,6 +106,28 @@ public partial class ViewObject : EngineObject
         return copy;
     }
 
+    /// <summary>
+    /// A copy like <see cref="CloneHierarchy"/> that also copies every component able to copy itself, placed under
+    /// <paramref name="parent"/> (or at the top level) with its local transform kept.
+    /// </summary>
+    public ViewObject Instantiate(ViewObject? parent = null)
+    {
+        var copy = new ViewObject(Name) { ActiveSelf = ActiveSelf };
+        copy.CopyLocalTransform(this);
+        foreach (var component in _components)
+        {
+            var duplicate = component.CopyFor(copy);
+            if (duplicate == null)
+                continue;
+            duplicate.Attach(copy);
+            copy._components.Add(duplicate);
+        }
+        foreach (var child in _children)
+            child.Instantiate(copy);
+        copy.SetParent(parent);
+        return copy;
+    }
+
     protected override void OnDestroyed()
     {
         for (int i = _children.Count - 1; i >= 0; i--)

@@ -34,6 +34,9 @@ internal sealed class Archetype
     private int[]?[] _moveMaps = [];
     private MovePlan?[] _movePlans = [];
 
+    /// <summary>The archetype an instance of this one gets (no template marker, no clean-up types), once looked up.</summary>
+    public Archetype? InstanceEdge;
+
     // Emptied chunks keep their arrays for the next chunk this archetype needs, so entities moving in and out
     // in a running battle allocate nothing.
     private readonly Stack<Chunk> _spare = new();

@@ -66,6 +66,8 @@ public sealed partial class EntityManager
     {
         if (!source.IsPrefab && !source.HasCleanup)
             return source;
+        if (source.InstanceEdge != null)
+            return source.InstanceEdge;
         Span<int> ids = stackalloc int[source.Types.Length];
         int n = 0;
         for (int i = 0; i < source.Types.Length; i++)
@@ -74,7 +76,7 @@ public sealed partial class EntityManager
             if (t != TypeManager.PrefabId && t != TypeManager.CleanupEntityId && !source.Infos[i].IsCleanup)
                 ids[n++] = t;
         }
-        return GetOrCreateArchetype(ids[..n]);
+        return source.InstanceEdge = GetOrCreateArchetype(ids[..n]);
     }
 
     /// <summary>

@@ -4,13 +4,15 @@ using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
 using Engine.Content;
 using Framework.Assets;
+using Framework.Logging;
 
 namespace Framework.Assemblies;
 
 /// <summary>
 /// The single entry to code delivered after installation: loads each assembly once, registers its public types by
 /// full name (the last registered wins) and finds, creates and calls them. Downloaded bytes are loaded only when a
-/// signed manifest lists their SHA-256. Main thread only.
+/// signed manifest lists their SHA-256. Errors that leave it name URLs only without their credentials and queries.
+/// Main thread only.
 /// </summary>
 public sealed class DllRunner : IDisposable
 {
@@ -55,17 +57,24 @@ public sealed class DllRunner : IDisposable
         ArgumentNullException.ThrowIfNull(dllAddress);
         if (_loadedDlls.Contains(dllAddress))
             return;
-        switch (_runtimeMode)
+        try
         {
-            case RuntimeMode.Clr:
-                await LoadDownloaded(dllAddress);
-                break;
-            case RuntimeMode.Direct:
-            case RuntimeMode.Wasm:
-                RegisterContained(dllAddress);
-                break;
-            default:
-                throw UnknownMode();
+            switch (_runtimeMode)
+            {
+                case RuntimeMode.Clr:
+                    await LoadDownloaded(dllAddress);
+                    break;
+                case RuntimeMode.Direct:
+                case RuntimeMode.Wasm:
+                    RegisterContained(dllAddress);
+                    break;
+                default:
+                    throw UnknownMode();
+            }
+        }
+        catch (Exception e) when (UrlRedaction.NeedsRedaction(e))
+        {
+            throw UrlRedaction.Redact(e);
         }
         _loadedDlls.Add(dllAddress);
     }
@@ -79,7 +88,14 @@ public sealed class DllRunner : IDisposable
         ArgumentNullException.ThrowIfNull(type);
         if ((uint)_runtimeMode > (uint)RuntimeMode.Wasm)
             throw UnknownMode();
-        return Activator.CreateInstance(type, args)!;
+        try
+        {
+            return Activator.CreateInstance(type, args)!;
+        }
+        catch (Exception e) when (UrlRedaction.NeedsRedaction(e))
+        {
+            throw UrlRedaction.Redact(e);
+        }
     }
 
     /// <summary>Calls the static method of that name, public or not, of a registered type; instance methods are never called.</summary>
@@ -90,7 +106,14 @@ public sealed class DllRunner : IDisposable
         var type = GetAssemblyType(typeName) ?? throw new Exception("Can't find type: " + typeName);
         var method = type.GetMethod(methodName, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
             ?? throw new Exception("Can't find method " + methodName + " in type " + typeName);
-        return method.Invoke(null, args);
+        try
+        {
+            return method.Invoke(null, args);
+        }
+        catch (Exception e) when (UrlRedaction.NeedsRedaction(e))
+        {
+            throw UrlRedaction.Redact(e);
+        }
     }
 
     /// <summary>Forgets every registration and disposes the code scope; nothing is unloaded from the process.</summary>

@@ -6,11 +6,15 @@ namespace Framework.Assemblies;
 
 /// <summary>
 /// The list of assemblies the program may load, with the SHA-256 of each, trusted only once its ECDSA P-256
-/// signature (SHA-256, IEEE P1363 form) verifies with the build's public key. The manifest is UTF-8 text, one
-/// entry per line: the lowercase hex digest, a space, the assembly's address.
+/// signature (SHA-256, IEEE P1363 form) verifies with the build's public key. The manifest is UTF-8 text, a byte-order
+/// mark allowed, one entry per line: the hex digest, one space, the assembly's address (no leading, trailing or
+/// doubled spaces); each address is listed once.
 /// </summary>
 public sealed class SignedAssemblyManifest
 {
+    // The named curve P-256 (secp256r1).
+    private const string P256Oid = "1.2.840.10045.3.1.7";
+
     private readonly Dictionary<string, byte[]> _digests;
 
     private SignedAssemblyManifest(Dictionary<string, byte[]> digests) => _digests = digests;
@@ -21,7 +25,11 @@ public sealed class SignedAssemblyManifest
     public static SignedAssemblyManifest Verify(byte[] manifest, byte[] signature) =>
         Verify(manifest, signature, HotUpdateSettings.PublicKey.Span);
 
-    /// <summary>The manifest's entries; throws when the signature does not verify or the text is malformed.</summary>
+    /// <summary>
+    /// The manifest's entries. Throws <see cref="SecurityException"/> when the key is missing or not a P-256 public key
+    /// or the signature does not verify, and <see cref="InvalidDataException"/> naming the line when the signed text is
+    /// malformed.
+    /// </summary>
     public static SignedAssemblyManifest Verify(byte[] manifest, byte[] signature, ReadOnlySpan<byte> publicKey)
     {
         ArgumentNullException.ThrowIfNull(manifest);
@@ -29,9 +37,8 @@ public sealed class SignedAssemblyManifest
         if (publicKey.IsEmpty)
             throw new SecurityException(
                 "No hot-update public key is set in this build; build with -p:HotUpdatePublicKey=<base64 key> to load downloaded assemblies.");
-        using var key = ECDsa.Create();
-        key.ImportSubjectPublicKeyInfo(publicKey, out _);
-        if (key.KeySize != 256 || !key.VerifyData(manifest, signature, HashAlgorithmName.SHA256))
+        using var key = ImportP256(publicKey);
+        if (!key.VerifyData(manifest, signature, HashAlgorithmName.SHA256))
             throw new SecurityException("The assembly manifest's signature does not verify with the build's public key; no assembly from it is trusted.");
         return new SignedAssemblyManifest(Parse(manifest));
     }
@@ -47,21 +54,60 @@ public sealed class SignedAssemblyManifest
             throw new SecurityException($"Assembly {address} was refused: its SHA-256 does not match the signed manifest; nothing was loaded.");
     }
 
+    private static ECDsa ImportP256(ReadOnlySpan<byte> publicKey)
+    {
+        var key = ECDsa.Create();
+        if (TryImportP256(key, publicKey))
+            return key;
+        key.Dispose();
+        throw new SecurityException(
+            "The build's hot-update public key is not an ECDSA P-256 public key (SubjectPublicKeyInfo); build with -p:HotUpdatePublicKey=<base64 of one>.");
+    }
+
+    // Another curve, another algorithm, a private key or bytes after the key are all refused.
+    private static bool TryImportP256(ECDsa key, ReadOnlySpan<byte> publicKey)
+    {
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(publicKey, out int read);
+            return read == publicKey.Length && key.ExportParameters(false).Curve.Oid?.Value == P256Oid;
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
+
     private static Dictionary<string, byte[]> Parse(byte[] manifest)
     {
+        const int hexLength = SHA256.HashSizeInBytes * 2;
         var digests = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var firstLines = new Dictionary<string, int>(StringComparer.Ordinal);
+        string text = Encoding.UTF8.GetString(manifest);
+        if (text.StartsWith('\uFEFF'))
+            text = text[1..];
         int lineNumber = 0;
-        foreach (string rawLine in Encoding.UTF8.GetString(manifest).Split('\n'))
+        foreach (string rawLine in text.Split('\n'))
         {
             lineNumber++;
             string line = rawLine.TrimEnd('\r');
             if (line.Length == 0)
                 continue;
             int space = line.IndexOf(' ');
-            if (space != SHA256.HashSizeInBytes * 2 || space == line.Length - 1)
-                throw new InvalidDataException($"Line {lineNumber} of the assembly manifest is not '<sha256 hex> <address>'; fix the manifest and sign it again.");
-            digests[line[(space + 1)..]] = Convert.FromHexString(line.AsSpan(0, space));
+            if (space != hexLength || line.AsSpan(0, hexLength).ContainsAnyExcept("0123456789abcdefABCDEF"))
+                throw Malformed(lineNumber, "does not start with the 64 hex digits of a SHA-256 and a space");
+            string address = line[(space + 1)..];
+            if (address.Length == 0)
+                throw Malformed(lineNumber, "has no address after its digest");
+            if (address[0] == ' ' || address[^1] == ' ' || address.Contains("  ", StringComparison.Ordinal))
+                throw Malformed(lineNumber, "has a doubled, leading or trailing space in its address");
+            if (!firstLines.TryAdd(address, lineNumber))
+                throw Malformed(lineNumber, $"lists an address already listed on line {firstLines[address]}");
+            digests[address] = Convert.FromHexString(line.AsSpan(0, hexLength));
         }
         return digests;
     }
+
+    private static InvalidDataException Malformed(int lineNumber, string problem) =>
+        new($"Line {lineNumber} of the assembly manifest {problem}; fix the manifest and sign it again.");
 }

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Content;
 using Engine.Scene;
+using Framework.Logging;
 
 namespace Framework.Assets;
 
@@ -12,41 +13,62 @@ public sealed partial class Scope
     /// </summary>
     public async Task<ResourceLocation?> TryGetResourceLocation<T>(string key, CancellationToken cancellationToken = default)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        ContentPath.EnsureInsideContentFolder(key, nameof(key));
-        if (AddressMapping.TryGetValue(key, out var mapped))
+        try
         {
-            key = mapped;
+            ArgumentNullException.ThrowIfNull(key);
             ContentPath.EnsureInsideContentFolder(key, nameof(key));
-        }
+            if (AddressMapping.TryGetValue(key, out var mapped))
+            {
+                key = mapped;
+                ContentPath.EnsureInsideContentFolder(key, nameof(key));
+            }
 
-        string? suffix = AlternativeAssetSuffix;
-        if (!string.IsNullOrEmpty(suffix))
-        {
-            var alternative = await FirstLocation(AlternativeKey(key, suffix), typeof(T), cancellationToken);
-            if (alternative != null)
-                return alternative;
+            string? suffix = AlternativeAssetSuffix;
+            if (!string.IsNullOrEmpty(suffix))
+            {
+                var alternative = await FirstLocation(AlternativeKey(key, suffix), typeof(T), cancellationToken);
+                if (alternative != null)
+                    return alternative;
+            }
+            return await FirstLocation(key, typeof(T), cancellationToken);
         }
-        return await FirstLocation(key, typeof(T), cancellationToken);
+        catch (Exception e) when (UrlRedaction.NeedsRedaction(e))
+        {
+            throw UrlRedaction.Redact(e);
+        }
     }
 
     /// <summary>The asset, or none when the key has no location.</summary>
     public async Task<T?> TryLoadAssetAsync<T>(string key, CancellationToken cancellationToken = default)
     {
-        ThrowIfDisposed();
-        var location = await TryGetResourceLocation<T>(key, cancellationToken);
-        if (location == null)
-            return default;
-        return await LoadAssetAsync<T>(location, cancellationToken);
+        try
+        {
+            ThrowIfDisposed();
+            var location = await TryGetResourceLocation<T>(key, cancellationToken);
+            if (location == null)
+                return default;
+            return await LoadAssetAsync<T>(location, cancellationToken);
+        }
+        catch (Exception e) when (UrlRedaction.NeedsRedaction(e))
+        {
+            throw UrlRedaction.Redact(e);
+        }
     }
 
     /// <summary>The asset; fails with "Assets not found: " and the key when there is none or it was destroyed.</summary>
     public async Task<T> LoadAssetAsync<T>(string key, CancellationToken cancellationToken = default)
     {
-        var asset = await TryLoadAssetAsync<T>(key, cancellationToken);
-        if (asset is null || asset is EngineObject { IsDestroyed: true })
-            throw new InvalidOperationException("Assets not found: " + key);
-        return asset;
+        try
+        {
+            var asset = await TryLoadAssetAsync<T>(key, cancellationToken);
+            if (asset is null || asset is EngineObject { IsDestroyed: true })
+                throw new InvalidOperationException("Assets not found: " + key);
+            return asset;
+        }
+        catch (Exception e) when (UrlRedaction.NeedsRedaction(e))
+        {
+            throw UrlRedaction.Redact(e);
+        }
     }
 
     /// <summary>
@@ -78,6 +100,8 @@ public sealed partial class Scope
         catch (Exception e)
         {
             ReportLoadError(location.PrimaryKey, e);
+            if (UrlRedaction.NeedsRedaction(e))
+                throw UrlRedaction.Redact(e);
             throw;
         }
     }
@@ -86,58 +110,72 @@ public sealed partial class Scope
     public async Task<ViewObject> InstantiateAsync(string key, ViewObject? parent = null, bool instantiateInWorldSpace = false,
         bool trackHandle = true, IProgress<float>? progress = null)
     {
-        ThrowIfDisposed();
-        var source = new CancellationTokenSource();
-        _cancellationTokenSources.Add(source);
-        var token = source.Token;
-        var location = await TryGetResourceLocation<ViewObject>(key, token)
-            ?? throw new InvalidOperationException("Assets not found: " + key);
-        token.ThrowIfCancellationRequested();
-
-        var instance = await RunWithRetry("InstantiateAsync",
-            () => InstantiateOnce(location, parent, instantiateInWorldSpace, trackHandle, progress, token));
-        if (instance == null)
-            throw new InvalidOperationException("Assets not found: " + key);
-        if (token.IsCancellationRequested)
+        try
         {
-            ContentSystem.Current.ReleaseInstance(instance);
+            ThrowIfDisposed();
+            var source = new CancellationTokenSource();
+            _cancellationTokenSources.Add(source);
+            var token = source.Token;
+            var location = await TryGetResourceLocation<ViewObject>(key, token)
+                ?? throw new InvalidOperationException("Assets not found: " + key);
             token.ThrowIfCancellationRequested();
+
+            var instance = await RunWithRetry("InstantiateAsync",
+                () => InstantiateOnce(location, parent, instantiateInWorldSpace, trackHandle, progress, token));
+            if (instance == null)
+                throw new InvalidOperationException("Assets not found: " + key);
+            if (token.IsCancellationRequested)
+            {
+                ContentSystem.Current.ReleaseInstance(instance);
+                token.ThrowIfCancellationRequested();
+            }
+            _instantiatedObjects.Add(instance);
+            return instance;
         }
-        _instantiatedObjects.Add(instance);
-        return instance;
+        catch (Exception e) when (UrlRedaction.NeedsRedaction(e))
+        {
+            throw UrlRedaction.Redact(e);
+        }
     }
 
     /// <summary>Loads the scene at the key; it is kept under the caller's key until unloaded or the scope is disposed.</summary>
     public async Task<GameScene> LoadSceneAsync(string key, LoadSceneMode mode, bool activeOnLoad = false, int priority = 100,
         IProgress<float>? progress = null)
     {
-        ThrowIfDisposed();
-        var source = new CancellationTokenSource();
-        var token = source.Token;
-        var location = await TryGetResourceLocation<SceneInstance>(key, token);
-        if (location == null)
+        try
         {
-            source.Dispose();
-            throw new InvalidOperationException("Scene not found: " + key);
-        }
-        if (_disposed)
-        {
-            source.Dispose();
             ThrowIfDisposed();
-        }
-        _cancellationTokenSources.Add(source);
+            var source = new CancellationTokenSource();
+            var token = source.Token;
+            var location = await TryGetResourceLocation<SceneInstance>(key, token);
+            if (location == null)
+            {
+                source.Dispose();
+                throw new InvalidOperationException("Scene not found: " + key);
+            }
+            if (_disposed)
+            {
+                source.Dispose();
+                ThrowIfDisposed();
+            }
+            _cancellationTokenSources.Add(source);
 
-        var instance = await RunWithRetry("LoadSceneAsync",
-            () => LoadSceneOnce(location, mode, activeOnLoad, priority, progress, token));
-        if (instance == null)
-            throw new InvalidOperationException("Scene not found: " + key);
-        if (token.IsCancellationRequested)
-        {
-            ContentSystem.Current.UnloadScene(instance, UnloadSceneOptions.None, autoReleaseHandle: true);
-            token.ThrowIfCancellationRequested();
+            var instance = await RunWithRetry("LoadSceneAsync",
+                () => LoadSceneOnce(location, mode, activeOnLoad, priority, progress, token));
+            if (instance == null)
+                throw new InvalidOperationException("Scene not found: " + key);
+            if (token.IsCancellationRequested)
+            {
+                ContentSystem.Current.UnloadScene(instance, UnloadSceneOptions.None, autoReleaseHandle: true);
+                token.ThrowIfCancellationRequested();
+            }
+            _loadedScenes[key] = instance;
+            return instance.Scene;
         }
-        _loadedScenes[key] = instance;
-        return instance.Scene;
+        catch (Exception e) when (UrlRedaction.NeedsRedaction(e))
+        {
+            throw UrlRedaction.Redact(e);
+        }
     }
 
     private static async Task<ResourceLocation?> FirstLocation(string key, Type assetType, CancellationToken cancellationToken)

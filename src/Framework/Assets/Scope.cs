@@ -7,7 +7,9 @@ namespace Framework.Assets;
 /// <summary>
 /// A named owner of what the program obtains from the content system: loaded assets, instances, scenes, the
 /// cancellation sources of its loads, its routines and attached disposables, and child scopes. Disposal releases
-/// all of it once. Every member is used on the main thread; awaits continue on the main loop.
+/// all of it once. Every member is used on the main thread; awaits continue on the main loop. A load's error names
+/// URLs only without their credentials and queries (<see cref="Logging.UrlRedaction"/>), whatever the content system
+/// put into it, so a caller that logs it leaks nothing.
 /// </summary>
 public sealed partial class Scope : IDisposable
 {

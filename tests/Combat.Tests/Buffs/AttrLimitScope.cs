@@ -1,15 +1,11 @@
 using Combat.Buffs;
-using Combat.Tests.Support;
 
 namespace Combat.Tests.Buffs;
 
-// The limit table is process-wide: tests that write it share one collection, so they never run side by side, and
-// each puts back the entries it set to (0, 0), the value of an entry never set. Battles through the combat context
-// read the table too, so the collection is the one those battles share.
+// The limit table is process-wide: tests that write it belong to the process-wide state's collection, so they never
+// run side by side, and each puts back the entries it set to (0, 0), the value of an entry never set.
 public sealed class AttrLimitScope : IDisposable
 {
-    public const string Collection = LogCapture.Collection;
-
     private readonly List<int> _ids = new();
 
     public AttrLimitScope Set(int id, float min, float max)

@@ -3,11 +3,12 @@ using Combat.Buffs.Components;
 using Combat.Buffs;
 using Combat.Common;
 using Combat.Config.Rows;
+using Combat.Tests.Support;
 using static Combat.Buffs.EnumDefine;
 
 namespace Combat.Tests.Buffs;
 
-[Collection(AttrLimitScope.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class AttributeIdTableTests
 {
     // Where each attribute id lives; null for the ids that Add never changes.

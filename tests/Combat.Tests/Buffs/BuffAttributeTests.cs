@@ -1,15 +1,16 @@
-using Combat.Buffs;
 using Combat.Buffs.Components;
-using Combat.Common;
+using Combat.Buffs;
 using Combat.Common.Components;
+using Combat.Common;
 using Combat.Damage.Components;
 using Combat.Presentation.Components;
+using Combat.Tests.Support;
 using Entities;
 using static Combat.Buffs.EnumDefine;
 
 namespace Combat.Tests.Buffs;
 
-[Collection(AttrLimitScope.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BuffAttributeTests : IDisposable
 {
     private readonly AttrLimitScope _limits = new AttrLimitScope().Set(StatIndex.Atk, -1e6f, 1e6f).Set(StatIndex.PsvSklIncRate, -10f, 10f)
@@ -142,36 +143,33 @@ public sealed class BuffAttributeTests : IDisposable
     }
 }
 
-[Collection(AttrLimitScope.Collection)]
-public sealed class BuffAttributeFrameTests : IDisposable
+[Collection(ProcessWideState.Name)]
+public sealed class BuffAttributeFrameTests
 {
-    private readonly BuffBattle _battle = new();
-
-    public void Dispose() => _battle.Dispose();
-
     [Fact]
     public void A_conversion_follows_its_source_at_playback_and_its_ending_takes_it_back()
     {
-        var template = _battle.Template(BuffBattle.Data(1));
-        _battle.Em.AddComponent(template, new BuffAttrsConversion { AttrId = StatIndex.MvSpd, ConversionAttrId = StatIndex.Atk, Ratio = 0.5f });
-        var unit = _battle.Unit();
-        _battle.Em.AddComponent(unit, default(StatAdv));
-        ref var stat = ref _battle.Em.GetComponentRef<StatBasic>(unit);
+        using var battle = new BuffBattle();
+        var template = battle.Template(BuffBattle.Data(1));
+        battle.Em.AddComponent(template, new BuffAttrsConversion { AttrId = StatIndex.MvSpd, ConversionAttrId = StatIndex.Atk, Ratio = 0.5f });
+        var unit = battle.Unit();
+        battle.Em.AddComponent(unit, default(StatAdv));
+        ref var stat = ref battle.Em.GetComponentRef<StatBasic>(unit);
         stat.MvSpd = 10f;
-        _battle.Add(1, unit);
-        _battle.Tick();
-        Assert.Equal(105f, _battle.AtkOf(unit));
+        battle.Add(1, unit);
+        battle.Tick();
+        Assert.Equal(105f, battle.AtkOf(unit));
 
-        _battle.Em.GetComponentRef<StatBasic>(unit).MvSpd = 10.00005f;
-        _battle.Tick();
-        Assert.Equal(105f, _battle.AtkOf(unit));
-        _battle.Em.GetComponentRef<StatBasic>(unit).MvSpd = 12f;
-        _battle.Tick();
-        Assert.Equal(106f, _battle.AtkOf(unit));
-        _battle.Remove(1, unit);
-        _battle.Tick();
+        battle.Em.GetComponentRef<StatBasic>(unit).MvSpd = 10.00005f;
+        battle.Tick();
+        Assert.Equal(105f, battle.AtkOf(unit));
+        battle.Em.GetComponentRef<StatBasic>(unit).MvSpd = 12f;
+        battle.Tick();
+        Assert.Equal(106f, battle.AtkOf(unit));
+        battle.Remove(1, unit);
+        battle.Tick();
 
-        Assert.Equal(100f, _battle.AtkOf(unit));
+        Assert.Equal(100f, battle.AtkOf(unit));
     }
 
     [Theory]
@@ -179,22 +177,23 @@ public sealed class BuffAttributeFrameTests : IDisposable
     [InlineData(StatIndex.HpMax, 1100f)] // the source itself settles at one plus the share
     public void A_transition_settles_by_its_target_and_ends_with_the_buff(int target, float settled)
     {
-        var template = _battle.Template(BuffBattle.Data(1));
+        using var battle = new BuffBattle();
+        var template = battle.Template(BuffBattle.Data(1));
         var p = new FixedList128Bytes<float>();
         p.Add(0.1f);
         p.Add(StatIndex.HpMax);
         p.Add(target);
-        _battle.Em.AddComponent(template, new BuffSpecialChangeAttr { Type = BuffSpecialChangeAttrType.TransitionAttr, MaxCd = 0f, ParamValue = p });
-        var unit = _battle.Unit();
-        _battle.Em.GetComponentRef<StatBasic>(unit).HpMax = 1000f;
-        float Value() => target == StatIndex.Atk ? _battle.AtkOf(unit) : _battle.Em.GetComponent<StatBasic>(unit).HpMax;
+        battle.Em.AddComponent(template, new BuffSpecialChangeAttr { Type = BuffSpecialChangeAttrType.TransitionAttr, MaxCd = 0f, ParamValue = p });
+        var unit = battle.Unit();
+        battle.Em.GetComponentRef<StatBasic>(unit).HpMax = 1000f;
+        float Value() => target == StatIndex.Atk ? battle.AtkOf(unit) : battle.Em.GetComponent<StatBasic>(unit).HpMax;
         float before = Value();
-        _battle.Add(1, unit);
+        battle.Add(1, unit);
 
-        _battle.Ticks(3);
+        battle.Ticks(3);
         Assert.Equal(settled, Value(), 2);
-        _battle.Remove(1, unit);
-        _battle.Tick();
+        battle.Remove(1, unit);
+        battle.Tick();
 
         Assert.Equal(before, Value(), 2);
     }
@@ -204,17 +203,18 @@ public sealed class BuffAttributeFrameTests : IDisposable
     [InlineData(-1, false)]
     public void The_players_energy_recovers_each_period_with_a_number_unless_its_type_is_negative(int sctType, bool shown)
     {
-        var player = _battle.Unit();
-        _battle.Em.AddComponent(player, new EnergyData { maxEnergy = 100f, energy = 10f });
-        _battle.Test.Context.playerEntity = player;
-        var template = _battle.Template(BuffBattle.Data(1));
-        _battle.Em.AddComponent(template, new RecoverEnergy { Type = 1, Value = -0.75f, SctType = sctType });
-        _battle.Add(1, player);
+        using var battle = new BuffBattle();
+        var player = battle.Unit();
+        battle.Em.AddComponent(player, new EnergyData { maxEnergy = 100f, energy = 10f });
+        battle.Test.Context.playerEntity = player;
+        var template = battle.Template(BuffBattle.Data(1));
+        battle.Em.AddComponent(template, new RecoverEnergy { Type = 1, Value = -0.75f, SctType = sctType });
+        battle.Add(1, player);
 
-        _battle.Tick();
+        battle.Tick();
 
-        Assert.Equal(35f, _battle.Em.GetComponent<EnergyData>(player).energy);
-        var numbers = _battle.Em.Query().Read<DamageText>().Build().ToComponentArray<DamageText>();
+        Assert.Equal(35f, battle.Em.GetComponent<EnergyData>(player).energy);
+        var numbers = battle.Em.Query().Read<DamageText>().Build().ToComponentArray<DamageText>();
         Assert.Equal(shown ? 1 : 0, numbers.Length);
         if (shown)
             Assert.Equal(new DamageText { damage = 25f, type = 3 }, numbers[0]);

@@ -6,109 +6,111 @@ using static Combat.Buffs.EnumDefine;
 
 namespace Combat.Tests.Buffs;
 
-[Collection(AttrLimitScope.Collection)]
-public sealed class BuffFrameTests : IDisposable
+[Collection(ProcessWideState.Name)]
+public sealed class BuffFrameTests
 {
-    private readonly BuffBattle _battle = new();
-
-    public void Dispose() => _battle.Dispose();
-
     [Fact]
     public void A_buff_acts_in_the_tick_it_is_added_and_is_steady_from_the_next()
     {
-        _battle.Template(BuffBattle.Data(1), BuffBattle.Atk(10f));
-        var unit = _battle.Unit();
-        _battle.Add(1, unit);
+        using var battle = new BuffBattle();
+        battle.Template(BuffBattle.Data(1), BuffBattle.Atk(10f));
+        var unit = battle.Unit();
+        battle.Add(1, unit);
 
-        _battle.Tick();
-        Assert.Equal(110f, _battle.AtkOf(unit));
-        Assert.Equal([1, 3, 4, 6, 7, 45], _battle.System.FamiliesRunLastUpdate.ToArray());
-        _battle.Tick();
+        battle.Tick();
+        Assert.Equal(110f, battle.AtkOf(unit));
+        Assert.Equal([1, 3, 4, 6, 7, 45], battle.System.FamiliesRunLastUpdate.ToArray());
+        battle.Tick();
 
-        Assert.Equal(110f, _battle.AtkOf(unit));
-        var data = _battle.Only(unit);
+        Assert.Equal(110f, battle.AtkOf(unit));
+        var data = battle.Only(unit);
         Assert.Equal((byte)1, data.State);
         Assert.Equal((byte)1, data.LastStackCount);
-        Assert.Equal([4, 6, 7, 45], _battle.System.FamiliesRunLastUpdate.ToArray());
+        Assert.Equal([4, 6, 7, 45], battle.System.FamiliesRunLastUpdate.ToArray());
     }
 
     [Fact]
     public void A_tick_without_buffs_or_requests_runs_no_family()
     {
-        _battle.Unit();
+        using var battle = new BuffBattle();
+        battle.Unit();
 
-        _battle.Tick();
+        battle.Tick();
 
-        Assert.Empty(_battle.System.FamiliesRunLastUpdate.ToArray());
+        Assert.Empty(battle.System.FamiliesRunLastUpdate.ToArray());
     }
 
     [Fact]
     public void A_buff_whose_target_is_gone_is_destroyed_at_the_next_settlement()
     {
-        _battle.Template(BuffBattle.Data(1));
-        var unit = _battle.Unit();
-        _battle.Add(1, unit);
-        _battle.Tick();
-        var buff = Assert.Single(_battle.Buffs(unit));
+        using var battle = new BuffBattle();
+        battle.Template(BuffBattle.Data(1));
+        var unit = battle.Unit();
+        battle.Add(1, unit);
+        battle.Tick();
+        var buff = Assert.Single(battle.Buffs(unit));
 
-        _battle.Em.DestroyEntity(unit);
-        _battle.Tick();
+        battle.Em.DestroyEntity(unit);
+        battle.Tick();
 
-        Assert.False(_battle.Em.Exists(buff));
+        Assert.False(battle.Em.Exists(buff));
     }
 
     [Fact]
     public void An_ending_recorded_by_the_timers_lands_at_settlement_so_later_families_still_take_its_stacks_back()
     {
-        _battle.Template(BuffBattle.Data(1), BuffBattle.Atk(10f));
-        var unit = _battle.Unit();
-        _battle.Add(1, unit);
-        _battle.Tick();
-        var buff = Assert.Single(_battle.Buffs(unit));
+        using var battle = new BuffBattle();
+        battle.Template(BuffBattle.Data(1), BuffBattle.Atk(10f));
+        var unit = battle.Unit();
+        battle.Add(1, unit);
+        battle.Tick();
+        var buff = Assert.Single(battle.Buffs(unit));
 
-        _battle.Remove(1, unit);
-        _battle.Tick();
+        battle.Remove(1, unit);
+        battle.Tick();
 
-        Assert.Equal(100f, _battle.AtkOf(unit));
-        Assert.Empty(_battle.Buffs(unit));
-        Assert.False(_battle.Em.Exists(buff));
+        Assert.Equal(100f, battle.AtkOf(unit));
+        Assert.Empty(battle.Buffs(unit));
+        Assert.False(battle.Em.Exists(buff));
     }
 
     [Fact]
     public void A_remove_request_of_the_update_that_adds_the_buff_does_not_find_it()
     {
-        _battle.Template(BuffBattle.Data(1), BuffBattle.Atk(10f));
-        var unit = _battle.Unit();
-        _battle.Add(1, unit);
-        _battle.Remove(1, unit);
+        using var battle = new BuffBattle();
+        battle.Template(BuffBattle.Data(1), BuffBattle.Atk(10f));
+        var unit = battle.Unit();
+        battle.Add(1, unit);
+        battle.Remove(1, unit);
 
-        _battle.Ticks(2);
+        battle.Ticks(2);
 
-        Assert.Equal(110f, _battle.AtkOf(unit));
-        Assert.Single(_battle.Buffs(unit));
+        Assert.Equal(110f, battle.AtkOf(unit));
+        Assert.Single(battle.Buffs(unit));
     }
 
     [Fact]
     public void The_dying_reward_reaches_the_instigator_once_through_a_disabled_buff()
     {
-        _battle.Template(BuffBattle.Data(1));
-        var instigator = _battle.Unit();
-        _battle.Em.AddComponent(instigator, default(StatAdv));
-        var owner = _battle.Unit();
-        var buff = _battle.Em.Instantiate(_battle.Test.Context.PrefabStore[1]);
-        _battle.Em.SetComponent(buff, new SourceEntity(owner));
-        _battle.Em.SetComponent(buff, new Instigator { Value = instigator });
-        _battle.Em.AddComponent(buff, new BuffAddStatWhenDead { Stat = StatIndex.Atk, Value = 7f });
-        _battle.Em.AddComponent<DyingTag>(owner);
-        _battle.Em.AddComponent<Disabled>(buff);
+        using var battle = new BuffBattle();
+        battle.Template(BuffBattle.Data(1));
+        var instigator = battle.Unit();
+        battle.Em.AddComponent(instigator, default(StatAdv));
+        var owner = battle.Unit();
+        var buff = battle.Em.Instantiate(battle.Test.Context.PrefabStore[1]);
+        battle.Em.SetComponent(buff, new SourceEntity(owner));
+        battle.Em.SetComponent(buff, new Instigator { Value = instigator });
+        battle.Em.AddComponent(buff, new BuffAddStatWhenDead { Stat = StatIndex.Atk, Value = 7f });
+        battle.Em.AddComponent<DyingTag>(owner);
+        battle.Em.AddComponent<Disabled>(buff);
 
-        _battle.Ticks(2);
+        battle.Ticks(2);
 
-        Assert.Equal(107f, _battle.AtkOf(instigator));
+        Assert.Equal(107f, battle.AtkOf(instigator));
     }
 }
 
-[Collection(AttrLimitScope.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BuffSteadyFrameTests
 {
     [Fact]

@@ -5,7 +5,7 @@ using Framework.Logging;
 
 namespace Combat.Tests.Buffs;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BuffRequestLogTests
 {
     [Fact]

@@ -1,11 +1,12 @@
-using Combat.Buffs;
 using Combat.Buffs.Components;
+using Combat.Buffs;
 using Combat.Common.Components;
+using Combat.Tests.Support;
 using Entities;
 
 namespace Combat.Tests.Buffs;
 
-[Collection(AttrLimitScope.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BuffTimerTests : IDisposable
 {
     private readonly World _world = new("timers");
@@ -139,34 +140,31 @@ public sealed class BuffTimerTests : IDisposable
     }
 }
 
-[Collection(AttrLimitScope.Collection)]
-public sealed class BuffDecreaseSpawnTests : IDisposable
+[Collection(ProcessWideState.Name)]
+public sealed class BuffDecreaseSpawnTests
 {
-    private readonly BuffBattle _battle = new();
-
-    public void Dispose() => _battle.Dispose();
-
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
     public void A_fall_of_stacks_spawns_its_buffs_on_the_player_when_appointed_else_on_the_target(int appoint, bool onPlayer)
     {
-        var player = _battle.Unit();
-        _battle.Test.Context.playerEntity = player;
+        using var battle = new BuffBattle();
+        var player = battle.Unit();
+        battle.Test.Context.playerEntity = player;
         var falling = BuffBattle.Data(1, init: 3, duration: 0.01f);
         falling.DecreaseSpawnId.Add(2);
         falling.DecreaseBuffAppointPlayer = appoint;
-        var template = _battle.Template(falling);
-        _battle.Em.AddComponent<HaveDecreaseSpawnTag>(template);
-        _battle.Template(BuffBattle.Data(2));
-        var monster = _battle.Unit();
-        _battle.Add(1, monster);
+        var template = battle.Template(falling);
+        battle.Em.AddComponent<HaveDecreaseSpawnTag>(template);
+        battle.Template(BuffBattle.Data(2));
+        var monster = battle.Unit();
+        battle.Add(1, monster);
 
-        _battle.Ticks(3);
+        battle.Ticks(3);
 
         var spawnedOn = onPlayer ? player : monster;
-        Assert.Contains(_battle.Buffs(spawnedOn), b => _battle.Em.GetComponent<BuffData>(b).Id == 2);
-        Assert.Equal(monster, _battle.Em.GetComponent<Instigator>(
-            _battle.Buffs(spawnedOn).First(b => _battle.Em.GetComponent<BuffData>(b).Id == 2)).Value);
+        Assert.Contains(battle.Buffs(spawnedOn), b => battle.Em.GetComponent<BuffData>(b).Id == 2);
+        Assert.Equal(monster, battle.Em.GetComponent<Instigator>(
+            battle.Buffs(spawnedOn).First(b => battle.Em.GetComponent<BuffData>(b).Id == 2)).Value);
     }
 }

@@ -1,5 +1,5 @@
-using Combat.Buffs;
 using Combat.Buffs.Components;
+using Combat.Buffs;
 using Combat.Core;
 using Combat.Enemies.Components;
 using Combat.Presentation.Components;
@@ -87,7 +87,7 @@ public sealed class HeroSkillTests : IDisposable
     }
 }
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class HeroSkillFrameTests
 {
     [Fact]

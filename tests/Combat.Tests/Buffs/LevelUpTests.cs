@@ -7,7 +7,7 @@ using static Combat.Buffs.EnumDefine;
 
 namespace Combat.Tests.Buffs;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class LevelUpTests
 {
     [Fact]

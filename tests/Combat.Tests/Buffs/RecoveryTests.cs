@@ -1,5 +1,5 @@
-using Combat.Buffs;
 using Combat.Buffs.Components;
+using Combat.Buffs;
 using Combat.Common.Components;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
@@ -8,7 +8,7 @@ using Entities;
 
 namespace Combat.Tests.Buffs;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class RecoveryTests
 {
     [Theory]

@@ -6,7 +6,7 @@ using Entities;
 
 namespace Combat.Tests.Buffs;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class StatSystemsAllocationTests
 {
     [Fact]

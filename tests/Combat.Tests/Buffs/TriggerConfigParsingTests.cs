@@ -4,7 +4,7 @@ using Framework.Logging;
 
 namespace Combat.Tests.Buffs;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class TriggerConfigParsingTests
 {
     // Records as (type, value, intervalVal, param), one group of four per record.

@@ -6,7 +6,7 @@ using Entities;
 
 namespace Combat.Tests.Common;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class RequestAndViewArchetypesTests
 {
     private static string[] Names(EntityManager em, Entity entity) =>

@@ -11,7 +11,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class AbilityTemplateTests
 {
     private static FakeResourceLoader Battle(BulletShooterRow shooter, AbilityRow? ability = null) => new FakeResourceLoader()

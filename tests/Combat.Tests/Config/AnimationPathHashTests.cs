@@ -1,9 +1,9 @@
 using Combat.Config;
-
+using Combat.Tests.Support;
 
 namespace Combat.Tests.Config;
 
-[Collection(ConfigUtilsTables.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class AnimationPathHashTests
 {
     [Fact]

@@ -11,21 +11,13 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BattlePreloadTests
 {
     private static readonly int BatTemplate = ConfigUtils.GetResourcePathHashCode("units/bat_{0}.png");
     private static readonly int BatRun = ConfigUtils.GetAnimationPathHash(BatTemplate, "run"u8);
     private static readonly int Spit = ConfigUtils.GetResourcePathHashCode("fx/spit.prefab");
     private static readonly int Gem = ConfigUtils.GetResourcePathHashCode("items/gem.png");
-
-    private sealed class WaveRow : IMonsterConfigDef
-    {
-        public int Id { get; init; }
-        public int MergeSummon { get; init; }
-        public int[] MonsterAi { get; init; } = [];
-        public int[] TriggerBuff { get; init; } = [];
-    }
 
     private static FakeResourceLoader Battle() => new FakeResourceLoader()
         .With<IAbilityDef>(new AbilityRow { Id = 1, GroupId = 10, Type = 2, ShooterId = 10, BulletId = 100, BuffId = [200] })
@@ -60,7 +52,7 @@ public sealed class BattlePreloadTests
         initiator._characterIds.AddRange([7, 8]);
         initiator._itemIds.AddRange([50, 51, 52]);
         initiator.StandaloneModels.Add(90);
-        initiator._monsterGeneratorDefs.Add(new WaveRow { Id = 1, MonsterAi = [95, 96], TriggerBuff = [1, 203] });
+        initiator._monsterGeneratorDefs.Add(new MonsterConfigRow { Id = 1, MonsterAi = [95, 96], TriggerBuff = [1, 203] });
         return initiator;
     }
 
@@ -163,12 +155,12 @@ public sealed class BattlePreloadTests
         var initiator = new CombatInitiator();
         var texture = new Texture("t", 4, 4);
         var sprite = new Sprite("s", texture, new Rectangle(0, 0, 2, 2), default);
-        var anim = new SpriteSheetAnimationData { name = "bat_run", sprites = [sprite, sprite, sprite], samples = 2, repetition = 1 };
+        var anim = new SpriteSheetAnimationDataScriptable { name = "bat_run", sprites = [sprite, sprite, sprite], spriteCount = 3, samples = 2, repetition = SpriteSheetAnimation.RepetitionType.Loop };
 
         initiator.LoadSpriteSheetAnimation(anim, 7);
-        initiator.LoadSpriteSheetAnimation(new SpriteSheetAnimationData { name = "empty" }, 8);
+        initiator.LoadSpriteSheetAnimation(new SpriteSheetAnimationDataScriptable { name = "empty" }, 8);
 
-        Assert.Equal(new SpriteSheetAnimation { repetition = 1, samples = 2, play = true, maxSprites = 3, timeScale = 1f, frameInterval = 1f / 60f }, initiator._spriteSheetAnimations[7]);
+        Assert.Equal(new SpriteSheetAnimation { repetition = SpriteSheetAnimation.RepetitionType.Loop, samples = 2, play = true, maxSprites = 3, timeScale = 1f, frameInterval = 1f / 60f }, initiator._spriteSheetAnimations[7]);
         Assert.False(initiator._spriteSheetAnimations.ContainsKey(8));
         Assert.StartsWith("没有sprite:empty\n", Assert.Single(log.Lines).Message);
         initiator.UnloadSpriteSheetAnimation(7);
@@ -181,7 +173,7 @@ public sealed class BattlePreloadTests
     {
         using var world = new TemplateTestWorld(Battle());
         var initiator = new CombatInitiator();
-        initiator._monsterGeneratorDefs.Add(new WaveRow { Id = 3, TriggerBuff = [1] });
+        initiator._monsterGeneratorDefs.Add(new MonsterConfigRow { Id = 3, TriggerBuff = [1] });
 
         Assert.Throws<InvalidOperationException>(initiator.PreloadPrefabs);
     }

@@ -13,7 +13,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BuffEffectTests
 {
     private static TemplateTestWorld Buff(FakeResourceLoader loader, BuffRow row, bool enemy = false, int ability = 0, CombatGameData? gameData = null)

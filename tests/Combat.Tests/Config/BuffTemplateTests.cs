@@ -11,7 +11,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BuffTemplateTests
 {
     private static TemplateTestWorld Buff(BuffRow row, FakeResourceLoader? loader = null, int ability = 0)

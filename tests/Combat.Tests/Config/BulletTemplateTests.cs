@@ -14,7 +14,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BulletTemplateTests
 {
     private static TemplateTestWorld Bullet(BulletRow row, FakeResourceLoader? loader = null)

@@ -5,7 +5,7 @@ using Framework.Logging;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class DependencyWalkTests
 {
     private sealed record Walk(List<IAbilityDef> Abilities, List<IBulletShooterDef> Shooters, List<IBulletDef> Bullets, List<IBuffDef> Buffs, Dictionary<int, int> Owners);
@@ -47,7 +47,7 @@ public sealed class DependencyWalkTests
         using var test = new CombatTestWorld(loader, createWorld: false);
 
         Assert.True(CombatUtils.TryGetAbilityDef(5, out var row));
-        Assert.Equal(3, row!.GroupId);
+        Assert.Equal(3, row.GroupId);
         Assert.False(CombatUtils.TryGetAbilityDef(0, out _));
         Assert.Null(CombatUtils.GetAbilityDef(6));
     }

@@ -10,7 +10,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class DropItemTemplateTests
 {
     private static TemplateTestWorld Preload(FakeResourceLoader loader, int dropCoin, params int[] ids)

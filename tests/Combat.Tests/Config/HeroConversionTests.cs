@@ -16,7 +16,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class HeroConversionTests
 {
     private static Entity Hud(EntityManager manager, Entity hero) =>

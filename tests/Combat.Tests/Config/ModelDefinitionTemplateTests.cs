@@ -7,7 +7,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ModelDefinitionTemplateTests
 {
     [Fact]

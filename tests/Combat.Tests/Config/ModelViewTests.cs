@@ -12,7 +12,7 @@ using Framework.Logging;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ModelViewTests
 {
     private static Entity View(CombatTestWorld test, int model, float scale = 0f, string? animation = null, Entity entity = default, bool clearOld = false)

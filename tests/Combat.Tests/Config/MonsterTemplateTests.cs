@@ -15,7 +15,7 @@ using Entities;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class MonsterTemplateTests
 {
     private const int Skeleton = 80;
@@ -51,7 +51,7 @@ public sealed class MonsterTemplateTests
         var row = new MonsterRow
         {
             Id = 7, ModelId = Skeleton, Hp = 150.7f, Atk = 12, Speed = 2f, KbRstRate = 0.3f, CollisionDiameter = 1f, CollisionPriority = 4f,
-            GenerateDiameter = 2.5f, CharacterTypeValue = 2, ModelScale = 1.2f, HitColor = [255, 0, 0, 255], HitScale = 1.3f, IsHitAnimation = 1,
+            GenerateDiameter = 2.5f, CharacterType = 2, ModelScale = 1.2f, HitColor = [255, 0, 0, 255], HitScale = 1.3f, IsHitAnimation = 1,
             Skill = [90, 91, 92], Tag = [6], CollisionLayer = 3, SecKill = 1, NotAttractable = 1,
         };
         var loader = Rows(row)

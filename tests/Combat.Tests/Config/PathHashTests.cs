@@ -1,9 +1,10 @@
 using System.Text;
 using Combat.Config;
+using Combat.Tests.Support;
 
 namespace Combat.Tests.Config;
 
-[Collection(ConfigUtilsTables.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class PathHashTests
 {
     [Theory]

@@ -4,7 +4,7 @@ using Combat.Tests.Support;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ResourceCollectionTests
 {
     [Fact]

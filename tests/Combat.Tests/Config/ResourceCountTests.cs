@@ -12,7 +12,7 @@ using Framework.Logging;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ResourceCountTests
 {
     private static readonly int Template = ConfigUtils.GetResourcePathHashCode("units/mon_{0}.png");

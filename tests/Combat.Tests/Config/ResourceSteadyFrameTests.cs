@@ -8,7 +8,7 @@ using Engine.Rendering;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ResourceSteadyFrameTests
 {
     [Fact]

@@ -11,7 +11,7 @@ using Mathematics;
 
 namespace Combat.Tests.Config;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class SpawnHelperTests
 {
     private const int Shooter = 200;

@@ -10,7 +10,7 @@ using Entities;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ArchivePointTests
 {
     private static CombatTestWorld Battle(params int[] times)
@@ -113,7 +113,7 @@ public sealed class ArchivePointTests
     }
 }
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class KillCountTests
 {
     private static Entity Dying(EntityManager em, int monsterId, params ComponentType[] extra)

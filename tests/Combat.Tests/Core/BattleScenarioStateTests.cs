@@ -5,7 +5,7 @@ using Mathematics;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class BattleScenarioStateTests
 {
     [Fact]

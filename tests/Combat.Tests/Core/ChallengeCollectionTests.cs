@@ -14,7 +14,7 @@ using Mathematics;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ChallengeCollectionTests
 {
     public sealed class Battle : IDisposable
@@ -24,12 +24,12 @@ public sealed class ChallengeCollectionTests
         public Battle(int kind, bool withTasks = true)
         {
             var loader = new FakeResourceLoader { CurHeroId = 1001 }
-                .With(RowFake.Of<IBulletDef>(50))
-                .With(RowFake.Of<IBulletDef>(51, ("Tags", new byte[] { 7, 9 })))
-                .With(RowFake.Of<IBuffDef>(60, ("Tags", new byte[] { 7 })))
-                .With(RowFake.Of<IBuffDef>(61, ("Tags", new byte[] { 3 })))
-                .With(RowFake.Of<IAbilityDef>(70, ("GroupId", 44)))
-                .With(RowFake.Of<IHiddenAbilityDef>(71, ("GroupId", 45)));
+                .With<IBulletDef>(new BulletRow { Id = 50 })
+                .With<IBulletDef>(new BulletRow { Id = 51, Tags = [7, 9] })
+                .With<IBuffDef>(new BuffRow { Id = 60, Tags = [7] })
+                .With<IBuffDef>(new BuffRow { Id = 61, Tags = [3] })
+                .With<IAbilityDef>(new AbilityRow { Id = 70, GroupId = 44 })
+                .With<IHiddenAbilityDef>(new HiddenAbilityRow { Id = 71, GroupId = 45 });
             Test = new CombatTestWorld(loader);
             Test.Context.GameData = new CombatGameData { TaskComplete = withTasks ? [0] : null };
             Test.Context.AddChallengeTaskDic(kind);

@@ -4,7 +4,7 @@ using Mathematics;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ChallengeTaskStoreTests
 {
     private static CombatContext Context(out CombatTestWorld test)

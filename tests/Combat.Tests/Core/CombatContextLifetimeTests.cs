@@ -5,7 +5,7 @@ using Entities;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class CombatContextLifetimeTests
 {
     public struct Plain { public int Value; }

@@ -15,7 +15,7 @@ using Bridge = Combat.Core.CombatContextMethodBridge;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class CommandBridgeTests
 {
     private static (HeroBattle Battle, Entity Hero) Battle()

@@ -12,7 +12,7 @@ using Framework.Logging;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ContextOperationsTests
 {
     private static Entity[] Shooters(EntityManager m, Entity owner, int id) =>

@@ -8,7 +8,7 @@ using Entities;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class DeathChainTests
 {
     private static Entity Unit(EntityManager manager, float hp)

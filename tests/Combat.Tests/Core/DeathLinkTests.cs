@@ -7,7 +7,7 @@ using Entities;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class DeathLinkTests
 {
     private static Entity Positioned(EntityManager em) => em.CreateEntity(typeof(LocalTranslation));

@@ -3,7 +3,7 @@ using Combat.Tests.Support;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class FrameCadenceTests
 {
     private static string Pattern(FrameReport[] reports) =>

@@ -3,7 +3,7 @@ using Combat.Tests.Support;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class FrameOrderTests
 {
     // The whole frame in update order, groups before their members. Systems that do not exist yet are left out of

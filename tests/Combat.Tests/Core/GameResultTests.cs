@@ -9,7 +9,7 @@ using Framework.Logging;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class GameResultTests
 {
     private static readonly int[] Modes =

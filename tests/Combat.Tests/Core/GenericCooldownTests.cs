@@ -6,7 +6,7 @@ using Entities;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class GenericCooldownTests
 {
     public enum Kind { Invincible, LifeSaved, DelayDestroy, DelayEnable, Protection }

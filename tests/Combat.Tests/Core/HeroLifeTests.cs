@@ -10,7 +10,7 @@ using Bridge = Combat.Core.CombatContextMethodBridge;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class HeroLifeTests
 {
     [Fact]

@@ -9,7 +9,7 @@ using Bridge = Combat.Core.CombatContextMethodBridge;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class PUBGSkillTests
 {
     private sealed class Skills : IDisposable

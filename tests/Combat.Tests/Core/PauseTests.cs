@@ -6,7 +6,7 @@ using Framework.Logging;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class PauseTests
 {
     [Fact]

@@ -11,7 +11,7 @@ using Entities;
 
 namespace Combat.Tests.Core;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class PlayerReviveTests
 {
     private sealed class DyingHero : IDisposable

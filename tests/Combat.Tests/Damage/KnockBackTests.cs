@@ -10,7 +10,7 @@ using Entities;
 
 namespace Combat.Tests.Damage;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class KnockBackTests
 {
     private static Entity Pushed(EntityManager em, Vector2 velocity, KnockBack knockBack)

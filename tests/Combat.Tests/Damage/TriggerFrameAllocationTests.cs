@@ -11,7 +11,7 @@ using Mathematics;
 
 namespace Combat.Tests.Damage;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class TriggerFrameAllocationTests
 {
     [Theory]

@@ -7,7 +7,7 @@ using Entities;
 
 namespace Combat.Tests.Damage;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class TriggerPassTests
 {
     // Long enough that every frame runs one combat tick.

@@ -9,7 +9,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class AreaLimitTests
 {
     private const float Dt = 0.02f;

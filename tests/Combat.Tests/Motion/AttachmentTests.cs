@@ -7,7 +7,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class AttachmentTests
 {
     private static Entity Source(EntityManager em, Vector2 position, float rotation)

@@ -9,7 +9,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class AttractionToPointTests
 {
     private static readonly AttractToSource ToOrigin = new() { SourcePos = Vector2.Zero, Speed = 2f, Radius = 4f };

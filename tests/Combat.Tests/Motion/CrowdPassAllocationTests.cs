@@ -11,7 +11,7 @@ using Mathematics;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class CrowdPassAllocationTests
 {
     [Fact]

@@ -142,7 +142,7 @@ public sealed class DestinationChoiceTests
     }
 }
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class DestinationChoiceInTickTests
 {
     private static Entity Seeker(EntityManager em)

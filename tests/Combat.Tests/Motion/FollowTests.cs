@@ -86,7 +86,7 @@ public sealed class FollowRuleTests
     }
 }
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class FollowInFrameTests
 {
     [Fact]

@@ -9,7 +9,7 @@ using Entities;
 namespace Combat.Tests.Motion;
 
 // Orthographic size 10 on the headless 1080 x 1920 screen: the tagging box reaches |x| <= 7.125 and |y| <= 12.5.
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class InScreenTaggingTests
 {
     private static CombatTestWorld Battle()
@@ -18,6 +18,8 @@ public sealed class InScreenTaggingTests
         var camera = new ViewObject("Main Camera").AddComponent<Camera>();
         camera.OrthographicSize = 10f;
         test.Context.MainCamera = camera;
+        // The bullets keep the lifetimes the tests give them; aging is not what is looked at here.
+        test.World.GetExistingSystem<Combat.Shooting.BulletDestroySystem>()!.Enabled = false;
         return test;
     }
 

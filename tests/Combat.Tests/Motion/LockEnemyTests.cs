@@ -9,7 +9,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class LockEnemyTests
 {
     private sealed class Scene : IDisposable

@@ -9,7 +9,7 @@ using static Combat.Tests.Motion.MonsterChaseTests;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class MonsterAttractionTests
 {
     private static Entity Attractor(EntityManager em, Vector2 position, float rotation, AttractObject attractor)

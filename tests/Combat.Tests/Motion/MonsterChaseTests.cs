@@ -11,7 +11,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class MonsterChaseTests
 {
     internal static Entity Player(CombatTestWorld test, Vector2 position, float hp = 10f)

@@ -11,7 +11,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class MotionAllocationTests
 {
     [Fact]
@@ -23,6 +23,9 @@ public sealed class MotionAllocationTests
         camera.OrthographicSize = 10f;
         test.Context.MainCamera = camera;
         test.Context.cameraPivot = new ViewObject("CameraPivot");
+        // The tagging box stays where it is: the camera neither follows the hero nor changes its size.
+        test.Context.GlobalConfig.cameraSize = 10f;
+        test.Context.LockCameraPos = true;
         test.Context.MapArea = new MapAreaLimit { Type = 1, Args = FixedList32Bytes<float>.From([0f, 0f, 30f]) };
         test.Context.BossFightArea = new MapAreaLimit { Type = 5, Args = FixedList32Bytes<float>.From([-20f, 20f, -20f, 20f]) };
         test.Context.input = new Vector2(0.3f, 0.8f);

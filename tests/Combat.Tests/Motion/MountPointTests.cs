@@ -8,7 +8,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class MountPointTests
 {
     private static (Entity Source, Entity Pinned, ViewObject Root) Pinned(CombatTestWorld test, string path, bool sourceHasWorld = true)

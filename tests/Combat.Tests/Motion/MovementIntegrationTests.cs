@@ -7,7 +7,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class MovementIntegrationTests
 {
     private const float Dt = 0.1f;

@@ -105,7 +105,7 @@ public sealed class OrbitMotionTests
     }
 }
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class OrbitInFrameTests
 {
     private static Entity Orbiter(EntityManager em, Entity source, Vector2 spawn, Vector2 position)

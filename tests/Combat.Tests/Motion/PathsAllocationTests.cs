@@ -12,7 +12,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class PathsAllocationTests
 {
     private static Entity Mover(EntityManager em, Vector2 at, params ComponentType[] extra)

@@ -9,7 +9,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class PlayerInputTests
 {
     private const float MaxSpeed = 4f;
@@ -62,10 +62,12 @@ public sealed class PlayerInputTests
     [Fact]
     public void Releasing_the_joystick_stops_at_once_without_rates_and_slows_by_the_deceleration_along_the_last_heading()
     {
-        using var test = new CombatTestWorld();
-        var plain = Hero(test);
-        Frame(test, plain, new Vector2(0f, 1f));
-        Assert.Equal(Vector2.Zero, Frame(test, plain, Vector2.Zero).velocity);
+        using (var test = new CombatTestWorld())
+        {
+            var plain = Hero(test);
+            Frame(test, plain, new Vector2(0f, 1f));
+            Assert.Equal(Vector2.Zero, Frame(test, plain, Vector2.Zero).velocity);
+        }
 
         using var slowing = new CombatTestWorld();
         var hero = Hero(slowing);

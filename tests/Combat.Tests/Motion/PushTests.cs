@@ -41,7 +41,7 @@ public sealed class PushRuleTests
     }
 }
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class PushInFrameTests
 {
     private static Entity Agent(EntityManager em, Vector2 position, float priority)

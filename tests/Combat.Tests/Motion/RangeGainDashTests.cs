@@ -8,7 +8,7 @@ using static Combat.Tests.Motion.MonsterChaseTests;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class RangeGainDashTests
 {
     private static Entity Carrier(CombatTestWorld test, Vector2 velocity, BuffRangeGain gain)

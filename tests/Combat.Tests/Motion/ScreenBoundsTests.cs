@@ -9,7 +9,7 @@ using Framework.Logging;
 namespace Combat.Tests.Motion;
 
 // The screen stays at its headless default, 1080 x 1920 portrait, so the aspect is 0.5625.
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class ScreenBoundsTests
 {
     private static Camera Camera(CombatTestWorld test, float size)

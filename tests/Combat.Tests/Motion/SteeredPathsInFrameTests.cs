@@ -6,7 +6,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class SteeredPathsInFrameTests
 {
     private static Entity Mover(EntityManager em, Vector2 position, Vector2 velocity, float maxSpeed, params ComponentType[] extra)

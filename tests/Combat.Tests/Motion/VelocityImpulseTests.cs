@@ -6,7 +6,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class VelocityImpulseTests
 {
     private static Entity Impelled(EntityManager em, Vector2 velocity, VelocityChange change)

@@ -6,7 +6,7 @@ using Entities;
 
 namespace Combat.Tests.Motion;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class WorldTransformSystemsTests
 {
     private static Entity Placed(EntityManager em, Vector2 position, float rotation = 0f, float scale = 1f)

@@ -9,7 +9,7 @@ using Entities;
 
 namespace Combat.Tests.Spatial;
 
-[Collection(LogCapture.Collection)]
+[Collection(ProcessWideState.Name)]
 public sealed class SpatialGridRebuildTests
 {
     // Long enough that every frame runs one combat tick.

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Combat.Config.Rows;
 using Combat.Presentation.Components;
 using Combat.Presentation;
@@ -5,9 +6,8 @@ using Combat.Presentation;
 namespace Combat.Tests.Support;
 
 /// <summary>A loader holding a handful of rows in memory; everything else answers "nothing here".</summary>
-public sealed class FakeResourceLoader : EmptyResourceLoader
+public sealed class FakeResourceLoader : TableResourceLoader
 {
-    private readonly Dictionary<(Type, int), IConfigDef> _rows = new();
     private readonly Dictionary<int, int> _refusals = new();
     private readonly Dictionary<int, (SpriteSheetAnimation Animation, SpriteSheetMaterial Material)> _sheets = new();
     private readonly Dictionary<int, (SpriteSheetAnimation Animation, SpriteSheetMaterial Material)> _sheetsAfterBake = new();
@@ -28,14 +28,18 @@ public sealed class FakeResourceLoader : EmptyResourceLoader
     /// <summary>Whether loads, unloads and bakes are written to their lists; off for allocation measurements.</summary>
     public bool RecordCalls { get; set; } = true;
 
-    /// <summary>Registers a row under the table of <typeparamref name="T"/>; a row may sit in several tables.</summary>
-    public FakeResourceLoader With<T>(T row) where T : class, IConfigDef
+    /// <summary>Registers a row as the table loader does, keeping the fake's own type for the calls that follow.</summary>
+    public new FakeResourceLoader With<T>(T row) where T : class, IConfigDef
     {
-        _rows[(typeof(T), row.Id)] = row;
+        base.With(row);
         return this;
     }
 
     /// <summary>The next <paramref name="times"/> loads of the path answer "not yet".</summary>
+    public Combat.Presentation.CombatMapController? Map { get; set; }
+
+    public override Combat.Presentation.CombatMapController? GetMapController() => Map;
+
     public FakeResourceLoader RefuseLoads(int pathHash, int times)
     {
         _refusals[pathHash] = times;
@@ -74,12 +78,6 @@ public sealed class FakeResourceLoader : EmptyResourceLoader
         return this;
     }
 
-    public override bool TryGetConfig<T>(int id, out T? config) where T : class
-    {
-        config = _rows.TryGetValue((typeof(T), id), out var row) ? (T)row : null;
-        return config != null;
-    }
-
     public override bool LoadResource(int pathHash)
     {
         if (RecordCalls)
@@ -114,7 +112,7 @@ public sealed class FakeResourceLoader : EmptyResourceLoader
             _sheets[pathHash] = sheet;
     }
 
-    public override bool TryGetActionCmdData(int groupId, int index, out IBossActionDef? actionDef, out int nextIndex)
+    public override bool TryGetActionCmdData(int groupId, int index, [NotNullWhen(true)] out IBossActionDef? actionDef, out int nextIndex)
     {
         bool found = _actions.TryGetValue((groupId, index), out var entry);
         actionDef = entry.Action;

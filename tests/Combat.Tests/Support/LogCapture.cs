@@ -2,12 +2,10 @@ using Framework.Logging;
 
 namespace Combat.Tests.Support;
 
-// Swaps the process-wide log consumer for the life of a test; tests that use it share the LogConsumer collection
-// so they never run side by side.
+// Swaps the process-wide log consumer for the life of a test; tests that use it belong to the process-wide state's
+// collection, so they never run side by side.
 public sealed class LogCapture : ILogConsumer, IDisposable
 {
-    public const string Collection = "LogConsumer";
-
     private readonly ILogConsumer _previous;
 
     public LogCapture()

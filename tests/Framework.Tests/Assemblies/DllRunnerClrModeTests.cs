@@ -127,6 +127,30 @@ public sealed class DllRunnerClrModeTests : IDisposable
     }
 
     [Fact]
+    public void Errors_of_a_load_from_a_url_name_it_without_its_credentials_or_query()
+    {
+        const string unlisted = "https://player:pa55@cdn.example/Hotfix/Unlisted.dll.bytes?token=abc123";
+        const string forbidden = "https://player:pa55@cdn.example/Hotfix/Forbidden.dll.bytes?token=abc123";
+        Serve(unlisted, _bytesA);
+        Serve(forbidden, _bytesA);
+        _engine.Content.FailNext(forbidden, 10, () => new RemoteProviderException("download of " + forbidden + " failed",
+            new WebRequestResult("Forbidden at " + forbidden, 403, forbidden)));
+
+        var refused = Assert.IsType<SecurityException>(_engine.Failure(_runner.LoadAssembly(unlisted)));
+        var failed = Assert.IsType<RemoteProviderException>(_engine.Failure(_runner.LoadAssembly(forbidden), frameMs: 500));
+
+        Assert.Contains("https://cdn.example/Hotfix/Unlisted.dll.bytes", refused.Message);
+        Assert.Equal("download of https://cdn.example/Hotfix/Forbidden.dll.bytes failed", failed.Message);
+        Assert.Equal(new WebRequestResult("Forbidden at https://cdn.example/Hotfix/Forbidden.dll.bytes", 403,
+            "https://cdn.example/Hotfix/Forbidden.dll.bytes"), failed.WebRequestResult);
+        Assert.All(new Exception[] { refused, failed }, error =>
+        {
+            Assert.DoesNotContain("pa55", error.ToString());
+            Assert.DoesNotContain("abc123", error.ToString());
+        });
+    }
+
+    [Fact]
     public void A_missing_text_asset_fails_with_the_scopes_not_found_error()
     {
         var error = _engine.Failure(_runner.LoadAssembly(AddressA));

@@ -69,6 +69,30 @@ public sealed class ScopeLoadErrorReportTests
     }
 
     [Fact]
+    public void The_error_the_caller_gets_names_urls_without_their_secrets_and_keeps_its_type()
+    {
+        using var engine = new EngineHarness();
+        Scope.MaxRetryCount = 1;
+        const string secretUrl = "https://player:pa55@cdn.example/v2/hero.bundle?token=abc123";
+        var location = engine.Content.AddAsset(Key, new TextFixture("hero"));
+        engine.Content.FailNext(Key, 1, () => new InvalidOperationException("provider failed for " + secretUrl,
+            new RemoteProviderException("remote", new WebRequestResult("Forbidden", 403, secretUrl))));
+        using var scope = new Scope("A");
+
+        var error = Assert.IsType<InvalidOperationException>(engine.Failure(scope.LoadAssetAsync<TextFixture>(location)));
+        var notFound = engine.Failure(scope.LoadAssetAsync<TextFixture>("//player:pa55@cdn.example/v2/none.bundle?token=abc123"));
+
+        Assert.Equal("provider failed for https://cdn.example/v2/hero.bundle", error.Message);
+        var remote = Assert.IsType<RemoteProviderException>(error.InnerException);
+        Assert.Equal("https://cdn.example/v2/hero.bundle", remote.WebRequestResult!.Url);
+        Assert.All(new[] { error, notFound }, e =>
+        {
+            Assert.DoesNotContain("pa55", e.ToString());
+            Assert.DoesNotContain("abc123", e.ToString());
+        });
+    }
+
+    [Fact]
     public void A_cancellation_is_not_reported()
     {
         using var engine = new EngineHarness();

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Combat.Common.Components;
+using Combat.Config.Rows;
 using Combat.Config.Templates;
+using Combat.Core;
 using Combat.Motion.Components;
 using Entities;
 using Framework.Logging;
@@ -39,8 +41,8 @@ public sealed class MonsterRing
     }
 
     /// <summary>
-    /// Instantiates the ring around <paramref name="center"/>; a kind without a template leaves its places empty
-    /// (its preload has logged why). Answers the number of monsters made.
+    /// Instantiates the ring around <paramref name="center"/> and gives each monster the abilities its row lists; a kind
+    /// without a template leaves its places empty (its preload has logged why). Answers the number of monsters made.
     /// </summary>
     public int Spawn(EntityManager manager, Dictionary<int, Entity> monsterTemplates, Vector2 center)
     {
@@ -55,6 +57,7 @@ public sealed class MonsterRing
             manager.SetComponent(monster, new LocalTranslation { Value = Place(center, i, _count, _radius) });
             foreach (int buff in _buffs)
                 SpawnUtils.AddBuff(manager, buff, monster, new Instigator { Value = monster }, 0f);
+            GrantAbilities(monster, _kinds[i % _kinds.Length]);
             made++;
         }
         if (made < _count && !_reportedShortRing)
@@ -63,5 +66,15 @@ public sealed class MonsterRing
             Log.Warn($"The monster ring made {made} of {_count} monsters; the kinds without a template leave their places empty.");
         }
         return made;
+    }
+
+    // As the wave spawner does once it exists: an ability the context cannot grant is logged there and left out.
+    private static void GrantAbilities(Entity monster, int kind)
+    {
+        var context = CombatContext.Instance;
+        if (context == null || !context.resLoader.TryGetConfig<IMonsterDef>(kind, out var row))
+            return;
+        foreach (int ability in row!.Abilities)
+            context.AddAbility(ability, monster, isClanAiMainWeaponAbility: false);
     }
 }

@@ -53,6 +53,7 @@ public sealed class SampleBattle
         setup.Validate();
         setup.ApplyAttrLimits();
         var loader = new SampleResourceLoader(content);
+        setup.CheckReferences(loader);
 
         CombatContext.Init(loader);
         var context = CombatContext.Instance!;
@@ -63,6 +64,10 @@ public sealed class SampleBattle
             context.MainCamera = camera;
             context.cameraPivot = cameraPivot;
             context.MapArea = setup.ToMapArea();
+            loader.Map = SampleMap.Create(loader.Sheets.ReadSprite("Ground", 64f), context.MapArea);
+            // The outside sets the camera's base size; the sample keeps the one its camera was made with.
+            if (context.GlobalConfig.cameraSize <= 0f)
+                context.GlobalConfig.cameraSize = camera.OrthographicSize;
             context.CombatEndTime = setup.CombatEndTime;
             context.IsTimeEndGame = setup.CombatEndTime > 0f;
             setup.ApplyTuning(context.GlobalConfig);
@@ -78,6 +83,7 @@ public sealed class SampleBattle
         catch
         {
             context.Dispose();
+            loader.Map?.Owner.Destroy();
             throw;
         }
     }
@@ -115,7 +121,9 @@ public sealed class SampleBattle
         _context.GameEnd = true;
         if (_context.WorldCreated)
             _context.Reset();
+        var map = _context.resLoader.GetMapController();
         _context.Dispose();
+        map?.Owner.Destroy();
     }
 
     private static void Preload(BattleSetup setup)

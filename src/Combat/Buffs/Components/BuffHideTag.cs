@@ -2,7 +2,7 @@ using Entities;
 
 namespace Combat.Buffs.Components;
 
-// On a unit: the buff that hides it; its buffs keep their stacks while that buff's hide is on.
+// The buff that may hide the unit; the unit is hidden while that buff's BuffHide.IsHide holds.
 public struct BuffHideTag
 {
     public Entity BuffEntity;

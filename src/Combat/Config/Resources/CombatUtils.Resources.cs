@@ -24,9 +24,9 @@ public static partial class CombatUtils
             foreach (int effect in shooter.Effects)
             {
                 if (loader.TryGetConfig<ISeparateShooterDef>(effect, out var separate))
-                    LoadModelResource(separate!.ModelId, resources, null);
+                    LoadModelResource(separate.ModelId, resources, null);
                 else if (loader.TryGetConfig<ISelectRandomPosDef>(effect, out var selectPos))
-                    LoadModelResource(selectPos!.IndicatorModelId, resources, standaloneModels);
+                    LoadModelResource(selectPos.IndicatorModelId, resources, standaloneModels);
             }
             AddAudioPaths(loader, resources, shooter.ShootAudio);
             AddAudioPaths(loader, resources, shooter.ShootingAudio);
@@ -41,16 +41,16 @@ public static partial class CombatUtils
             {
                 if (loader.TryGetConfig<IBuffReviveDef>(effect, out var revive))
                 {
-                    AddPath(resources, revive!.VfxPath);
+                    AddPath(resources, revive.VfxPath);
                 }
                 else if (loader.TryGetConfig<IBuffSpawnDef>(effect, out var spawn))
                 {
-                    if (spawn!.AiSummonId > 0 && loader.TryGetConfig<IAiSummonDef>(spawn.AiSummonId, out var summon))
-                        AddPath(resources, summon!.IndicatorPath);
+                    if (spawn.AiSummonId > 0 && loader.TryGetConfig<IAiSummonDef>(spawn.AiSummonId, out var summon))
+                        AddPath(resources, summon.IndicatorPath);
                 }
                 else if (loader.TryGetConfig<IBuffChangePrefabDef>(effect, out var changePrefab))
                 {
-                    LoadModelResource(changePrefab!.ModelId, resources, null);
+                    LoadModelResource(changePrefab.ModelId, resources, null);
                 }
             }
         }
@@ -73,10 +73,10 @@ public static partial class CombatUtils
         var loader = Loader;
         if (!loader.TryGetConfig<IDropItemDef>(itemId, out var item))
             return;
-        AddPath(resources, item!.ModelPath);
+        AddPath(resources, item.ModelPath);
         if (loader.TryGetConfig<IAudioDef>(item.ApplyAudioId, out var audio))
         {
-            foreach (string path in audio!.Path)
+            foreach (string path in audio.Path)
                 AddPath(resources, path);
         }
     }
@@ -94,7 +94,7 @@ public static partial class CombatUtils
             Log.Error("ModelDef没有配置id：" + modelId);
             return;
         }
-        if (!string.IsNullOrEmpty(model!.SpritePath))
+        if (!string.IsNullOrEmpty(model.SpritePath))
         {
             foreach (string name in model.AnimNames)
                 output.Add(model.SpritePath.Replace("{0}", name, StringComparison.Ordinal));

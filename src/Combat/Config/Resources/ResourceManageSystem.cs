@@ -75,7 +75,7 @@ public sealed partial class ResourceManageSystem : SystemBase
                 ref var request = ref requests[i];
                 if (request.path == 0 && loader.TryGetConfig<IAudioDef>(request.audioId, out var audio))
                 {
-                    if (audio!.Path.Length == 0)
+                    if (audio.Path.Length == 0)
                     {
                         ReportEmptyAudio(request.audioId);
                         continue;

@@ -12,6 +12,14 @@ public interface IBuffAddEffectWhenDeadDef : IConfigDef
     float Arg2 { get; }
 }
 
+public sealed class BuffAddEffectWhenDeadRow : IBuffAddEffectWhenDeadDef
+{
+    public int Id { get; init; }
+    public int Type { get; init; }
+    public float Arg1 { get; init; }
+    public float Arg2 { get; init; }
+}
+
 public interface IBuffReviveDef : IConfigDef
 {
     float Delay { get; }
@@ -20,7 +28,21 @@ public interface IBuffReviveDef : IConfigDef
     float Cure { get; }
 }
 
+public sealed class BuffReviveRow : IBuffReviveDef
+{
+    public int Id { get; init; }
+    public float Delay { get; init; }
+    public string? VfxPath { get; init; }
+    public float InvincibleTime { get; init; }
+    public float Cure { get; init; }
+}
+
 public interface IBuffShieldDef : IConfigDef { }
+
+public sealed class BuffShieldRow : IBuffShieldDef
+{
+    public int Id { get; init; }
+}
 
 public interface IBuffAttrShieldDef : IConfigDef
 {
@@ -28,14 +50,37 @@ public interface IBuffAttrShieldDef : IConfigDef
     float Param { get; }
 }
 
+public sealed class BuffAttrShieldRow : IBuffAttrShieldDef
+{
+    public int Id { get; init; }
+    public int AttrId { get; init; }
+    public float Param { get; init; }
+}
+
 public interface IBuffInvincibleDef : IConfigDef { }
+
+public sealed class BuffInvincibleRow : IBuffInvincibleDef
+{
+    public int Id { get; init; }
+}
 
 public interface IBuffSuicideDef : IConfigDef
 {
     float Delay { get; }
 }
 
+public sealed class BuffSuicideRow : IBuffSuicideDef
+{
+    public int Id { get; init; }
+    public float Delay { get; init; }
+}
+
 public interface IBuffLifeSaverDef : IConfigDef { }
+
+public sealed class BuffLifeSaverRow : IBuffLifeSaverDef
+{
+    public int Id { get; init; }
+}
 
 public interface IBuffAttrCorrectionByHpDef : IConfigDef
 {
@@ -48,11 +93,29 @@ public interface IBuffAttrCorrectionByHpDef : IConfigDef
     int Type { get; }
 }
 
+public sealed class BuffAttrCorrectionByHpRow : IBuffAttrCorrectionByHpDef
+{
+    public int Id { get; init; }
+    public int AttrId { get; init; }
+    public float Value { get; init; }
+    public float EffectHp { get; init; }
+    public float MaxValue { get; init; }
+    public int Type { get; init; }
+}
+
 public interface IBuffRecoverEnergyDef : IConfigDef
 {
     int Type { get; }
     float Value { get; }
     int SctType { get; }
+}
+
+public sealed class BuffRecoverEnergyRow : IBuffRecoverEnergyDef
+{
+    public int Id { get; init; }
+    public int Type { get; init; }
+    public float Value { get; init; }
+    public int SctType { get; init; }
 }
 
 public interface IBuffScaleChangeDef : IConfigDef
@@ -67,12 +130,30 @@ public interface IBuffScaleChangeDef : IConfigDef
     int EnableRvoAgentScale { get; }
 }
 
+public sealed class BuffScaleChangeRow : IBuffScaleChangeDef
+{
+    public int Id { get; init; }
+    public float Scale { get; init; }
+    public float Time { get; init; }
+    public int EnableModelScale { get; init; }
+    public int EnableRvoAgentScale { get; init; }
+}
+
 public interface IBuffColorChangeDef : IConfigDef
 {
     float R { get; }
     float G { get; }
     float B { get; }
     float A { get; }
+}
+
+public sealed class BuffColorChangeRow : IBuffColorChangeDef
+{
+    public int Id { get; init; }
+    public float R { get; init; }
+    public float G { get; init; }
+    public float B { get; init; }
+    public float A { get; init; }
 }
 
 public interface IBuffChangeBulletDef : IConfigDef
@@ -83,9 +164,24 @@ public interface IBuffChangeBulletDef : IConfigDef
     int[] OpenAction { get; }
 }
 
+public sealed class BuffChangeBulletRow : IBuffChangeBulletDef
+{
+    public int Id { get; init; }
+    public int[] ShooterId { get; init; } = [];
+    public int ResetShooterCd { get; init; }
+    public byte[] RemoveTagBullet { get; init; } = [];
+    public int[] OpenAction { get; init; } = [];
+}
+
 public interface IBuffIncRvoPriorityDef : IConfigDef
 {
     float Inc { get; }
+}
+
+public sealed class BuffIncRvoPriorityRow : IBuffIncRvoPriorityDef
+{
+    public int Id { get; init; }
+    public float Inc { get; init; }
 }
 
 public interface IBuffDisableComponentDef : IConfigDef
@@ -94,9 +190,25 @@ public interface IBuffDisableComponentDef : IConfigDef
     int[] Component { get; }
 }
 
+public sealed class BuffDisableComponentRow : IBuffDisableComponentDef
+{
+    public int Id { get; init; }
+    public int[] Component { get; init; } = [];
+}
+
 public interface IBuffFreezeFrameDef : IConfigDef { }
 
+public sealed class BuffFreezeFrameRow : IBuffFreezeFrameDef
+{
+    public int Id { get; init; }
+}
+
 public interface IBuffOppositeDef : IConfigDef { }
+
+public sealed class BuffOppositeRow : IBuffOppositeDef
+{
+    public int Id { get; init; }
+}
 
 public interface IBuffRangeGainDef : IConfigDef
 {
@@ -105,6 +217,16 @@ public interface IBuffRangeGainDef : IConfigDef
     float VelocitySpeed { get; }
     int[] BuffIds { get; }
     float TriggerInterval { get; }
+}
+
+public sealed class BuffRangeGainRow : IBuffRangeGainDef
+{
+    public int Id { get; init; }
+    public float Radius { get; init; }
+    public float Duration { get; init; }
+    public float VelocitySpeed { get; init; }
+    public int[] BuffIds { get; init; } = [];
+    public float TriggerInterval { get; init; }
 }
 
 public interface IBuffHideDef : IConfigDef
@@ -119,186 +241,13 @@ public interface IBuffHideDef : IConfigDef
     float CollisionDiameter { get; }
 }
 
-public interface IBuffBulletAttrChangeDef : IConfigDef
+public sealed class BuffHideRow : IBuffHideDef
 {
-    /// <summary>Pieces separated by "$", each a type code and float arguments separated by ",".</summary>
-    string Override { get; }
-
-    int LimitOpen { get; }
-    byte[] Tags { get; }
-}
-
-public interface IBuffShooterAttrChangeDef : IConfigDef
-{
-    /// <summary>Pieces separated by "$", each a type code and float arguments separated by ",".</summary>
-    string Override { get; }
-
-    byte[] Tags { get; }
-}
-
-public interface IBuffAttrChangeDef : IConfigDef
-{
-    int Type { get; }
-    float Param { get; }
-    byte[] Tags { get; }
-}
-
-public interface IBuffAttractMonsterDef : IConfigDef
-{
-    /// <summary>0 pulls monsters to the buff, 1 to its source.</summary>
-    int Type { get; }
-
-    float Radius { get; }
-    float Speed { get; }
-}
-
-public interface IBuffAttractItemDef : IConfigDef
-{
-    int Type { get; }
-}
-
-public interface IBuffDisPlayerPosDef : IConfigDef
-{
-    int Type { get; }
-    int[] Param { get; }
-}
-
-public interface IBuffBackWoundDef : IConfigDef
-{
-    float Factor { get; }
-}
-
-public interface IBuffDamageWithInTagsDef : IConfigDef
-{
-    byte[] TagId { get; }
-}
-
-public interface IBuffChangePrefabDef : IConfigDef
-{
-    int ModelId { get; }
-    byte[] DisableShooterTag { get; }
-    float ChangeRadius { get; }
-}
-
-public interface IBuffRemoveDef : IConfigDef
-{
-    int[] BuffIds { get; }
-}
-
-public interface IBuffDamageFactorDef : IConfigDef
-{
-    /// <summary>Integers in groups separated by "$", items by ","; at most 7 in all.</summary>
-    string DamageFactor { get; }
-}
-
-public interface IBuffResetBulletShooterCdDef : IConfigDef
-{
-    int[] BulletShooterIds { get; }
-    float Radius { get; }
-    float Internal { get; }
-}
-
-public interface IBuffAttrsConversionDef : IConfigDef
-{
-    int AttrId { get; }
-    int ConversionId { get; }
-    float Ratio { get; }
-}
-
-public interface IBuffAddShooterEffectDef : IConfigDef
-{
-    int ShooterId { get; }
-    int EffectId { get; }
-}
-
-public interface IBuffSpecialChangeStatDef : IConfigDef
-{
-    float Delay { get; }
-    float Cd { get; }
-    int Type { get; }
-    float[] ParamValue { get; }
-}
-
-public interface IBuffAttrListenerDef : IConfigDef
-{
-    int[] Spawn { get; }
-    int[] SpawnCondition { get; }
-    float Cd { get; }
-}
-
-public interface IBuffAddGhostEffectDef : IConfigDef
-{
-    /// <summary>Colour text, interval, duration and count, separated by ",".</summary>
-    string Value { get; }
-}
-
-public interface IBuffAddBuffStateDef : IConfigDef
-{
-    /// <summary>(buff id, value) pairs.</summary>
-    int[] Value { get; }
-
-    int Type { get; }
-
-    /// <summary>0 adds states, 1 resets them.</summary>
-    int EnableType { get; }
-
-    int AutoRemoveBuff { get; }
-    int CheckSource { get; }
-}
-
-public interface IBuffShooterExtendDef : IConfigDef
-{
-    int AddCapacity { get; }
-    int[] AttackNum { get; }
-    int[] ShooterId { get; }
-}
-
-public interface IBuffWallHpRecoverDef : IConfigDef
-{
-    float Value { get; }
-}
-
-public interface IBuffShowHpDef : IConfigDef { }
-
-public interface IBuffChangeStatDef : IConfigDef
-{
-    int Attr { get; }
-    float Value { get; }
-
-    /// <summary>0 changes by an absolute value.</summary>
-    float Type { get; }
-}
-
-public interface IBuffDamageDef : IConfigDef
-{
-    int Type { get; }
-    bool NotDrop { get; }
-    float Damage { get; }
-    float ScenarioDamage { get; }
-    float PhysicDamage { get; }
-    float MagicDamage { get; }
-    float SummonDamage { get; }
-    int SctType { get; }
-    byte[] Tags { get; }
-
-    /// <summary>Damage flags, united.</summary>
-    int[] DamageFlag { get; }
-
-    bool DamageEffectByStack { get; }
-}
-
-public interface IBuffSpawnDef : IConfigDef
-{
-    int[] Spawn { get; }
-    int[] SpawnCondition { get; }
-    float Cd { get; }
-    int DropId { get; }
-    int AiSummonId { get; }
-    int AppointPlayer { get; }
-}
-
-public interface IBuffExecuteActionDef : IConfigDef
-{
-    int[] Groups { get; }
-    float Duration { get; }
+    public int Id { get; init; }
+    public int ModelType { get; init; }
+    public float Duration { get; init; }
+    public int Type { get; init; }
+    public float TriggerInterval { get; init; }
+    public float Alpha { get; init; }
+    public float CollisionDiameter { get; init; }
 }

@@ -46,8 +46,45 @@ public interface IBuffDef : IConfigDef
     int AlwaysOnChangeStat { get; }
 }
 
+public sealed class BuffRow : IBuffDef
+{
+    public int Id { get; init; }
+    public byte Type { get; init; }
+    public int BossImmune { get; init; }
+    public byte StackMode { get; init; }
+    public byte StackCount { get; init; }
+    public float Duration { get; init; }
+    public float Cd { get; init; }
+    public byte MinStackCount { get; init; }
+    public byte StackInit { get; init; }
+    public int[] DecreaseCond { get; init; } = [];
+    public int DecreaseCount { get; init; }
+    public int[] DecreaseSpawnId { get; init; } = [];
+    public int DecreaseBuffAppointPlayer { get; init; }
+    public byte[] Tags { get; init; } = [];
+    public byte[] TagFilter { get; init; } = [];
+    public byte[] TagFilterExclusive { get; init; } = [];
+    public float ExtendDur { get; init; }
+    public int StackCountAssignedType { get; init; }
+    public float[] StackCountParam { get; init; } = [];
+    public int[] EffectId { get; init; } = [];
+    public string? IgnoreAttribute { get; init; }
+    public int ModelId { get; init; }
+    public float Scale { get; init; }
+    public string? View { get; init; }
+    public string? MountPoint { get; init; }
+    public byte AddTag { get; init; }
+    public byte RotateMode { get; init; }
+    public int AlwaysOnChangeStat { get; init; }
+}
+
 /// <summary>A tag of the tag table.</summary>
 public interface ITagDef : IConfigDef { }
+
+public sealed class TagRow : ITagDef
+{
+    public int Id { get; init; }
+}
 
 /// <summary>A costume item; one at position 2 that names a buff moves that buff's view while riding.</summary>
 public interface IFashionItemDef : IConfigDef
@@ -56,11 +93,29 @@ public interface IFashionItemDef : IConfigDef
     int Buff { get; }
 }
 
+public sealed class FashionItemRow : IFashionItemDef
+{
+    public int Id { get; init; }
+    public int Pos { get; init; }
+    public int Buff { get; init; }
+}
+
 /// <summary>A drop group.</summary>
 public interface IDropGroupDef : IConfigDef { }
+
+public sealed class DropGroupRow : IDropGroupDef
+{
+    public int Id { get; init; }
+}
 
 /// <summary>A summon made by a buff, with the indicator shown before it appears.</summary>
 public interface IAiSummonDef : IConfigDef
 {
     string? IndicatorPath { get; }
+}
+
+public sealed class AiSummonRow : IAiSummonDef
+{
+    public int Id { get; init; }
+    public string? IndicatorPath { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Combat.Config.Templates;
 using Combat.Presentation.Components;
@@ -48,7 +49,7 @@ public class EmptyResourceLoader : IResourceLoader
 
     public virtual List<float[]> GetEnemySpawnArea(int id) => new();
 
-    public virtual bool TryGetActionCmdData(int groupId, int index, out IBossActionDef? actionDef, out int nextIndex)
+    public virtual bool TryGetActionCmdData(int groupId, int index, [NotNullWhen(true)] out IBossActionDef? actionDef, out int nextIndex)
     {
         actionDef = null;
         nextIndex = 0;
@@ -69,7 +70,7 @@ public class EmptyResourceLoader : IResourceLoader
 
     public virtual float GetReviveDamage() => 0f;
 
-    public virtual bool TryGetConfig<T>(int id, out T? config) where T : class, IConfigDef
+    public virtual bool TryGetConfig<T>(int id, [NotNullWhen(true)] out T? config) where T : class, IConfigDef
     {
         config = null;
         return false;

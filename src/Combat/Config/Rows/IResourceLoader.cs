@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Combat.Config.Templates;
 using Combat.Presentation.Components;
@@ -45,7 +46,7 @@ public interface IResourceLoader
     List<float[]> GetEnemySpawnArea(int id);
 
     /// <summary>The action row of a group at an index (from 1) and the index of the row after it; false when there is none.</summary>
-    bool TryGetActionCmdData(int groupId, int index, out IBossActionDef? actionDef, out int nextIndex);
+    bool TryGetActionCmdData(int groupId, int index, [NotNullWhen(true)] out IBossActionDef? actionDef, out int nextIndex);
 
     void GetMonsterAbilities(int monsterId, List<int> output);
 
@@ -63,7 +64,7 @@ public interface IResourceLoader
     float GetReviveDamage();
 
     /// <summary>False when the table of <typeparamref name="T"/> has no row <paramref name="id"/>.</summary>
-    bool TryGetConfig<T>(int id, out T? config) where T : class, IConfigDef;
+    bool TryGetConfig<T>(int id, [NotNullWhen(true)] out T? config) where T : class, IConfigDef;
 
     T? GetConfig<T>(int id) where T : class, IConfigDef;
 

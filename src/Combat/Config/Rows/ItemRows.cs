@@ -31,6 +31,27 @@ public interface IDropItemDef : IConfigDef
     int[] LimitByCircle { get; }
 }
 
+public sealed class DropItemRow : IDropItemDef
+{
+    public int Id { get; init; }
+    public int ModeType { get; init; }
+    public string? ModelPath { get; init; }
+    public float Scale { get; init; }
+    public int RenderOrder { get; init; }
+    public int ApplyAudioId { get; init; }
+    public int EffectId { get; init; }
+    public int PickEffectId { get; init; }
+    public float PickEffectDelayDestroy { get; init; }
+    public int AutoPickUp { get; init; }
+    public float DelayDestory { get; init; }
+    public int TweenId { get; init; }
+    public int Type { get; init; }
+    public float Arg1 { get; init; }
+    public float Arg2 { get; init; }
+    public float Arg3 { get; init; }
+    public int[] LimitByCircle { get; init; } = [];
+}
+
 /// <summary>How a dropped item moves out from its drop point.</summary>
 public interface IDropItemTweenDef : IConfigDef
 {
@@ -39,4 +60,12 @@ public interface IDropItemTweenDef : IConfigDef
 
     /// <summary>Seconds.</summary>
     float Time { get; }
+}
+
+public sealed class DropItemTweenRow : IDropItemTweenDef
+{
+    public int Id { get; init; }
+    public int Type { get; init; }
+    public float[] Arg { get; init; } = [];
+    public float Time { get; init; }
 }

@@ -17,3 +17,14 @@ public interface IModelDef : IConfigDef
     /// <summary>0 mirrors by heading, 2 never rotates, 3 mirrors and rotates; other values leave it alone.</summary>
     int RotateMode { get; }
 }
+
+public sealed class ModelRow : IModelDef
+{
+    public int Id { get; init; }
+    public float Scale { get; init; }
+    public float BottomOffset { get; init; }
+    public string? SpritePath { get; init; }
+    public string[] AnimNames { get; init; } = [];
+    public string? SkeletonPath { get; init; }
+    public int RotateMode { get; init; }
+}

@@ -13,14 +13,37 @@ public interface IMonsterConfigDef : IConfigDef
     int[] TriggerBuff { get; }
 }
 
+public sealed class MonsterConfigRow : IMonsterConfigDef
+{
+    public int Id { get; init; }
+    public int MergeSummon { get; init; }
+    public int[] MonsterAi { get; init; } = [];
+    public int[] TriggerBuff { get; init; } = [];
+}
+
 /// <summary>A wave row of the scenario mode.</summary>
 public interface IScenarioWaveDef : IConfigDef { }
+
+public sealed class ScenarioWaveRow : IScenarioWaveDef
+{
+    public int Id { get; init; }
+}
 
 /// <summary>An effect definition row.</summary>
 public interface IEffectPrefabDef : IConfigDef { }
 
+public sealed class EffectPrefabRow : IEffectPrefabDef
+{
+    public int Id { get; init; }
+}
+
 /// <summary>An interaction-group row.</summary>
 public interface IInteractionGroupDef : IConfigDef { }
+
+public sealed class InteractionGroupRow : IInteractionGroupDef
+{
+    public int Id { get; init; }
+}
 
 /// <summary>One action row of a boss action script.</summary>
 public interface IBossActionDef : IConfigDef
@@ -31,6 +54,13 @@ public interface IBossActionDef : IConfigDef
     string Arg { get; }
 }
 
+public sealed class BossActionRow : IBossActionDef
+{
+    public int Id { get; init; }
+    public int Command { get; init; }
+    public string Arg { get; init; } = "";
+}
+
 /// <summary>An action group of a unit's script, with the condition that starts it.</summary>
 public interface IBossActionGroupDef : IConfigDef
 {
@@ -38,4 +68,11 @@ public interface IBossActionGroupDef : IConfigDef
     int Immediate { get; }
 
     int[] Condition { get; }
+}
+
+public sealed class BossActionGroupRow : IBossActionGroupDef
+{
+    public int Id { get; init; }
+    public int Immediate { get; init; }
+    public int[] Condition { get; init; } = [];
 }

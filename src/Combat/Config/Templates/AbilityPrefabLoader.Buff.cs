@@ -35,7 +35,7 @@ public sealed partial class AbilityPrefabLoader
         TemplateTransaction.Store(context.PrefabStore, buffId, entity);
 
         ecb.AddComponent<Prefab>(entity);
-        ecb.AddComponent(entity, ParseIgnoreAttribute(row!.IgnoreAttribute));
+        ecb.AddComponent(entity, ParseIgnoreAttribute(row.IgnoreAttribute));
         ecb.AddComponent(entity, default(LocalTranslation));
         ecb.AddComponent(entity, new WorldTransform { Scale = 1f });
         ecb.AddComponent<LinkSource>(entity);
@@ -51,7 +51,7 @@ public sealed partial class AbilityPrefabLoader
             if (!loader.TryGetConfig<IModelDef>(row.ModelId, out var model))
                 throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "没有在ModelDef中找到：{0}", row.ModelId));
             PlayerCreator.LoadModel(entity, ecb, row.ModelId, row.Scale, null, false);
-            if (model!.RotateMode != 2)
+            if (model.RotateMode != 2)
             {
                 ecb.AddComponent<SyncSourceRotation>(entity);
                 ecb.AddComponent(entity, new LocalRotation { Value = 0f });
@@ -63,7 +63,7 @@ public sealed partial class AbilityPrefabLoader
             ecb.AddComponent(entity, new CompanionGameObject { path = ConfigUtils.GetResourcePathHashCode(row.View!) });
             foreach (int fashion in loader.GetFashions())
             {
-                if (loader.TryGetConfig<IFashionItemDef>(fashion, out var item) && item!.Pos == 2 && item.Buff == row.Id)
+                if (loader.TryGetConfig<IFashionItemDef>(fashion, out var item) && item.Pos == 2 && item.Buff == row.Id)
                     ecb.AddComponent(entity, new ChangeFashionPosWithRide { OffSet = new Vector3(0f, 0f, -1f) });
             }
             ecb.AddComponent<OffEffectHideTag>(entity);

@@ -42,8 +42,8 @@ public sealed partial class AbilityPrefabLoader
         TemplateTransaction.Created(entity);
         var effects = new List<int>();
         if (!belongsToEnemy)
-            loader.FillBulletEffects(abilityGroup, bulletDef!.Id, effects);
-        effects.AddRange(bulletDef!.Effects);
+            loader.FillBulletEffects(abilityGroup, bulletDef.Id, effects);
+        effects.AddRange(bulletDef.Effects);
 
         var local = new CommandBuffer();
         try
@@ -113,7 +113,7 @@ public sealed partial class AbilityPrefabLoader
             ecb.AddComponent(bpe, new AudioEffect { audioId = bulletDef.CompanionAudio, type = EnumDefine.AudioTypes.Loop, audioQueue = AudioQueue.AllowOverlap });
         ecb.AddComponent(bpe, NewBulletData(bulletDef));
         if (bulletDef.SpawnAudio != 0 && Loader.TryGetConfig<IAudioDef>(bulletDef.SpawnAudio, out var spawnAudio))
-            ecb.AddComponent(bpe, new AudioEffect { audioId = spawnAudio!.Id, type = spawnAudio.Type, audioQueue = AudioQueue.HighFreqAtk });
+            ecb.AddComponent(bpe, new AudioEffect { audioId = spawnAudio.Id, type = spawnAudio.Type, audioQueue = AudioQueue.HighFreqAtk });
         ecb.AddComponent(bpe, new BulletInitialData
         {
             maxSpeed = bulletDef.Speed,
@@ -157,6 +157,8 @@ public sealed partial class AbilityPrefabLoader
         if (bulletDef.BuffChangeBulletTag == 1)
             ecb.AddComponent<BuffChangeBulletTag>(bpe);
         ecb.AddComponent(bpe, ParseIgnoreAttribute(bulletDef.IgnoreAttribute));
+        foreach (int effect in effectIds)
+            CombatUtils.AddBulletEffect(dstManager, ecb, bpe, effect, _dynamicBufferHolder, 1f);
 
         if (bulletDef.BuffId.Length > 0)
         {
@@ -281,7 +283,7 @@ public sealed partial class AbilityPrefabLoader
             return;
         foreach (int effect in shooter.Effects)
         {
-            if (!loader.TryGetConfig<ISelectRandomPosDef>(effect, out var select) || select!.Type != 0)
+            if (!loader.TryGetConfig<ISelectRandomPosDef>(effect, out var select) || select.Type != 0)
                 continue;
             ecb.AddComponent(bpe, default(MoveToPos));
             if (select.ExplodeWhenReach == 1)
@@ -302,7 +304,10 @@ public sealed partial class AbilityPrefabLoader
         foreach (int effect in effects)
         {
             if (loader.TryGetConfig<IBulletAttrChangeDef>(effect, out var change))
-                _ = ParseAttributeChanges(change!.Override);
+            {
+                foreach (var (type, args) in ParseAttributeChanges(change.Override))
+                    CombatUtils.ChangeBulletAttr(dstManager, bpe, type, args, 1f);
+            }
             if (loader.HasConfig<IBulletRotateKnifeDef>(effect) && EntityManagerUtils.TryGetComponent(dstManager, bpe, out BoxColliderData box))
             {
                 ecb.RemoveComponent<BoxColliderData>(bpe);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Combat.Buffs.Components;
 using Combat.Common.Components;
@@ -55,6 +54,7 @@ public sealed partial class AbilityPrefabLoader
         if (!belongsToEnemy)
             Loader.FillShooterEffects(abilityDef.GroupId, shooterDef.Id, effects);
         effects.InsertRange(belongsToEnemy ? 0 : effects.Count, shooterDef.Effects);
+        AddShooterEffects(dstManager, shooterEntity, effects);
         ApplyShooterAttributeEffects(dstManager, shooterEntity, effects);
     }
 
@@ -203,12 +203,13 @@ public sealed partial class AbilityPrefabLoader
         {
             if (loader.TryGetConfig<IShooterAttrChangeDef>(effect, out var change))
             {
-                _ = ParseAttributeChanges(change!.Override);
+                foreach (var (type, args) in ParseAttributeChanges(change.Override))
+                    CombatUtils.ChangeShooterAttr(manager, shooterEntity, type, args, false);
             }
             else if (loader.TryGetConfig<ISeparateShooterDef>(effect, out var separate) && manager.HasComponent<BulletShooterData>(shooterEntity))
             {
                 ref var data = ref manager.GetComponentRef<BulletShooterData>(shooterEntity);
-                data.useSourceCenter = separate!.CenterMode == 1;
+                data.useSourceCenter = separate.CenterMode == 1;
             }
         }
     }
@@ -249,11 +250,8 @@ public sealed partial class AbilityPrefabLoader
             return changes;
         foreach (string piece in text.Split('$'))
         {
-            string[] items = piece.Split(',');
-            int type = int.Parse(items[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
-            var args = new float[items.Length - 1];
-            for (int i = 1; i < items.Length; i++)
-                args[i - 1] = float.Parse(items[i], NumberStyles.Float, CultureInfo.InvariantCulture);
+            if (!CombatUtils.TryParseAttrChange(piece, out int type, out float[] args))
+                throw new FormatException($"The attribute change \"{piece}\" of \"{text}\" is not a change type followed by numbers, separated by \",\".");
             changes.Add((type, args));
         }
         return changes;

@@ -171,7 +171,7 @@ public sealed partial class AbilityPrefabLoader
             ecb.AddComponent(entity, default(LocalTranslation));
             ecb.AddComponent<InScreenRectTag>(entity);
             ecb.AddComponent<DestroyWhenAnimationNotPlayTag>(entity);
-            TemplateTransaction.Store(combatContext.PrefabStore, model!.Id, entity);
+            TemplateTransaction.Store(combatContext.PrefabStore, model.Id, entity);
         }
         ecb.Playback(manager);
         transaction.Commit();
@@ -179,17 +179,18 @@ public sealed partial class AbilityPrefabLoader
 
     /// <summary>
     /// The buff system's entry for adding a shooter effect at run time: the bullets a change-bullet effect fires get
-    /// their templates first. Answers whether commands were recorded into <paramref name="ecb"/>.
+    /// their templates first, then the effect applies with its attribute changes. Answers whether a new split was recorded
+    /// into <paramref name="ecb"/>.
     /// </summary>
     public bool AddShooterEffect(EntityManager dstManager, CommandBuffer ecb, Entity shooterEntity, int itemEffect)
     {
         var context = CombatContext.Instance;
         if (context != null && context.resLoader.TryGetConfig<IChangeBulletDef>(itemEffect, out var change))
         {
-            foreach (int bulletId in change!.Bullets)
+            foreach (int bulletId in change.Bullets)
                 Load(0, bulletId, 0, false);
         }
-        return false;
+        return CombatUtils.AddShooterEffect(dstManager, ecb, shooterEntity, itemEffect, _dynamicBufferHolder, true);
     }
 
     /// <summary>The rotation components a bullet or buff view starts with: 1 turns, 2 mirrors, 3 mirrors and turns.</summary>

@@ -27,7 +27,7 @@ public sealed partial class CombatInitiator
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "没有找到DropItemDef: {0}", id));
                 continue;
             }
-            if (item!.ModeType == 0 && string.IsNullOrEmpty(item.ModelPath))
+            if (item.ModeType == 0 && string.IsNullOrEmpty(item.ModelPath))
             {
                 Log.Error("没有找到动画文件: " + item.ModelPath);
                 continue;
@@ -86,7 +86,7 @@ public sealed partial class CombatInitiator
         {
             ecb.AddComponent(entity, new DropItemTween
             {
-                Type = tween!.Type,
+                Type = tween.Type,
                 Arg = tween.Type == 1 ? FixedLists.Floats32(tween.Arg.AsSpan(0, Math.Min(2, tween.Arg.Length)), "Arg", tween.Id) : default,
                 Time = tween.Time,
                 MaxTime = tween.Time,

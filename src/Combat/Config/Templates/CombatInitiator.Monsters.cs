@@ -58,7 +58,7 @@ public sealed partial class CombatInitiator
                 continue;
             }
             EntityArchetype archetype;
-            if (!string.IsNullOrEmpty(model!.SpritePath))
+            if (!string.IsNullOrEmpty(model.SpritePath))
                 archetype = spriteArchetype;
             else if (!string.IsNullOrEmpty(model.SkeletonPath))
                 archetype = skeletonArchetype;
@@ -123,7 +123,7 @@ public sealed partial class CombatInitiator
         foreach (int skill in row.Skill)
         {
             if (context.resLoader.TryGetConfig<ISkillHitDamageDef>(skill, out var hit))
-                manager.SetComponent(entity, new HitPlayer { damage = hit!.Damage, cdMax = hit.Cd });
+                manager.SetComponent(entity, new HitPlayer { damage = hit.Damage, cdMax = hit.Cd });
         }
         manager.SetComponent(entity, new IdData { ID = row.Id, EnemySpawnRadius = row.GenerateDiameter });
         if (row.NotAttractable == 1)
@@ -260,11 +260,11 @@ public sealed partial class CombatInitiator
         var loader = context.resLoader;
         foreach (int abilityId in row.Abilities)
         {
-            if (!CombatUtils.TryGetAbilityDef(abilityId, out var ability) || ability!.BuffId.Length == 0)
+            if (!CombatUtils.TryGetAbilityDef(abilityId, out var ability) || ability.BuffId.Length == 0)
                 continue;
             foreach (int buffId in ability.BuffId)
             {
-                if (!loader.TryGetConfig<IBuffDef>(buffId, out var buff) || buff!.EffectId.Length == 0)
+                if (!loader.TryGetConfig<IBuffDef>(buffId, out var buff) || buff.EffectId.Length == 0)
                     continue;
                 foreach (int effect in buff.EffectId)
                 {

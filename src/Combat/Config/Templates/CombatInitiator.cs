@@ -113,7 +113,7 @@ public sealed partial class CombatInitiator
             foreach (int ai in wave.MonsterAi)
             {
                 if (resLoader.TryGetConfig<IAiSpawnBulletWhenDeadDef>(ai, out var spawn))
-                    loader.Load(manager, ecb, 0, spawn!.BulletId, 0, true);
+                    loader.Load(manager, ecb, 0, spawn.BulletId, 0, true);
             }
             if (wave.TriggerBuff.Length == 0)
                 continue;
@@ -124,33 +124,60 @@ public sealed partial class CombatInitiator
     }
 
     /// <summary>
-    /// Registers a baked sprite-sheet animation under its path hash, so views of that path can take its frame-stepping
-    /// record. A sheet without sprites is refused with an error.
+    /// Records the sheet of <paramref name="anim"/> (once per sheet name) and stores under <paramref name="path"/> the
+    /// frame-stepping record and material its views receive. A sheet without sprites, or with more samples or frames
+    /// than the 8-bit frame clock holds, is refused with an error and nothing is stored.
     /// </summary>
     public void LoadSpriteSheetAnimation(SpriteSheetAnimationData anim, int path)
     {
         ArgumentNullException.ThrowIfNull(anim);
-        if (anim.sprites.Length == 0)
+        if (!SpriteSheetCache.HasBaked(anim.name))
         {
-            Log.Error("没有sprite:" + anim.name);
+            if (anim.sprites.Length == 0)
+            {
+                Log.Error("没有sprite:" + anim.name);
+                return;
+            }
+            if (!FitsFrameClock(anim))
+                return;
+            SpriteSheetManager.RecordSpriteSheet(anim.sprites, anim.name, anim.renderOrder + 3000);
+        }
+        else if (!FitsFrameClock(anim))
+        {
             return;
         }
+        // A second path of a baked sheet shares its material and holder.
+        var material = new SpriteSheetMaterial { material = SpriteSheetCache.GetMaterial(anim.name) };
+        DynamicBufferManager.GenerateBuffers(material);
         _spriteSheetAnimations[path] = new SpriteSheetAnimation
         {
             repetition = anim.repetition,
             elapsedFrames = 0f,
-            samples = anim.samples,
+            samples = (byte)anim.samples,
             play = true,
-            maxSprites = unchecked((byte)anim.spriteCount),
+            maxSprites = (byte)anim.spriteCount,
             timeScale = 1f,
             frameInterval = SpriteSheetFrameInterval,
         };
+        _spriteSheetMaterials[path] = material;
     }
 
-    /// <summary>Forgets the sheet registered under the path; an unknown path does nothing.</summary>
+    /// <summary>Un-records the sheet stored under the path and forgets both stored values; an unknown path does nothing.</summary>
     public void UnloadSpriteSheetAnimation(int path)
     {
+        if (_spriteSheetMaterials.Remove(path, out var material) && material.material != null
+            && SpriteSheetCache.materialToName.TryGetValue(material.material, out var name))
+            SpriteSheetManager.UnRecordSpriteSheet(name);
         _spriteSheetAnimations.Remove(path);
-        _spriteSheetMaterials.Remove(path);
+    }
+
+    private static bool FitsFrameClock(SpriteSheetAnimationData anim)
+    {
+        if (anim.samples is >= 0 and <= byte.MaxValue && anim.spriteCount is >= 0 and <= byte.MaxValue)
+            return true;
+        Log.Error(string.Format(CultureInfo.InvariantCulture,
+            "The sprite sheet {0} has {1} samples and {2} frames; the frame clock holds 0 to 255 of each, so it is not loaded.",
+            anim.name, anim.samples, anim.spriteCount));
+        return false;
     }
 }

@@ -57,7 +57,7 @@ public static partial class CombatUtils
             int current = walk.Abilities.Pop();
             int groupId = -1;
             if (current != 0 && TryGetAbilityDef(current, out var abilityDef))
-                groupId = AbilityStep(walk, current, abilityDef!, depAbilities, depShooters);
+                groupId = AbilityStep(walk, current, abilityDef, depAbilities, depShooters);
 
             while (walk.Bullets.Count > 0 || walk.Buffs.Count > 0)
             {
@@ -89,8 +89,8 @@ public static partial class CombatUtils
 
         if (row.ShooterId == 0 || !walk.Loader.TryGetConfig<IBulletShooterDef>(row.ShooterId, out var shooter))
             return groupId;
-        depShooters.Add(shooter!);
-        owners[shooter!.Id] = ability;
+        depShooters.Add(shooter);
+        owners[shooter.Id] = ability;
         var added = new List<int>();
         walk.Loader.FillShooterEffects(groupId, shooter.Id, added);
         foreach (int effect in Concat(shooter.Effects, added))
@@ -104,22 +104,23 @@ public static partial class CombatUtils
         var owners = walk.Owners;
         if (loader.TryGetConfig<IChangeBulletDef>(effect, out var change))
         {
-            foreach (int id in change!.Bullets)
+            foreach (int id in change.Bullets)
                 PushBulletOnce(walk, id, owner);
         }
         else if (loader.TryGetConfig<ISplitShootDef>(effect, out var split))
         {
-            PushBulletOnce(walk, split!.BulletId, owner);
+            foreach (int id in split.BulletId)
+                PushBulletOnce(walk, id, owner);
         }
         else if (loader.TryGetConfig<IShooterCreateDestroyAbilityDef>(effect, out var createDestroy))
         {
             // Only queued: the owner map and the collected set stay as they are.
-            if (createDestroy!.Type == 1 && !walk.CollectedAbilities.Contains(createDestroy.Value))
+            if (createDestroy.Type == 1 && !walk.CollectedAbilities.Contains(createDestroy.Value))
                 walk.Abilities.Push(createDestroy.Value);
         }
         else if (loader.TryGetConfig<IShooterSpawnDef>(effect, out var spawn))
         {
-            foreach (int id in spawn!.Spawn)
+            foreach (int id in spawn.Spawn)
             {
                 if (!owners.TryAdd(id, owner))
                     continue;
@@ -145,8 +146,8 @@ public static partial class CombatUtils
         var owners = walk.Owners;
         if (!walk.Loader.TryGetConfig<IBulletDef>(bulletId, out var row))
             return;
-        depBullets.Add(row!);
-        if (row!.AbilityCarry != 0 && !owners.ContainsKey(row.AbilityCarry) && walk.CollectedAbilities.Add(row.AbilityCarry))
+        depBullets.Add(row);
+        if (row.AbilityCarry != 0 && !owners.ContainsKey(row.AbilityCarry) && walk.CollectedAbilities.Add(row.AbilityCarry))
         {
             owners[row.AbilityCarry] = ability;
             walk.Abilities.Push(row.AbilityCarry);
@@ -170,8 +171,8 @@ public static partial class CombatUtils
         var owners = walk.Owners;
         if (!loader.TryGetConfig<IBuffDef>(buffId, out var row))
             return;
-        depBuffs.Add(row!);
-        foreach (int id in row!.DecreaseSpawnId)
+        depBuffs.Add(row);
+        foreach (int id in row.DecreaseSpawnId)
         {
             if (owners.TryAdd(id, 0))
                 PushSpawn(walk, id);
@@ -181,11 +182,11 @@ public static partial class CombatUtils
         {
             if (loader.TryGetConfig<IBuffSpawnDef>(effect, out var spawn))
             {
-                PushSpawnsOnce(walk, spawn!.Spawn);
+                PushSpawnsOnce(walk, spawn.Spawn);
             }
             else if (loader.TryGetConfig<IBuffExecuteActionDef>(effect, out var execute))
             {
-                if (execute!.Groups.Length == 0)
+                if (execute.Groups.Length == 0)
                     continue;
                 var abilities = new Stack<int>();
                 var buffs = new Stack<int>();
@@ -205,11 +206,11 @@ public static partial class CombatUtils
             }
             else if (loader.TryGetConfig<IBuffAttrListenerDef>(effect, out var listener))
             {
-                PushSpawnsOnce(walk, listener!.Spawn);
+                PushSpawnsOnce(walk, listener.Spawn);
             }
             else if (loader.TryGetConfig<IBuffBulletAttrChangeDef>(effect, out var attrChange))
             {
-                foreach (var (type, argument) in TypedEntries(attrChange!.Override))
+                foreach (var (type, argument) in TypedEntries(attrChange.Override))
                 {
                     if (type == 8)
                         SetBulletEffect(walk, ability, [argument], []);
@@ -219,7 +220,7 @@ public static partial class CombatUtils
             }
             else if (loader.TryGetConfig<IBulletEffectWhenTriggerDef>(effect, out var trigger))
             {
-                TriggerEffectStep(walk, ability, trigger!);
+                TriggerEffectStep(walk, ability, trigger);
             }
         }
     }
@@ -247,11 +248,11 @@ public static partial class CombatUtils
         var owners = walk.Owners;
         if (loader.TryGetConfig<ISpawnBulletDef>(effect, out var spawnBullet))
         {
-            PushBulletOnce(walk, spawnBullet!.BulletId, owner);
+            PushBulletOnce(walk, spawnBullet.BulletId, owner);
         }
         else if (loader.TryGetConfig<IBulletAttrChangeDef>(effect, out var attrChange))
         {
-            foreach (var (type, argument) in TypedEntries(attrChange!.Override))
+            foreach (var (type, argument) in TypedEntries(attrChange.Override))
             {
                 if (type == 4)
                     PushBuffOnce(walk, argument, owner);
@@ -259,26 +260,26 @@ public static partial class CombatUtils
         }
         else if (loader.TryGetConfig<IBulletAddBuffDef>(effect, out var addBuff))
         {
-            PushBuffOnce(walk, addBuff!.BuffId, owner);
+            PushBuffOnce(walk, addBuff.BuffId, owner);
         }
         else if (loader.TryGetConfig<IBulletConnectBulletDef>(effect, out var connect))
         {
-            PushBulletOnce(walk, connect!.BulletId, 0);
+            PushBulletOnce(walk, connect.BulletId, 0);
             if (connect.Type == 2 && connect.Arg != 0)
                 PushBulletOnce(walk, connect.Arg, 0);
         }
         else if (loader.TryGetConfig<IBulletSummonDef>(effect, out var summon))
         {
-            if (loader.TryGetConfig<IMonsterConfigDef>(summon!.WaveId, out var wave) && wave!.MergeSummon >= 1
+            if (loader.TryGetConfig<IMonsterConfigDef>(summon.WaveId, out var wave) && wave.MergeSummon >= 1
                 && loader.TryGetConfig<IMergeSummonDef>(wave.MergeSummon, out var merge))
             {
-                walk.Bullets.Push(merge!.SpawnBullet);
+                walk.Bullets.Push(merge.SpawnBullet);
                 owners[merge.SpawnBullet] = 0;
             }
         }
         else if (loader.TryGetConfig<IBulletAddAbilityCarryDef>(effect, out var carry))
         {
-            int id = carry!.AbilityId;
+            int id = carry.AbilityId;
             if (id != 0 && !owners.ContainsKey(id) && walk.CollectedAbilities.Add(id))
             {
                 owners[id] = ability;
@@ -287,9 +288,9 @@ public static partial class CombatUtils
         }
         else if (loader.TryGetConfig<IBuffAddShooterEffectDef>(effect, out var addShooterEffect))
         {
-            if (!loader.TryGetConfig<IChangeBulletDef>(addShooterEffect!.EffectId, out var change))
+            if (!loader.TryGetConfig<IChangeBulletDef>(addShooterEffect.EffectId, out var change))
                 return;
-            foreach (int id in change!.Bullets)
+            foreach (int id in change.Bullets)
             {
                 if (!loader.HasConfig<IBulletDef>(id))
                     continue;
@@ -299,7 +300,7 @@ public static partial class CombatUtils
         }
         else if (loader.TryGetConfig<IBulletSummonAddBuffDef>(effect, out var summonBuffs))
         {
-            foreach (int id in summonBuffs!.Buffs)
+            foreach (int id in summonBuffs.Buffs)
             {
                 walk.Buffs.Push(id);
                 owners.TryAdd(id, owner);
@@ -307,7 +308,7 @@ public static partial class CombatUtils
         }
         else if (loader.TryGetConfig<IBulletCatchByPlayerDef>(effect, out var catchByPlayer))
         {
-            foreach (int id in catchByPlayer!.Spawn)
+            foreach (int id in catchByPlayer.Spawn)
             {
                 if (owners.TryAdd(id, owner))
                     PushSpawn(walk, id);
@@ -315,12 +316,12 @@ public static partial class CombatUtils
         }
         else if (loader.TryGetConfig<IBulletChainDef>(effect, out var chain))
         {
-            if (chain!.NodeBulletId != 0 && owners.TryAdd(chain.NodeBulletId, owner))
+            if (chain.NodeBulletId != 0 && owners.TryAdd(chain.NodeBulletId, owner))
                 walk.Bullets.Push(chain.NodeBulletId);
         }
         else if (loader.TryGetConfig<IBulletEffectWhenTriggerDef>(effect, out var trigger))
         {
-            TriggerEffectStep(walk, ability, trigger!);
+            TriggerEffectStep(walk, ability, trigger);
         }
     }
 
@@ -410,7 +411,7 @@ public static partial class CombatUtils
             while (loader.TryGetActionCmdData(group, index, out var action, out int next))
             {
                 if (++count > MaxActionsPerGroup)
-                    throw new InvalidOperationException("BossActionDefCategory超过最大深度，最后一个ActionDef: " + action!.Id);
+                    throw new InvalidOperationException("BossActionDefCategory超过最大深度，最后一个ActionDef: " + action.Id);
                 index = next;
                 if (action == null)
                     continue;

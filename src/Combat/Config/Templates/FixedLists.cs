@@ -64,7 +64,10 @@ internal static class FixedLists
 
     private static T Cut<T>(T list, int count, int capacity, string what, int rowId)
     {
-        Log.Error($"{what} of row {rowId} lists {count} values; the template keeps the first {capacity}.");
+        ReportCut(what, rowId, count, capacity);
         return list;
     }
+
+    public static void ReportCut(string what, int rowId, int count, int capacity) =>
+        Log.Error($"{what} of row {rowId} lists {count} values; the template keeps the first {capacity}.");
 }

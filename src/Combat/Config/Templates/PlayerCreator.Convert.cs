@@ -238,7 +238,7 @@ public sealed partial class PlayerCreator
         {
             if (!CombatUtils.TryGetAbilityDef(id, out var row))
                 continue;
-            if (row!.Type == AbilityTypeWeapon)
+            if (row.Type == AbilityTypeWeapon)
             {
                 if (ai.abilities.IsFull)
                 {
@@ -315,7 +315,7 @@ public sealed partial class PlayerCreator
     }
 
     private static float HorseDuration(CombatContext context) =>
-        context.resLoader.TryGetConfig<IDropItemDef>(HorseDropItemId, out var row) && row!.Arg3 > 0f ? row.Arg3 : DefaultHorseDuration;
+        context.resLoader.TryGetConfig<IDropItemDef>(HorseDropItemId, out var row) && row.Arg3 > 0f ? row.Arg3 : DefaultHorseDuration;
 
     private static CombatContext RequireContext() =>
         CombatContext.Instance

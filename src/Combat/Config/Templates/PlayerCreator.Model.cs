@@ -28,8 +28,8 @@ public sealed partial class PlayerCreator
         if (!context.resLoader.TryGetConfig<IModelDef>(id, out var model))
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "没有在ModelDef中找到：{0}", id));
         if (scale == 0f)
-            scale = model!.Scale == 0f ? 1f : model.Scale;
-        ecb.AddComponent(entity, new ViewPositionHolder { BottomPos = new Vector2(0f, model!.BottomOffset) });
+            scale = model.Scale == 0f ? 1f : model.Scale;
+        ecb.AddComponent(entity, new ViewPositionHolder { BottomPos = new Vector2(0f, model.BottomOffset) });
 
         if (string.IsNullOrEmpty(model.SpritePath))
         {

@@ -2,8 +2,12 @@ using Entities;
 
 namespace Combat.Damage.Components;
 
+// One contact of a bullet in the current tick: Enter in its first tick, Stay after; rebuilt every tick.
 public struct BulletHitTarget : IBufferElement
 {
     public Entity Entity;
-    public int State;
+    public StatefulEventState State;
+
+    // The argument is ignored: the element names one entity.
+    public readonly Entity GetOtherEntity(Entity entity) => Entity;
 }

@@ -14,3 +14,9 @@ public struct IsHaveHitAnimation { }
 
 // The unit cannot be killed at once.
 public struct MaskSecKillTag { }
+
+// The player can catch the bullet.
+public struct CatchByPlayerTag { }
+
+// A unit killed this way drops nothing.
+public struct NoDropTag { }

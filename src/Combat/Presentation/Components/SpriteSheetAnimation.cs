@@ -2,16 +2,24 @@ namespace Combat.Presentation.Components;
 
 public struct SpriteSheetAnimation
 {
-    // 0 once, 1 loop, 2 ping-pong.
-    public byte repetition;
+    public enum RepetitionType
+    {
+        Once = 0,
+        Loop = 1,
+        PingPong = 2,
+    }
+
+    public RepetitionType repetition;
     public float elapsedFrames;
 
-    // Animation frames per sprite.
+    // Ticks of the frame clock per sprite.
     public byte samples;
     public bool play;
+
+    // Number of frames.
     public byte maxSprites;
     public float timeScale;
 
-    // Seconds per animation frame.
+    // Seconds per frame-clock tick.
     public float frameInterval;
 }

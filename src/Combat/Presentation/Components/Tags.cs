@@ -5,3 +5,6 @@ public struct NoRotation { }
 
 // The entity is destroyed once its view's animation or effect has finished.
 public struct DestroyWhenAnimationNotPlayTag { }
+
+// Keeps the entity's view object after it loses CompanionGameObject; a pool's cap never takes it away.
+public struct GameObjectRetain : Entities.ICleanupComponent { }

@@ -1,7 +1,10 @@
 namespace Combat.Shooting.Components;
 
+// Modifies the nearest-enemy rule: with LimitType 1, enemies within Angle degrees of the player's direction are passed over.
 public struct LimitAngleByMinDisInScreen
 {
     public int LimitType;
-    public float Angle;
+
+    // Degrees.
+    public int Angle;
 }

@@ -26,3 +26,18 @@ public struct ExplodeWhenReachTarget { }
 
 // A tower-defense bullet whose attributes follow its shooter.
 public struct BulletDynamicAttr { }
+
+// A bullet template already carrying buff-driven attribute changes, so its bullets take none at creation.
+public struct BulletAttrUpdated { }
+
+// A follower bullet not yet bound to its shooter.
+public struct BulletFollowShooterInitTag { }
+
+// Bullets of a shooter that carries it die with their instigator.
+public struct LinkBullets { }
+
+// The bullet came to its end; its follow-up bullets may spawn.
+public struct BulletFinished { }
+
+// A bullet of a tower-defense monster.
+public struct TowerDefenseBulletTag { }

@@ -1,0 +1,123 @@
+using AtlasTool;
+
+// Draws the sample's sprite atlases: four square frames in one row per animation, a ground cell and the wall.
+const int Frame = 32;
+string folder = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("sample", "content", "sprites"));
+Directory.CreateDirectory(folder);
+
+string[] animations = ["idle", "run", "attack", "die"];
+var units = new (string Name, uint Body, uint Detail, Action<Canvas, int, int, string, uint, uint> Draw)[]
+{
+    ("Hero", 0x3F7FE0FF, 0xF2D2A9FF, Humanoid),
+    ("Slime", 0x4CC25AFF, 0x1E5E28FF, Blob),
+    ("Bat", 0x8A4FC8FF, 0x3A1F5AFF, Winged),
+    ("Brute", 0xC8503CFF, 0x5A2018FF, Humanoid),
+};
+foreach (var unit in units)
+{
+    foreach (string animation in animations)
+    {
+        var canvas = new Canvas(Frame * 4, Frame);
+        for (int f = 0; f < 4; f++)
+            unit.Draw(canvas, f * Frame, f, animation, unit.Body, unit.Detail);
+        Save(canvas, $"{unit.Name}_{animation}");
+    }
+}
+
+var drops = new (string Name, uint Color)[] { ("Exp", 0x40E0F0FF), ("Gold", 0xF0C830FF), ("Heal", 0xE84050FF) };
+foreach (var (name, color) in drops)
+{
+    var canvas = new Canvas(Frame * 4, Frame);
+    for (int f = 0; f < 4; f++)
+    {
+        float bob = f is 1 or 2 ? 2f : 0f;
+        if (name == "Exp")
+            canvas.Diamond(f * Frame + 16, 16 - bob, 8, color);
+        else if (name == "Gold")
+            canvas.Disc(f * Frame + 16, 16 - bob, 8 - f % 2 * 3, 8, color);
+        else
+        {
+            canvas.Rect(f * Frame + 13, 8 - (int)bob, 6, 16, color);
+            canvas.Rect(f * Frame + 8, 13 - (int)bob, 16, 6, color);
+        }
+    }
+    Save(canvas, $"Drop{name}_idle");
+}
+
+var wall = new Canvas(Frame, Frame);
+wall.Fill(0x6E6A64FF);
+for (int row = 0; row < 4; row++)
+{
+    wall.Rect(0, row * 8, Frame, 1, 0x3C3A36FF);
+    for (int x = row % 2 * 8; x < Frame; x += 16)
+        wall.Rect(x, row * 8, 1, 8, 0x3C3A36FF);
+}
+Save(wall, "131998");
+
+var ground = new Canvas(64, 64);
+ground.Fill(0x2F4A32FF);
+for (int i = 0; i < 64; i += 16)
+{
+    ground.Rect(i, 0, 1, 64, 0x38573BFF);
+    ground.Rect(0, i, 64, 1, 0x38573BFF);
+}
+ground.Rect(0, 0, 64, 2, 0x243826FF);
+ground.Rect(0, 0, 2, 64, 0x243826FF);
+Save(ground, "Ground");
+return 0;
+
+void Save(Canvas canvas, string name)
+{
+    string path = Path.Combine(folder, name + ".png");
+    File.WriteAllBytes(path, PngWriter.Encode(canvas.Width, canvas.Height, canvas.Rgba));
+    Console.WriteLine(path);
+}
+
+static void Humanoid(Canvas c, int x0, int f, string animation, uint body, uint detail)
+{
+    float bob = animation == "run" ? (f % 2 == 0 ? 0f : 2f) : animation == "idle" ? (f == 2 ? 1f : 0f) : 0f;
+    if (animation == "die")
+    {
+        float h = 10f - f * 2f;
+        c.Disc(x0 + 16, 28 - h * 0.5f, 10, Math.Max(2f, h * 0.5f), body);
+        return;
+    }
+    c.Disc(x0 + 16, 18 + bob, 8, 9, body);
+    c.Disc(x0 + 16, 8 + bob, 5, 5, detail);
+    int stride = animation == "run" ? (f % 2 == 0 ? 3 : -3) : 0;
+    c.Rect(x0 + 11 + stride, 26, 3, 5, body);
+    c.Rect(x0 + 18 - stride, 26, 3, 5, body);
+    if (animation == "attack")
+        c.Rect(x0 + 22, 14, 4 + f * 2, 3, 0xF0F0F0FF);
+    else
+        c.Rect(x0 + 22, 16 + (int)bob, 3, 6, detail);
+}
+
+static void Blob(Canvas c, int x0, int f, string animation, uint body, uint detail)
+{
+    float squash = animation == "die" ? 1f - f * 0.22f : 1f + (f % 2 == 0 ? 0f : animation == "run" ? 0.25f : 0.1f);
+    float ry = 9f / squash, rx = 11f * squash;
+    if (animation == "attack")
+        rx += f;
+    c.Disc(x0 + 16, 30 - ry, Math.Min(rx, 15f), ry, body);
+    if (animation != "die")
+    {
+        c.Disc(x0 + 12, 30 - ry * 1.3f, 2, 2, detail);
+        c.Disc(x0 + 20, 30 - ry * 1.3f, 2, 2, detail);
+    }
+}
+
+static void Winged(Canvas c, int x0, int f, string animation, uint body, uint detail)
+{
+    if (animation == "die")
+    {
+        c.Disc(x0 + 16, 20 + f * 2, 6 - f, 5 - f, body);
+        return;
+    }
+    int flap = (f % 2 == 0 ? -4 : 4) * (animation == "idle" ? 1 : 2) / 2;
+    c.Disc(x0 + 16, 16, 6, 6, body);
+    c.Disc(x0 + 7, 14 + flap, 7, 3, detail);
+    c.Disc(x0 + 25, 14 + flap, 7, 3, detail);
+    if (animation == "attack")
+        c.Rect(x0 + 14, 20, 4, 3 + f * 2, 0xF0F0F0FF);
+}

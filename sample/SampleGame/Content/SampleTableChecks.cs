@@ -1,0 +1,76 @@
+using System.Globalization;
+using Combat.Config.Rows;
+using Engine.Content;
+
+namespace Game.Content;
+
+/// <summary>
+/// The sample's own checks of its tables, run as they load: asset paths stay inside the content folder (symbolic
+/// links included), ids name rows that exist and values lie in the range the battle can run with. Each refusal is an
+/// <see cref="InvalidDataException"/> naming the file, the row and the field.
+/// </summary>
+public static class SampleTableChecks
+{
+    /// <summary>Throws unless <paramref name="path"/>, when given, stays inside the folder of <paramref name="content"/>.</summary>
+    public static void AssetPath(SampleContent content, string file, int rowId, string field, string? path)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        if (string.IsNullOrEmpty(path))
+            return;
+        if (!ContentPath.IsInsideContentFolder(path))
+            throw Fault(file, rowId, field, path, "a path inside the content folder, without '..', a drive or a leading separator");
+        string root = RealPath(content.Folder);
+        string full = RealPath(Path.Combine(content.Folder, path.Replace('\\', '/')));
+        string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+            throw Fault(file, rowId, field, path, "a path whose links resolve inside the content folder");
+    }
+
+    /// <summary>Throws unless <paramref name="value"/> is finite and inside [<paramref name="min"/>, <paramref name="max"/>].</summary>
+    public static void Range(string file, int rowId, string field, float value, float min, float max, string expected)
+    {
+        if (!float.IsFinite(value) || value < min || value > max)
+            throw Fault(file, rowId, field, value.ToString(CultureInfo.InvariantCulture), expected);
+    }
+
+    /// <summary>Throws unless <paramref name="value"/> is finite and above <paramref name="min"/>.</summary>
+    public static void Above(string file, int rowId, string field, float value, float min, string expected)
+    {
+        if (!float.IsFinite(value) || value <= min)
+            throw Fault(file, rowId, field, value.ToString(CultureInfo.InvariantCulture), expected);
+    }
+
+    /// <summary>Throws unless <paramref name="loader"/> has a <typeparamref name="T"/> row of id <paramref name="id"/>.</summary>
+    public static void Reference<T>(TableResourceLoader loader, string file, int rowId, string field, int id, string table)
+        where T : class, IConfigDef
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        if (!loader.HasConfig<T>(id))
+            throw Fault(file, rowId, field, id.ToString(CultureInfo.InvariantCulture), $"the id of a row of {table}");
+    }
+
+    /// <summary>A fault of a field outside any row, such as a setting of the battle file.</summary>
+    public static InvalidDataException Fault(string file, string field, string value, string expected) =>
+        new(string.Format(CultureInfo.InvariantCulture, "{0}: {1} is {2}; give {3}.", file, field, value, expected));
+
+    private static InvalidDataException Fault(string file, int rowId, string field, string value, string expected) =>
+        new(string.Format(CultureInfo.InvariantCulture, "{0}: row {1}: {2} is '{3}'; give {4}.", file, rowId, field, value, expected));
+
+    // The path with every symbolic link along it followed, so a link inside the folder cannot lead out of it. A link's
+    // target is followed the same way, since its own folders may be links; the depth bounds a loop of links.
+    private static string RealPath(string path, int depth = 0)
+    {
+        if (depth > 40)
+            throw new IOException($"'{path}' passes through a loop of symbolic links.");
+        string full = Path.GetFullPath(path);
+        string current = Path.GetPathRoot(full) ?? string.Empty;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
+            if (info.Exists && info.LinkTarget is { } target)
+                current = RealPath(Path.IsPathRooted(target) ? target : Path.Combine(Path.GetDirectoryName(current) ?? string.Empty, target), depth + 1);
+        }
+        return current;
+    }
+}

@@ -1,0 +1,62 @@
+using Combat.Common.Components;
+using Combat.Damage.Components;
+using Combat.Enemies.Components;
+using Combat.Shooting.Components;
+using Entities;
+
+namespace Combat.Damage;
+
+public sealed partial class BulletDamageSystem
+{
+    /// <summary>
+    /// Turns each bullet's trigger events into its hit list: entering and staying contacts the side rules allow, in
+    /// event order, one element per event.
+    /// </summary>
+    public struct CollectHitTargetJob : IJobChunk
+    {
+        // The rotating-knife mode: sides do not count, only a bullet's own owner is spared.
+        public bool IgnoreSameTeam;
+        private readonly EntityManager _manager;
+        private readonly ComponentLookup<SourceEntity> _sources;
+
+        public CollectHitTargetJob(EntityManager manager, bool ignoreSameTeam)
+        {
+            IgnoreSameTeam = ignoreSameTeam;
+            _manager = manager;
+            _sources = manager.GetComponentLookup<SourceEntity>(readOnly: true);
+        }
+
+        public void Execute(in ArchetypeChunk chunk, int sortKey)
+        {
+            var lists = chunk.Buffers<BulletHitTarget>();
+            var events = chunk.Buffers<StatefulTriggerEvent>(readOnly: true);
+            var entities = chunk.Entities;
+            bool enemyBullet = chunk.Has<BelongsToEnemy>();
+            bool aimsAtPlayer = chunk.Has<TargetSelectPlayer>();
+            for (int i = 0; i < entities.Length; i++)
+            {
+                var bullet = entities[i];
+                var list = lists[i];
+                list.Clear();
+                bool hasSource = _sources.TryGetComponent(bullet, out var source);
+                foreach (var e in events[i])
+                {
+                    if (e.State is not (StatefulEventState.Enter or StatefulEventState.Stay))
+                        continue;
+                    var other = e.GetOtherEntity(bullet);
+                    if (Keeps(other, enemyBullet, aimsAtPlayer, hasSource ? source.Value : Entity.Null))
+                        list.Add(new BulletHitTarget { Entity = other, State = e.State });
+                }
+            }
+        }
+
+        private readonly bool Keeps(Entity other, bool enemyBullet, bool aimsAtPlayer, Entity owner)
+        {
+            bool isPlayer = _manager.HasComponent<PlayerTag>(other);
+            bool enemySide = _manager.HasComponent<EnemyTag>(other) || _manager.HasComponent<WoodenBoxTag>(other);
+            if (IgnoreSameTeam)
+                return (enemySide || isPlayer) && (owner == Entity.Null || owner != other);
+            return enemySide != enemyBullet || (isPlayer && aimsAtPlayer);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using Combat.Buffs.Components;
+using Combat.Common.Components;
+using Combat.Core;
+using Combat.Damage.Components;
+using Combat.Motion.Components;
+using Entities;
+using Mathematics;
+
+namespace Combat.Damage;
+
+// Applies the tick's damage entries to health in buffer order and empties the buffers. Structural consequences go
+// to the end-of-settlement buffer, so the removal group of the same tick sees them; health, counters, shields and
+// the statistics change at once.
+[InGroup(typeof(DamageSettleSystemGroup)), After(typeof(DamageExpandSystem))]
+public sealed partial class DamageSettleSystem : SystemBase
+{
+    private EntityQuery _settled = null!;
+    private float _lastPlayerHp;
+
+    public EntityArchetype DamageTextArchetype { get; private set; }
+
+    // Bullets whose spawn list this run's command buffer adds.
+    internal List<Entity> AddedSpawnLists { get; } = [];
+
+    protected override void OnCreate()
+    {
+        DamageTextArchetype = Manager.CreateArchetype(
+            ComponentType.ReadWrite<LocalTranslation>(), ComponentType.ReadWrite<DamageText>());
+        _settled = Query().Read<StatBasic>().ReadWrite<DamageData>().ReadWrite<HealthData>().None<DeadTag>()
+            .ChangeFilter<DamageData>().Build();
+    }
+
+    protected override void OnUpdate()
+    {
+        var context = CombatContext.Instance;
+        if (context == null)
+            return;
+        TrackPlayer(context);
+        var settle = new Settlement(this, context, SeedOf(Time.ElapsedSeconds));
+        foreach (var chunk in _settled.Chunks)
+        {
+            var buffers = chunk.Buffers<DamageData>();
+            var healths = chunk.ReadWrite<HealthData>();
+            var basics = chunk.Read<StatBasic>();
+            var entities = chunk.Entities;
+            for (int i = 0; i < entities.Length; i++)
+            {
+                var entries = buffers[i];
+                settle.Victim(entities[i], ref healths[i], basics[i], entries);
+                entries.Clear();
+            }
+        }
+    }
+
+    /// <summary>The generator of a tick at elapsed time t: seeded with t + a draw in [0, 100000) of index t, + 1.</summary>
+    public static SeededRandom SeedOf(double elapsedSeconds)
+    {
+        uint t = (uint)elapsedSeconds;
+        var index = SeededRandom.CreateFromIndex(t);
+        uint seed = (uint)index.NextInt(0, 100000);
+        return new SeededRandom(t + seed + 1u);
+    }
+
+    // The change of the player's health between two runs; a remembered 0 counts as no previous value.
+    private void TrackPlayer(CombatContext context)
+    {
+        if (!Manager.TryGetComponent(context.playerEntity, out HealthData health))
+            return;
+        float last = _lastPlayerHp;
+        _lastPlayerHp = health.hp;
+        float d = (last != 0f ? last : health.hp) - health.hp;
+        if (d > 0f)
+            context.CombatPlayerDataTracker.PlayerDamageTaken += d;
+        else if (d < 0f)
+            context.CombatPlayerDataTracker.PlayerHealTaken += -d;
+        context.CombatPlayerDataTracker.PlayerMaxHp = health.maxHp;
+    }
+}

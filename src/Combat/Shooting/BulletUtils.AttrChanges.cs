@@ -1,0 +1,53 @@
+using Combat.Buffs.Components;
+using Combat.Common;
+using Combat.Common.Components;
+using Combat.Config;
+using Combat.Shooting.Components;
+using Entities;
+
+namespace Combat.Shooting;
+
+public static partial class BulletUtils
+{
+    /// <summary>
+    /// Applies to a new bullet the buff-driven bullet changes of its owner: the <see cref="BuffBulletAttrChangeData"/>
+    /// list of <paramref name="source"/>, or else of its root instigator, whose <see cref="ReduceNegativeAttr"/> then
+    /// weakens negative changes. Only entries sharing a tag with the bullet apply, in list order. A bullet whose template
+    /// carries <see cref="BulletAttrUpdated"/> takes nothing: the changes came with the copy. The template itself is
+    /// left alone, so the changes stay with this owner's bullets and this battle. Walking the list allocates nothing.
+    /// </summary>
+    public static void CheckBuffBulletAttrChangeData(EntityManager entityManager, Entity source, Entity bullet)
+    {
+        var template = EntityManagerUtils.TryGetComponent(entityManager, bullet, out BelongToPrefab prefab) ? prefab.Prefab : Entity.Null;
+        if (entityManager.HasComponent<BulletAttrUpdated>(template))
+            return;
+        if (!TryGetChangeList(entityManager, source, out var holder, out float negativeMul))
+            return;
+        if (!EntityManagerUtils.TryGetComponent(entityManager, bullet, out TagData tags))
+            return;
+        // The list is read again for every entry: a change may restructure the bullet, and a handle does not outlive that.
+        for (int i = 0; i < entityManager.GetBuffer<BuffBulletAttrChangeData>(holder, readOnly: true).Length; i++)
+        {
+            var entry = entityManager.GetBuffer<BuffBulletAttrChangeData>(holder, readOnly: true)[i];
+            if (entry.Tags.Contains(tags))
+                CombatUtils.ChangeBulletAttr(entityManager, bullet, entry.Type, entry.ParamList.AsSpan(), negativeMul);
+        }
+    }
+
+    // The source's own list comes with a factor of 1; the root instigator's with 1 + its ReduceNegativeAttr.Mul.
+    private static bool TryGetChangeList(EntityManager entityManager, Entity source, out Entity holder, out float negativeMul)
+    {
+        holder = source;
+        negativeMul = 1f;
+        if (entityManager.HasBuffer<BuffBulletAttrChangeData>(source))
+            return true;
+        if (!EntityManagerUtils.TryGetComponent(entityManager, source, out Instigator instigator))
+            return false;
+        holder = BulletShootSystem.RootInstigator(entityManager, instigator.Value);
+        if (!entityManager.HasBuffer<BuffBulletAttrChangeData>(holder))
+            return false;
+        if (EntityManagerUtils.TryGetComponent(entityManager, holder, out ReduceNegativeAttr reduce))
+            negativeMul = 1f + reduce.Mul;
+        return true;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Engine.Device;
+
+public enum DeviceType
+{
+    Unknown,
+    Handheld,
+    Console,
+    Desktop,
+}

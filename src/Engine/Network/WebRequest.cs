@@ -1,0 +1,103 @@
+using System.Collections;
+
+namespace Engine.Network;
+
+/// <summary>
+/// One GET request over HTTP. Send it, then wait for <see cref="IsDone"/>: yield the request from a routine (it
+/// waits until done), await <see cref="SendAsync"/>, or block with <see cref="Wait"/>. A failure of any kind,
+/// a time-out included, ends the request with an <see cref="Error"/>; it never ends as a cancellation. Read the
+/// results on the main thread once done; dispose the request to abort it and free its data.
+/// </summary>
+public sealed class WebRequest : IEnumerator, IDisposable
+{
+    public const string TimeoutError = "Request timeout";
+    public const string AbortedError = "Request aborted";
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    private readonly CancellationTokenSource _abort = new();
+    private Task? _task;
+    private volatile bool _isDone;
+
+    private WebRequest(string url, int timeoutSeconds)
+    {
+        Url = url;
+        TimeoutSeconds = timeoutSeconds;
+    }
+
+    public string Url { get; }
+
+    /// <summary>Seconds the whole request may take; 0 or less for no limit.</summary>
+    public int TimeoutSeconds { get; }
+
+    public bool IsDone => _isDone;
+
+    /// <summary>None on success; otherwise what went wrong, such as "HTTP/1.1 404 Not Found" or <see cref="TimeoutError"/>.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status code, or 0 when no response arrived.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The body of a successful response; none after a failure.</summary>
+    public byte[]? Data { get; private set; }
+
+    object? IEnumerator.Current => null;
+
+    public static WebRequest Get(string url, int timeoutSeconds = 0)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        return new WebRequest(url, timeoutSeconds);
+    }
+
+    /// <summary>Starts the request once; later calls return the same work.</summary>
+    public Task SendAsync() => _task ??= RunAsync();
+
+    /// <summary>Blocks the calling thread until the request is done.</summary>
+    public void Wait() => SendAsync().GetAwaiter().GetResult();
+
+    bool IEnumerator.MoveNext()
+    {
+        SendAsync();
+        return !_isDone;
+    }
+
+    void IEnumerator.Reset() => throw new NotSupportedException("A web request runs once; make a new one to ask again.");
+
+    public void Dispose()
+    {
+        if (!_isDone)
+            _abort.Cancel();
+        Data = null;
+    }
+
+    private async Task RunAsync()
+    {
+        using var timeout = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
+        try
+        {
+            using var response = await Client.GetAsync(Url, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            ResponseCode = (long)response.StatusCode;
+            if (response.IsSuccessStatusCode)
+                Data = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            else
+                Error = $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}";
+        }
+        catch (OperationCanceledException)
+        {
+            Error = _abort.IsCancellationRequested ? AbortedError : TimeoutError;
+        }
+        catch (HttpRequestException e)
+        {
+            Error = e.HttpRequestError == HttpRequestError.ConnectionError ? "Cannot connect to destination host" : e.Message;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or UriFormatException)
+        {
+            Error = e.Message;
+        }
+        finally
+        {
+            _isDone = true;
+        }
+    }
+}

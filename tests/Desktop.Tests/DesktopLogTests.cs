@@ -1,0 +1,87 @@
+using Engine.Diagnostics;
+using Framework.Logging;
+
+namespace Desktop.Tests;
+
+[Collection(ProcessWideState.Name)]
+public sealed class DesktopLogTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "desktop-log-" + Guid.NewGuid().ToString("N"));
+    private readonly StringWriter _console = new();
+
+    public DesktopLogTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Each_entry_is_one_console_line_and_the_file_beside_holds_the_full_text_whose_path_is_told_once()
+    {
+        var before = Log.Consumer;
+        string path;
+        using (var log = new DesktopLog(_folder, verbose: false, _console))
+        {
+            path = log.FilePath;
+            Log.Info("The battle started.");
+            Log.Warn("A row is missing; the battle goes on.");
+            Log.Error("The report could not be written.", Thrown("disk full"));
+            EngineLog.LogException(Thrown("a routine broke"));
+            Log.Error("A second failure.");
+        }
+
+        Assert.Equal(
+        [
+            "The battle started.",
+            "Warning: A row is missing; the battle goes on.",
+            "Error: The report could not be written.",
+            $"The full text is in {path}.",
+            "Error: a routine broke",
+            "Error: A second failure.",
+        ], ConsoleLines());
+        Assert.Equal(Path.Combine(_folder, DesktopLog.FileName), path);
+        string file = File.ReadAllText(path);
+        Assert.Contains("System.IO.IOException: disk full", file);
+        Assert.Contains("System.IO.IOException: a routine broke", file);
+        Assert.Contains($"at {typeof(DesktopLogTests).FullName}", file);
+        Assert.Same(before, Log.Consumer);
+    }
+
+    [Fact]
+    public void Verbose_shows_the_full_text_on_the_console_as_well()
+    {
+        using (new DesktopLog(_folder, verbose: true, _console))
+            Log.Error("The screenshot could not be written.", Thrown("disk full"));
+
+        Assert.Contains("System.IO.IOException: disk full", _console.ToString());
+        Assert.Contains("Error: The screenshot could not be written.", File.ReadAllText(Path.Combine(_folder, DesktopLog.FileName)));
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_written_is_told_once_and_full_texts_go_to_the_console()
+    {
+        string blocked = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocked, "");
+
+        using (new DesktopLog(blocked, verbose: false, _console))
+            Log.Error("The report could not be written.", Thrown("disk full"));
+
+        var lines = ConsoleLines();
+        Assert.StartsWith($"Warning: the log file {Path.Combine(blocked, DesktopLog.FileName)} cannot be written", lines[0]);
+        Assert.Equal("Error: The report could not be written.", lines[1]);
+        Assert.Contains("System.IO.IOException: disk full", _console.ToString());
+        Assert.DoesNotContain(lines, line => line.StartsWith("The full text is in", StringComparison.Ordinal));
+    }
+
+    private string[] ConsoleLines() => _console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+
+    private static IOException Thrown(string message)
+    {
+        try
+        {
+            throw new IOException(message);
+        }
+        catch (IOException e)
+        {
+            return e;
+        }
+    }
+}
