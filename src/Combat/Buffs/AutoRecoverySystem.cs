@@ -1,12 +1,13 @@
 using Combat.Common.Components;
 using Combat.Core;
+using Combat.Damage;
 using Combat.Enemies.Components;
 using Entities;
 
 namespace Combat.Buffs;
 
-// Last among the settlement work, so a marked unit that survived this tick's damage ends the tick at full health.
-[InGroup(typeof(DamageSettleSystemGroup), OrderLast = true), Before(typeof(EndDamageSettleEntityCommandBufferSystem))]
+// After settlement, so a marked unit that survived this tick's damage ends the tick at full health.
+[InGroup(typeof(DamageSettleSystemGroup)), After(typeof(DamageSettleSystem))]
 public sealed class AutoRecoverySystem : SystemBase
 {
     private EntityQuery _refilled = null!;

@@ -2,11 +2,13 @@ using System.Runtime.InteropServices;
 using Combat.Buffs.Components;
 using Combat.Common;
 using Combat.Common.Components;
+using Combat.Config;
 using Combat.Config.Templates;
 using Combat.Core;
 using Combat.Core.Components;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
+using Combat.Shooting.Components;
 using Entities;
 using Framework.Logging;
 using static Combat.Buffs.EnumDefine;
@@ -19,8 +21,17 @@ public sealed partial class BuffSystem
     private readonly CommandBuffer _local = new(allowMultiplePlayback: true);
     private readonly List<NewBuff> _made = new();
     private readonly List<BuffSpawn> _spawns = new();
-    private readonly List<BuffBulletAttrChangeData> _bulletChanges = new();
+    private readonly List<BuffBulletAttrChangeData> _bulletChanges = new(4);
+    private readonly List<BuffBulletAttrPack> _pendingBulletChanges = new(4);
+    private readonly List<Entity> _bulletTemplates = new();
     private readonly HashSet<int> _reportedIds = new();
+
+    // One change of the bullet templates that share a tag with it, applied once the requests are consumed.
+    private struct BuffBulletAttrPack
+    {
+        public float ReduceNegativeMul;
+        public BuffBulletAttrChangeData Data;
+    }
 
     // A buff recorded in this update, not yet an entity: a second request for it refreshes the recorded record.
     private struct NewBuff
@@ -62,6 +73,26 @@ public sealed partial class BuffSystem
         if (!_local.IsEmpty)
             _local.Playback(em);
         _local.Clear();
+        if (_pendingBulletChanges.Count > 0)
+            ChangeBulletTemplates(em);
+    }
+
+    // Bullets made from the changed templates later carry the changed attributes.
+    private void ChangeBulletTemplates(EntityManager em)
+    {
+        _bulletTemplateQuery.ToEntityList(_bulletTemplates);
+        foreach (var pack in _pendingBulletChanges)
+        {
+            var args = pack.Data.ParamList;
+            foreach (var template in _bulletTemplates)
+            {
+                if (!em.GetComponent<TagData>(template).Contains(pack.Data.Tags))
+                    continue;
+                CombatUtils.ChangeBulletAttr(em, template, pack.Data.Type, args.AsSpan(), pack.ReduceNegativeMul);
+                em.AddComponent<BulletAttrUpdated>(template);
+            }
+        }
+        _pendingBulletChanges.Clear();
     }
 
     // Whether the request refreshed a buff or made one; a refused request stops before the challenge record.
@@ -92,6 +123,12 @@ public sealed partial class BuffSystem
         if (em.TryGetBuffer(template, out DynamicBuffer<BuffBulletAttrChangeData> changes, readOnly: true))
         {
             CopyBulletChanges(em, changes, target);
+            float m = em.TryGetComponent(target, out ReduceNegativeAttr reduce) ? reduce.Mul + 1f : 1f;
+            foreach (var change in _bulletChanges)
+            {
+                if (!change.LimitOpen)
+                    _pendingBulletChanges.Add(new BuffBulletAttrPack { ReduceNegativeMul = m, Data = change });
+            }
             if (em.HasComponent<SoloEffectCategory>(template))
                 return false;
             strip = true;

@@ -1,11 +1,13 @@
 using System.Runtime.CompilerServices;
 using Combat.Buffs.Components;
+using Combat.Common;
 using Combat.Common.Components;
 using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
+using Combat.Shooting.Components;
 using Entities;
 
 namespace Combat.Buffs;
@@ -39,6 +41,7 @@ public sealed partial class BuffSystem : SystemBase
     private EntityQuery _resetStates = null!;
     private EntityQuery _statHolders = null!;
     private EntityQuery _liveSummons = null!;
+    private EntityQuery _bulletTemplateQuery = null!;
 
     // Raised by the attribute family when the player's bullet attributes changed; the bullet update lowers it.
     private StrongBox<bool>? _needUpdatePlayerBulletsRef;
@@ -76,6 +79,7 @@ public sealed partial class BuffSystem : SystemBase
         _resetStates = Query().Read<SourceEntity>().Read<BuffData>().ReadWrite<BuffResetBuffState>().Build();
         _statHolders = Query().Read<StatBasic>().Read<StatAdv>().Build();
         _liveSummons = Query().Read<SummonedBy>().Read<IdData>().None<DyingTag>().Build();
+        _bulletTemplateQuery = Query().Read<BulletData>().Read<TagData>().Read<Prefab>().IncludeTemplates().Build();
         DamageTextArchetype = Manager.CreateArchetype(ComponentType.ReadWrite<LocalTranslation>(), ComponentType.ReadWrite<DamageText>());
         _needUpdatePlayerBulletsRef = new StrongBox<bool>(false);
     }

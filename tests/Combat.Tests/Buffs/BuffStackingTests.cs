@@ -3,6 +3,7 @@ using Combat.Buffs;
 using Combat.Common;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
+using Combat.Shooting.Components;
 using Combat.Tests.Support;
 using Entities;
 using static Combat.Buffs.EnumDefine;
@@ -73,20 +74,35 @@ public sealed class BuffStackingTests
     }
 
     [Fact]
-    public void A_bullet_attribute_only_buff_fills_the_targets_list_each_time_and_makes_no_entity()
+    public void A_bullet_attribute_only_buff_changes_the_matching_bullet_templates_each_time_and_makes_no_entity()
     {
         using var battle = new BuffBattle();
         var template = battle.Template(BuffBattle.Data(1));
         battle.Em.AddComponent<SoloEffectCategory>(template);
-        battle.Em.AddBuffer<BuffBulletAttrChangeData>(template).Add(new BuffBulletAttrChangeData { Type = 4 });
+        var changes = battle.Em.AddBuffer<BuffBulletAttrChangeData>(template);
+        changes.Add(new BuffBulletAttrChangeData { Type = 2, ParamList = FixedList32Bytes<float>.From([0.5f, 1f]), Tags = new TagData([6]) });
+        changes.Add(new BuffBulletAttrChangeData { Type = 2, ParamList = FixedList32Bytes<float>.From([9f, 1f]), Tags = new TagData([6]), LimitOpen = true });
+        var matching = Bullet(battle.Em, 6);
+        var other = Bullet(battle.Em, 7);
         var unit = battle.Unit();
         battle.Add(1, unit);
         battle.Tick();
         battle.Add(1, unit);
         battle.Tick();
 
-        Assert.Equal(2, battle.Em.GetBuffer<BuffBulletAttrChangeData>(unit).Length);
+        Assert.Equal(4, battle.Em.GetBuffer<BuffBulletAttrChangeData>(unit).Length);
         Assert.Empty(battle.Buffs(unit));
+        Assert.Equal(2f, battle.Em.GetComponent<BulletData>(matching).maxLifetime);
+        Assert.True(battle.Em.HasComponent<BulletAttrUpdated>(matching));
+        Assert.Equal(1f, battle.Em.GetComponent<BulletData>(other).maxLifetime);
+    }
+
+    private static Entity Bullet(EntityManager em, byte tag)
+    {
+        var bullet = em.CreateEntity(typeof(Prefab));
+        em.AddComponent(bullet, new BulletData { maxLifetime = 1f });
+        em.AddComponent(bullet, new TagData([tag]));
+        return bullet;
     }
 
     [Fact]
