@@ -3,6 +3,7 @@ using Combat.Buffs;
 using Combat.Common.Components;
 using Combat.Common;
 using Combat.Damage.Components;
+using Combat.Enemies.Components;
 using Combat.Presentation.Components;
 using Combat.Tests.Support;
 using Entities;
@@ -196,6 +197,33 @@ public sealed class BuffAttributeFrameTests
         battle.Tick();
 
         Assert.Equal(before, Value(), 2);
+    }
+
+    [Fact]
+    public void A_summon_count_change_follows_the_owners_live_summons_in_partial_steps()
+    {
+        using var battle = new BuffBattle();
+        var template = battle.Template(BuffBattle.Data(1));
+        var p = new FixedList128Bytes<float>();
+        foreach (float value in new[] { 2f, StatIndex.Atk, 5f, 0f })
+            p.Add(value);
+        battle.Em.AddComponent(template, new BuffSpecialChangeAttr { Type = BuffSpecialChangeAttrType.SummonCount, MaxCd = 0f, ParamValue = p });
+        var owner = battle.Unit();
+        var summons = new Entity[3];
+        for (int i = 0; i < summons.Length; i++)
+        {
+            summons[i] = battle.Em.CreateEntity();
+            battle.Em.AddComponent(summons[i], new SummonedBy { Entity = owner });
+            battle.Em.AddComponent(summons[i], new IdData { Wave = 9 });
+        }
+        battle.Add(1, owner);
+        battle.Tick();
+        Assert.Equal(107.5f, battle.AtkOf(owner));
+
+        battle.Em.AddComponent<DyingTag>(summons[0]);
+        battle.Tick();
+
+        Assert.Equal(105f, battle.AtkOf(owner));
     }
 
     [Theory]
