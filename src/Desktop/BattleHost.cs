@@ -34,6 +34,7 @@ internal sealed class BattleHost : IWindowHost
     // Takes the debug view's shapes while it is hidden, so the view still does its bookkeeping but draws nothing.
     private readonly DebugDrawList _hiddenView = new();
     private bool _showDebugView;
+    private readonly BuffOverlay _buffs = new();
     private readonly RateMeter _framesPerSecond = new();
     private readonly RateMeter _ticksPerSecond = new();
     private readonly InputTrace _input = new();
@@ -126,6 +127,7 @@ internal sealed class BattleHost : IWindowHost
             // The pause shows over the sprites whether or not the debug view is on.
             if (!_showDebugView && context.IsPaused)
                 BattleDebugView.DrawPaused(DebugDrawList.Current, Screen.Width);
+            _buffs.Draw(context, DebugDrawList.Current);
         }
         _frames++;
         _ticks += ticks;

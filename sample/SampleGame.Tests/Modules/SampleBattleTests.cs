@@ -1,4 +1,5 @@
 using System.Numerics;
+using Combat.Buffs.Components;
 using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Core;
@@ -55,6 +56,24 @@ public sealed class SampleBattleTests : IDisposable
         Assert.Equal(battle.Hero, manager.GetComponent<SourceEntity>(granted).Value);
         Assert.Equal(ContentFolder.RingCount, Query<EnemyTag, LocalTranslation>(manager).Length);
         Assert.Contains(_scene.Lines, line => line.Level == ILogConsumer.Level.Info && line.Message.StartsWith("The sample battle started", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_ring_monsters_receive_the_ring_buffs_within_the_attribute_limits_of_the_battle()
+    {
+        _folder.Write("battle.json", ContentFolder.Battle
+            .Replace("\"Ring\": { \"Count\": 4, \"Radius\": 2 }", "\"Ring\": { \"Count\": 4, \"Radius\": 2, \"Buffs\": [41] }, \"AttrLimits\": [{ \"Id\": 1, \"Min\": 0, \"Max\": 7 }]"));
+        using var running = Start();
+        var context = running.Battle.Context;
+        var driver = new HeadlessFrameDriver(context.World!);
+
+        driver.Step(1f / 60f);
+
+        var manager = context.World!.Manager;
+        var monsters = Query<EnemyTag, StatBasic>(manager);
+        Assert.Equal(ContentFolder.RingCount, monsters.Length);
+        // The buff's +2 lifts the monsters' attack of 5 to the limit of 7.
+        Assert.All(monsters, m => Assert.Equal(7f, manager.GetComponent<StatBasic>(m).Atk.Normal));
     }
 
     [Theory]

@@ -2,7 +2,7 @@ namespace Game.Tests.Support;
 
 /// <summary>
 /// A small content folder in a temporary directory: a hero, one weapon ability with its shooter and bullet, one
-/// monster kind, one drop item, one contact-damage row and a battle with a ring of four. Tests replace single files to show a fault.
+/// monster kind, one drop item, one contact-damage row, one buff and a battle with a ring of four. Tests replace single files to show a fault.
 /// </summary>
 public sealed class ContentFolder : IDisposable
 {
@@ -39,8 +39,10 @@ public sealed class ContentFolder : IDisposable
         Write("abilities.json", """[{ "Id": 11, "GroupId": 1, "Type": 2, "ShooterId": 12, "BulletId": 13, "Tags": [4, 200] }]""");
         Write("shooters.json", """[{ "Id": 12, "ShootCd": 0.5, "ClipCapacity": 1 }]""");
         Write("bullets.json", """[{ "Id": 13, "HitRange": [0.4], "Speed": 8, "Damage": 5 }]""");
-        Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 30.5, "Speed": 1, "CollisionDiameter": 0.8 }]""");
+        Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 30.5, "Atk": 5, "Speed": 1, "CollisionDiameter": 0.8 }]""");
         Write("skill-hit-damage.json", """[{ "Id": 41, "Damage": 2, "Cd": 0.5 }]""");
+        Write("buffs.json", """[{ "Id": 41, "StackMode": 2, "StackCount": 3, "Duration": 5, "EffectId": [410] }]""");
+        Write("buff-stats.json", """[{ "Id": 410, "Attr": 1, "Value": 2 }]""");
         Write("drop-items.json", """[{ "Id": 31, "ModeType": 1, "ModelPath": "Gem.prefab", "Scale": 0.5, "Type": 1, "Arg1": 2 }]""");
     }
 

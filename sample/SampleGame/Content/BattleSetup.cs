@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Combat.Buffs;
 using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Motion;
 using Combat.Motion.Components;
 using Entities;
+using static Combat.Buffs.EnumDefine;
 
 namespace Game.Content;
 
@@ -36,6 +38,9 @@ public sealed class BattleSetup
     /// <summary>Barrier ids by the wave row of the boss that raises them.</summary>
     public Dictionary<int, int> BossBarriers { get; init; } = new();
 
+    /// <summary>The (min, max) limits of the attributes buffs change; an attribute without them is held at 0.</summary>
+    public AttrLimitSetup[] AttrLimits { get; init; } = [];
+
     /// <summary>Throws <see cref="InvalidDataException"/> for a value the battle cannot run with.</summary>
     public void Validate()
     {
@@ -55,6 +60,13 @@ public sealed class BattleSetup
         Require(Ring.Count is >= 0 and <= MaxRingCount, "Ring.Count", Ring.Count, $"a count from 0 to {MaxRingCount}");
         Require(float.IsFinite(Ring.Radius) && Ring.Radius >= 0f, "Ring.Radius", Ring.Radius, "a distance of 0 or more");
         Require(Tuning.LimitMaxAliveEnemies >= 0, "Tuning.LimitMaxAliveEnemies", Tuning.LimitMaxAliveEnemies, "a count of 0 or more");
+        foreach (var limit in AttrLimits)
+        {
+            Require(limit.Id is >= StatIndex.MIN and <= StatIndex.SummonDmgIncRateEquip, "AttrLimits.Id", limit.Id,
+                $"an attribute id from {StatIndex.MIN} to {StatIndex.SummonDmgIncRateEquip}");
+            Require(float.IsFinite(limit.Min) && float.IsFinite(limit.Max) && limit.Min <= limit.Max, "AttrLimits", $"{limit.Min},{limit.Max}",
+                "finite limits with the minimum not above the maximum");
+        }
     }
 
     /// <summary>
@@ -89,6 +101,13 @@ public sealed class BattleSetup
         config.limitTriggerFps = Tuning.LimitTriggerFps;
         config.limitMaxAliveEnemies = Tuning.LimitMaxAliveEnemies;
         config.preservePartialSpawnWave = Tuning.PreservePartialSpawnWave;
+    }
+
+    /// <summary>Fills the process-wide limit table; the outside does this before the first battle.</summary>
+    public void ApplyAttrLimits()
+    {
+        foreach (var limit in AttrLimits)
+            StatUtils.InitAttrLimit(limit.Id, limit.Min, limit.Max);
     }
 
     public MapAreaLimit ToMapArea() => new() { Type = Arena.Type, Args = FixedList32Bytes<float>.From(Arena.Args) };
@@ -161,4 +180,14 @@ public sealed class RingSetup
 {
     public int Count { get; init; }
     public float Radius { get; init; }
+
+    /// <summary>Buff ids each monster of the ring receives.</summary>
+    public int[] Buffs { get; init; } = [];
+}
+
+public sealed class AttrLimitSetup
+{
+    public int Id { get; init; }
+    public float Min { get; init; }
+    public float Max { get; init; }
 }

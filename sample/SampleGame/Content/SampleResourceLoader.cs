@@ -10,9 +10,10 @@ using Engine.Scene;
 namespace Game.Content;
 
 /// <summary>
-/// The sample's loader: the ability, shooter, bullet, monster, contact-damage, model and drop-item rows of its content
-/// tables and, when present, its waves, spawn areas, barriers, effects and boss scripts, read once when it is made, the
-/// sprite-sheet atlases of its models and its map; every other question is answered as the empty loader answers it.
+/// The sample's loader: the ability, shooter, bullet, monster, contact-damage, model, drop-item, buff and buff-stat rows
+/// of its content tables and, when present, its waves, spawn areas, barriers, effects and boss scripts, read once when
+/// it is made, the sprite-sheet atlases of its models and its map; every other question is answered as the empty
+/// loader answers it.
 /// </summary>
 public sealed class SampleResourceLoader : TableResourceLoader
 {
@@ -38,6 +39,8 @@ public sealed class SampleResourceLoader : TableResourceLoader
         AddTable<ISkillHitDamageDef, SkillHitDamageRow>(content, SampleTables.SkillHitDamage);
         var models = AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
         var dropItems = AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
+        AddTable<IBuffDef, BuffRow>(content, SampleTables.Buffs);
+        AddTable<IBuffChangeStatDef, BuffChangeStatRow>(content, SampleTables.BuffStats);
         Check(content, bullets, monsters, models, dropItems);
         _sheets = new SampleSpriteSheets(content);
         foreach (var row in models)

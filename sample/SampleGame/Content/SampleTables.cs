@@ -11,6 +11,8 @@ public static class SampleTables
     public const string SkillHitDamage = "skill-hit-damage.json";
     public const string Models = "models.json";
     public const string DropItems = "drop-items.json";
+    public const string Buffs = "buffs.json";
+    public const string BuffStats = "buff-stats.json";
 
     // Optional: without waves the battle starts with its ring of monsters.
     public const string Waves = "waves.json";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Combat.Buffs;
 using Combat.Buffs.Components;
 using Combat.Common.Components;
 using Combat.Common;
@@ -198,16 +199,7 @@ public static partial class CombatContextMethodBridge
             manager.AddComponent(entity, new HeroSkillData { ActionGroups = ids, Triggers = triggers, Dur = duration, Init = false });
             return true;
         }
-        int first = 0;
-        foreach (int id in ids.AsSpan())
-        {
-            if (id != 0)
-            {
-                first = id;
-                break;
-            }
-        }
-        manager.AddComponent(entity, new CommandExecutor { GroupId = first, AvailableGroups = ids, TriggerRecord = triggers, DeadStop = 1 });
+        manager.AddComponent(entity, HeroSkillSystem.NewExecutor(ids, triggers));
         return true;
     }
 

@@ -256,12 +256,16 @@ public sealed partial class CommandBuffer
                 break;
             case CommandOp.SetValue:
             case CommandOp.AppendBuffer:
+            case CommandOp.Mutate:
                 if (!manager.HasComponent(entity, command.TypeId))
                 {
                     SkippedCount++;
                     break;
                 }
-                Write(manager, stream, ref command, entity);
+                if (command.Op == CommandOp.Mutate)
+                    ApplyMutation(manager, stream, command, entity);
+                else
+                    Write(manager, stream, ref command, entity);
                 break;
             default:
                 manager.AddComponentToExisting(entity, command.TypeId);

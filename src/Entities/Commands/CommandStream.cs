@@ -17,6 +17,7 @@ internal enum CommandOp : byte
     SetShared,
     SetObject,
     SetName,
+    Mutate,
 }
 
 /// <summary>

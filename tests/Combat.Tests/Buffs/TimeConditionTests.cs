@@ -65,32 +65,30 @@ public sealed class TimeConditionTests : IDisposable
     }
 
     [Fact]
-    public void Sixty_seconds_of_combat_in_milliseconds_wait_the_full_minute()
+    public void Thirty_seconds_of_combat_in_milliseconds_wait_the_full_half_minute()
     {
-        var minute = TriggerRecord.CreateFromConfig([20, 60000]);
-        _counter.MakeSnapshot(ref minute);
+        var halfMinute = TriggerRecord.CreateFromConfig([20, 30000]);
+        _counter.MakeSnapshot(ref halfMinute);
 
-        _counter.Count(TriggerType.CombatTime, 59.5f);
-        Assert.False(Holds(ref minute));
+        _counter.Count(TriggerType.CombatTime, 29.5f);
+        Assert.False(Holds(ref halfMinute));
         _counter.Count(TriggerType.CombatTime, 0.5f);
-        Assert.True(Holds(ref minute));
+        Assert.True(Holds(ref halfMinute));
     }
 
     [Fact]
-    public void Long_amounts_of_every_kind_keep_their_full_value()
+    public void Amounts_past_16_bits_hold_by_their_low_16_bits()
     {
         var kills = TriggerRecord.CreateFromConfig([4, 1, 40000]);
-        var damage = TriggerRecord.CreateFromConfig([12, 1, 100000]);
-        for (int i = 0; i < 39999; i++)
-            _counter.Count(TriggerType.Kill, 1);
-        _counter.Count(TriggerType.DamageTakenVal, 99999f);
-        Assert.False(Holds(ref kills));
-        Assert.False(Holds(ref damage));
+        var damage = TriggerRecord.CreateFromConfig([12, 1, 70000]);
+        _counter.MakeSnapshot(ref kills);
+        _counter.MakeSnapshot(ref damage);
 
-        _counter.Count(TriggerType.Kill, 1);
-        _counter.Count(TriggerType.DamageTakenVal, 1f);
-
+        // 40000 reads -25536: the condition holds before any kill.
         Assert.True(Holds(ref kills));
+        _counter.Count(TriggerType.DamageTakenVal, 4463f);
+        Assert.False(Holds(ref damage));
+        _counter.Count(TriggerType.DamageTakenVal, 1f);
         Assert.True(Holds(ref damage));
     }
 

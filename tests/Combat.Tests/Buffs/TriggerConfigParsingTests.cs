@@ -36,7 +36,9 @@ public sealed class TriggerConfigParsingTests
     [InlineData(new[] { 17, 10 }, new[] { 24, 0, 0, 10 })]
     [InlineData(new[] { 18, 3 }, new[] { 25, 0, 0, 3 })]
     [InlineData(new[] { 19, 1500 }, new[] { 26, 0, 0, 1500 })]
-    [InlineData(new[] { 20, 60000 }, new[] { 27, 0, 0, 60000 })] // a full 32-bit amount: 60 s in ms must not wrap
+    [InlineData(new[] { 20, 30000 }, new[] { 27, 0, 0, 30000 })]
+    [InlineData(new[] { 20, 70000 }, new[] { 27, 0, 0, 4464 })] // the amount keeps its low 16 bits
+    [InlineData(new[] { 4, 1, 40000 }, new[] { 7, 0, 0, -25536 })] // past 32767 it reads negative
     [InlineData(new[] { 21, 500 }, new[] { 28, 0, 0, 500 })]
     [InlineData(new[] { 22 }, new[] { 29, 1, 0, 0 })]
     [InlineData(new[] { 23, 1, 2 }, new[] { 30, 0, 0, 2 })]

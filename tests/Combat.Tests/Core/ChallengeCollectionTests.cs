@@ -152,7 +152,7 @@ public sealed class ChallengeCollectionTests
         {
             var buff = battle.Manager.CreateEntity(typeof(HasTag));
             battle.Manager.AddComponent(buff, new SourceEntity(on));
-            battle.Manager.AddComponent(buff, new BuffData { FirstTag = 4, AccumulateTime = seconds });
+            battle.Manager.AddComponent(buff, new BuffData { FirstTag = 4, AccumulateTime = seconds, StackCount = 1, RemainingTime = 100f });
             return buff;
         }
         var onEnemy = Buff(enemy, 2.5f);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Combat.Common.Components;
 using Combat.Config.Rows;
+using Combat.Config.Templates;
 using Combat.Core;
 using Combat.Motion.Components;
 using Entities;
@@ -16,12 +18,14 @@ public sealed class MonsterRing
     private readonly int[] _kinds;
     private readonly int _count;
     private readonly float _radius;
+    private readonly int[] _buffs;
     private bool _reportedShortRing;
 
-    public MonsterRing(int[] kinds, int count, float radius)
+    public MonsterRing(int[] kinds, int count, float radius, int[]? buffs = null)
     {
         ArgumentNullException.ThrowIfNull(kinds);
         _kinds = kinds;
+        _buffs = buffs ?? [];
         _count = count;
         _radius = radius;
     }
@@ -51,6 +55,8 @@ public sealed class MonsterRing
                 continue;
             var monster = manager.Instantiate(template);
             manager.SetComponent(monster, new LocalTranslation { Value = Place(center, i, _count, _radius) });
+            foreach (int buff in _buffs)
+                SpawnUtils.AddBuff(manager, buff, monster, new Instigator { Value = monster }, 0f);
             GrantAbilities(monster, _kinds[i % _kinds.Length]);
             made++;
         }

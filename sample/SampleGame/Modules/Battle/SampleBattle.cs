@@ -51,6 +51,7 @@ public sealed class SampleBattle
             throw new InvalidOperationException("A combat context exists already; dispose it before starting the sample battle.");
         var setup = content.Read<BattleSetup>(SampleTables.Battle);
         setup.Validate();
+        setup.ApplyAttrLimits();
         var loader = new SampleResourceLoader(content);
         setup.CheckReferences(loader);
 
@@ -78,7 +79,7 @@ public sealed class SampleBattle
 
             Preload(setup);
             var hero = ConvertHero(context, setup.Hero);
-            var ring = new MonsterRing(setup.Monsters, setup.Ring.Count, setup.Ring.Radius);
+            var ring = new MonsterRing(setup.Monsters, setup.Ring.Count, setup.Ring.Radius, setup.Ring.Buffs);
             if (loader.Waves.Count == 0)
                 ring.Spawn(context.World!.Manager, context.MonsterPrefabStore, context.playerPos);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "The sample battle started in mode {0} with {1} monster kinds and {2} wave rows.",
@@ -137,6 +138,7 @@ public sealed class SampleBattle
         initiator._characterIds.AddRange(setup.Monsters);
         initiator._itemIds.AddRange(setup.DropItems);
         initiator._heroAbilities.AddRange(setup.Hero.Abilities);
+        initiator._enemyBuffs.AddRange(setup.Ring.Buffs);
         initiator.PreloadPrefabs();
     }
 

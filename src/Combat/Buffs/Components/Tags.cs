@@ -11,3 +11,6 @@ public struct BuffShowHpTag { }
 
 // The buff's view stays visible while effects are hidden.
 public struct OffEffectHideTag { }
+
+// The buff is listed in its target's children.
+public struct SourceChildState { }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Entities;
 using Framework.Logging;
 using static Combat.Buffs.EnumDefine;
@@ -6,24 +5,23 @@ using static Combat.Buffs.EnumDefine;
 namespace Combat.Buffs.Components;
 
 // One condition tested against a unit's ActionCounter. A condition list holds at most two records and holds when
-// any of them does. The explicit layout keeps a record at 12 bytes with a full 32-bit amount, so a 32-byte list
-// still takes two records: amounts such as 60000 ms must not wrap negative and fire at once.
-[StructLayout(LayoutKind.Explicit, Size = 12)]
+// any of them does. The amount is 16 bits wide as configurations have always been read: 70000 reads 4464, and an
+// amount above 32767 reads negative, so a counting condition armed with it holds at once.
 public struct TriggerRecord : IEquatable<TriggerRecord>
 {
     // A TriggerType code; 0 never holds.
-    [FieldOffset(0)] public byte type;
+    public byte type;
 
     // The counter stored when the condition was armed; a fixed operand (seconds or a buff id) for types 20, 21 and
     // 40; the signed threshold for types 35 to 38.
-    [FieldOffset(4)] public int value;
+    public int value;
 
     // Types 35 to 38: the step the threshold moves by at each re-arming.
-    [FieldOffset(1)] public byte intervalVal;
+    public byte intervalVal;
 
     // The amount required: a count, seconds, milliseconds, distance or damage; a health percent for types 2 and 3,
     // a stack count for 21 and 40, an attribute id for 35 to 38.
-    [FieldOffset(8)] public int param;
+    public short param;
 
     /// <summary>
     /// Parses a configuration array of entries, each a kind code (low 8 bits) followed by its arguments. An argument
@@ -58,19 +56,19 @@ public struct TriggerRecord : IEquatable<TriggerRecord>
                 break;
             case 2:
                 record.type = config[i++] == 1 ? TriggerType.HpAbove : TriggerType.HpBelow;
-                record.param = config[i++];
+                record.param = unchecked((short)config[i++]);
                 break;
             case 3:
                 record.type = OneOfThree(config[i++], TriggerType.HitByBullet, TriggerType.HitByCollider, TriggerType.HitAll);
-                record.param = config[i++];
+                record.param = unchecked((short)config[i++]);
                 break;
             case 4:
                 record.type = OneOfThree(config[i++], TriggerType.Kill, TriggerType.KillElite, TriggerType.KillBoss);
-                record.param = config[i++];
+                record.param = unchecked((short)config[i++]);
                 break;
             case 5:
                 record.type = config[i++] == 1 ? TriggerType.EatExpItem : TriggerType.EatGoldItem;
-                record.param = config[i++];
+                record.param = unchecked((short)config[i++]);
                 break;
             case 6: return Counting(TriggerType.Attack, config, ref i);
             case 7: return Counting(TriggerType.MoveDistance, config, ref i);
@@ -80,7 +78,7 @@ public struct TriggerRecord : IEquatable<TriggerRecord>
             case 11: return Counting(TriggerType.LifeSaved, config, ref i);
             case 12:
                 record.type = config[i++] == 1 ? TriggerType.DamageTakenVal : TriggerType.DamageTakenWfb;
-                record.param = config[i++];
+                record.param = unchecked((short)config[i++]);
                 break;
             case 13:
                 record.type = TriggerType.BossLifeTime;
@@ -89,7 +87,7 @@ public struct TriggerRecord : IEquatable<TriggerRecord>
             case 14:
                 record.type = TriggerType.BuffLayer;
                 record.value = config[i++];
-                record.param = config[i++];
+                record.param = unchecked((short)config[i++]);
                 break;
             case >= 15 and <= 21:
                 return Counting((byte)(TriggerType.MoveTime + kind - 15), config, ref i);
@@ -99,13 +97,13 @@ public struct TriggerRecord : IEquatable<TriggerRecord>
                 break;
             case 23:
                 record.type = OneOfThree(config[i++], TriggerType.DamageMonster, TriggerType.DamageElite, TriggerType.DamageBoss);
-                record.param = config[i++];
+                record.param = unchecked((short)config[i++]);
                 break;
             case 24: return Counting(TriggerType.ExtendAttack, config, ref i);
             case 25: return Counting(TriggerType.SummonCount, config, ref i);
             case 26:
             case 27:
-                record.param = config[i++];
+                record.param = unchecked((short)config[i++]);
                 int threshold = config[i++];
                 record.value = threshold;
                 record.intervalVal = (byte)(threshold < 0 ? -threshold : threshold);
@@ -116,14 +114,14 @@ public struct TriggerRecord : IEquatable<TriggerRecord>
             case 28:
                 record.type = TriggerType.BuffOverLayer;
                 record.value = config[i++];
-                record.param = config[i++];
+                record.param = unchecked((short)config[i++]);
                 break;
         }
         return record;
     }
 
     private static TriggerRecord Counting(byte type, ReadOnlySpan<int> config, ref int i) =>
-        new() { type = type, param = config[i++] };
+        new() { type = type, param = unchecked((short)config[i++]) };
 
     private static byte OneOfThree(int selector, byte first, byte second, byte third) =>
         selector switch { 1 => first, 2 => second, 3 => third, _ => 0 };

@@ -132,6 +132,7 @@ public sealed partial class AbilityPrefabLoader
         Cd = row.Duration == 0f ? -1f : 0f,
         RemainingTime = row.Duration,
         IsFromPsv = abilityId != 0,
+        DecreaseTrigger = TriggerRecord.CreateFromConfig(row.DecreaseCond),
         DecreaseCount = row.DecreaseCount == 0 ? 1 : row.DecreaseCount,
         DecreaseSpawnId = FixedLists.Ints32(row.DecreaseSpawnId, "DecreaseSpawnId", row.Id),
         DecreaseBuffAppointPlayer = row.DecreaseBuffAppointPlayer,

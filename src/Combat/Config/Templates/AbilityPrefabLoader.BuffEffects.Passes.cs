@@ -67,6 +67,7 @@ public sealed partial class AbilityPrefabLoader
                 buffer.Add(new BuffSpawn
                 {
                     SpawnId = FixedLists.Ints32(spawn.Spawn, "Spawn", spawn.Id),
+                    Trigger = TriggerRecord.CreateFromConfig(spawn.SpawnCondition),
                     CdMax = spawn.Cd,
                     DropGroupId = spawn.DropId > 0 && _loader.TryGetConfig<IDropGroupDef>(spawn.DropId, out var group) ? group.Id : 0,
                     AiSummonDefId = spawn.AiSummonId,

@@ -21,6 +21,7 @@ public sealed partial class AbilityPrefabLoader
                 owner.AddBuffer<BuffSpawn>(entity, ecb, manager).Add(new BuffSpawn
                 {
                     SpawnId = FixedLists.Ints32(listener.Spawn, "Spawn", listener.Id),
+                    Trigger = TriggerRecord.CreateFromConfig(listener.SpawnCondition),
                     CdMax = listener.Cd,
                 });
                 return true;

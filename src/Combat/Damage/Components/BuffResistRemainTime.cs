@@ -3,8 +3,12 @@ using Entities;
 
 namespace Combat.Damage.Components;
 
-public struct BuffResistRemainTime : IBufferElement
+public struct BuffResistRemainTime : IBufferElement, IBuffResist
 {
     public TagData Tags;
     public int Value;
+
+    readonly TagData IBuffResist.ResistTags => Tags;
+
+    readonly int IBuffResist.ResistPercent => Value;
 }

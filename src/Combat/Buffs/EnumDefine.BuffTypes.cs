@@ -1,0 +1,17 @@
+namespace Combat.Buffs;
+
+public static partial class EnumDefine
+{
+    public static class BuffSpecialChangeAttrType
+    {
+        public const int TransitionAttr = 1;
+        public const int SummonCount = 2;
+    }
+
+    public static class AddBuffStateType
+    {
+        public const int AddDur = 1;
+        public const int AddMaxStack = 2;
+        public const int AddCurStack = 3;
+    }
+}
