@@ -284,6 +284,32 @@ public sealed class SampleBattleTests : IDisposable
         Assert.InRange(health.hp, 0f, health.maxHp - 4f); // at least one contact of 2 × attack 2
     }
 
+    [Fact]
+    public void The_heros_bullets_take_their_damage_times_its_attack_and_kill_through_the_death_chain()
+    {
+        using var running = Start();
+        var battle = running.Battle;
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+        var manager = battle.Context.World!.Manager;
+        float lost = 0f;
+
+        for (int i = 0; i < 180; i++)
+        {
+            battle.Update(new InputState());
+            driver.Step(1f / 60f);
+            foreach (var monster in Query<EnemyTag, HealthData>(manager))
+            {
+                var health = manager.GetComponent<HealthData>(monster);
+                // Each hit takes the bullet's damage 5 scaled by the hero's attack 2; no critical or kill roll comes up.
+                Assert.Equal(0f, (health.maxHp - health.hp) % 10f, 1e-3f);
+                lost = MathF.Max(lost, health.maxHp - health.hp);
+            }
+        }
+
+        Assert.True(lost > 0f, "no monster lost health");
+        Assert.InRange(Query<EnemyTag, HealthData>(manager).Length, 0, ContentFolder.RingCount - 1);
+    }
+
     private Running Start() => new(SampleBattle.Start(new SampleContent(_folder.Path), _scene.Camera, _scene.Pivot));
 
     private static Entity[] Query<TTag, TValue>(EntityManager manager) where TTag : unmanaged where TValue : unmanaged =>
