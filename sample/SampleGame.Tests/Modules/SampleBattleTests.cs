@@ -71,6 +71,22 @@ public sealed class SampleBattleTests : IDisposable
     }
 
     [Fact]
+    public void The_ring_stands_where_it_was_placed_in_the_frame_after_it_spawned()
+    {
+        using var running = Start();
+        var battle = running.Battle;
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+        var manager = battle.Context.World!.Manager;
+
+        battle.Update(new InputState());
+        driver.Step(1f / 60f);
+
+        // The grids of the first frame see the ring on its circle, so the hero's body pushes nothing there.
+        foreach (var monster in Query<EnemyTag, LocalTranslation>(manager))
+            Assert.InRange(manager.GetComponent<LocalTranslation>(monster).Value.Length(), ContentFolder.RingRadius - 0.1f, ContentFolder.RingRadius);
+    }
+
+    [Fact]
     public void The_joystick_drives_the_converted_hero_through_the_frame()
     {
         using var running = Start();
@@ -268,7 +284,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void Monsters_with_a_contact_row_hurt_the_hero_they_reach()
     {
-        _folder.Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 30, "Atk": 2, "Speed": 3, "CollisionDiameter": 0.8, "Skill": [41] }]""");
+        // Health enough that the hero's bullets do not kill the monsters on their way in.
+        _folder.Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 1000, "Atk": 2, "Speed": 3, "CollisionDiameter": 0.8, "Skill": [41] }]""");
         using var running = Start();
         var battle = running.Battle;
         var driver = new HeadlessFrameDriver(battle.Context.World!);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Combat.Config.Rows;
 using Combat.Core;
+using Combat.Motion;
 using Combat.Motion.Components;
 using Entities;
 using Framework.Logging;
@@ -50,7 +51,11 @@ public sealed class MonsterRing
             if (!monsterTemplates.TryGetValue(_kinds[i % _kinds.Length], out var template) || !manager.Exists(template))
                 continue;
             var monster = manager.Instantiate(template);
-            manager.SetComponent(monster, new LocalTranslation { Value = Place(center, i, _count, _radius) });
+            var place = Place(center, i, _count, _radius);
+            // As the wave spawner does: the grids of the next frame are built from the world transform, before
+            // anything composes it from the translation.
+            manager.SetComponent(monster, new WorldTransform { Position = place, Rotation = MathUtils.GetAngleDegree(center - place), Scale = 1f });
+            manager.SetComponent(monster, new LocalTranslation { Value = place });
             GrantAbilities(monster, _kinds[i % _kinds.Length]);
             made++;
         }
