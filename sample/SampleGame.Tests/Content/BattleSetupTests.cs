@@ -20,6 +20,7 @@ public sealed class BattleSetupTests
         { new BattleSetup { Hero = new HeroSetup { HpMax = 10f } }, "Hero.ModelId" },
         { new BattleSetup { Hero = new HeroSetup { ModelId = 1 } }, "Hero.HpMax" },
         { new BattleSetup { Hero = new HeroSetup { ModelId = 1, HpMax = 10f, MvSpd = -1f } }, "Hero.MvSpd" },
+        { new BattleSetup { Hero = new HeroSetup { ModelId = 1, HpMax = 10f, Atk = float.NaN } }, "Hero.Atk" },
         { new BattleSetup { Hero = Hero, Ring = new RingSetup { Count = BattleSetup.MaxRingCount + 1 } }, "Ring.Count" },
         { new BattleSetup { Hero = Hero, Ring = new RingSetup { Count = 1, Radius = float.NaN } }, "Ring.Radius" },
         { new BattleSetup { Hero = Hero, AttrLimits = [new AttrLimitSetup { Id = 73, Max = 1f }] }, "AttrLimits.Id" },

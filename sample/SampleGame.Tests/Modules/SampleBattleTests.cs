@@ -114,6 +114,22 @@ public sealed class SampleBattleTests : IDisposable
     }
 
     [Fact]
+    public void The_ring_stands_where_it_was_placed_in_the_frame_after_it_spawned()
+    {
+        using var running = Start();
+        var battle = running.Battle;
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+        var manager = battle.Context.World!.Manager;
+
+        battle.Update(new InputState());
+        driver.Step(1f / 60f);
+
+        // The grids of the first frame see the ring on its circle, so the hero's body pushes nothing there.
+        foreach (var monster in Query<EnemyTag, LocalTranslation>(manager))
+            Assert.InRange(manager.GetComponent<LocalTranslation>(monster).Value.Length(), ContentFolder.RingRadius - 0.1f, ContentFolder.RingRadius);
+    }
+
+    [Fact]
     public void The_joystick_drives_the_converted_hero_through_the_frame()
     {
         using var running = Start();
@@ -311,7 +327,8 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void Monsters_with_a_contact_row_hurt_the_hero_they_reach()
     {
-        _folder.Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 30, "Atk": 2, "Speed": 3, "CollisionDiameter": 0.8, "Skill": [41] }]""");
+        // Health enough that the hero's bullets do not kill the monsters on their way in.
+        _folder.Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 1000, "Atk": 2, "Speed": 3, "CollisionDiameter": 0.8, "Skill": [41] }]""");
         using var running = Start();
         var battle = running.Battle;
         var driver = new HeadlessFrameDriver(battle.Context.World!);
@@ -325,6 +342,32 @@ public sealed class SampleBattleTests : IDisposable
 
         var health = manager.GetComponent<HealthData>(battle.Hero);
         Assert.InRange(health.hp, 0f, health.maxHp - 4f); // at least one contact of 2 × attack 2
+    }
+
+    [Fact]
+    public void The_heros_bullets_take_their_damage_times_its_attack_and_kill_through_the_death_chain()
+    {
+        using var running = Start();
+        var battle = running.Battle;
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+        var manager = battle.Context.World!.Manager;
+        float lost = 0f;
+
+        for (int i = 0; i < 180; i++)
+        {
+            battle.Update(new InputState());
+            driver.Step(1f / 60f);
+            foreach (var monster in Query<EnemyTag, HealthData>(manager))
+            {
+                var health = manager.GetComponent<HealthData>(monster);
+                // Each hit takes the bullet's damage 5 scaled by the hero's attack 2; no critical or kill roll comes up.
+                Assert.Equal(0f, (health.maxHp - health.hp) % 10f, 1e-3f);
+                lost = MathF.Max(lost, health.maxHp - health.hp);
+            }
+        }
+
+        Assert.True(lost > 0f, "no monster lost health");
+        Assert.InRange(Query<EnemyTag, HealthData>(manager).Length, 0, ContentFolder.RingCount - 1);
     }
 
     private Running Start() => new(SampleBattle.Start(new SampleContent(_folder.Path), _scene.Camera, _scene.Pivot));

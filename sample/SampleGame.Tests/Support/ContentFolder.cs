@@ -24,7 +24,7 @@ public sealed class ContentFolder : IDisposable
           "CombatEndTime": 60,
           "Arena": { "Type": 3, "Args": [-8, 8, -8, 8] },
           "Tuning": { "LevelExp": [5, 10], "PickItemMaxSpeed": 10, "ScreenReboundExtent": [1, 2], "RvoAgentRadiusExtent": 0.1 },
-          "Hero": { "ModelId": 1, "Abilities": [11], "HpMax": 50, "MvSpd": 6 },
+          "Hero": { "ModelId": 1, "Abilities": [11], "HpMax": 50, "MvSpd": 6, "Atk": 2 },
           "Monsters": [21],
           "DropItems": [31],
           "Ring": { "Count": 4, "Radius": 2 }

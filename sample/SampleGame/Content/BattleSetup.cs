@@ -57,6 +57,7 @@ public sealed class BattleSetup
         Require(Hero.ModelId > 0, "Hero.ModelId", Hero.ModelId, "a model id from 1");
         Require(float.IsFinite(Hero.HpMax) && Hero.HpMax > 0f, "Hero.HpMax", Hero.HpMax, "a health above 0");
         Require(float.IsFinite(Hero.MvSpd) && Hero.MvSpd >= 0f, "Hero.MvSpd", Hero.MvSpd, "a speed of 0 or more");
+        Require(float.IsFinite(Hero.Atk) && Hero.Atk >= 0f, "Hero.Atk", Hero.Atk, "an attack of 0 or more");
         Require(Ring.Count is >= 0 and <= MaxRingCount, "Ring.Count", Ring.Count, $"a count from 0 to {MaxRingCount}");
         Require(float.IsFinite(Ring.Radius) && Ring.Radius >= 0f, "Ring.Radius", Ring.Radius, "a distance of 0 or more");
         Require(Tuning.LimitMaxAliveEnemies >= 0, "Tuning.LimitMaxAliveEnemies", Tuning.LimitMaxAliveEnemies, "a count of 0 or more");
@@ -173,6 +174,9 @@ public sealed class HeroSetup
 
     public float HpMax { get; init; }
     public float MvSpd { get; init; }
+
+    /// <summary>The attack every hit of the hero's bullets scales its damage by; 0 leaves them harmless.</summary>
+    public float Atk { get; init; }
 }
 
 /// <summary>Monsters placed evenly on a circle, the first straight above its centre, then clockwise.</summary>

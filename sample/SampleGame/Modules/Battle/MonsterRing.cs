@@ -3,6 +3,7 @@ using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
 using Combat.Core;
+using Combat.Motion;
 using Combat.Motion.Components;
 using Entities;
 using Framework.Logging;
@@ -54,7 +55,11 @@ public sealed class MonsterRing
             if (!monsterTemplates.TryGetValue(_kinds[i % _kinds.Length], out var template) || !manager.Exists(template))
                 continue;
             var monster = manager.Instantiate(template);
-            manager.SetComponent(monster, new LocalTranslation { Value = Place(center, i, _count, _radius) });
+            var place = Place(center, i, _count, _radius);
+            // As the wave spawner does: the grids of the next frame are built from the world transform, before
+            // anything composes it from the translation.
+            manager.SetComponent(monster, new WorldTransform { Position = place, Rotation = MathUtils.GetAngleDegree(center - place), Scale = 1f });
+            manager.SetComponent(monster, new LocalTranslation { Value = place });
             foreach (int buff in _buffs)
                 SpawnUtils.AddBuff(manager, buff, monster, new Instigator { Value = monster }, 0f);
             GrantAbilities(monster, _kinds[i % _kinds.Length]);

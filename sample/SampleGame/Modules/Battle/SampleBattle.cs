@@ -1,5 +1,6 @@
 using System.Globalization;
 using Combat.Buffs.Components;
+using Combat.Common;
 using Combat.Config.Templates;
 using Combat.Core;
 using Engine.Input;
@@ -151,7 +152,7 @@ public sealed class SampleBattle
         var creator = new PlayerCreator
         {
             modelId = setup.ModelId,
-            statBasic = new StatBasic { HpMax = setup.HpMax, MvSpd = setup.MvSpd },
+            statBasic = new StatBasic { HpMax = setup.HpMax, MvSpd = setup.MvSpd, Atk = new MultAttr { Normal = setup.Atk } },
             abilities = [],
             buffs = [],
         };
