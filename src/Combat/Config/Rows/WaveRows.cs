@@ -30,11 +30,34 @@ public sealed class ScenarioWaveRow : IScenarioWaveDef
 }
 
 /// <summary>An effect definition row.</summary>
-public interface IEffectPrefabDef : IConfigDef { }
+public interface IEffectPrefabDef : IConfigDef
+{
+    /// <summary>Resource path of the effect's view object.</summary>
+    string PrefabPath { get; }
+
+    int Order { get; }
+
+    float Scale { get; }
+
+    /// <summary>An <c>EffectTypes</c> value: 0 general, 1 chest indicator.</summary>
+    byte Type { get; }
+
+    /// <summary>1: the effect takes its source's scale.</summary>
+    byte SyncScale { get; }
+
+    /// <summary>1: the effect stays visible while effects are hidden.</summary>
+    int OffEffectHide { get; }
+}
 
 public sealed class EffectPrefabRow : IEffectPrefabDef
 {
     public int Id { get; init; }
+    public string PrefabPath { get; init; } = "";
+    public int Order { get; init; }
+    public float Scale { get; init; } = 1f;
+    public byte Type { get; init; }
+    public byte SyncScale { get; init; }
+    public int OffEffectHide { get; init; }
 }
 
 /// <summary>An interaction-group row.</summary>

@@ -26,3 +26,6 @@ public struct DisableSummon { }
 
 // Kept out of the chase; set and cleared by the action scripts.
 public struct DontChasePlayer { }
+
+// The unit's view is hidden while it carries it; set and cleared by the action scripts.
+public struct ShadowBody { }

@@ -1,4 +1,5 @@
 using Combat.Presentation.Components;
+using Combat.Presentation.Views;
 using Engine.Scene;
 
 namespace Combat.Presentation.Pools;
@@ -34,24 +35,41 @@ public sealed class GameObjectPool : ObjectPool<ViewObject>
         base.Release(element);
     }
 
+    /// <summary>
+    /// Takes the view away from the entity that has held one longest. Retained views never leave, so they are passed
+    /// over for the next oldest; otherwise a retained head would switch the cap off for good.
+    /// </summary>
     public void ReleaseOldest()
     {
-        var oldest = _active.First?.Value;
-        var link = oldest?.GetComponent<EntityComponent>();
+        var node = _active.First;
+        while (node != null && IsRetained(node.Value))
+            node = node.Next;
+        var link = node?.Value.GetComponent<EntityComponent>();
         if (link?.EntityManager is not { } manager)
             return;
         var entity = link.Entity;
-        if (!manager.Exists(entity) || !manager.HasComponent<CompanionGameObjectView>(entity) || manager.HasComponent<GameObjectRetain>(entity))
+        if (!manager.Exists(entity) || !manager.HasComponent<CompanionGameObjectView>(entity))
             return;
         manager.RemoveComponent<CompanionGameObject>(entity);
         link.Entity = Entities.Entity.Null;
     }
 
+    /// <summary>Activates the object, restarts its effect and lowers the cap to the effect's own for good.</summary>
     public void OnGet(ViewObject item)
     {
         item.SetActive(true);
+        if (item.GetComponent<VfxInfo>() is { } vfx)
+        {
+            vfx.Play();
+            if (vfx.maxActiveObjects > 0)
+                MaxAliveCount = Math.Min(MaxAliveCount, vfx.maxActiveObjects);
+        }
         _active.AddLast(item);
     }
+
+    private static bool IsRetained(ViewObject item) =>
+        item.GetComponent<EntityComponent>() is { EntityManager: { } manager } link
+        && manager.Exists(link.Entity) && manager.HasComponent<GameObjectRetain>(link.Entity);
 
     public void OnRelease(ViewObject item)
     {
