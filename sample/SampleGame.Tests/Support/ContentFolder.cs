@@ -40,6 +40,8 @@ public sealed class ContentFolder : IDisposable
         Write("bullets.json", """[{ "Id": 13, "HitRange": [0.4], "Speed": 8, "Damage": 5 }]""");
         Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 30.5, "Speed": 1, "CollisionDiameter": 0.8 }]""");
         Write("drop-items.json", """[{ "Id": 31, "ModeType": 1, "ModelPath": "Gem.prefab", "Scale": 0.5, "Type": 1, "Arg1": 2 }]""");
+        Write("effects.json", """[{ "Id": 1, "PrefabPath": "Fx/Appear.prefab", "Order": 5, "Scale": 1 }]""");
+        Write("views.json", """[{ "Path": "Fx/Appear.prefab", "Effect": true }]""");
     }
 
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sample-content-" + Guid.NewGuid().ToString("N"));

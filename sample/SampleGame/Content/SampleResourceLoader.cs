@@ -7,14 +7,15 @@ using Combat.Presentation.Components;
 namespace Game.Content;
 
 /// <summary>
-/// The sample's loader: the ability, shooter, bullet, monster, model and drop-item rows of its content tables, read
-/// once when it is made, the sprite-sheet atlases of its models and its map; every other question is answered as the
-/// empty loader answers it.
+/// The sample's loader: the ability, shooter, bullet, monster, model, drop-item and effect rows of its content tables,
+/// read once when it is made, the sprite-sheet atlases of its models, its view-object templates and its map; every
+/// other question is answered as the empty loader answers it.
 /// </summary>
 public sealed class SampleResourceLoader : TableResourceLoader
 {
     private readonly AbilityPrefabLoader _abilityPrefabLoader = new();
     private readonly SampleSpriteSheets _sheets;
+    private readonly SampleViews _views;
 
     /// <summary>Reads every table; a missing, malformed or inconsistent table throws and names the file.</summary>
     public SampleResourceLoader(SampleContent content)
@@ -26,13 +27,22 @@ public sealed class SampleResourceLoader : TableResourceLoader
         var monsters = AddTable<IMonsterDef, MonsterRow>(content, SampleTables.Monsters);
         var models = AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
         var dropItems = AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
+        Effects = AddTable<IEffectPrefabDef, EffectPrefabRow>(content, SampleTables.Effects);
         Check(content, bullets, monsters, models, dropItems);
         _sheets = new SampleSpriteSheets(content);
         foreach (var row in models)
             _sheets.AddModel(row);
+        _views = new SampleViews(content, _sheets);
     }
 
     public SampleSpriteSheets Sheets => _sheets;
+
+    /// <summary>The effect table, in file order, for the context's <c>EffectPrefabDefs</c>.</summary>
+    public IReadOnlyList<EffectPrefabRow> Effects { get; }
+
+    public SampleViews Views => _views;
+
+    public override object? GetLoadedObject(int pathHash) => _views.Get(pathHash);
 
     /// <summary>The battle's map, given once the arena is known.</summary>
     public CombatMapController? Map { get; set; }
@@ -94,5 +104,7 @@ public sealed class SampleResourceLoader : TableResourceLoader
         }
         foreach (var row in dropItems)
             SampleTableChecks.AssetPath(content, SampleTables.DropItems, row.Id, nameof(row.ModelPath), row.ModelPath);
+        foreach (var row in Effects)
+            SampleTableChecks.AssetPath(content, SampleTables.Effects, row.Id, nameof(row.PrefabPath), row.PrefabPath);
     }
 }

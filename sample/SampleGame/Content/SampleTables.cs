@@ -10,4 +10,5 @@ public static class SampleTables
     public const string Monsters = "monsters.json";
     public const string Models = "models.json";
     public const string DropItems = "drop-items.json";
+    public const string Effects = "effects.json";
 }

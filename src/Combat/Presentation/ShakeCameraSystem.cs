@@ -1,6 +1,7 @@
 using Combat.Core;
 using Combat.Presentation.Components;
 using Combat.Presentation.Views;
+using Combat.Shooting.Components;
 using Entities;
 using Framework.Logging;
 
@@ -17,7 +18,8 @@ public sealed class ShakeCameraSystem : SystemBase
     private EntityQuery _requests = null!;
     private bool _reportedNoCamera;
 
-    protected override void OnCreate() => _requests = Query().ReadWrite<ShakeData>().Build();
+    // A bullet carries its ShakeData as the pattern of the shakes its hits request, never as a request itself.
+    protected override void OnCreate() => _requests = Query().ReadWrite<ShakeData>().None<BulletData>().Build();
 
     protected override void OnUpdate()
     {

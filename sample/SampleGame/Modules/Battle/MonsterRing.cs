@@ -2,6 +2,7 @@ using System.Numerics;
 using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Motion.Components;
+using Combat.Presentation;
 using Entities;
 using Framework.Logging;
 
@@ -9,10 +10,15 @@ namespace Game.Modules.Battle;
 
 /// <summary>
 /// Places monsters from their templates evenly on a circle: the first straight above the centre, the next ones
-/// clockwise, the kinds taken in turn. Stands in for the waves until they spawn monsters themselves.
+/// clockwise, the kinds taken in turn, each entering with the appear effect that follows it. Stands in for the waves
+/// until they spawn monsters themselves.
 /// </summary>
 public sealed class MonsterRing
 {
+    // The appear effect the waves show at a boss's entrance; here each ring monster enters with it.
+    private const int AppearEffect = 1;
+    private const float AppearSeconds = 1.5f;
+
     private readonly int[] _kinds;
     private readonly int _count;
     private readonly float _radius;
@@ -50,7 +56,11 @@ public sealed class MonsterRing
             if (!monsterTemplates.TryGetValue(_kinds[i % _kinds.Length], out var template) || !manager.Exists(template))
                 continue;
             var monster = manager.Instantiate(template);
-            manager.SetComponent(monster, new LocalTranslation { Value = Place(center, i, _count, _radius) });
+            var place = Place(center, i, _count, _radius);
+            manager.SetComponent(monster, new LocalTranslation { Value = place });
+            // A request for an id without a row would stay behind as an empty entity.
+            if (CombatContext.Instance?.World is { } world && CombatEffectSystem.FindDef(AppearEffect) != null)
+                CombatEffectSystem.CreateEffect(world, AppearEffect, AppearSeconds, place, monster);
             GrantAbilities(monster, _kinds[i % _kinds.Length]);
             made++;
         }
