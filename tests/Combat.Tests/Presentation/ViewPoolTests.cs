@@ -91,3 +91,24 @@ public sealed class ViewPoolTests
         Assert.NotNull(world.ViewOf(third));
     }
 }
+
+public sealed class GenericPoolTests
+{
+    [Fact]
+    public void The_generic_pool_makes_objects_only_when_its_stack_is_empty_and_a_handle_releases_its_object()
+    {
+        int made = 0;
+        var pool = new Combat.Presentation.Pools.Generic.ObjectPool<List<int>>(null, list => list.Clear(), () => { made++; return new List<int>(); }, true);
+
+        using (pool.Get(out var first))
+            first.Add(1);
+        var again = pool.Get();
+
+        Assert.Equal(1, made);
+        Assert.Empty(again);
+        Assert.Equal(1, pool.countActive);
+        pool.Release(again);
+        pool.Dispose();
+        Assert.Equal(0, pool.countInactive);
+    }
+}
