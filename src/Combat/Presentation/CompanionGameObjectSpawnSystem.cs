@@ -26,6 +26,8 @@ public sealed class CompanionGameObjectSpawnSystem : SystemBase
 {
     private readonly GameObjectPools _pools = new();
     private readonly List<Entity> _entities = new();
+    // View components of released views, reused for the next spawns so that steady frames allocate nothing.
+    private readonly Stack<CompanionGameObjectView> _freeViews = new();
     private EntityQuery _released = null!;
     private EntityQuery _waiting = null!;
     private EntityQuery _waitingShownWhileHidden = null!;
@@ -90,6 +92,11 @@ public sealed class CompanionGameObjectSpawnSystem : SystemBase
             {
                 if (views[i]?.Value is { IsDestroyed: false } view)
                     _pools.Release(view);
+                if (views[i] != null)
+                {
+                    views[i].Value = null;
+                    _freeViews.Push(views[i]);
+                }
                 _entities.Add(entities[i]);
             }
         }
@@ -130,7 +137,9 @@ public sealed class CompanionGameObjectSpawnSystem : SystemBase
         view.LocalPosition = new Vector3(transform.Position.X, 0f, transform.Position.Y);
         view.LocalRotation = ViewRotation.Yaw(transform.Rotation);
         view.LocalScale = new Vector3(transform.Scale);
-        Manager.AddComponentObject(entity, new CompanionGameObjectView { Value = view });
+        var component = _freeViews.TryPop(out var free) ? free : new CompanionGameObjectView();
+        component.Value = view;
+        Manager.AddComponentObject(entity, component);
         Manager.AddComponentObject(entity, view);
 
         if (thin && !Manager.HasComponent<BelongsToEnemy>(entity) && view.GetComponent<VfxInfo>() is { } vfx)

@@ -11,6 +11,8 @@ namespace Combat.Presentation.Pools;
 public sealed class GameObjectPool : ObjectPool<ViewObject>
 {
     private readonly LinkedList<ViewObject> _active = new();
+    // Nodes of returned objects, reused so that handing objects out allocates nothing once the pool is warm.
+    private readonly Stack<LinkedListNode<ViewObject>> _freeNodes = new();
 
     public GameObjectPool(bool collectionCheck)
         : base(null, null, collectionCheck)
@@ -64,7 +66,13 @@ public sealed class GameObjectPool : ObjectPool<ViewObject>
             if (vfx.maxActiveObjects > 0)
                 MaxAliveCount = Math.Min(MaxAliveCount, vfx.maxActiveObjects);
         }
-        _active.AddLast(item);
+        if (_freeNodes.TryPop(out var node))
+        {
+            node.Value = item;
+            _active.AddLast(node);
+        }
+        else
+            _active.AddLast(item);
     }
 
     private static bool IsRetained(ViewObject item) =>
@@ -74,6 +82,10 @@ public sealed class GameObjectPool : ObjectPool<ViewObject>
     public void OnRelease(ViewObject item)
     {
         item.SetActive(false);
-        _active.Remove(item);
+        var node = _active.Find(item);
+        if (node == null)
+            return;
+        _active.Remove(node);
+        _freeNodes.Push(node);
     }
 }
