@@ -46,6 +46,9 @@ public sealed class CompanionGameObjectSpawnSystem : SystemBase
         _fading = Query().Read<CompanionGameObjectView>().ReadWrite<AutoChangeAlphaData>().Build();
     }
 
+    // The views end with the battle's world; left in the scene they would be drawn on.
+    protected override void OnDestroy() => _pools.DestroyAll();
+
     protected override void OnUpdate()
     {
         ReleaseViews();

@@ -112,3 +112,25 @@ public sealed class GenericPoolTests
         Assert.Equal(0, pool.countInactive);
     }
 }
+
+[Collection(ProcessWideState.Name)]
+public sealed class ViewLifetimeTests
+{
+    [Fact]
+    public void The_views_of_a_battle_leave_the_scene_with_its_world()
+    {
+        var world = new ViewWorld();
+        var shown = world.Viewed();
+        var returned = world.Viewed();
+        world.Run();
+        var shownView = world.ViewOf(shown)!;
+        var returnedView = world.ViewOf(returned)!;
+        world.Manager.RemoveComponent<CompanionGameObject>(returned);
+        world.Run();
+
+        world.Dispose();
+
+        Assert.True(shownView.IsDestroyed);
+        Assert.True(returnedView.IsDestroyed);
+    }
+}

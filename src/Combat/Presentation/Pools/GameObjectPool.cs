@@ -75,6 +75,16 @@ public sealed class GameObjectPool : ObjectPool<ViewObject>
             _active.AddLast(item);
     }
 
+    /// <summary>Destroys every object of the pool, those still out included, and forgets them.</summary>
+    public void DestroyAll()
+    {
+        for (var node = _active.First; node != null; node = node.Next)
+            node.Value.Destroy();
+        _active.Clear();
+        _freeNodes.Clear();
+        Destroy();
+    }
+
     private static bool IsRetained(ViewObject item) =>
         item.GetComponent<EntityComponent>() is { EntityManager: { } manager } link
         && manager.Exists(link.Entity) && manager.HasComponent<GameObjectRetain>(link.Entity);
