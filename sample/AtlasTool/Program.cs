@@ -1,6 +1,7 @@
 using AtlasTool;
 
-// Draws the sample's sprite atlases: four square frames in one row per animation, a ground cell and the wall.
+// Draws the sample's sprite atlases: four square frames in one row per animation, a ground cell and the wall, and
+// the pictures of its view objects: the two bolts and the soft spark that the effects' particles are made of.
 const int Frame = 32;
 string folder = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("sample", "content", "sprites"));
 Directory.CreateDirectory(folder);
@@ -64,6 +65,24 @@ for (int i = 0; i < 64; i += 16)
 ground.Rect(0, 0, 64, 2, 0x243826FF);
 ground.Rect(0, 0, 2, 64, 0x243826FF);
 Save(ground, "Ground");
+
+// Bolts point along +y, their heading; the hero's is a long golden dart, the monsters' a round violet orb.
+var heroBolt = new Canvas(8, 20);
+heroBolt.Disc(4, 12, 3, 8, 0xF0B020FF);
+heroBolt.Disc(4, 13, 1.5f, 6, 0xFFF4C0FF);
+Save(heroBolt, "BoltHero");
+var enemyBolt = new Canvas(14, 14);
+enemyBolt.Disc(7, 7, 6, 6, 0x8030C0FF);
+enemyBolt.Disc(7, 7, 3.5f, 3.5f, 0xE070FFFF);
+enemyBolt.Disc(6, 8, 1.5f, 1.5f, 0xFFE0FFFF);
+Save(enemyBolt, "BoltEnemy");
+var spark = new Canvas(12, 12);
+for (int r = 6; r >= 1; r--)
+{
+    uint alpha = (uint)(255 * (7 - r) / 6);
+    spark.Disc(6, 6, r, r, 0xFFFFFF00 | alpha);
+}
+Save(spark, "Spark");
 return 0;
 
 void Save(Canvas canvas, string name)

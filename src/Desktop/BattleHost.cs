@@ -220,6 +220,8 @@ internal sealed class BattleHost : IWindowHost
         view.SetParent(pivot);
         var camera = view.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
+        // Shakes move the camera on the arena plane, around the place the pivot holds.
+        pivot.AddComponent<Combat.Presentation.Views.CameraShake>().close2D = view;
         return camera;
     }
 

@@ -9,9 +9,11 @@ using NVector4 = System.Numerics.Vector4;
 namespace Engine.MonoGame;
 
 /// <summary>
-/// Draws the ground's sprite renderers, then the frame's sprite-sheet draws in render-queue order, with SpriteBatch.
-/// Each quad lies on the arena plane centred on its position, as the mesh path lays it; colour.w stretches its height,
-/// and a flash colour (colour.xyz) is added in a second, additive pass over the picture's silhouette.
+/// Draws the ground's sprite renderers (those without a material), then the frame's sprite-sheet draws in render-queue
+/// order, then the active view objects' sprites and particles over them, with SpriteBatch. Each quad lies on the arena
+/// plane centred on its position, as the mesh path lays it; colour.w stretches a sheet's height, and a flash colour
+/// (colour.xyz) is added in a second, additive pass over the picture's silhouette. View sprites and particles whose
+/// material is additive are drawn in that pass too; their materials' "_Color", "_Alpha" and "_Black" tint them.
 /// </summary>
 internal sealed class SpriteDrawRenderer : IDisposable
 {
@@ -35,10 +37,12 @@ internal sealed class SpriteDrawRenderer : IDisposable
         DrawGround(camera);
         for (int i = 0; i < count; i++)
             DrawSheet(list, list.Draws[_order[i]], camera, flashPass: false);
+        DrawViews(camera, additive: false);
         _batch.End();
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Additive, SamplerState.PointClamp);
         for (int i = 0; i < count; i++)
             DrawSheet(list, list.Draws[_order[i]], camera, flashPass: true);
+        DrawViews(camera, additive: true);
         _batch.End();
     }
 
@@ -77,7 +81,7 @@ internal sealed class SpriteDrawRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (!renderer.IsVisible)
+            if (!renderer.IsVisible || renderer.DrawnMaterial != null)
                 continue;
             var sprite = renderer.Sprite!;
             var owner = renderer.Owner;
@@ -90,6 +94,61 @@ internal sealed class SpriteDrawRenderer : IDisposable
             Quad(texture, source, camera, new NVector2(position.X, position.Z), new NVector2(size.X, 0f), new NVector2(0f, size.Y), 1f,
                 ToColor(renderer.Color));
         }
+    }
+
+    private void DrawViews(Camera camera, bool additive)
+    {
+        var renderers = SpriteRenderer.All;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!renderer.IsVisible || renderer.DrawnMaterial is not { } material || material.Additive != additive)
+                continue;
+            var sprite = renderer.Sprite!;
+            var m = renderer.Owner.LocalToWorldMatrix;
+            var size = sprite.Size;
+            Picture(sprite, camera, new NVector2(m.M41, m.M43), new NVector2(m.M11, m.M13) * size.X, new NVector2(m.M31, m.M33) * size.Y,
+                Tint(renderer.Color, material));
+        }
+        var systems = ParticleSystem.All;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var system = systems[i];
+            if (system.ParticleCount == 0 || !system.Owner.ActiveInHierarchy
+                || system.Owner.GetComponent<ParticleSystemRenderer>() is not { Enabled: true, Sprite: { } sprite } renderer
+                || renderer.DrawnMaterial is not { } material || material.Additive != additive)
+                continue;
+            var m = system.Owner.LocalToWorldMatrix;
+            float scale = new NVector2(m.M11, m.M13).Length();
+            foreach (var particle in system.Particles)
+            {
+                float t = particle.Progress;
+                float side = (system.StartSize + (system.EndSize - system.StartSize) * t) * scale;
+                var at = System.Numerics.Vector3.Transform(particle.Position, m);
+                var color = NVector4.Lerp(system.StartColor, system.EndColor, t);
+                Picture(sprite, camera, new NVector2(at.X, at.Z), new NVector2(side, 0f), new NVector2(0f, side), Tint(color, material));
+            }
+        }
+    }
+
+    private void Picture(Sprite sprite, Camera camera, NVector2 center, NVector2 right, NVector2 up, Color tint)
+    {
+        var texture = Textures(sprite.Texture).Picture;
+        var rect = sprite.Rect;
+        var source = new Rectangle(rect.X, sprite.Texture.Height - rect.Y - rect.Height, rect.Width, rect.Height);
+        Quad(texture, source, camera, center, right, up, 1f, tint);
+    }
+
+    // Textures are premultiplied, so the tint is too.
+    private static Color Tint(NVector4 color, Material material)
+    {
+        var tint = color * material.Color * material.GetVector("_Color", NVector4.One);
+        float alpha = tint.W * material.GetFloat("_Alpha", 1f);
+        float light = 1f - Math.Clamp(material.GetFloat("_Black", 0f), 0f, 1f);
+        if (!(alpha > 0f))
+            return Color.Transparent;
+        alpha = MathF.Min(alpha, 1f);
+        return new Color(tint.X * light * alpha, tint.Y * light * alpha, tint.Z * light * alpha, alpha);
     }
 
     private void DrawSheet(SpriteDrawList list, in SpriteDraw draw, Camera camera, bool flashPass)

@@ -20,7 +20,7 @@ public sealed class SampleContentFolder : IDisposable
             """);
         Write("models.json", """[{ "Id": 1, "SkeletonPath": "Hero.prefab" }, { "Id": 2, "SkeletonPath": "Slime.prefab" }]""");
         Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 30, "Speed": 1, "CollisionDiameter": 0.8 }]""");
-        foreach (var empty in new[] { "abilities.json", "shooters.json", "bullets.json", "drop-items.json", "skill-hit-damage.json", "buffs.json", "buff-stats.json" })
+        foreach (var empty in new[] { "abilities.json", "shooters.json", "bullets.json", "drop-items.json", "skill-hit-damage.json", "buffs.json", "buff-stats.json", "effects.json", "views.json" })
             Write(empty, "[]");
     }
 

@@ -82,6 +82,8 @@ public sealed class SampleResourceLoaderTests : IDisposable
     [InlineData("monsters.json", """[{ "Id": 21, "ModelId": 9, "Speed": 1, "CollisionDiameter": 0.8 }]""", "row 21: ModelId")]  // no model row 9
     [InlineData("monsters.json", """[{ "Id": 21, "ModelId": 2, "Speed": -1, "CollisionDiameter": 0.8 }]""", "row 21: Speed")]
     [InlineData("monsters.json", """[{ "Id": 21, "ModelId": 2, "Speed": 1, "CollisionDiameter": 0 }]""", "row 21: CollisionDiameter")]
+    [InlineData("effects.json", """[{ "Id": 1, "PrefabPath": "../Fx.prefab" }]""", "row 1: PrefabPath")]
+    [InlineData("views.json", """[{ "Path": "/Fx.prefab" }]""", "row 0: Path")]
     public void Rows_with_paths_out_of_the_folder_missing_references_or_values_out_of_range_are_refused(string file, string table, string named)
     {
         _folder.Write(file, table);

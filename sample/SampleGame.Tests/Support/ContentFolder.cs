@@ -44,6 +44,8 @@ public sealed class ContentFolder : IDisposable
         Write("buffs.json", """[{ "Id": 41, "StackMode": 2, "StackCount": 3, "Duration": 5, "EffectId": [410] }]""");
         Write("buff-stats.json", """[{ "Id": 410, "Attr": 1, "Value": 2 }]""");
         Write("drop-items.json", """[{ "Id": 31, "ModeType": 1, "ModelPath": "Gem.prefab", "Scale": 0.5, "Type": 1, "Arg1": 2 }]""");
+        Write("effects.json", """[{ "Id": 1, "PrefabPath": "Fx/Appear.prefab", "Order": 5, "Scale": 1 }]""");
+        Write("views.json", """[{ "Path": "Fx/Appear.prefab", "Effect": true }]""");
     }
 
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sample-content-" + Guid.NewGuid().ToString("N"));

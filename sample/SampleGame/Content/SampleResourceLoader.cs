@@ -12,8 +12,8 @@ namespace Game.Content;
 /// <summary>
 /// The sample's loader: the ability, shooter, bullet, monster, contact-damage, model, drop-item, buff and buff-stat rows
 /// of its content tables and, when present, its waves, spawn areas, barriers, effects and boss scripts, read once when
-/// it is made, the sprite-sheet atlases of its models and its map; every other question is answered as the empty
-/// loader answers it.
+/// it is made, the sprite-sheet atlases of its models, its view-object templates and its map; every other question is
+/// answered as the empty loader answers it.
 /// </summary>
 public sealed class SampleResourceLoader : TableResourceLoader
 {
@@ -27,6 +27,7 @@ public sealed class SampleResourceLoader : TableResourceLoader
 
     /// <summary>The effect rows in table order, for the context's effect list.</summary>
     public List<IEffectPrefabDef> Effects { get; } = new();
+    private readonly SampleViews _views;
 
     /// <summary>Reads every table; a missing, malformed or inconsistent table throws and names the file.</summary>
     public SampleResourceLoader(SampleContent content)
@@ -41,7 +42,6 @@ public sealed class SampleResourceLoader : TableResourceLoader
         var dropItems = AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
         AddTable<IBuffDef, BuffRow>(content, SampleTables.Buffs);
         AddTable<IBuffChangeStatDef, BuffChangeStatRow>(content, SampleTables.BuffStats);
-        Check(content, bullets, monsters, models, dropItems);
         _sheets = new SampleSpriteSheets(content);
         foreach (var row in models)
             _sheets.AddModel(row);
@@ -58,6 +58,8 @@ public sealed class SampleResourceLoader : TableResourceLoader
             ReadSpawnAreas(content);
         if (content.Exists(SampleTables.ActionGroups))
             ReadActionGroups(content);
+        Check(content, bullets, monsters, models, dropItems);
+        _views = new SampleViews(content, _sheets);
     }
 
     public override List<float[]> GetEnemySpawnArea(int id) => _spawnAreas.TryGetValue(id, out var rows) ? rows : new List<float[]>();
@@ -115,6 +117,10 @@ public sealed class SampleResourceLoader : TableResourceLoader
     }
 
     public SampleSpriteSheets Sheets => _sheets;
+
+    public SampleViews Views => _views;
+
+    public override object? GetLoadedObject(int pathHash) => _views.Get(pathHash);
 
     /// <summary>The battle's map, given once the arena is known.</summary>
     public CombatMapController? Map { get; set; }
@@ -176,5 +182,7 @@ public sealed class SampleResourceLoader : TableResourceLoader
         }
         foreach (var row in dropItems)
             SampleTableChecks.AssetPath(content, SampleTables.DropItems, row.Id, nameof(row.ModelPath), row.ModelPath);
+        foreach (var row in Effects)
+            SampleTableChecks.AssetPath(content, SampleTables.Effects, row.Id, nameof(row.PrefabPath), row.PrefabPath);
     }
 }

@@ -16,7 +16,7 @@ namespace Combat.Enemies;
 // start of the next row with its command, and the removal of what the previous command left. Main thread; its
 // changes land at once, so the stat derivation after it sees a row's speed in the same tick. Paused units take
 // their last effects off at the first update after the pause, whether or not another unit is stepped.
-[InGroup(typeof(CombatInProgressSystemGroup)), After(typeof(Core.PlayerDyingSystem))]
+[InGroup(typeof(CombatInProgressSystemGroup)), After(typeof(Core.PlayerDyingSystem)), After(typeof(Presentation.CombatEffectSystem))]
 public sealed partial class CommandExecuteSystem : SystemBase
 {
     public const string DirIndicatorPath = "Assets/Res/Prefabs/Game2D/Misc/DirIndicator.prefab";

@@ -10,97 +10,93 @@ using Framework.Logging;
 
 namespace Combat.Presentation;
 
-/// <summary>
-/// Effect requests by effect id: request entities recorded in a command buffer, filled from the context's effect rows.
-/// An id without a row is logged once and leaves no entity behind.
-/// </summary>
-public static partial class CombatEffectSystem
+// Effect requests by id: plain entities recorded in command buffers, so any job may ask for an effect.
+public sealed partial class CombatEffectSystem
 {
     private static readonly HashSet<int> LoggedMissingIds = new();
 
-    /// <summary>A request recorded in a new buffer that plays back when the simulation group next starts; null for an unknown id.</summary>
-    public static Entity CreateEffect(World world, int id, float delayDestroy, Vector2 pos, Entity syncSource)
+    /// <summary>
+    /// Records a request for effect <paramref name="id"/> at <paramref name="pos"/> in a new buffer of the
+    /// begin-of-simulation command-buffer system, played back when the simulation group next starts; returns the
+    /// request entity as recorded there, or the null entity for an id without a row. <paramref name="syncSource"/>
+    /// may be the null entity.
+    /// </summary>
+    public static Entity CreateEffect(World world, int id, float delayDestroy, Vector2 pos, Entity syncSource) =>
+        CreateEffect(EcbSystems.GetCombatBegin(world).CreateCommandBuffer(), id, delayDestroy, pos, syncSource);
+
+    /// <summary>The same, recorded in the caller's buffer.</summary>
+    public static Entity CreateEffect(CommandBuffer commands, int id, float delayDestroy, Vector2 pos, Entity syncSource)
     {
-        if (!TryGetRow(id, out var row))
+        if (FindRow(id) is not { } def)
             return Entity.Null;
-        var ecb = world.GetExistingSystem<BeginSimulationCommandBufferSystem>()!.CreateCommandBuffer();
-        var spawner = ecb.CreateEntity();
-        Fill(ecb, spawner, row, id, delayDestroy, pos, syncSource);
+        var spawner = commands.CreateEntity();
+        Fill(commands, spawner, def, id, delayDestroy, pos, syncSource);
         return spawner;
     }
 
-    /// <summary>A request recorded in <paramref name="ecb"/>; null for an unknown id.</summary>
-    public static Entity CreateEffect(CommandBuffer ecb, int id, float delayDestroy, Vector2 pos, Entity syncSource)
+    /// <summary>
+    /// Fills a request entity the caller recorded in <paramref name="commands"/>. For an id without a row the entity
+    /// is destroyed at playback, so no empty request stays behind.
+    /// </summary>
+    public static void CreateEffect(CommandBuffer commands, Entity spawner, int id, float delayDestroy, Vector2 pos, Entity syncSource)
     {
-        if (!TryGetRow(id, out var row))
-            return Entity.Null;
-        var spawner = ecb.CreateEntity();
-        Fill(ecb, spawner, row, id, delayDestroy, pos, syncSource);
-        return spawner;
-    }
-
-    /// <summary>Fills <paramref name="spawner"/>, recorded by the caller in <paramref name="ecb"/>; for an unknown id the spawner is destroyed at playback.</summary>
-    public static void CreateEffect(CommandBuffer ecb, Entity spawner, int id, float delayDestroy, Vector2 pos, Entity syncSource)
-    {
-        if (TryGetRow(id, out var row))
-            Fill(ecb, spawner, row, id, delayDestroy, pos, syncSource);
+        if (FindRow(id) is { } def)
+            Fill(commands, spawner, def, id, delayDestroy, pos, syncSource);
         else
-            ecb.DestroyEntity(spawner);
+            commands.DestroyEntity(spawner);
     }
 
-    /// <summary>As the first overload, with a sprite-renderer size and heading passed on to the effect's view.</summary>
+    /// <summary>As the first overload, also handing a sprite-renderer scaling to the effect; returns nothing.</summary>
     public static void CreateEffect(World world, int id, float delayDestroy, Vector2 pos, ChangeSpriteRendererScale changeSpriteRendererScale,
         Entity syncSource)
     {
-        if (!TryGetRow(id, out var row))
-            return;
-        var ecb = world.GetExistingSystem<BeginSimulationCommandBufferSystem>()!.CreateCommandBuffer();
-        var spawner = ecb.CreateEntity();
-        Fill(ecb, spawner, row, id, delayDestroy, pos, syncSource);
-        ecb.AddComponent(spawner, changeSpriteRendererScale);
+        var commands = EcbSystems.GetCombatBegin(world).CreateCommandBuffer();
+        var spawner = CreateEffect(commands, id, delayDestroy, pos, syncSource);
+        if (spawner != Entity.Null)
+            commands.AddComponent(spawner, changeSpriteRendererScale);
     }
 
-    private static void Fill(CommandBuffer ecb, Entity spawner, IEffectPrefabDef row, int id, float delayDestroy, Vector2 pos, Entity syncSource)
+    /// <summary>The first row of the context's effect table with that id, in list order; none without a context or row.</summary>
+    public static IEffectPrefabDef? FindDef(int id)
     {
-        var type = (EffectTypes)row.Type;
-        ecb.AddComponent(spawner, new CreateEffect
+        if (CombatContext.Instance?.EffectPrefabDefs is not { } defs)
+            return null;
+        for (int i = 0; i < defs.Count; i++)
+        {
+            if (defs[i] != null && defs[i].Id == id)
+                return defs[i];
+        }
+        return null;
+    }
+
+    // A missing row is a table fault: it is logged once per id, and the request is dropped.
+    private static IEffectPrefabDef? FindRow(int id)
+    {
+        var def = FindDef(id);
+        if (def == null && LoggedMissingIds.Add(id))
+            Log.Error($"Effect {id} has no row in the effect table; no effect is shown.");
+        return def;
+    }
+
+    private static void Fill(CommandBuffer commands, Entity spawner, IEffectPrefabDef def, int id, float delayDestroy, Vector2 pos, Entity syncSource)
+    {
+        commands.AddComponent(spawner, new CreateEffect
         {
             Id = id,
             DelayDestroy = delayDestroy,
             Pos = pos,
-            scale = row.Scale,
-            path = ConfigUtils.GetResourcePathHashCode(row.PrefabPath ?? ""),
-            renderOrder = (short)row.Order,
-            type = type,
-            OffEffectHide = row.OffEffectHide,
+            scale = def.Scale,
+            path = ConfigUtils.GetResourcePathHashCode(def.PrefabPath ?? ""),
+            renderOrder = (short)def.Order,
+            type = (EffectTypes)def.Type,
+            OffEffectHide = def.OffEffectHide,
         });
         if (syncSource == Entity.Null)
             return;
-        if (type == EffectTypes.General)
-            ecb.AddComponent<SyncSourceTranslation>(spawner);
-        if (row.SyncScale == 1)
-            ecb.AddComponent(spawner, new SyncSourceTrans2D { Value = row.Scale });
-        ecb.AddComponent(spawner, new SourceEntity(syncSource));
-    }
-
-    // The first row of the id in list order.
-    private static bool TryGetRow(int id, out IEffectPrefabDef row)
-    {
-        var rows = CombatContext.Instance?.EffectPrefabDefs;
-        if (rows != null)
-        {
-            for (int i = 0; i < rows.Count; i++)
-            {
-                if (rows[i].Id == id)
-                {
-                    row = rows[i];
-                    return true;
-                }
-            }
-        }
-        if (LoggedMissingIds.Add(id))
-            Log.Error($"Effect {id} has no row in the effect table; no effect is shown.");
-        row = null!;
-        return false;
+        if ((EffectTypes)def.Type == EffectTypes.General)
+            commands.AddComponent<SyncSourceTranslation>(spawner);
+        if (def.SyncScale == 1)
+            commands.AddComponent(spawner, new SyncSourceTrans2D { Value = def.Scale });
+        commands.AddComponent(spawner, new SourceEntity(syncSource));
     }
 }

@@ -5,7 +5,7 @@ namespace Engine.Loop;
 /// <summary>
 /// The engine's frame loop. Each <see cref="Step"/> reads the clock once, fires due delays (their main-loop
 /// continuations run at once), runs the continuations posted to its <see cref="SynchronizationContext"/> before
-/// the frame began, then advances the routines. The loop's context is current throughout the frame, and
+/// the frame began, then advances the routines and steps the scene's behaviours. The loop's context is current throughout the frame, and
 /// steady-state frames allocate nothing.
 /// </summary>
 public sealed class MainLoop
@@ -88,6 +88,7 @@ public sealed class MainLoop
             FireDueDelays(now);
             RunPosted();
             StepRoutines();
+            Engine.Scene.ViewBehaviour.UpdateAll(DeltaTime);
         }
         finally
         {

@@ -6,9 +6,10 @@ namespace Engine.Rendering;
 /// <summary>
 /// Shows one sprite lying on the arena plane at its view object: centred on the object's world position, sized by the
 /// sprite's pixels per unit times the object's world scale. Every live renderer is listed in <see cref="All"/>, in the
-/// order they were made, for the backend to draw under the sprite sheets.
+/// order they were made. The backend draws those without a material as ground, under the sprite sheets, and those
+/// with one over them.
 /// </summary>
-public sealed class SpriteRenderer : ViewComponent
+public sealed class SpriteRenderer : Renderer
 {
     private static readonly List<SpriteRenderer> Live = new();
 
@@ -19,13 +20,12 @@ public sealed class SpriteRenderer : ViewComponent
 
     public Sprite? Sprite { get; set; }
     public Vector4 Color { get; set; } = Vector4.One;
-    public bool Enabled { get; set; } = true;
 
     /// <summary>True when it should show this frame: enabled, with a sprite, on an active object.</summary>
     public bool IsVisible => Enabled && Sprite != null && !IsDestroyed && Owner.ActiveInHierarchy;
 
     protected internal override ViewComponent? CopyFor(ViewObject target) =>
-        new SpriteRenderer { Sprite = Sprite, Color = Color, Enabled = Enabled };
+        CopyRendererTo(new SpriteRenderer { Sprite = Sprite, Color = Color });
 
     protected override void OnDestroy() => Live.Remove(this);
 }

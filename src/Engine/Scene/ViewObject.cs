@@ -24,7 +24,19 @@ public partial class ViewObject : EngineObject
     /// <summary>Active when it and every ancestor are active.</summary>
     public bool ActiveInHierarchy => ActiveSelf && (Parent == null || Parent.ActiveInHierarchy);
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    /// <summary>
+    /// Sets the own active flag; components of every object whose hierarchy state changes are woken and enabled, or
+    /// disabled, parents before children.
+    /// </summary>
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active)
+            return;
+        bool before = ActiveInHierarchy;
+        ActiveSelf = active;
+        if (before != ActiveInHierarchy)
+            NotifyActivation(!before);
+    }
 
     /// <summary>
     /// Moves the object under <paramref name="parent"/> (last child), or to the top level for none. The local transform
@@ -39,9 +51,12 @@ public partial class ViewObject : EngineObject
         }
         if (parent is { IsDestroyed: true })
             throw new ArgumentException($"{parent.Name} is destroyed and cannot take children; pick a live parent.", nameof(parent));
+        bool before = ActiveInHierarchy;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        if (!IsDestroyed && before != ActiveInHierarchy)
+            NotifyActivation(!before);
     }
 
     /// <summary>
@@ -79,7 +94,41 @@ public partial class ViewObject : EngineObject
         var component = new T();
         component.Attach(this);
         _components.Add(component);
+        if (ActiveInHierarchy)
+            component.Activate();
         return component;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and its descendants, inactive ones included when asked, depth first.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!includeInactive && !ActiveInHierarchy)
+            return;
+        foreach (var component in _components)
+        {
+            if (component is T match)
+                results.Add(match);
+        }
+        foreach (var child in _children)
+            child.GetComponentsInChildren(includeInactive, results);
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or a descendant, inactive ones included when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return null;
+        if (GetComponent<T>() is { } own)
+            return own;
+        foreach (var child in _children)
+        {
+            if (child.GetComponentInChildren<T>(includeInactive) is { } found)
+                return found;
+        }
+        return null;
     }
 
     /// <summary>The first component of type <typeparamref name="T"/>, or none.</summary>
@@ -110,7 +159,20 @@ public partial class ViewObject : EngineObject
     /// A copy like <see cref="CloneHierarchy"/> that also copies every component able to copy itself, placed under
     /// <paramref name="parent"/> (or at the top level) with its local transform kept.
     /// </summary>
+    /// <remarks>The copy's components wake and are enabled once the whole copy is built and placed, when it is active there.</remarks>
     public ViewObject Instantiate(ViewObject? parent = null)
+    {
+        if (parent is { IsDestroyed: true })
+            throw new ArgumentException($"{parent.Name} is destroyed and cannot take children; pick a live parent.", nameof(parent));
+        var copy = CopyTree();
+        copy.Parent = parent;
+        parent?._children.Add(copy);
+        if (copy.ActiveInHierarchy)
+            copy.NotifyActivation(true);
+        return copy;
+    }
+
+    private ViewObject CopyTree()
     {
         var copy = new ViewObject(Name) { ActiveSelf = ActiveSelf };
         copy.CopyLocalTransform(this);
@@ -123,9 +185,28 @@ public partial class ViewObject : EngineObject
             copy._components.Add(duplicate);
         }
         foreach (var child in _children)
-            child.Instantiate(copy);
-        copy.SetParent(parent);
+        {
+            var childCopy = child.CopyTree();
+            childCopy.Parent = copy;
+            copy._children.Add(childCopy);
+        }
         return copy;
+    }
+
+    private void NotifyActivation(bool active)
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (active)
+                _components[i].Activate();
+            else
+                _components[i].Deactivate();
+        }
+        for (int i = 0; i < _children.Count; i++)
+        {
+            if (_children[i].ActiveSelf)
+                _children[i].NotifyActivation(active);
+        }
     }
 
     protected override void OnDestroyed()

@@ -26,6 +26,8 @@ public sealed class MountPointTests
         var pinned = em.CreateEntity(typeof(LocalTranslation), typeof(WorldTransform), typeof(SyncSourceTranslation));
         em.AddComponent(pinned, new SourceEntity(source));
         em.AddComponentObject(pinned, new MountPointData { Path = path });
+        // Retained, so the view stays without the entity asking for one and nothing moves it.
+        em.AddComponent<GameObjectRetain>(pinned);
         em.AddComponentObject(pinned, new CompanionGameObjectView { Value = root });
         return (source, pinned, root);
     }

@@ -183,4 +183,9 @@ public sealed class FakeResourceLoader : TableResourceLoader
         weaponSkin = WeaponGroups?.Skins ?? [];
         return WeaponGroups != null;
     }
+
+    /// <summary>Loaded objects by path hash, as <c>GetLoadedObject</c> hands them out.</summary>
+    public Dictionary<int, object> Objects { get; } = new();
+
+    public override object? GetLoadedObject(int pathHash) => Objects.GetValueOrDefault(pathHash);
 }

@@ -5,6 +5,7 @@ using Combat.Config.Templates;
 using Combat.Core;
 using Combat.Motion;
 using Combat.Motion.Components;
+using Combat.Presentation;
 using Entities;
 using Framework.Logging;
 
@@ -12,10 +13,15 @@ namespace Game.Modules.Battle;
 
 /// <summary>
 /// Places monsters from their templates evenly on a circle: the first straight above the centre, the next ones
-/// clockwise, the kinds taken in turn. Stands in for the waves until they spawn monsters themselves.
+/// clockwise, the kinds taken in turn, each entering with the appear effect that follows it. Stands in for the waves
+/// until they spawn monsters themselves.
 /// </summary>
 public sealed class MonsterRing
 {
+    // The appear effect the waves show at a boss's entrance; here each ring monster enters with it.
+    private const int AppearEffect = 1;
+    private const float AppearSeconds = 1.5f;
+
     private readonly int[] _kinds;
     private readonly int _count;
     private readonly float _radius;
@@ -62,6 +68,9 @@ public sealed class MonsterRing
             manager.SetComponent(monster, new LocalTranslation { Value = place });
             foreach (int buff in _buffs)
                 SpawnUtils.AddBuff(manager, buff, monster, new Instigator { Value = monster }, 0f);
+            // A sample without the appear effect's row asks for none.
+            if (CombatContext.Instance?.World is { } world && CombatEffectSystem.FindDef(AppearEffect) != null)
+                CombatEffectSystem.CreateEffect(world, AppearEffect, AppearSeconds, place, monster);
             GrantAbilities(monster, _kinds[i % _kinds.Length]);
             made++;
         }

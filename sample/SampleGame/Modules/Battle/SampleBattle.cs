@@ -73,6 +73,7 @@ public sealed class SampleBattle
             context.MainCamera = camera;
             context.cameraPivot = cameraPivot;
             context.MapArea = setup.ToMapArea();
+            context.EffectPrefabDefs.AddRange(loader.Effects);
             loader.Map = SampleMap.Create(loader.Sheets.ReadSprite("Ground", 64f), context.MapArea);
             // The outside sets the camera's base size; the sample keeps the one its camera was made with.
             if (context.GlobalConfig.cameraSize <= 0f)
@@ -91,6 +92,7 @@ public sealed class SampleBattle
         {
             context.Dispose();
             loader.Map?.Owner.Destroy();
+            loader.Views.Destroy();
             throw;
         }
     }
@@ -131,6 +133,7 @@ public sealed class SampleBattle
         var map = _context.resLoader.GetMapController();
         _context.Dispose();
         map?.Owner.Destroy();
+        (_context.resLoader as SampleResourceLoader)?.Views.Destroy();
     }
 
     private static void Preload(BattleSetup setup)

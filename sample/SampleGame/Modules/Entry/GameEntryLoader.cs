@@ -1,4 +1,6 @@
 using Engine.Input;
+using Framework.Assemblies;
+using Modules.Combat;
 using Engine.Rendering;
 using Engine.Scene;
 using Game.Content;
@@ -29,7 +31,18 @@ public sealed class GameEntryLoader : ViewComponent
             throw new InvalidOperationException("The sample battle is running already; destroy the entry before starting another.");
         var camera = Camera.Main
             ?? throw new InvalidOperationException("The engine has no main camera; set Camera.Main before starting the sample battle.");
+        RegisterOwnTypes();
         Battle = SampleBattle.Start(new SampleContent(ContentFolder), camera, camera.Owner.Parent ?? camera.Owner);
+    }
+
+    // The core makes the weapon loader only from types the assembly runner registered. Started by the shell, the
+    // runner has this assembly already; started directly, the sample registers the assembly it ships in.
+    private static void RegisterOwnTypes()
+    {
+        if (DllRunner.Instance.GetAssemblyType(typeof(LoadCombatWeaponAndChangeSkin).FullName!) != null)
+            return;
+        // A shipped assembly registers at once, without waiting on anything.
+        DllRunner.Instance.LoadAssembly(typeof(GameEntryLoader).Assembly.GetName().Name!).GetAwaiter().GetResult();
     }
 
     public void Update() => Battle?.Update(InputState.Current);

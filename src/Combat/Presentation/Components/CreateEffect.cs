@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Combat.Presentation.Components;
 
-// A request for an effect, turned into an effect entity by the effect system.
+// A request for one effect, carried by an entity of its own until the effect system turns it into the effect.
 public struct CreateEffect
 {
     public int Id;
@@ -15,13 +15,4 @@ public struct CreateEffect
     public short renderOrder;
     public EffectTypes type;
     public int OffEffectHide;
-}
-
-public enum EffectTypes : byte
-{
-    // May follow its source.
-    General = 0,
-
-    // Dies when its source item is being picked up.
-    ChestIndicator = 1,
 }

@@ -8,3 +8,9 @@ public struct DestroyWhenAnimationNotPlayTag { }
 
 // Keeps the entity's view object after it loses CompanionGameObject; a pool's cap never takes it away.
 public struct GameObjectRetain : Entities.ICleanupComponent { }
+
+// The view object was deactivated because the entity is disabled or hidden.
+public struct GameObjectDisabled { }
+
+// The effect dies when its source item starts flying to its picker.
+public struct DestroyWhenPickSource { }

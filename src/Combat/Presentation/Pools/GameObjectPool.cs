@@ -1,4 +1,5 @@
 using Combat.Presentation.Components;
+using Combat.Presentation.Views;
 using Engine.Scene;
 
 namespace Combat.Presentation.Pools;
@@ -10,6 +11,8 @@ namespace Combat.Presentation.Pools;
 public sealed class GameObjectPool : ObjectPool<ViewObject>
 {
     private readonly LinkedList<ViewObject> _active = new();
+    // Nodes of returned objects, reused so that handing objects out allocates nothing once the pool is warm.
+    private readonly Stack<LinkedListNode<ViewObject>> _freeNodes = new();
 
     public GameObjectPool(bool collectionCheck)
         : base(null, null, collectionCheck)
@@ -34,28 +37,65 @@ public sealed class GameObjectPool : ObjectPool<ViewObject>
         base.Release(element);
     }
 
+    /// <summary>
+    /// Takes the view away from the entity that has held one longest. Retained views never leave, so they are passed
+    /// over for the next oldest; otherwise a retained head would switch the cap off for good.
+    /// </summary>
     public void ReleaseOldest()
     {
-        var oldest = _active.First?.Value;
-        var link = oldest?.GetComponent<EntityComponent>();
+        var node = _active.First;
+        while (node != null && IsRetained(node.Value))
+            node = node.Next;
+        var link = node?.Value.GetComponent<EntityComponent>();
         if (link?.EntityManager is not { } manager)
             return;
         var entity = link.Entity;
-        if (!manager.Exists(entity) || !manager.HasComponent<CompanionGameObjectView>(entity) || manager.HasComponent<GameObjectRetain>(entity))
+        if (!manager.Exists(entity) || !manager.HasComponent<CompanionGameObjectView>(entity))
             return;
         manager.RemoveComponent<CompanionGameObject>(entity);
         link.Entity = Entities.Entity.Null;
     }
 
+    /// <summary>Activates the object, restarts its effect and lowers the cap to the effect's own for good.</summary>
     public void OnGet(ViewObject item)
     {
         item.SetActive(true);
-        _active.AddLast(item);
+        if (item.GetComponent<VfxInfo>() is { } vfx)
+        {
+            vfx.Play();
+            if (vfx.maxActiveObjects > 0)
+                MaxAliveCount = Math.Min(MaxAliveCount, vfx.maxActiveObjects);
+        }
+        if (_freeNodes.TryPop(out var node))
+        {
+            node.Value = item;
+            _active.AddLast(node);
+        }
+        else
+            _active.AddLast(item);
     }
+
+    /// <summary>Destroys every object of the pool, those still out included, and forgets them.</summary>
+    public void DestroyAll()
+    {
+        for (var node = _active.First; node != null; node = node.Next)
+            node.Value.Destroy();
+        _active.Clear();
+        _freeNodes.Clear();
+        Destroy();
+    }
+
+    private static bool IsRetained(ViewObject item) =>
+        item.GetComponent<EntityComponent>() is { EntityManager: { } manager } link
+        && manager.Exists(link.Entity) && manager.HasComponent<GameObjectRetain>(link.Entity);
 
     public void OnRelease(ViewObject item)
     {
         item.SetActive(false);
-        _active.Remove(item);
+        var node = _active.Find(item);
+        if (node == null)
+            return;
+        _active.Remove(node);
+        _freeNodes.Push(node);
     }
 }

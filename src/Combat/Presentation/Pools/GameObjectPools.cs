@@ -57,6 +57,18 @@ public sealed class GameObjectPools
         pool.Destroy();
     }
 
+    /// <summary>
+    /// Destroys every object the pools made, those still out included, and forgets the pools; for the end of the world
+    /// that owns them, since nothing else would take the objects out of the scene.
+    /// </summary>
+    public void DestroyAll()
+    {
+        foreach (var pool in _pools.Values)
+            pool.DestroyAll();
+        _pools.Clear();
+        _poolSpawnTrack.Clear();
+    }
+
     public GameObjectPool EnsurePool(int key)
     {
         if (!_pools.TryGetValue(key, out var pool))

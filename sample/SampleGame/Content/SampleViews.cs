@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Numerics;
+using Combat.Config;
+using Combat.Presentation.Views;
+using Engine.Rendering;
+using Engine.Scene;
+
+namespace Game.Content;
+
+/// <summary>One view-object template of "views.json": a sprite, a particle burst, or both; effects restart and end with their particles.</summary>
+public sealed class ViewRow
+{
+    /// <summary>The resource path the tables name the template by.</summary>
+    public string Path { get; init; } = "";
+    public string? Sprite { get; init; }
+    public float PixelsPerUnit { get; init; } = 32f;
+    public float[] Color { get; init; } = [1f, 1f, 1f, 1f];
+    public bool Additive { get; init; }
+    public ParticleRow? Particles { get; init; }
+
+    /// <summary>The template is an effect: it carries the effect part that restarts and reports its particles.</summary>
+    public bool Effect { get; init; }
+    public int MaxActiveObjects { get; init; }
+}
+
+/// <summary>The particle burst of a view template.</summary>
+public sealed class ParticleRow
+{
+    public string Sprite { get; init; } = "Spark";
+    public float Duration { get; init; } = 0.5f;
+    public bool Loop { get; init; }
+    public float Lifetime { get; init; } = 0.4f;
+    public float Speed { get; init; } = 2f;
+    public float StartSize { get; init; } = 0.3f;
+    public float EndSize { get; init; }
+    public float[] StartColor { get; init; } = [1f, 1f, 1f, 1f];
+    public float[] EndColor { get; init; } = [1f, 1f, 1f, 0f];
+    public int Burst { get; init; } = 8;
+    public float Rate { get; init; }
+    public float Radius { get; init; }
+    public int Max { get; init; } = 32;
+}
+
+/// <summary>
+/// The sample's view-object templates, read from "views.json" and built once: inactive roots that the core's pools
+/// copy. Pictures come from the sprite folder; a missing picture or a malformed row throws and names the row.
+/// </summary>
+public sealed class SampleViews
+{
+    public const string File = "views.json";
+
+    private readonly Dictionary<int, ViewObject> _templates = new();
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+
+    public SampleViews(SampleContent content, SampleSpriteSheets sheets)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        foreach (var row in content.Read<ViewRow?[]>(File))
+        {
+            if (row == null || string.IsNullOrEmpty(row.Path))
+                throw new InvalidDataException(File + " has a row without a Path; give each template its resource path.");
+            SampleTableChecks.AssetPath(content, File, 0, nameof(row.Path), row.Path);
+            int key = ConfigUtils.GetResourcePathHashCode(row.Path);
+            if (_templates.ContainsKey(key))
+                throw new InvalidDataException($"{File} has two templates for {row.Path}; give each path one row.");
+            _templates[key] = Build(row, sheets);
+        }
+    }
+
+    /// <summary>The template of a path hash, or none.</summary>
+    public ViewObject? Get(int pathHash) => _templates.GetValueOrDefault(pathHash);
+
+    /// <summary>Destroys the templates; copies the pools handed out are the core's.</summary>
+    public void Destroy()
+    {
+        foreach (var template in _templates.Values)
+            template.Destroy();
+        _templates.Clear();
+    }
+
+    private ViewObject Build(ViewRow row, SampleSpriteSheets sheets)
+    {
+        var template = new ViewObject(System.IO.Path.GetFileNameWithoutExtension(row.Path));
+        template.SetActive(false);
+        var material = new Material(template.Name) { Additive = row.Additive };
+        material.SetFloat(VfxInfo.Alpha, 1f);
+        if (row.Sprite != null)
+        {
+            var renderer = template.AddComponent<SpriteRenderer>();
+            renderer.Sprite = Picture(sheets, row.Sprite, row.PixelsPerUnit, row.Path);
+            renderer.Color = Rgba(row.Color, row.Path, nameof(row.Color));
+            renderer.SharedMaterial = material;
+        }
+        if (row.Particles is { } p)
+        {
+            var node = new ViewObject("Particles");
+            node.SetParent(template);
+            var particles = node.AddComponent<ParticleSystem>();
+            particles.Duration = p.Duration;
+            particles.Loop = p.Loop;
+            particles.StartLifetime = p.Lifetime;
+            particles.StartSpeed = p.Speed;
+            particles.StartSize = p.StartSize;
+            particles.EndSize = p.EndSize;
+            particles.StartColor = Rgba(p.StartColor, row.Path, nameof(p.StartColor));
+            particles.EndColor = Rgba(p.EndColor, row.Path, nameof(p.EndColor));
+            particles.BurstCount = p.Burst;
+            particles.EmissionRate = p.Rate;
+            particles.ShapeRadius = p.Radius;
+            particles.MaxParticles = p.Max;
+            var look = node.AddComponent<ParticleSystemRenderer>();
+            look.Sprite = Picture(sheets, p.Sprite, 32f, row.Path);
+            look.SharedMaterial = material;
+        }
+        if (row.Effect)
+        {
+            var vfx = template.AddComponent<VfxInfo>();
+            vfx.maxActiveObjects = row.MaxActiveObjects;
+            template.AddComponent<ScaleInfo>();
+        }
+        return template;
+    }
+
+    private Sprite Picture(SampleSpriteSheets sheets, string name, float pixelsPerUnit, string path)
+    {
+        string key = name + "@" + pixelsPerUnit.ToString(CultureInfo.InvariantCulture);
+        if (_sprites.TryGetValue(key, out var sprite))
+            return sprite;
+        sprite = sheets.ReadSprite(name, pixelsPerUnit)
+            ?? throw new InvalidDataException($"{File} row {path} names the picture {name}, which the sprite folder lacks; run sample/AtlasTool.");
+        _sprites[key] = sprite;
+        return sprite;
+    }
+
+    private static Vector4 Rgba(float[] values, string path, string field)
+    {
+        if (values.Length != 4 || Array.Exists(values, v => !float.IsFinite(v)))
+            throw new InvalidDataException($"{File} row {path} has a {field} of {values.Length} values; give four finite numbers (r, g, b, a).");
+        return new Vector4(values[0], values[1], values[2], values[3]);
+    }
+}

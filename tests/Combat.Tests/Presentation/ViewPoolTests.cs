@@ -1,0 +1,136 @@
+using Combat.Presentation;
+using Combat.Presentation.Components;
+using Combat.Presentation.Pools;
+using Combat.Tests.Support;
+using Engine.Scene;
+
+namespace Combat.Tests.Presentation;
+
+[Collection(ProcessWideState.Name)]
+public sealed class ViewPoolTests
+{
+    [Fact]
+    public void The_201st_view_takes_the_earliest_entitys_view_which_returns_on_the_next_update()
+    {
+        using var world = new ViewWorld();
+        var first = world.Viewed();
+        world.Run();
+        for (int i = 1; i < 200; i++)
+            world.Viewed();
+        world.Run();
+        var pool = world.Test.World.GetExistingSystem<CompanionGameObjectSpawnSystem>()!.Pools.EnsurePool(world.Template.GetHashCode());
+        var earliest = world.ViewOf(first)!;
+
+        var latest = world.Viewed();
+        world.Run();
+
+        Assert.False(world.Manager.HasComponent<CompanionGameObject>(first));
+        Assert.NotNull(world.ViewOf(latest));
+        Assert.NotSame(earliest, world.ViewOf(latest));
+        Assert.Equal(201, pool.countActive);
+        world.Run();
+        Assert.Equal(200, pool.countActive);
+        Assert.False(earliest.ActiveSelf);
+        Assert.Equal(1, pool.countInactive);
+    }
+
+    [Fact]
+    public void An_effects_own_cap_lowers_its_pool_for_good_the_first_time_an_object_is_taken()
+    {
+        var template = new ViewObject("Fx");
+        template.SetActive(false);
+        ViewWorld.AsEffect(template, maxActiveObjects: 5);
+        var pools = new GameObjectPools();
+
+        var item = pools.GetOrCreate(template, null)!;
+        pools.Release(item);
+        pools.GetOrCreate(template, null);
+
+        Assert.Equal(5, pools.EnsurePool(template.GetHashCode()).MaxAliveCount);
+        template.Destroy();
+    }
+
+    [Fact]
+    public void A_second_release_gives_0_and_an_object_destroyed_on_the_stack_is_replaced()
+    {
+        var template = new ViewObject("Plain");
+        var pools = new GameObjectPools();
+        var item = pools.GetOrCreate(template, null)!;
+        var pool = pools.EnsurePool(template.GetHashCode());
+
+        Assert.Equal(0, pools.Release(item));
+        Assert.Equal(0, pools.Release(item));
+        Assert.Equal(1, pool.countInactive);
+
+        item.Destroy();
+        var replacement = pools.GetOrCreate(template, null)!;
+
+        Assert.NotSame(item, replacement);
+        Assert.True(replacement.ActiveSelf);
+        Assert.Equal(1, pool.countAll);
+        template.Destroy();
+    }
+
+    [Fact]
+    public void A_retained_head_is_passed_over_so_the_cap_still_takes_the_next_oldest_view()
+    {
+        using var world = new ViewWorld();
+        var pools = world.Test.World.GetExistingSystem<CompanionGameObjectSpawnSystem>()!.Pools;
+        pools.SetPoolLimit(world.Template, 2);
+        var retained = world.Viewed();
+        world.Run();
+        world.Manager.AddComponent<GameObjectRetain>(retained);
+        var second = world.Viewed();
+        world.Run();
+
+        var third = world.Viewed();
+        world.Run();
+
+        Assert.True(world.Manager.HasComponent<CompanionGameObject>(retained));
+        Assert.False(world.Manager.HasComponent<CompanionGameObject>(second));
+        Assert.NotNull(world.ViewOf(third));
+    }
+}
+
+public sealed class GenericPoolTests
+{
+    [Fact]
+    public void The_generic_pool_makes_objects_only_when_its_stack_is_empty_and_a_handle_releases_its_object()
+    {
+        int made = 0;
+        var pool = new Combat.Presentation.Pools.Generic.ObjectPool<List<int>>(null, list => list.Clear(), () => { made++; return new List<int>(); }, true);
+
+        using (pool.Get(out var first))
+            first.Add(1);
+        var again = pool.Get();
+
+        Assert.Equal(1, made);
+        Assert.Empty(again);
+        Assert.Equal(1, pool.countActive);
+        pool.Release(again);
+        pool.Dispose();
+        Assert.Equal(0, pool.countInactive);
+    }
+}
+
+[Collection(ProcessWideState.Name)]
+public sealed class ViewLifetimeTests
+{
+    [Fact]
+    public void The_views_of_a_battle_leave_the_scene_with_its_world()
+    {
+        var world = new ViewWorld();
+        var shown = world.Viewed();
+        var returned = world.Viewed();
+        world.Run();
+        var shownView = world.ViewOf(shown)!;
+        var returnedView = world.ViewOf(returned)!;
+        world.Manager.RemoveComponent<CompanionGameObject>(returned);
+        world.Run();
+
+        world.Dispose();
+
+        Assert.True(shownView.IsDestroyed);
+        Assert.True(returnedView.IsDestroyed);
+    }
+}
