@@ -130,6 +130,49 @@ public sealed class SampleBattleTests : IDisposable
     }
 
     [Fact]
+    public void A_boss_that_dies_leaves_the_world_stops_summoning_and_lets_the_clock_run_again()
+    {
+        _folder.Write("battle.json", ContentFolder.Battle.Replace("\"Monsters\": [21]", "\"Monsters\": [21, 22]"));
+        _folder.Write("monsters.json", """
+            [{ "Id": 21, "ModelId": 2, "Hp": 100000, "Speed": 0, "CollisionDiameter": 0.8 },
+             { "Id": 22, "Type": 2, "ModelId": 2, "Hp": 100000, "Speed": 0, "CollisionDiameter": 1.2, "ActionGroup": [1] }]
+            """);
+        _folder.Write("waves.json", """
+            [{ "Id": 1, "StartTime": 1, "Duration": 0, "Cd": -1, "Monster": 22, "Num": [1, 0, 0], "AreaId": 1001, "AtkFactor": 1, "HpFactor": 1 },
+             { "Id": 2, "StartTime": 99999, "Duration": 0, "Cd": -1, "Monster": 21, "Num": [1, 0, 0], "AreaId": 1002, "AtkFactor": 1, "HpFactor": 1 }]
+            """);
+        _folder.Write("spawn-areas.json", """{ "1001": [[3, 3], [0, 0]], "1002": [[1, 1], [0, 359]] }""");
+        _folder.Write("action-groups.json", """[{ "Id": 1, "Rows": [{ "Id": 1, "Command": 10, "Arg": "2,0", "Duration": 0.3 }] }]""");
+        using var running = Start();
+        var battle = running.Battle;
+        var manager = battle.Context.World!.Manager;
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+        var input = new InputState();
+        void Run(float seconds)
+        {
+            for (int i = 0; i < seconds * 60f; i++)
+            {
+                battle.Update(input);
+                driver.Step(1f / 60f);
+            }
+        }
+        var bosses = manager.Query().Read<BossTag>().IncludeDisabled().Build();
+
+        Run(3f);
+        var boss = Assert.Single(bosses.ToEntityArray());
+        Assert.Equal(0f, battle.Context.CombatTimeScale);
+        Assert.NotEmpty(Summons(manager));
+        manager.SetComponent(boss, new HealthData { hp = 0f, maxHp = 100000f });
+        Run(0.5f);
+        int summonsAfterDeath = Summons(manager).Length;
+        Run(2f);
+
+        Assert.False(manager.Exists(boss));
+        Assert.Equal(1f, battle.Context.CombatTimeScale);
+        Assert.Equal(summonsAfterDeath, Summons(manager).Length);
+    }
+
+    [Fact]
     public void The_joystick_drives_the_converted_hero_through_the_frame()
     {
         using var running = Start();
@@ -369,6 +412,10 @@ public sealed class SampleBattleTests : IDisposable
         Assert.True(lost > 0f, "no monster lost health");
         Assert.InRange(Query<EnemyTag, HealthData>(manager).Length, 0, ContentFolder.RingCount - 1);
     }
+
+    // The monsters of the summon row, alive and enabled.
+    private static Entity[] Summons(EntityManager manager) =>
+        Array.FindAll(Query<EnemyTag, IdData>(manager), m => manager.GetComponent<IdData>(m).Wave == 2);
 
     private Running Start() => new(SampleBattle.Start(new SampleContent(_folder.Path), _scene.Camera, _scene.Pivot));
 

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Combat.Buffs.Components;
 using Combat.Common;
+using Combat.Common.Components;
 using Combat.Config.Templates;
 using Combat.Core;
+using Combat.Enemies.Components;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Scene;
@@ -24,6 +26,7 @@ public sealed class SampleBattle
 
     private readonly CombatContext _context;
     private readonly MonsterRing _ring;
+    private readonly EntityQuery _dyingBosses;
     private bool _ended;
 
     private SampleBattle(CombatContext context, Entity hero, MonsterRing ring)
@@ -31,6 +34,8 @@ public sealed class SampleBattle
         _context = context;
         Hero = hero;
         _ring = ring;
+        _dyingBosses = context.World!.Manager.Query().Read<BossTag>().Read<DyingTag>().Read<ManualMarkDeadTag>().None<DeadTag>()
+            .IncludeDisabled().Build();
     }
 
     /// <summary>The player's hero entity.</summary>
@@ -99,8 +104,8 @@ public sealed class SampleBattle
 
     /// <summary>
     /// The frame's part of the outside game, before the world updates: the joystick goes into the context (at rest
-    /// while a script disables it), <see cref="SpawnKey"/> rings the hero with monsters, and a decided result ends
-    /// the battle's clocks.
+    /// while a script disables it), <see cref="SpawnKey"/> rings the hero with monsters, a dying boss is handed to
+    /// the death chain, and a decided result ends the battle's clocks.
     /// </summary>
     public void Update(InputState input)
     {
@@ -111,6 +116,7 @@ public sealed class SampleBattle
         if (input.WasPressed(SpawnKey))
             _ring.Spawn(_context.World!.Manager, _context.MonsterPrefabStore, _context.playerPos);
         PathShowcase.Update(input, _context.World!.Manager, Hero, _context.playerPos);
+        ReleaseDyingBosses();
         if (!_context.GameEnd && _context.GameResult != GameStatus.Running)
         {
             _context.GameEnd = true;
@@ -134,6 +140,14 @@ public sealed class SampleBattle
         _context.Dispose();
         map?.Owner.Destroy();
         (_context.resLoader as SampleResourceLoader)?.Views.Destroy();
+    }
+
+    // The core leaves a dying boss to its owner, and its script goes on meanwhile, summoning from the corpse. The
+    // sample has no death scene of its own, so the boss leaves like any monster once its die view has had its time.
+    private void ReleaseDyingBosses()
+    {
+        if (!_dyingBosses.IsEmptyIgnoreFilter)
+            _context.World!.Manager.RemoveComponent(_dyingBosses, ComponentType.ReadWrite<ManualMarkDeadTag>());
     }
 
     private static void Preload(BattleSetup setup)
