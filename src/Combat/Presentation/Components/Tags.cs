@@ -8,3 +8,6 @@ public struct DestroyWhenAnimationNotPlayTag { }
 
 // Keeps the entity's view object after it loses CompanionGameObject; a pool's cap never takes it away.
 public struct GameObjectRetain : Entities.ICleanupComponent { }
+
+// The entity's sound request has been handled, played or refused.
+public struct AudioTag { }
