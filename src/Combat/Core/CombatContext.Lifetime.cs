@@ -52,6 +52,7 @@ public sealed partial class CombatContext
         HideEffect = false;
         DisableJoystick = false;
         World.GetExistingSystem<GameResultSystem>()?.ResetBattle();
+        World.GetExistingSystem<Items.CombatTimedDropItemSystem>()?.ResetBattle();
     }
 
     /// <summary>Disposes the world, drops <see cref="Instance"/> and frees the long-lived maps and lists.</summary>

@@ -14,3 +14,6 @@ public struct MagnetGoldItem { }
 
 // Not pulled by attraction effects.
 public struct NotAttractable { }
+
+// The unit was killed by damage that gives no wave drops.
+public struct NoDropTag { }
