@@ -166,4 +166,8 @@ public sealed class FakeResourceLoader : TableResourceLoader
         volume = found ? entry.Volume : 1f;
         return entry.Clip;
     }
+
+    public System.Numerics.Vector3 EnemyExtendFactor { get; set; } = System.Numerics.Vector3.One;
+
+    public override System.Numerics.Vector3 GetEnemyExtendFactor() => EnemyExtendFactor;
 }
