@@ -53,6 +53,7 @@ public sealed partial class CombatContext
         DisableJoystick = false;
         World.GetExistingSystem<GameResultSystem>()?.ResetBattle();
         World.GetExistingSystem<Items.CombatTimedDropItemSystem>()?.ResetBattle();
+        World.GetExistingSystem<Items.PickItemSystem>()?.ResetBattle();
     }
 
     /// <summary>Disposes the world, drops <see cref="Instance"/> and frees the long-lived maps and lists.</summary>
