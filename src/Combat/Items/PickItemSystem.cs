@@ -77,7 +77,7 @@ public sealed partial class PickItemSystem : SystemBase
     protected override void OnUpdate()
     {
         var context = CombatContext.Instance;
-        if (context == null || _alivePlayerQuery.IsEmpty)
+        if (context == null || !Enabled || _alivePlayerQuery.IsEmpty)
             return;
         _player = _alivePlayerQuery.FirstOrNull();
         _playerPos = Manager.GetComponent<LocalTranslation>(_player).Value;
