@@ -3,6 +3,7 @@ using Combat.Config.Rows;
 using Combat.Config.Templates;
 using Combat.Presentation;
 using Combat.Presentation.Components;
+using Engine.Audio;
 
 namespace Game.Content;
 
@@ -15,6 +16,7 @@ public sealed class SampleResourceLoader : TableResourceLoader
 {
     private readonly AbilityPrefabLoader _abilityPrefabLoader = new();
     private readonly SampleSpriteSheets _sheets;
+    private readonly SampleSounds _sounds;
 
     /// <summary>Reads every table; a missing, malformed or inconsistent table throws and names the file.</summary>
     public SampleResourceLoader(SampleContent content)
@@ -26,10 +28,27 @@ public sealed class SampleResourceLoader : TableResourceLoader
         var monsters = AddTable<IMonsterDef, MonsterRow>(content, SampleTables.Monsters);
         var models = AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
         var dropItems = AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
+        AddTable<IDropItemTweenDef, DropItemTweenRow>(content, SampleTables.DropTweens);
+        var sounds = AddTable<IAudioDef, AudioRow>(content, SampleTables.Audio);
         Check(content, bullets, monsters, models, dropItems);
         _sheets = new SampleSpriteSheets(content);
         foreach (var row in models)
             _sheets.AddModel(row);
+        foreach (var row in dropItems)
+            _sheets.AddDropItem(row);
+        _sounds = new SampleSounds(content, sounds);
+    }
+
+    /// <summary>The sounds of every monster: the first when it appears, the second when it dies.</summary>
+    public int[] MonsterAudio { get; set; } = [];
+
+    public override int[] GetMonsterAudio(int monsterId) => MonsterAudio;
+
+    public override AudioClip? GetAudioClip(int audioId, int path, out float volume, out AudioMixerGroup? mixerGroup)
+    {
+        volume = 1f;
+        mixerGroup = null;
+        return _sounds.Get(path);
     }
 
     public SampleSpriteSheets Sheets => _sheets;
@@ -45,6 +64,14 @@ public sealed class SampleResourceLoader : TableResourceLoader
         _sheets.TryGet(pathHash, out animation, out material);
 
     public override void UnloadResource(int pathHash) => _sheets.Unload(pathHash);
+
+    // A still sheet (a drop item's) is asked for right after its load, so it is read then.
+    public override bool LoadResource(int pathHash)
+    {
+        if (_sheets.Knows(pathHash))
+            _sheets.Bake(pathHash);
+        return true;
+    }
 
     public override AbilityPrefabLoader GetAbilityPrefabLoader() => _abilityPrefabLoader;
 

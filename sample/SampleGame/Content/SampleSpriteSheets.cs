@@ -35,6 +35,13 @@ public sealed class SampleSpriteSheets
             _sheets[ConfigUtils.GetAnimationPathHash(template, Encoding.UTF8.GetBytes(animation))] = model.SpritePath.Replace("{0}", animation, StringComparison.Ordinal);
     }
 
+    /// <summary>Registers the sheet of a drop item drawn as a sprite sheet; its model path names the sheet.</summary>
+    public void AddDropItem(IDropItemDef item)
+    {
+        if (item.ModeType == 0 && !string.IsNullOrEmpty(item.ModelPath))
+            _sheets[ConfigUtils.GetResourcePathHashCode(item.ModelPath)] = item.ModelPath;
+    }
+
     public bool Knows(int pathHash) => _sheets.ContainsKey(pathHash);
 
     /// <summary>Reads and records the sheet of the path once; a missing or broken file throws and names it.</summary>

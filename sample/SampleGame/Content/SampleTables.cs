@@ -10,4 +10,6 @@ public static class SampleTables
     public const string Monsters = "monsters.json";
     public const string Models = "models.json";
     public const string DropItems = "drop-items.json";
+    public const string DropTweens = "drop-tweens.json";
+    public const string Audio = "audio.json";
 }

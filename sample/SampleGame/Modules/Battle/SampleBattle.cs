@@ -70,9 +70,12 @@ public sealed class SampleBattle
             context.CombatEndTime = setup.CombatEndTime;
             context.IsTimeEndGame = setup.CombatEndTime > 0f;
             setup.ApplyTuning(context.GlobalConfig);
+            setup.ApplyDrops(context);
+            loader.MonsterAudio = setup.MonsterAudio;
 
             Preload(setup);
             var hero = ConvertHero(context, setup.Hero);
+            PlaceDropRing(context, setup.DropRing);
             var ring = new MonsterRing(setup.Monsters, setup.Ring.Count, setup.Ring.Radius);
             ring.Spawn(context.World!.Manager, context.MonsterPrefabStore, context.playerPos);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "The sample battle started in mode {0} with {1} monster kinds.",
@@ -130,8 +133,20 @@ public sealed class SampleBattle
         var initiator = new CombatInitiator();
         initiator._characterIds.AddRange(setup.Monsters);
         initiator._itemIds.AddRange(setup.DropItems);
+        initiator.DropCoin = setup.DropCoin;
         initiator._heroAbilities.AddRange(setup.Hero.Abilities);
         initiator.PreloadPrefabs();
+    }
+
+    // Evenly on a circle around the hero, the first straight above it, then clockwise.
+    private static void PlaceDropRing(CombatContext context, DropRingSetup ring)
+    {
+        for (int i = 0; i < ring.Count; i++)
+        {
+            float angle = i * MathF.Tau / ring.Count;
+            var offset = new System.Numerics.Vector2(MathF.Sin(angle), MathF.Cos(angle)) * ring.Radius;
+            CombatContextMethodBridge.CreateDropItem(context, ring.Item, context.playerPos + offset);
+        }
     }
 
     // The outside names the player before converting it: conversion leaves playerEntity to its caller.
@@ -144,6 +159,7 @@ public sealed class SampleBattle
         {
             modelId = setup.ModelId,
             statBasic = new StatBasic { HpMax = setup.HpMax, MvSpd = setup.MvSpd },
+            statPlayer = new StatPlayer { Lv = 1, PckRgeVal = setup.PickRange },
             abilities = [],
             buffs = [],
         };
