@@ -28,8 +28,8 @@ public sealed class SampleResourceLoader : TableResourceLoader
         var monsters = AddTable<IMonsterDef, MonsterRow>(content, SampleTables.Monsters);
         var models = AddTable<IModelDef, ModelRow>(content, SampleTables.Models);
         var dropItems = AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
-        AddTable<IDropItemTweenDef, DropItemTweenRow>(content, SampleTables.DropTweens);
-        var sounds = AddTable<IAudioDef, AudioRow>(content, SampleTables.Audio);
+        AddOptionalTable<IDropItemTweenDef, DropItemTweenRow>(content, SampleTables.DropTweens);
+        var sounds = AddOptionalTable<IAudioDef, AudioRow>(content, SampleTables.Audio);
         Check(content, bullets, monsters, models, dropItems);
         _sheets = new SampleSpriteSheets(content);
         foreach (var row in models)
@@ -74,6 +74,10 @@ public sealed class SampleResourceLoader : TableResourceLoader
     }
 
     public override AbilityPrefabLoader GetAbilityPrefabLoader() => _abilityPrefabLoader;
+
+    // A content folder without hops or sounds plays without them.
+    private List<TRow> AddOptionalTable<TTable, TRow>(SampleContent content, string file) where TTable : class, IConfigDef where TRow : class, TTable =>
+        content.Exists(file) ? AddTable<TTable, TRow>(content, file) : new List<TRow>();
 
     // Id 0 means "none" to the core, and a second row of one id would hide the first without a word.
     private List<TRow> AddTable<TTable, TRow>(SampleContent content, string file) where TTable : class, IConfigDef where TRow : class, TTable
