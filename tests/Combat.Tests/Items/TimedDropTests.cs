@@ -109,4 +109,33 @@ public sealed class TimedDropTests
 
         Assert.Equal([10], DropTimes(test, 9, 40));
     }
+
+    [Fact]
+    public void A_reset_builds_the_next_battles_timetable()
+    {
+        using var test = Battle(0f, Row(1, 10, 0, 1f));
+        test.Tick();
+
+        test.Context.Reset();
+        Template(test, 5);
+        test.Context.MonsterGeneratorDefs.Clear();
+        test.Context.MonsterGeneratorDefs.Add(Row(2, 5, 0, 1f));
+
+        Assert.Equal([5], DropTimes(test, 0, 15));
+    }
+
+    [Fact]
+    public void Each_scenario_wave_keeps_its_own_progress()
+    {
+        using var test = Battle(0f);
+        test.Context.WaveDictionary[1] = [Row(1, 20, 0, 1f)];
+        test.Context.WaveDictionary[2] = [Row(2, 10, 30, 15f)];
+
+        var first = DropTimes(test, 0, 22);
+        test.Context.GameData!.WaveCount = 2;
+
+        Assert.Equal([20], first);
+        // The second wave's slot at 10 is not measured against the first wave's last slot at 20.
+        Assert.Equal([22, 25], DropTimes(test, 22, 30));
+    }
 }
