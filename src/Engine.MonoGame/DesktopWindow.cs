@@ -28,6 +28,7 @@ public sealed class DesktopWindow : Game
     private DebugDrawRenderer? _renderer;
     private SpriteDrawRenderer? _sprites;
     private FontSystem? _fonts;
+    private SoundDevice? _sound;
     private bool _hasFrame;
 
     public DesktopWindow(WindowSettings settings, IWindowHost host)
@@ -86,10 +87,15 @@ public sealed class DesktopWindow : Game
         _fonts = Fonts.Load();
         _renderer = new DebugDrawRenderer(GraphicsDevice, _fonts);
         _sprites = new SpriteDrawRenderer(GraphicsDevice);
+        _sound = SoundDevice.TryCreate();
+        Engine.Audio.AudioOutput.Device = _sound;
     }
 
     protected override void UnloadContent()
     {
+        if (Engine.Audio.AudioOutput.Device == _sound)
+            Engine.Audio.AudioOutput.Device = null;
+        _sound?.Dispose();
         _renderer?.Dispose();
         _sprites?.Dispose();
         _frame?.Dispose();

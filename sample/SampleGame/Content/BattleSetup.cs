@@ -33,6 +33,27 @@ public sealed class BattleSetup
     public int[] Monsters { get; init; } = [];
 
     public int[] DropItems { get; init; } = [];
+
+    /// <summary>The gold multiplier of the battle's gold drops.</summary>
+    public int DropCoin { get; init; } = 1;
+
+    /// <summary>Whether the battle plays sound; off unless the table turns it on.</summary>
+    public bool AudioEnabled { get; init; }
+
+    /// <summary>The sounds of every monster: the first plays when it appears, the second when it dies; 0 for none.</summary>
+    public int[] MonsterAudio { get; init; } = [];
+
+    public DropGroupSetup[] DropGroups { get; init; } = [];
+
+    /// <summary>The drop groups of each wave row, with their odds per 10000.</summary>
+    public WaveDropSetup[] WaveDrops { get; init; } = [];
+
+    /// <summary>Rows of the wave table that drop items on a timetable.</summary>
+    public TimedDropSetup[] TimedDrops { get; init; } = [];
+
+    /// <summary>Drops the battle starts with, on a circle around the hero.</summary>
+    public DropRingSetup DropRing { get; init; } = new();
+
     public RingSetup Ring { get; init; } = new();
 
     /// <summary>Barrier ids by the wave row of the boss that raises them.</summary>
@@ -59,6 +80,20 @@ public sealed class BattleSetup
         Require(float.IsFinite(Hero.MvSpd) && Hero.MvSpd >= 0f, "Hero.MvSpd", Hero.MvSpd, "a speed of 0 or more");
         Require(float.IsFinite(Hero.Atk) && Hero.Atk >= 0f, "Hero.Atk", Hero.Atk, "an attack of 0 or more");
         Require(Ring.Count is >= 0 and <= MaxRingCount, "Ring.Count", Ring.Count, $"a count from 0 to {MaxRingCount}");
+        Require(DropRing.Count is >= 0 and <= MaxRingCount, "DropRing.Count", DropRing.Count, $"a count from 0 to {MaxRingCount}");
+        Require(float.IsFinite(Hero.PickRange) && Hero.PickRange >= 0f, "Hero.PickRange", Hero.PickRange, "a distance of 0 or more");
+        foreach (var group in DropGroups)
+        {
+            Require(group.ItemIds.Length == group.Weights.Length && group.ItemIds.Length <= 31, "DropGroups.ItemIds", group.Id,
+                "one weight per item and at most 31 items");
+            Require(Array.TrueForAll(group.Weights, w => w >= 0), "DropGroups.Weights", group.Id, "weights of 0 or more");
+        }
+        foreach (var wave in WaveDrops)
+            Require(wave.Groups.Length == wave.Odds.Length && wave.Groups.Length <= 31, "WaveDrops.Groups", wave.Wave,
+                "one odds value per group and at most 31 groups");
+        foreach (var row in TimedDrops)
+            Require(row.Id > 0 && row.Cd > 0f && row.Num.Length >= 1 && row.Drop.Length == 2, "TimedDrops", row.Id,
+                "an id from 1, an interval above 0, a copy count and a drop group with its chance");
         Require(float.IsFinite(Ring.Radius) && Ring.Radius >= 0f, "Ring.Radius", Ring.Radius, "a distance of 0 or more");
         Require(Tuning.LimitMaxAliveEnemies >= 0, "Tuning.LimitMaxAliveEnemies", Tuning.LimitMaxAliveEnemies, "a count of 0 or more");
         foreach (var limit in AttrLimits)
@@ -82,6 +117,18 @@ public sealed class BattleSetup
             Reference<IMonsterDef>(loader, "Monsters", id, SampleTables.Monsters);
         foreach (int id in DropItems)
             Reference<IDropItemDef>(loader, "DropItems", id, SampleTables.DropItems);
+        foreach (var group in DropGroups)
+        {
+            foreach (int id in group.ItemIds)
+                Reference<IDropItemDef>(loader, "DropGroups.ItemIds", id, SampleTables.DropItems);
+        }
+        if (DropRing.Count > 0)
+            Reference<IDropItemDef>(loader, "DropRing.Item", DropRing.Item, SampleTables.DropItems);
+        foreach (int id in MonsterAudio)
+        {
+            if (id != 0)
+                Reference<IAudioDef>(loader, "MonsterAudio", id, SampleTables.Audio);
+        }
     }
 
     /// <summary>Writes the tuning values into <paramref name="config"/>; the fields that have defaults keep them.</summary>
@@ -102,6 +149,7 @@ public sealed class BattleSetup
         config.limitTriggerFps = Tuning.LimitTriggerFps;
         config.limitMaxAliveEnemies = Tuning.LimitMaxAliveEnemies;
         config.preservePartialSpawnWave = Tuning.PreservePartialSpawnWave;
+        config.audioEnabled = AudioEnabled;
     }
 
     /// <summary>Fills the process-wide limit table; the outside does this before the first battle.</summary>
@@ -109,6 +157,36 @@ public sealed class BattleSetup
     {
         foreach (var limit in AttrLimits)
             StatUtils.InitAttrLimit(limit.Id, limit.Min, limit.Max);
+    }
+
+    /// <summary>Fills the context's drop tables and timed-drop rows, which the outside owns.</summary>
+    public void ApplyDrops(CombatContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        foreach (var group in DropGroups)
+        {
+            context.DropGroups[group.Id] = new CombatContext.DropGroup
+            {
+                ItemIds = FixedList128Bytes<int>.From(group.ItemIds),
+                Weights = FixedList128Bytes<int>.From(group.Weights),
+            };
+        }
+        foreach (var wave in WaveDrops)
+        {
+            context.WaveDropsDatas[wave.Wave] = new CombatContext.WaveDropsData
+            {
+                GroupIds = FixedList128Bytes<int>.From(wave.Groups),
+                Odds = FixedList128Bytes<int>.From(wave.Odds),
+            };
+        }
+        foreach (var row in TimedDrops)
+        {
+            context.MonsterGeneratorDefs.Add(new MonsterConfigRow
+            {
+                Id = row.Id, Monster = Combat.Items.CombatTimedDropItemSystem.TimedDropMonster, StartTime = row.StartTime,
+                Duration = row.Duration, Cd = row.Cd, Num = row.Num, Drop = row.Drop, AreaId = row.AreaId,
+            });
+        }
     }
 
     public MapAreaLimit ToMapArea() => new() { Type = Arena.Type, Args = FixedList32Bytes<float>.From(Arena.Args) };
@@ -177,6 +255,43 @@ public sealed class HeroSetup
 
     /// <summary>The attack every hit of the hero's bullets scales its damage by; 0 leaves them harmless.</summary>
     public float Atk { get; init; }
+    /// <summary>How far from the hero lying items start flying to it.</summary>
+    public float PickRange { get; init; }
+}
+
+public sealed class DropGroupSetup
+{
+    public int Id { get; init; }
+    public int[] ItemIds { get; init; } = [];
+    public int[] Weights { get; init; } = [];
+}
+
+public sealed class WaveDropSetup
+{
+    /// <summary>The wave row id; monsters the sample spawns itself belong to wave 0.</summary>
+    public int Wave { get; init; }
+
+    public int[] Groups { get; init; } = [];
+    public int[] Odds { get; init; } = [];
+}
+
+/// <summary>A timed-drop row: from StartTime every Cd seconds for Duration seconds, Num[0] copies from drop group Drop[0] with chance Drop[1] per 10000.</summary>
+public sealed class TimedDropSetup
+{
+    public int Id { get; init; }
+    public int StartTime { get; init; }
+    public int Duration { get; init; }
+    public float Cd { get; init; }
+    public int[] Num { get; init; } = [];
+    public int[] Drop { get; init; } = [];
+    public int AreaId { get; init; }
+}
+
+public sealed class DropRingSetup
+{
+    public int Item { get; init; }
+    public int Count { get; init; }
+    public float Radius { get; init; }
 }
 
 /// <summary>Monsters placed evenly on a circle, the first straight above its centre, then clockwise.</summary>

@@ -6,6 +6,7 @@ using Combat.Enemies;
 using Combat.Presentation;
 using Combat.Presentation.Components;
 using Engine.Scene;
+using Engine.Audio;
 
 namespace Game.Content;
 
@@ -28,6 +29,7 @@ public sealed class SampleResourceLoader : TableResourceLoader
     /// <summary>The effect rows in table order, for the context's effect list.</summary>
     public List<IEffectPrefabDef> Effects { get; } = new();
     private readonly SampleViews _views;
+    private readonly SampleSounds _sounds;
 
     /// <summary>Reads every table; a missing, malformed or inconsistent table throws and names the file.</summary>
     public SampleResourceLoader(SampleContent content)
@@ -42,9 +44,13 @@ public sealed class SampleResourceLoader : TableResourceLoader
         var dropItems = AddTable<IDropItemDef, DropItemRow>(content, SampleTables.DropItems);
         AddTable<IBuffDef, BuffRow>(content, SampleTables.Buffs);
         AddTable<IBuffChangeStatDef, BuffChangeStatRow>(content, SampleTables.BuffStats);
+        AddOptionalTable<IDropItemTweenDef, DropItemTweenRow>(content, SampleTables.DropTweens);
+        var sounds = AddOptionalTable<IAudioDef, AudioRow>(content, SampleTables.Audio);
         _sheets = new SampleSpriteSheets(content);
         foreach (var row in models)
             _sheets.AddModel(row);
+        foreach (var row in dropItems)
+            _sheets.AddDropItem(row);
         // Barrier walls ask for their sheet by the core's own path.
         string wall = BarrierSystem.WallAnimationId.ToString(CultureInfo.InvariantCulture);
         _sheets.AddSheet(string.Format(CultureInfo.InvariantCulture, BarrierSystem.WallAnimationPath, wall), wall);
@@ -60,6 +66,7 @@ public sealed class SampleResourceLoader : TableResourceLoader
             ReadActionGroups(content);
         Check(content, bullets, monsters, models, dropItems);
         _views = new SampleViews(content, _sheets);
+        _sounds = new SampleSounds(content, sounds);
     }
 
     public override List<float[]> GetEnemySpawnArea(int id) => _spawnAreas.TryGetValue(id, out var rows) ? rows : new List<float[]>();
@@ -116,6 +123,18 @@ public sealed class SampleResourceLoader : TableResourceLoader
         }
     }
 
+    /// <summary>The sounds of every monster: the first when it appears, the second when it dies.</summary>
+    public int[] MonsterAudio { get; set; } = [];
+
+    public override int[] GetMonsterAudio(int monsterId) => MonsterAudio;
+
+    public override AudioClip? GetAudioClip(int audioId, int path, out float volume, out AudioMixerGroup? mixerGroup)
+    {
+        volume = 1f;
+        mixerGroup = null;
+        return _sounds.Get(path);
+    }
+
     public SampleSpriteSheets Sheets => _sheets;
 
     public SampleViews Views => _views;
@@ -134,7 +153,19 @@ public sealed class SampleResourceLoader : TableResourceLoader
 
     public override void UnloadResource(int pathHash) => _sheets.Unload(pathHash);
 
+    // A still sheet (a drop item's) is asked for right after its load, so it is read then.
+    public override bool LoadResource(int pathHash)
+    {
+        if (_sheets.Knows(pathHash))
+            _sheets.Bake(pathHash);
+        return true;
+    }
+
     public override AbilityPrefabLoader GetAbilityPrefabLoader() => _abilityPrefabLoader;
+
+    // A content folder without hops or sounds plays without them.
+    private List<TRow> AddOptionalTable<TTable, TRow>(SampleContent content, string file) where TTable : class, IConfigDef where TRow : class, TTable =>
+        content.Exists(file) ? AddTable<TTable, TRow>(content, file) : new List<TRow>();
 
     // Id 0 means "none" to the core, and a second row of one id would hide the first without a word.
     private List<TRow> AddTable<TTable, TRow>(SampleContent content, string file) where TTable : class, IConfigDef where TRow : class, TTable

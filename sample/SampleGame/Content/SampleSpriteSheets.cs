@@ -38,6 +38,13 @@ public sealed class SampleSpriteSheets
     /// <summary>Registers the sheet the core asks for by its whole <paramref name="path"/>, drawn in <paramref name="file"/>.</summary>
     public void AddSheet(string path, string file) => _sheets[ConfigUtils.GetResourcePathHashCode(path)] = file;
 
+    /// <summary>Registers the sheet of a drop item drawn as a sprite sheet; its model path names the sheet.</summary>
+    public void AddDropItem(IDropItemDef item)
+    {
+        if (item.ModeType == 0 && !string.IsNullOrEmpty(item.ModelPath))
+            _sheets[ConfigUtils.GetResourcePathHashCode(item.ModelPath)] = item.ModelPath;
+    }
+
     public bool Knows(int pathHash) => _sheets.ContainsKey(pathHash);
 
     /// <summary>Reads and records the sheet of the path once; a missing or broken file throws and names it.</summary>

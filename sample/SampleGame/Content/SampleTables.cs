@@ -20,4 +20,6 @@ public static class SampleTables
     public const string Barriers = "barriers.json";
     public const string Effects = "effects.json";
     public const string ActionGroups = "action-groups.json";
+    public const string DropTweens = "drop-tweens.json";
+    public const string Audio = "audio.json";
 }

@@ -1,4 +1,4 @@
-using Engine.Audio;
+using Combat.Presentation;
 using Entities;
 using Framework.Logging;
 
@@ -69,5 +69,5 @@ public sealed partial class CombatContext
     }
 
     // The volume of all combat sound (0 mutes, 1 full).
-    private static void SetVolume(float volume) => AudioOutput.Volume = volume;
+    private void SetVolume(float volume) => World!.GetExistingSystem<AudioSystem>()?.SetVolume(volume);
 }

@@ -55,6 +55,8 @@ public sealed partial class CombatContext
         World.GetExistingSystem<Enemies.EnemySpawnSystem>()?.ResetBattle();
         World.GetExistingSystem<Enemies.BossSystem>()?.ResetBattle();
         World.GetExistingSystem<Enemies.BarrierSystem>()?.ResetBattle();
+        World.GetExistingSystem<Items.CombatTimedDropItemSystem>()?.ResetBattle();
+        World.GetExistingSystem<Items.PickItemSystem>()?.ResetBattle();
     }
 
     /// <summary>Disposes the world, drops <see cref="Instance"/> and frees the long-lived maps and lists.</summary>

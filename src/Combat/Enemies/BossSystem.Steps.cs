@@ -96,7 +96,7 @@ public sealed partial class BossSystem
             if (bossList.Count == 0)
                 bossFightEnd = true;
             var audio = context.resLoader.GetMonsterAudio(id.ID);
-            if (audio is { Length: >= 2 })
+            if (audio is { Length: >= 2 } && audio[1] != 0)
             {
                 var ecb = EcbSystems.GetCombatEnd(World).CreateCommandBuffer();
                 var sound = ecb.CreateEntity();

@@ -103,7 +103,8 @@ public sealed partial class EnemySpawnSystem
         if (loader.GetMonsterType(row.Monster) != MonsterTypeWoodenBox)
         {
             var audio = loader.GetMonsterAudio(row.Monster);
-            if (audio is { Length: > 0 })
+            // Id 0 names no sound, as with every other sound request.
+            if (audio is { Length: > 0 } && audio[0] != 0)
                 ecb.AddComponent(monster, new AudioEffect { audioId = audio[0], type = 2, audioQueue = AudioQueue.HighFreqAtk });
         }
         AddTriggerBuff(ecb, monster, row);

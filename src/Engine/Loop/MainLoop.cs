@@ -81,6 +81,7 @@ public sealed class MainLoop
         DeltaTime = (float)scaled;
         Time += scaled;
         FrameCount++;
+        Audio.AudioOutput.Advance(unscaled);
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         try

@@ -62,6 +62,7 @@ public sealed class DropItemTemplateTests
 
         Assert.Equal(new HorseItem { AbilityId = 1, BuffId = 200, Dur = 5 }, world.Get<HorseItem>(50));
         Assert.False(world.Has<GeneralItem>(51)); // ability 3 has no row
+        Assert.Equal(new GoldItem { Value = 0 }, world.Get<GoldItem>(51)); // so it is consumed instead of hovering
         Assert.Equal([1, 2, 50, 51, 200, 201], world.Context.PrefabStore.Keys.Order());
     }
 

@@ -1,6 +1,7 @@
 using Combat.Common.Components;
 using Combat.Core;
 using Combat.Motion.Components;
+using Combat.Presentation;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Combat.Tests.Support;
@@ -179,6 +180,8 @@ public sealed class DeathChainTests
         using var test = new CombatTestWorld();
         var em = test.Manager;
         var unit = Unit(em, hp: 1f);
+        // Without the sound system the record stays, as it does for a loop that is still playing.
+        test.World.GetExistingSystem<AudioSystem>()!.Enabled = false;
         em.AddComponent(unit, new AudioEffectState { audioId = 7, audioSource = 3 });
         em.AddComponent<DeadTag>(unit);
 

@@ -1,6 +1,7 @@
 using Combat.Common.Components;
 using Combat.Core;
 using Combat.Motion.Components;
+using Combat.Presentation;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Combat.Tests.Support;
@@ -63,6 +64,8 @@ public sealed class GameResultTests
     public void A_destroyed_player_whose_loop_sound_is_still_held_counts_as_gone()
     {
         using var test = Battle(GameMode.Chapter, out var player);
+        // Without the sound system the record stays, as it does for a loop that is still playing.
+        test.World.GetExistingSystem<AudioSystem>()!.Enabled = false;
         test.Manager.AddComponent(player, new AudioEffectState { audioId = 4 });
         test.Manager.AddComponent<DeadTag>(player);
 

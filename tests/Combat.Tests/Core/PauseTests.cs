@@ -1,4 +1,5 @@
 using Combat.Core;
+using Combat.Presentation;
 using Combat.Tests.Support;
 using Engine.Audio;
 using Entities;
@@ -27,11 +28,11 @@ public sealed class PauseTests
         Assert.All(paused, r => Assert.False(r.SimulationRan));
         Assert.Equal(clock, test.World.Time.ElapsedSeconds);
         Assert.Equal(drawn + 6, presentation.PassCount);
-        Assert.Equal(0f, AudioOutput.Volume);
+        Assert.Equal(0f, test.World.GetExistingSystem<AudioSystem>()!.Audio.Volume);
         Assert.Single(log.Lines, l => l is { Level: ILogConsumer.Level.Info, Message: "Paused" });
 
         test.Context.IsPaused = false;
-        Assert.Equal(1f, AudioOutput.Volume);
+        Assert.Equal(1f, test.World.GetExistingSystem<AudioSystem>()!.Audio.Volume);
         Assert.False(test.Driver.Step(1f / 60).SimulationRan); // the frame in which the pause ends does not advance the clock
         Assert.Contains(test.Driver.Run(3, 1f / 60), r => r.TickRan);
     }
@@ -48,7 +49,7 @@ public sealed class PauseTests
         test.Context.PausedDisable = true;
         test.Context.IsPaused = true;
         Assert.False(test.Context.IsPaused);
-        Assert.Equal(1f, AudioOutput.Volume);
+        Assert.Equal(1f, test.World.GetExistingSystem<AudioSystem>()!.Audio.Volume);
     }
 
     [Fact]

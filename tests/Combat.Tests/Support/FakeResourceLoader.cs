@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using Combat.Config.Rows;
-using Combat.Presentation.Components;
 using Combat.Presentation;
+using Combat.Presentation.Components;
+using Engine.Audio;
 
 namespace Combat.Tests.Support;
 
@@ -188,4 +189,19 @@ public sealed class FakeResourceLoader : TableResourceLoader
     public Dictionary<int, object> Objects { get; } = new();
 
     public override object? GetLoadedObject(int pathHash) => Objects.GetValueOrDefault(pathHash);
+
+    /// <summary>Clips by audio id, with their volume factor.</summary>
+    public Dictionary<int, (AudioClip Clip, float Volume)> Clips { get; } = new();
+
+    public override AudioClip? GetAudioClip(int audioId, int path, out float volume, out AudioMixerGroup? mixerGroup)
+    {
+        mixerGroup = null;
+        bool found = Clips.TryGetValue(audioId, out var entry);
+        volume = found ? entry.Volume : 1f;
+        return entry.Clip;
+    }
+
+    public System.Numerics.Vector3 EnemyExtendFactor { get; set; } = System.Numerics.Vector3.One;
+
+    public override System.Numerics.Vector3 GetEnemyExtendFactor() => EnemyExtendFactor;
 }

@@ -74,6 +74,7 @@ public sealed class SampleBattle
             foreach (var (wave, barrier) in setup.BossBarriers)
                 context.BossBarrierDict[wave] = barrier;
             setup.ApplyTuning(context.GlobalConfig);
+            setup.ApplyDrops(context);
             context.CreateWorld();
             context.MainCamera = camera;
             context.cameraPivot = cameraPivot;
@@ -83,9 +84,11 @@ public sealed class SampleBattle
             // The outside sets the camera's base size; the sample keeps the one its camera was made with.
             if (context.GlobalConfig.cameraSize <= 0f)
                 context.GlobalConfig.cameraSize = camera.OrthographicSize;
+            loader.MonsterAudio = setup.MonsterAudio;
 
             Preload(setup);
             var hero = ConvertHero(context, setup.Hero);
+            PlaceDropRing(context, setup.DropRing);
             var ring = new MonsterRing(setup.Monsters, setup.Ring.Count, setup.Ring.Radius, setup.Ring.Buffs);
             if (loader.Waves.Count == 0)
                 ring.Spawn(context.World!.Manager, context.MonsterPrefabStore, context.playerPos);
@@ -155,9 +158,21 @@ public sealed class SampleBattle
         var initiator = new CombatInitiator();
         initiator._characterIds.AddRange(setup.Monsters);
         initiator._itemIds.AddRange(setup.DropItems);
+        initiator.DropCoin = setup.DropCoin;
         initiator._heroAbilities.AddRange(setup.Hero.Abilities);
         initiator._enemyBuffs.AddRange(setup.Ring.Buffs);
         initiator.PreloadPrefabs();
+    }
+
+    // Evenly on a circle around the hero, the first straight above it, then clockwise.
+    private static void PlaceDropRing(CombatContext context, DropRingSetup ring)
+    {
+        for (int i = 0; i < ring.Count; i++)
+        {
+            float angle = i * MathF.Tau / ring.Count;
+            var offset = new System.Numerics.Vector2(MathF.Sin(angle), MathF.Cos(angle)) * ring.Radius;
+            CombatContextMethodBridge.CreateDropItem(context, ring.Item, context.playerPos + offset);
+        }
     }
 
     // The outside names the player before converting it: conversion leaves playerEntity to its caller.
@@ -170,6 +185,7 @@ public sealed class SampleBattle
         {
             modelId = setup.ModelId,
             statBasic = new StatBasic { HpMax = setup.HpMax, MvSpd = setup.MvSpd, Atk = new MultAttr { Normal = setup.Atk } },
+            statPlayer = new StatPlayer { Lv = 1, PckRgeVal = setup.PickRange },
             abilities = [],
             buffs = [],
         };

@@ -181,8 +181,11 @@ public sealed partial class CombatInitiator
         bool has1 = loader.HasConfig<IAbilityDef>(ability1);
         bool has2 = loader.HasConfig<IAbilityDef>(ability2);
         bool hasBuff = loader.HasConfig<IBuffDef>(buff);
+        // Without its rows the item is consumed without effect, like any item without a kind of its own.
         if (has1 && has2 && hasBuff)
             ecb.AddComponent(entity, new GeneralItem { AbilityId1 = ability1, AbilityId2 = ability2, BuffId = buff });
+        else
+            ecb.AddComponent(entity, new GoldItem { Value = 0 });
         BuildPlayerTemplates(manager, ecb, abilities: [has1 ? ability1 : 0, has2 ? ability2 : 0], buff: hasBuff ? buff : 0);
     }
 

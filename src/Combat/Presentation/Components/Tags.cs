@@ -14,3 +14,6 @@ public struct GameObjectDisabled { }
 
 // The effect dies when its source item starts flying to its picker.
 public struct DestroyWhenPickSource { }
+
+// The entity's sound request has been handled, played or refused.
+public struct AudioTag { }
