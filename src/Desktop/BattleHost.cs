@@ -54,6 +54,7 @@ internal sealed class BattleHost : IWindowHost
     public BattleHost(DesktopOptions options, string? sampleContentFolder = null)
     {
         _options = options;
+        _showDebugView = options.DebugView;
         _fixedClock = options.FixedStep ? new ManualClock() : null;
         _realClock = options.FixedStep ? null : new FirstFrameClock();
         _loop = new MainLoop(_fixedClock ?? (IFrameClock)_realClock!);

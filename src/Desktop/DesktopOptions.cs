@@ -13,9 +13,10 @@ public sealed record DesktopOptions
           --fixed-step       advance the clock by 1/60 s each frame, for repeatable runs
           --report PATH      write frames, ticks, entities, the hero's position and the joystick input applied as JSON at the end
           --verbose          print the full text of each failure, stack traces included, on the console too
+          --debug-view       start with the debug view shown (F3 toggles it)
           --help             show this text
         Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes;
-        Space rings the hero with monsters; 1 to 6 place movers of one path kind around it.
+        Space rings the hero with monsters; 1 to 6 place movers of one path kind around it; F3 shows the debug view.
         """;
 
     /// <summary>Frames to run before exiting; none runs until the window is closed.</summary>
@@ -33,6 +34,9 @@ public sealed record DesktopOptions
 
     /// <summary>Failures show their full text on the console as well as in the log file.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>The debug view is shown from the first frame.</summary>
+    public bool DebugView { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -55,6 +59,9 @@ public sealed record DesktopOptions
                     continue;
                 case "--verbose":
                     options = options with { Verbose = true };
+                    continue;
+                case "--debug-view":
+                    options = options with { DebugView = true };
                     continue;
                 case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report":
                     break;

@@ -8,7 +8,7 @@ public sealed class DesktopOptionsTests
     public void Every_option_is_read_with_its_value()
     {
         string[] args = ["--frames", "120", "--fixed-step", "--seed", "4294967295", "--joystick", "right:2, up:1",
-            "--screenshot", "out/last.png", "--report", "out/report.json", "--verbose"];
+            "--screenshot", "out/last.png", "--report", "out/report.json", "--verbose", "--debug-view"];
 
         Assert.True(DesktopOptions.TryParse(args, out var options, out var error), error);
 
@@ -18,6 +18,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal("out/last.png", options.ScreenshotPath);
         Assert.Equal("out/report.json", options.ReportPath);
         Assert.True(options.Verbose);
+        Assert.True(options.DebugView);
         Assert.Equal(new Vector2(0f, 1f), options.Joystick!.DirectionAt(2));
     }
 
@@ -30,6 +31,7 @@ public sealed class DesktopOptionsTests
         Assert.Null(options.Joystick);
         Assert.False(options.FixedStep);
         Assert.False(options.Verbose);
+        Assert.False(options.DebugView);
         Assert.Equal(1u, options.Seed);
     }
 
