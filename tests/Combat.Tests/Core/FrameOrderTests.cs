@@ -27,7 +27,7 @@ public sealed class FrameOrderTests
         "StatPlayerLvUpSystem", "BuffUpdateColorSystem", "BuffUpdateScaleSystem", "SelectMoveToPosSystem",
         "ElitistMonsterMoveSystem", "BuffStackCountAssignedSystem", "BulletDamageSystem",
         "DamageSettleSystemGroup",
-        "BeginDamageSettleEntityCommandBufferSystem", "DamageExpandSystem", "BulletDestroySystem", "LimitAreaDamageSystem",
+        "BeginDamageSettleEntityCommandBufferSystem", "DamageExpandSystem", "LimitAreaDamageSystem", "BulletDestroySystem",
         "DamageSettleSystem", "AutoRecoverySystem", "EndDamageSettleEntityCommandBufferSystem",
         "AfterDamageSettleSystemGroup", "AnimationSystem", "BulletChangeAttrWhenKillSystem",
         "RemoveEntitiesSystemGroup",
