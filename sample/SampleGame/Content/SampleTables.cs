@@ -20,4 +20,7 @@ public static class SampleTables
     public const string Barriers = "barriers.json";
     public const string Effects = "effects.json";
     public const string ActionGroups = "action-groups.json";
+    public const string SplitHits = "split-hits.json";
+    public const string ReboundBorders = "rebound-borders.json";
+    public const string BulletCatches = "bullet-catches.json";
 }
