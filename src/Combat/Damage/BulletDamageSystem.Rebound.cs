@@ -109,13 +109,10 @@ public sealed partial class BulletDamageSystem
                 ref var rebound = ref rebounds[i];
                 if (rebound.LimitTimes >= 1 && rebound.Times >= rebound.LimitTimes)
                     continue;
-                var v = movements[i].velocity;
-                var w = ReboundInBox(min, max, v, dt, center, positions[i].Value);
-                if (w != v)
-                    data[i].lifetime += data[i].maxLifetime * rebound.ClashDecLiftTime;
-                if (SignChanged(v.X, w.X) || SignChanged(v.Y, w.Y))
+                ref var velocity = ref movements[i].velocity;
+                var v = BounceInBox(ref velocity, ref data[i], rebound.ClashDecLiftTime, min, max, dt, center, positions[i].Value);
+                if (SignChanged(v.X, velocity.X) || SignChanged(v.Y, velocity.Y))
                     rebound.Times++;
-                movements[i].velocity = w;
             }
         }
 
@@ -178,13 +175,21 @@ public sealed partial class BulletDamageSystem
                 var extent = boxes[i].Extent;
                 var boxMin = Vector2.Max(min, player - extent);
                 var boxMax = Vector2.Min(max, player + extent);
-                var v = movements[i].velocity;
-                var w = ReboundInBox(boxMin, boxMax, v, dt, player, positions[i].Value);
-                if (w != v)
-                    data[i].lifetime += data[i].maxLifetime * boxes[i].ClashDecLiftTime;
-                movements[i].velocity = w;
+                BounceInBox(ref movements[i].velocity, ref data[i], boxes[i].ClashDecLiftTime, boxMin, boxMax, dt, player,
+                    positions[i].Value);
             }
         }
+    }
+
+    // Each rebound costs the bullet a share of its full life. Returns the velocity before the rebound.
+    private static Vector2 BounceInBox(ref Vector2 velocity, ref BulletData data, float lifeCost, Vector2 min, Vector2 max, float dt,
+        Vector2 center, Vector2 pos)
+    {
+        var v = velocity;
+        velocity = ReboundInBox(min, max, v, dt, center, pos);
+        if (velocity != v)
+            data.lifetime += data.maxLifetime * lifeCost;
+        return v;
     }
 
     private static bool FirstEnter(DynamicBuffer<BulletHitTarget> list, out Entity target)
