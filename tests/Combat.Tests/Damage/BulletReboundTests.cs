@@ -1,9 +1,12 @@
 using System.Numerics;
+using Combat.Common.Components;
 using Combat.Damage;
 using Combat.Damage.Components;
 using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;
+using Combat.Spatial;
+using Combat.Tests.Motion;
 using Combat.Tests.Support;
 using Entities;
 using static Combat.Tests.Damage.BulletFixture;
@@ -129,5 +132,26 @@ public sealed class BulletReboundTests
         var movement = em.GetComponent<Movement>(bullet);
         Assert.Equal(by == 0f ? new Vector2(3f, 4f) : new Vector2(0f, 5f), movement.velocity);
         Assert.Equal(by == 0f ? 90f : 0f, movement.rotation, 4);
+    }
+
+    [Fact]
+    public void A_character_rebound_re_aims_at_the_nearest_character_in_the_cone_back_along_its_way()
+    {
+        using var test = new CombatTestWorld();
+        var em = test.Manager;
+        var hit = SpatialUnits.Monster(em, Vector2.Zero);
+        em.AddComponent<EnemyTag>(hit);
+        var next = SpatialUnits.Monster(em, new Vector2(0.5f, 2f));
+        SpatialUnits.Monster(em, new Vector2(-2f, 0.5f)); // nearer, outside the cone
+        test.Run<SpatialQueryUpdateSystem>();
+        var bullet = Rebounder(em, new Vector2(0f, 1f), new Vector2(0f, 5f), new ReboundOnHitCharacterTag { angle = 30f, distance = 5f });
+        Touch(em, bullet, StatefulEventState.Enter, hit);
+
+        test.Tick();
+
+        var velocity = em.GetComponent<Movement>(bullet).velocity;
+        var expected = Vector2.Normalize(em.GetComponent<LocalTranslation>(next).Value - new Vector2(0f, 1f)) * 5f;
+        Assert.Equal(expected.X, velocity.X, 4);
+        Assert.Equal(expected.Y, velocity.Y, 4);
     }
 }
