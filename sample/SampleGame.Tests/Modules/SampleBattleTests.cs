@@ -3,6 +3,7 @@ using Combat.Buffs.Components;
 using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Core;
+using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;
@@ -365,6 +366,26 @@ public sealed class SampleBattleTests : IDisposable
             Assert.True(manager.HasComponent<EnemyTag>(manager.GetComponent<SourceEntity>(bullet).Value));
             Assert.True(Vector2.Dot(heading, -Vector2.Normalize(from)) > 0.999f, $"a bullet from {from} heads {heading}");
         }
+    }
+
+    [Fact]
+    public void The_heros_bullets_take_their_split_rebound_catch_and_destroyer_rows()
+    {
+        _folder.Write("bullets.json", """[{ "Id": 13, "HitRange": [0.4], "Speed": 8, "Damage": 5, "Effects": [51, 52, 53], "DestroyFlag": 2, "LayerMask": 1 }]""");
+        _folder.Write("split-hits.json", """[{ "Id": 51, "BulletCount": 3, "Angle": 60 }]""");
+        _folder.Write("rebound-borders.json", """[{ "Id": 52, "Screen": 1, "ClashDecLiftTime": 0.1, "ScreenLimitTimes": 3 }]""");
+        // A reset flag of 0 refills the shooter.
+        _folder.Write("bullet-catches.json", """[{ "Id": 53, "ResetShootCd": 0 }]""");
+        using var running = Start();
+        var manager = running.Battle.Context.World!.Manager;
+
+        var template = running.Battle.Context.PrefabStore[ContentFolder.Bullet];
+
+        Assert.Equal(3, manager.GetComponent<SplitWhenHit>(template).splitCount);
+        Assert.Equal(3, manager.GetComponent<ReboundOnHitScreenTag>(template).LimitTimes);
+        Assert.True(manager.HasComponent<CatchByPlayerTag>(template));
+        Assert.True(manager.GetBuffer<CatchByPlayer>(template)[0].ResetShooterCd);
+        Assert.Equal(1, manager.GetComponent<BulletDestroyer>(template).LayerMask);
     }
 
     [Fact]

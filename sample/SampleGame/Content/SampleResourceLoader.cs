@@ -60,6 +60,12 @@ public sealed class SampleResourceLoader : TableResourceLoader
             AddTable<IBarrierDef, BarrierRow>(content, SampleTables.Barriers);
         if (content.Exists(SampleTables.Effects))
             Effects.AddRange(AddTable<IEffectPrefabDef, EffectPrefabRow>(content, SampleTables.Effects));
+        if (content.Exists(SampleTables.SplitHits))
+            AddTable<ISplitHitDef, SplitHitRow>(content, SampleTables.SplitHits);
+        if (content.Exists(SampleTables.ReboundBorders))
+            AddTable<IReboundBorderDef, ReboundBorderRow>(content, SampleTables.ReboundBorders);
+        if (content.Exists(SampleTables.BulletCatches))
+            AddTable<IBulletCatchByPlayerDef, BulletCatchByPlayerRow>(content, SampleTables.BulletCatches);
         if (content.Exists(SampleTables.SpawnAreas))
             ReadSpawnAreas(content);
         if (content.Exists(SampleTables.ActionGroups))

@@ -22,4 +22,7 @@ public static class SampleTables
     public const string ActionGroups = "action-groups.json";
     public const string DropTweens = "drop-tweens.json";
     public const string Audio = "audio.json";
+    public const string SplitHits = "split-hits.json";
+    public const string ReboundBorders = "rebound-borders.json";
+    public const string BulletCatches = "bullet-catches.json";
 }

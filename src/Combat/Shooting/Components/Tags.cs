@@ -41,3 +41,6 @@ public struct BulletFinished { }
 
 // A bullet of a tower-defense monster.
 public struct TowerDefenseBulletTag { }
+
+// The unit's experience drop took the killing bullet's bonus; a killed unit takes it once.
+public struct DropBonusTakenTag { }
