@@ -17,6 +17,11 @@ public sealed class SpriteRenderer : ViewComponent
     /// <summary>Renderers not yet destroyed; main thread only.</summary>
     public static IReadOnlyList<SpriteRenderer> All => Live;
 
+    public SpriteDrawMode DrawMode { get; set; }
+
+    /// <summary>World units, before the object's scale; used by <see cref="SpriteDrawMode.Sliced"/>.</summary>
+    public Vector2 Size { get; set; }
+
     public Sprite? Sprite { get; set; }
     public Vector4 Color { get; set; } = Vector4.One;
     public bool Enabled { get; set; } = true;
@@ -25,7 +30,7 @@ public sealed class SpriteRenderer : ViewComponent
     public bool IsVisible => Enabled && Sprite != null && !IsDestroyed && Owner.ActiveInHierarchy;
 
     protected internal override ViewComponent? CopyFor(ViewObject target) =>
-        new SpriteRenderer { Sprite = Sprite, Color = Color, Enabled = Enabled };
+        new SpriteRenderer { Sprite = Sprite, Color = Color, Enabled = Enabled, DrawMode = DrawMode, Size = Size };
 
     protected override void OnDestroy() => Live.Remove(this);
 }
