@@ -13,7 +13,7 @@ namespace Engine.MonoGame;
 /// Each quad lies on the arena plane centred on its position, as the mesh path lays it; colour.w stretches its height,
 /// and a flash colour (colour.xyz) is added in a second, additive pass over the picture's silhouette.
 /// </summary>
-internal sealed class SpriteDrawRenderer : IDisposable
+internal sealed partial class SpriteDrawRenderer : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
@@ -79,6 +79,11 @@ internal sealed class SpriteDrawRenderer : IDisposable
             var renderer = renderers[i];
             if (!renderer.IsVisible)
                 continue;
+            if (renderer.DrawMode == SpriteDrawMode.Sliced)
+            {
+                DrawSliced(renderer, camera, ToColor(renderer.Color));
+                continue;
+            }
             var sprite = renderer.Sprite!;
             var owner = renderer.Owner;
             var position = owner.Position;
