@@ -54,6 +54,12 @@ public sealed class SampleResourceLoader : TableResourceLoader
             AddTable<IBarrierDef, BarrierRow>(content, SampleTables.Barriers);
         if (content.Exists(SampleTables.Effects))
             Effects.AddRange(AddTable<IEffectPrefabDef, EffectPrefabRow>(content, SampleTables.Effects));
+        if (content.Exists(SampleTables.ReboundBorders))
+            AddTable<IReboundBorderDef, ReboundBorderRow>(content, SampleTables.ReboundBorders);
+        if (content.Exists(SampleTables.SpawnBullets))
+            AddTable<ISpawnBulletDef, SpawnBulletRow>(content, SampleTables.SpawnBullets);
+        if (content.Exists(SampleTables.ChangeScales))
+            AddTable<IChangeScaleDef, ChangeScaleRow>(content, SampleTables.ChangeScales);
         if (content.Exists(SampleTables.SpawnAreas))
             ReadSpawnAreas(content);
         if (content.Exists(SampleTables.ActionGroups))

@@ -20,4 +20,7 @@ public static class SampleTables
     public const string Barriers = "barriers.json";
     public const string Effects = "effects.json";
     public const string ActionGroups = "action-groups.json";
+    public const string ReboundBorders = "rebound-borders.json";
+    public const string SpawnBullets = "spawn-bullets.json";
+    public const string ChangeScales = "change-scales.json";
 }
