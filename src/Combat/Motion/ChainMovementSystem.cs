@@ -16,7 +16,6 @@ public sealed class ChainMovementSystem : SystemBase
     // A head with no fellow left keeps only its newest point, so its trail stays bounded until a fellow links again.
     private const int TrailKeptWithoutFellows = 1;
     private const float MoveThresholdSq = 0.00001f;
-    private const float MinNormSq = 1.1754944e-38f;
 
     private readonly List<int> _leaving = new();
     private EntityQuery _heads = null!;
@@ -165,7 +164,7 @@ public sealed class ChainMovementSystem : SystemBase
         var target = newer.Pos + (trail[j - 1].Pos - newer.Pos) * t;
         var d = target - position;
         float lengthSq = d.LengthSquared();
-        var unit = lengthSq > MinNormSq ? d / MathF.Sqrt(lengthSq) : Vector2.Zero;
+        var unit = SteeringMath.NormalizeSafe(d);
         if (lengthSq > MoveThresholdSq)
             position += MathUtils.ClampMagnitude(unit * maxSpeed * dt, MathF.Sqrt(lengthSq));
         velocity = unit * maxSpeed;

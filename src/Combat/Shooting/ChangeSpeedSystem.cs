@@ -1,5 +1,5 @@
-using System.Numerics;
 using Combat.Core;
+using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;
 using Entities;
@@ -36,15 +36,9 @@ public sealed class ChangeSpeedSystem : SystemBase
                 continue;
             step.cd = step.cdMax;
             movables[i].maxSpeed += step.delta;
-            movements[i].velocity = Direction(movements[i].velocity) * movables[i].maxSpeed;
+            // A standing bullet has no direction of flight, so it stays standing instead of taking a NaN velocity.
+            movements[i].velocity = SteeringMath.NormalizeSafe(movements[i].velocity) * movables[i].maxSpeed;
             step.curTimes++;
         }
-    }
-
-    // A standing bullet has no direction of flight, so it stays standing instead of taking a NaN velocity.
-    private static Vector2 Direction(Vector2 velocity)
-    {
-        float length = velocity.Length();
-        return length > 0f ? velocity / length : Vector2.Zero;
     }
 }

@@ -79,6 +79,23 @@ public sealed class ChainMovementTests
     }
 
     [Fact]
+    public void A_fellow_within_the_move_threshold_stays_put_but_takes_full_speed_toward_its_point()
+    {
+        using var test = new CombatTestWorld();
+        var head = Head(test.Manager);
+        var fellow = Fellows(test.Manager, head, 0.3f, 1)[0];
+        var near = new Vector2(9.4f, 0.002f);
+        test.Manager.SetComponent(fellow, new LocalTranslation { Value = near });
+
+        test.Run<ChainMovementSystem>();
+
+        Assert.Equal(near, test.Manager.GetComponent<LocalTranslation>(fellow).Value);
+        var velocity = test.Manager.GetComponent<Movement>(fellow).velocity;
+        Assert.Equal(1000f, velocity.Length(), 1e-2f);
+        Assert.True(velocity.Y < 0f);
+    }
+
+    [Fact]
     public void A_fellow_beyond_a_short_trail_is_left_exactly_as_it_was()
     {
         using var test = new CombatTestWorld();
