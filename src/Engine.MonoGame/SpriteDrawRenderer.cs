@@ -15,7 +15,7 @@ namespace Engine.MonoGame;
 /// (colour.xyz) is added in a second, additive pass over the picture's silhouette. View sprites and particles whose
 /// material is additive are drawn in that pass too; their materials' "_Color", "_Alpha" and "_Black" tint them.
 /// </summary>
-internal sealed class SpriteDrawRenderer : IDisposable
+internal sealed partial class SpriteDrawRenderer : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
@@ -83,6 +83,11 @@ internal sealed class SpriteDrawRenderer : IDisposable
             var renderer = renderers[i];
             if (!renderer.IsVisible || renderer.DrawnMaterial != null)
                 continue;
+            if (renderer.DrawMode == SpriteDrawMode.Sliced)
+            {
+                DrawSliced(renderer, camera, ToColor(renderer.Color));
+                continue;
+            }
             var sprite = renderer.Sprite!;
             var owner = renderer.Owner;
             var position = owner.Position;

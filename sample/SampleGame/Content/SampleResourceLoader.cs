@@ -66,6 +66,10 @@ public sealed class SampleResourceLoader : TableResourceLoader
             AddTable<IReboundBorderDef, ReboundBorderRow>(content, SampleTables.ReboundBorders);
         if (content.Exists(SampleTables.BulletCatches))
             AddTable<IBulletCatchByPlayerDef, BulletCatchByPlayerRow>(content, SampleTables.BulletCatches);
+        if (content.Exists(SampleTables.SpawnBullets))
+            AddTable<ISpawnBulletDef, SpawnBulletRow>(content, SampleTables.SpawnBullets);
+        if (content.Exists(SampleTables.ChangeScales))
+            AddTable<IChangeScaleDef, ChangeScaleRow>(content, SampleTables.ChangeScales);
         if (content.Exists(SampleTables.SpawnAreas))
             ReadSpawnAreas(content);
         if (content.Exists(SampleTables.ActionGroups))

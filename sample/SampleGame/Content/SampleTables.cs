@@ -25,4 +25,6 @@ public static class SampleTables
     public const string SplitHits = "split-hits.json";
     public const string ReboundBorders = "rebound-borders.json";
     public const string BulletCatches = "bullet-catches.json";
+    public const string SpawnBullets = "spawn-bullets.json";
+    public const string ChangeScales = "change-scales.json";
 }

@@ -10,7 +10,7 @@ namespace Combat.Motion;
 // Places attached entities from their source's world transform, as it stands when each one is visited: normally
 // the one composed at the start of the movement group, before the source's own movement in this pass. An entity
 // whose source has no world transform (gone, for one) keeps its last one.
-[InGroup(typeof(CombatMovementSystemGroup))]
+[InGroup(typeof(CombatMovementSystemGroup)), After(typeof(MovementSystem)), Before(typeof(PathOrbitSystem))]
 public sealed class SyncWithSourceEntitySystem : SystemBase
 {
     private EntityQuery _positionOnly = null!;

@@ -14,6 +14,9 @@ public sealed class Sprite(string name, Texture texture, Rectangle rect, Vector2
     public Vector2 Pivot { get; } = pivot;
     public float PixelsPerUnit { get; } = pixelsPerUnit;
 
+    /// <summary>Pixels kept unstretched by sliced drawing: left, bottom, right, top.</summary>
+    public Vector4 Border { get; init; }
+
     /// <summary>The picture's size in world units.</summary>
     public Vector2 Size => new Vector2(Rect.Width, Rect.Height) / PixelsPerUnit;
 

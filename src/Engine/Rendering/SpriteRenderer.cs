@@ -18,6 +18,11 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Renderers not yet destroyed; main thread only.</summary>
     public static IReadOnlyList<SpriteRenderer> All => Live;
 
+    public SpriteDrawMode DrawMode { get; set; }
+
+    /// <summary>World units, before the object's scale; used by <see cref="SpriteDrawMode.Sliced"/>.</summary>
+    public Vector2 Size { get; set; }
+
     public Sprite? Sprite { get; set; }
     public Vector4 Color { get; set; } = Vector4.One;
 
@@ -25,7 +30,7 @@ public sealed class SpriteRenderer : Renderer
     public bool IsVisible => Enabled && Sprite != null && !IsDestroyed && Owner.ActiveInHierarchy;
 
     protected internal override ViewComponent? CopyFor(ViewObject target) =>
-        CopyRendererTo(new SpriteRenderer { Sprite = Sprite, Color = Color });
+        CopyRendererTo(new SpriteRenderer { Sprite = Sprite, Color = Color, DrawMode = DrawMode, Size = Size });
 
     protected override void OnDestroy() => Live.Remove(this);
 }

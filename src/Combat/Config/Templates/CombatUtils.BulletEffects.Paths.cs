@@ -81,10 +81,10 @@ public static partial class CombatUtils
         {
             bulletPrefabId = row.BulletId,
             count = row.Count,
-            angle = row.Angle,
+            angle = (int)row.Angle,
             distance = row.Distance,
             towardAngle = row.TowardAngle,
-            spawnFlag = row.SpawnFlag,
+            spawnFlag = (byte)row.SpawnFlag,
         });
 
     private static void AddReboundBorder(CommandBuffer ecb, Entity bpe, IReboundBorderDef row)

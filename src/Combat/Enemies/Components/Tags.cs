@@ -33,3 +33,6 @@ public struct SnakeFollowEntityTag { }
 
 // The unit fires what it absorbed.
 public struct ReleaseBullet { }
+
+// A summon that merged into another one.
+public struct MergedTag { }

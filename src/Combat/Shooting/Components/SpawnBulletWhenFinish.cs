@@ -6,8 +6,8 @@ public struct SpawnBulletWhenFinish : IBufferElement
 {
     public int bulletPrefabId;
     public int count;
-    public float angle;
+    public int angle;
     public float distance;
     public float towardAngle;
-    public int spawnFlag;
+    public byte spawnFlag;
 }
