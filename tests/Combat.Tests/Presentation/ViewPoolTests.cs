@@ -98,7 +98,7 @@ public sealed class GenericPoolTests
     public void The_generic_pool_makes_objects_only_when_its_stack_is_empty_and_a_handle_releases_its_object()
     {
         int made = 0;
-        var pool = new Combat.Presentation.Pools.Generic.ObjectPool<List<int>>(null, list => list.Clear(), () => { made++; return new List<int>(); }, true);
+        var pool = new Combat.Common.ObjectPool<List<int>>(null, list => list.Clear(), () => { made++; return new List<int>(); }, true);
 
         using (pool.Get(out var first))
             first.Add(1);
