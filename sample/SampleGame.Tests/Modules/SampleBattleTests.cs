@@ -174,6 +174,23 @@ public sealed class SampleBattleTests : IDisposable
     }
 
     [Fact]
+    public void A_barrier_s_walls_show_the_wall_sheet()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "sprites"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "SampleContent", "sprites", "131998.png"), Path.Combine(_folder.Path, "sprites", "131998.png"));
+        using var running = Start();
+        var context = running.Battle.Context;
+        var manager = context.World!.Manager;
+        var barriers = context.World.GetExistingSystem<Combat.Enemies.BarrierSystem>()!;
+
+        barriers.CreateBarrier(context, [new Vector2(1f, 0f), new Vector2(-1f, 0f)], 0f, 0f, 0);
+
+        var walls = manager.Query().Read<BarrierTag>().IncludeDisabled().Build().ToEntityArray();
+        Assert.Equal(2, walls.Length);
+        Assert.All(walls, w => Assert.True(manager.GetComponent<Combat.Presentation.Components.SpriteSheetAnimation>(w).maxSprites > 0));
+    }
+
+    [Fact]
     public void The_joystick_drives_the_converted_hero_through_the_frame()
     {
         using var running = Start();

@@ -131,10 +131,7 @@ public partial struct BulletDamageSystemDamage
     {
         if (_manager.TryGetComponent(bullet, out WorldTransform at))
             HitModel(data.hitVfxModel, data.hitVfxAngleRng, at.Position);
-        if (data.hitAudio == 0)
-            return;
-        var request = _commands.CreateEntity(StaticArchetypes.AddAudioOneshotArchetype);
-        _commands.SetComponent(request, new AudioEffect { audioId = data.hitAudio, type = 2, audioQueue = AudioQueue.HighFreqAtk, autoRemoveEntity = true });
+        AudioSystem.QueueAudio(_commands, data.hitAudio, false, AudioQueue.HighFreqAtk, true, Entity.Null);
     }
 
     private void HitModel(int model, short angleRange, System.Numerics.Vector2 position)

@@ -12,6 +12,7 @@ using Combat.Enemies.Components;
 using Combat.Motion.Components;
 using Combat.Presentation;
 using Combat.Presentation.Components;
+using Combat.Shooting;
 using Combat.Shooting.Components;
 using Combat.Spatial;
 using Engine;
@@ -43,6 +44,7 @@ public sealed partial class CommandExecuteSystem
     // Pieces of a row's Arg split on ",", as texts and as numbers (NaN where a piece is not a number), parsed once per row.
     private readonly Dictionary<IBossActionDef, (string[] Texts, float[] Values)> _args = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(int Row, int Needed)> _reportedRows = new();
+    private readonly HashSet<int> _reportedBullets = new();
 
     private (string[] Texts, float[] Values) Args(IBossActionDef row)
     {
@@ -130,6 +132,14 @@ public sealed partial class CommandExecuteSystem
             case Cmd.ClearPos:
                 if (manager.TryGetBuffer<PosStack>(unit, out var cleared))
                     cleared.Clear();
+                break;
+            case Cmd.GenerateBulletAtPos:
+                if (Needs(row, list, 1) && TryTop(unit, out var aim))
+                    GenerateBullet(context, unit, (int)list[0], aim);
+                break;
+            case Cmd.ActiveInHeroSkill:
+                if (manager.TryGetComponentObject<CharacterAnimation>(unit, out var animation))
+                    animation.InHeroSkill = 1;
                 break;
             case Cmd.SetVisible:
                 SetVisible(unit, texts.Length > 0 && texts[0] == "1");
@@ -239,6 +249,20 @@ public sealed partial class CommandExecuteSystem
     }
 
     private static Vector2 Direction(float heading) => new(MathF.Sin(heading * Deg2Rad), MathF.Cos(heading * Deg2Rad));
+
+    private void GenerateBullet(CombatContext context, Entity unit, int bulletId, Vector2 at)
+    {
+        if (!context.PrefabStore.TryGetValue(bulletId, out var template))
+        {
+            if (_reportedBullets.Add(bulletId))
+                Log.Error($"Bullet {bulletId} has no template; the script's bullet is not made.");
+            return;
+        }
+        var source = Manager.GetComponent<LocalTranslation>(unit).Value;
+        var stat = Manager.TryGetComponent(unit, out StatBasic basic) ? basic : default;
+        BulletUtils.CreateBullet(Manager, template, Entity.Null, source, at, at, 0f, new SourceEntity(unit),
+            new StatSource { Value = unit, StatBasic = stat }, Entity.Null, new Instigator { Value = unit });
+    }
 
     private bool TryTop(Entity unit, out Vector2 top)
     {

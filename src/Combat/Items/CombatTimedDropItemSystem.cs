@@ -1,7 +1,9 @@
 using Combat.Config.Rows;
 using Combat.Core;
+using Combat.Enemies;
 using Combat.Items.Components;
 using Combat.Motion.Components;
+using Combat.Presentation;
 using Engine;
 using Entities;
 using Framework.Logging;
@@ -115,8 +117,16 @@ public sealed partial class CombatTimedDropItemSystem : SystemBase
             Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, MissingTemplateMessage, item) + "\n" + Environment.StackTrace);
             return;
         }
+        var effects = GetComponentLookup<PickItemEffect>(true);
         for (int c = 0; c < copies; c++)
-            Manager.Instantiate(template);
+        {
+            var drop = Manager.Instantiate(template);
+            var pos = SpawnPositionUtils.GetEnemySpawnPos(row.AreaId, false);
+            SpawnPositionUtils.CheckDropPos(ref pos, context.MapArea);
+            Manager.SetComponent(drop, new LocalTranslation { Value = pos });
+            if (effects.TryGetComponent(template, out var effect))
+                CombatEffectSystem.CreateEffect(World, effect.EffectId, -1f, pos, drop);
+        }
     }
 
     // The loader gets the next timed row's resources ready ahead of its slot.

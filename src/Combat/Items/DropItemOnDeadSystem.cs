@@ -3,10 +3,12 @@ using Combat.Damage.Components;
 using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Core;
+using Combat.Enemies;
 using Combat.Enemies.Components;
 using Combat.Items.Components;
 using Combat.Motion;
 using Combat.Motion.Components;
+using Combat.Presentation;
 using Entities;
 using Mathematics;
 
@@ -74,8 +76,18 @@ public sealed partial class DropItemOnDeadSystem : SystemBase
             pos.X += random.NextFloat() * 2f * radius - radius;
             pos.Y += random.NextFloat() * 2f * radius - radius;
         }
-        ecb.SetComponent(drop, new LocalTranslation { Value = pos });
+        Place(ecb, drop, template, pos, mapAreaLimit, getPickItemEffect);
         return drop;
+    }
+
+    // Clamps the drop into the walkable area and attaches the template's spawn effect to it.
+    private static void Place(CommandBuffer ecb, Entity drop, Entity template, Vector2 pos, MapAreaLimit area,
+        ComponentLookup<PickItemEffect> getPickItemEffect)
+    {
+        SpawnPositionUtils.CheckDropPos(ref pos, area);
+        ecb.SetComponent(drop, new LocalTranslation { Value = pos });
+        if (getPickItemEffect.TryGetComponent(template, out var effect))
+            CombatEffectSystem.CreateEffect(ecb, effect.EffectId, -1f, pos, drop);
     }
 
     /// <summary>
@@ -165,14 +177,14 @@ public sealed partial class DropItemOnDeadSystem : SystemBase
                     var pos = positions[u].Value + new Vector2(2f * _dropPosRandom.NextFloat() - 1f, 2f * _dropPosRandom.NextFloat() - 1f);
                     if (CheckPosInCircle(limits, template, pos, isLimit, isTranslation, out int groupId))
                     {
+                        SpawnPositionUtils.CheckDropPos(ref pos, context.MapArea);
                         if (context.resLoader.TryGetConfig<IDropGroupDef>(groupId, out var row)
                             && context.DropGroups.TryGetValue(row.Id, out var group) && DropTables.IsUsable(row.Id, group))
                             SpawnDrop(group, new SeededRandom((uint)seed), context.PrefabStore, commands, pos,
                                 context.GlobalConfig.dropItemRadiusFactor, false, context.MapArea, effects, out _);
                         continue;
                     }
-                    var drop = commands.Instantiate(template);
-                    commands.SetComponent(drop, new LocalTranslation { Value = pos });
+                    Place(commands, commands.Instantiate(template), template, pos, context.MapArea, effects);
                 }
                 commands.RemoveComponent<ExtraDropItemOnDead>(entities[u]);
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Combat.Buffs.Components;
+using Combat.Common;
 using Combat.Common.Components;
 using Combat.Config.Templates;
 using Combat.Core;
@@ -8,6 +9,7 @@ using Combat.Enemies.Components;
 using Combat.Items.Components;
 using Combat.Motion.Components;
 using Combat.Presentation;
+using Combat.Shooting;
 using Entities;
 using Mathematics;
 
@@ -17,6 +19,11 @@ namespace Combat.Items;
 public sealed partial class PickItemSystem
 {
     public const int GoldGainId = 103000;
+    public const int BlastEffectId = 8;
+    public const int HorseEffectId = 14;
+    public const int WallRepairEffectId = 1001;
+    public const int ScatterEffectId = 1004;
+    private const float KindEffectSeconds = 3f;
 
     private EntityQuery _ExpItem = null!;
     private EntityQuery _GoldItem = null!;
@@ -108,7 +115,7 @@ public sealed partial class PickItemSystem
                 gameData?.GoldChests.Add(Manager.GetComponent<GoldChest>(item).Id);
         }
         if (Arrive(_Boom))
-            Boom(gameData);
+            Boom(context, gameData);
         if (Arrive(_EnergyItem))
         {
             foreach (var _ in _arrived)
@@ -149,7 +156,10 @@ public sealed partial class PickItemSystem
         {
             ref var wall = ref GetComponentLookup<CityWallHpData>().GetRefRW(_player);
             foreach (var item in _arrived)
+            {
                 wall.hp = Math.Min(wall.maxHp, wall.hp + (int)(Manager.GetComponent<TowerDefenseHpRecoverItem>(item).Value / 100f * wall.maxHp));
+                CombatEffectSystem.CreateEffect(World, WallRepairEffectId, KindEffectSeconds, new Vector2(0f, context.DefenseDamageArea + 3f), Entity.Null);
+            }
         }
         if (!_inScreenEnemyQuery.IsEmpty && Arrive(_ChaosItem))
             Chaos();
@@ -216,19 +226,48 @@ public sealed partial class PickItemSystem
             AudioSystem.QueueAudio(_commands, Manager.GetComponent<PickItemSound>(item).AudioId, false, Presentation.AudioQueue.PickExp, true, Entity.Null);
     }
 
-    private void Boom(CombatGameData? gameData)
+    private void Boom(CombatContext context, CombatGameData? gameData)
     {
         bool blast = false;
+        var transforms = GetComponentLookup<WorldTransform>(true);
         foreach (var item in _arrived)
         {
             gameData?.AddGets(8, 1, 0);
-            blast |= Manager.GetComponent<BoomItem>(item).Damage > 0f && Manager.Exists(Manager.GetComponent<Target>(item).Value);
+            float damage = Manager.GetComponent<BoomItem>(item).Damage;
+            var instigator = Manager.GetComponent<Target>(item).Value;
+            if (!(damage > 0f) || !Manager.Exists(instigator))
+                continue;
+            blast = true;
+            if (!_blastTargets.IsEmpty)
+                Blast(context, BulletUtils.CalcFinalDamage(damage, _statBasic, MultAttrEnum.Normal));
+            var at = transforms.TryGetComponent(instigator, out var transform) ? transform.Position : Vector2.Zero;
+            CombatEffectSystem.CreateEffect(World, BlastEffectId, KindEffectSeconds, at, Entity.Null);
         }
         // Every enemy bullet of the map goes, on screen or not.
         if (blast && !_enemyBullets.IsEmpty)
         {
             Manager.AddComponent(_enemyBullets, ComponentType.ReadWrite<DyingTag>());
             Manager.AddComponent(_enemyBullets, ComponentType.ReadWrite<Disabled>());
+        }
+    }
+
+    // Every enemy and box on the screen, grown by 2 on each side, edges included, takes the blast.
+    private void Blast(CombatContext context, float damage)
+    {
+        var screen = context.ScreenBounds;
+        var min = screen.Min - new Vector2(2f);
+        var max = screen.Max + new Vector2(2f);
+        var entry = new DamageData { MultAttrEnum = 0, Damage = damage, showType = 1, type = 7, instigator = _player, Flags = DamageFlag.NoSummon };
+        foreach (var chunk in _blastTargets.Chunks)
+        {
+            var transforms = chunk.Read<WorldTransform>();
+            var entities = chunk.Entities;
+            for (int i = 0; i < transforms.Length; i++)
+            {
+                var p = transforms[i].Position;
+                if (p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y)
+                    Manager.GetBuffer<DamageData>(entities[i]).Add(entry);
+            }
         }
     }
 
@@ -241,6 +280,8 @@ public sealed partial class PickItemSystem
             if (Manager.HasComponent<HorseData>(_player))
             {
                 var ride = Manager.GetComponent<HorseData>(_player);
+                if (ride.HorseState == -1)
+                    CombatEffectSystem.CreateEffect(World, HorseEffectId, KindEffectSeconds, Manager.GetComponent<LocalTranslation>(_player).Value, Entity.Null);
                 // Riding already: the ride's ability goes with its bullets and is granted anew below.
                 if (ride.HorseState == 1)
                 {
@@ -305,6 +346,7 @@ public sealed partial class PickItemSystem
                 float theta = g.NextFloat() * 360f;
                 float rad = theta * (MathF.PI / 180f);
                 _commands.AddComponent(entities[i], new Movement { rotation = theta, velocity = new Vector2(MathF.Sin(rad), MathF.Cos(rad)) });
+                CombatEffectSystem.CreateEffect(_commands, ScatterEffectId, 0f, positions[i].Value, entities[i]);
             }
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Combat.Buffs.Components;
 using Combat.Common.Components;
 using Combat.Core;
+using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Items.Components;
 using Combat.Motion.Components;
@@ -17,6 +18,8 @@ namespace Combat.Items;
 public sealed partial class PickItemSystem : SystemBase
 {
     public const float ReachRadiusSq = 0.36f;
+    public const int PullEffectId = 7;
+    private const float PullEffectSeconds = 1.5f;
 
     private static readonly ComponentType[] Picking =
     [
@@ -35,17 +38,21 @@ public sealed partial class PickItemSystem : SystemBase
     private EntityQuery _allExpQuery = null!;
     private EntityQuery _inScreenEnemyQuery = null!;
     private EntityQuery _WoodenBox = null!;
+    private EntityQuery _PickingAddEffect = null!;
     private EntityQuery _Pick = null!;
+    private EntityQuery _AttractItem = null!;
     private EntityQuery _AudoPickup = null!;
     private EntityQuery _SetTarget = null!;
     private EntityQuery _MoveToPos = null!;
     private EntityQuery _shooters = null!;
     private EntityQuery _enemyBullets = null!;
+    private EntityQuery _blastTargets = null!;
 
     // The pass's view of the player.
     private Entity _player;
     private Vector2 _playerPos;
     private StatPlayer _statPlayer;
+    private StatBasic _statBasic;
     private CommandBuffer _commands = null!;
 
     protected override void OnCreate()
@@ -55,12 +62,15 @@ public sealed partial class PickItemSystem : SystemBase
         _allExpQuery = Query().Read<ExpItem>().Read<PickableTag>().None<PickingTag>().Build();
         _inScreenEnemyQuery = Query().Read<InScreenRectTag>().Read<EnemyTag>().Read<LocalTranslation>().Build();
         _WoodenBox = Query().Read<LocalTranslation>().Read<WoodenBoxTag>().None<PickingTag>().Build();
+        _PickingAddEffect = Query().Read<LocalTranslation>().Read<PickingItemEffect>().Read<InScreenRectTag>().Read<PickableTag>().None<PickingTag>().Build();
+        _AttractItem = Query().Read<AttractItemData>().Read<PickableTag>().None<PickingTag>().Build();
         _Pick = Query().Read<LocalTranslation>().Read<MissileMovement>().Read<InScreenRectTag>().Read<PickableTag>().None<PickingTag>().Build();
         _AudoPickup = Query().Read<LocalTranslation>().Read<PickableTag>().ReadWrite<AutoPickUp>().None<PickingTag>().Build();
         _SetTarget = Query().Read<LocalTranslation>().Read<MissileMovement>().Read<PickingTag>().ReadWrite<Target>().ReadWrite<Movement>().Build();
         _MoveToPos = Query().Read<Target>().Read<PickingTag>().ReadWrite<MoveToPos>().Build();
         _shooters = Query().Read<Shooting.Components.BulletShooterData>().Read<IdData>().Read<SourceEntity>().Build();
         _enemyBullets = Query().Read<Shooting.Components.BulletData>().Read<BelongsToEnemy>().Build();
+        _blastTargets = Query().Read<WorldTransform>().ReadWrite<DamageData>().Any<EnemyTag>().Any<WoodenBoxTag>().Build();
         CreateKindQueries();
     }
 
@@ -82,6 +92,7 @@ public sealed partial class PickItemSystem : SystemBase
         _player = _alivePlayerQuery.FirstOrNull();
         _playerPos = Manager.GetComponent<LocalTranslation>(_player).Value;
         _statPlayer = Manager.GetComponent<StatPlayer>(_player);
+        _statBasic = Manager.GetComponent<StatBasic>(_player);
         float range = _statPlayer.PickRange;
         float pickRadiusSq = range * range;
         _commands = CommandBufferOf<EndDamageSettleEntityCommandBufferSystem>();
@@ -90,11 +101,15 @@ public sealed partial class PickItemSystem : SystemBase
 
         if (!_WoodenBox.IsEmpty)
             BreakBoxes(pickRadiusSq);
+        if (!_PickingAddEffect.IsEmpty)
+            PickingAddEffect(pickRadiusSq);
         if (!_Pick.IsEmpty)
             StartInRange(pickRadiusSq, _statPlayer, context.CameraSizeDelta);
         RunKindSteps(context);
         if (!_AudoPickup.IsEmpty)
             AudoPickup(Time.DeltaSeconds);
+        if (!_AttractItem.IsEmpty)
+            AttractItem();
         if (_shouldSetTarget && !_SetTarget.IsEmpty)
             SetTarget();
         if (!_MoveToPos.IsEmpty)
@@ -120,6 +135,21 @@ public sealed partial class PickItemSystem : SystemBase
             Manager.AddComponent<DyingTag>(box);
         }
         _arrived.Clear();
+    }
+
+    private void PickingAddEffect(float pickRadiusSq)
+    {
+        foreach (var chunk in _PickingAddEffect.Chunks)
+        {
+            var positions = chunk.Read<LocalTranslation>();
+            var effects = chunk.Read<PickingItemEffect>();
+            for (int i = 0; i < positions.Length; i++)
+            {
+                var at = positions[i].Value;
+                if (Vector2.DistanceSquared(at, _playerPos) <= pickRadiusSq)
+                    CombatEffectSystem.CreateEffect(_commands, effects[i].EffectId, effects[i].PickEffectDelayDestory, at, Entity.Null);
+            }
+        }
     }
 
     private void StartInRange(float pickRadiusSq, in StatPlayer stat, float cameraSizeDelta)
@@ -165,7 +195,26 @@ public sealed partial class PickItemSystem : SystemBase
         _arrived.Clear();
     }
 
-    // Every lying item of the query flies from now on; its target and launch come in this pass's target step.
+    // A lying gold drop marked by the attract-item buff pulls every lying experience drop, tick after tick.
+    private void AttractItem()
+    {
+        bool attract = false;
+        var gold = GetComponentLookup<GoldItem>(true);
+        foreach (var chunk in _AttractItem.Chunks)
+        {
+            var marks = chunk.Read<AttractItemData>();
+            var entities = chunk.Entities;
+            for (int i = 0; i < marks.Length && !attract; i++)
+                attract = marks[i].Type == 1 && gold.HasComponent(entities[i]);
+        }
+        if (!attract)
+            return;
+        _shouldSetTarget = true;
+        PullAll(_allExpQuery);
+    }
+
+    // Every lying item of the query flies from now on; its target and launch come in this pass's target step. The
+    // pull shows on the player only when something was pulled, so a buff that keeps pulling does not stack effects.
     private void PullAll(EntityQuery lying)
     {
         if (lying.IsEmpty)
@@ -173,6 +222,7 @@ public sealed partial class PickItemSystem : SystemBase
         _shouldSetTarget = true;
         foreach (var type in Picking)
             Manager.AddComponent(lying, type);
+        CombatEffectSystem.CreateEffect(World, PullEffectId, PullEffectSeconds, Vector2.Zero, _player);
     }
 
     private void SetTarget()

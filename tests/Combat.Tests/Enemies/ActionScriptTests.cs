@@ -176,6 +176,43 @@ public sealed class ActionScriptTests
     }
 
     [Fact]
+    public void A_script_bullet_appears_on_the_top_of_the_stack_from_the_unit_and_a_missing_one_is_reported_once()
+    {
+        using var s = new Script();
+        var template = s.Manager.CreateEntity(typeof(Prefab), typeof(Combat.Shooting.Components.BulletData), typeof(LocalTranslation));
+        s.World.Test.Context.PrefabStore[700] = template;
+        s.Row(1, 1, new BossActionRow { Id = 11, Command = 11, Arg = "1,2" })
+            .Row(1, 2, new BossActionRow { Id = 12, Command = 14, Arg = "700" })
+            .Row(1, 3, new BossActionRow { Id = 13, Command = 14, Arg = "701" })
+            .Row(1, 4, new BossActionRow { Id = 14, Command = 14, Arg = "701" });
+        var unit = s.Unit(Group(1));
+        s.Manager.SetComponent(unit, new LocalTranslation { Value = new Vector2(4f, 4f) });
+        using var log = new LogCapture();
+        for (int i = 1; i <= 4; i++)
+            s.At(i);
+
+        var bullets = s.Manager.Query().Read<Combat.Shooting.Components.BulletData>().Read<SourceEntity>().Build().ToEntityArray();
+        var bullet = Assert.Single(bullets);
+        Assert.Equal(new Vector2(1f, 12f), s.Manager.GetComponent<LocalTranslation>(bullet).Value);
+        Assert.Equal(new Vector2(4f, 4f), s.Manager.GetComponent<SourcePosition>(bullet).Value);
+        Assert.Equal(unit, s.Manager.GetComponent<Instigator>(bullet).Value);
+        Assert.Equal((unit, 10f), (s.Manager.GetComponent<StatSource>(bullet).Value, s.Manager.GetComponent<StatSource>(bullet).StatBasic.Atk.Normal));
+        Assert.Single(log.Lines, l => l.Level == Framework.Logging.ILogConsumer.Level.Error && l.Message.Contains("701"));
+    }
+
+    [Fact]
+    public void A_hero_skill_row_turns_the_unit_s_view_to_its_hero_skill_character()
+    {
+        using var s = new Script();
+        s.Row(1, 1, new BossActionRow { Id = 11, Command = 29 });
+        var unit = s.Unit(Group(1));
+        var view = new Combat.Presentation.Components.CharacterAnimation();
+        s.Manager.AddComponentObject(unit, view);
+        s.At(1);
+        Assert.Equal(1, view.InHeroSkill);
+    }
+
+    [Fact]
     public void A_summon_with_only_its_wave_and_delay_asks_for_the_monsters_own_numbers()
     {
         using var s = new Script();

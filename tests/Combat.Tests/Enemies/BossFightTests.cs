@@ -100,6 +100,25 @@ public sealed class BossFightTests
     }
 
     [Theory]
+    [InlineData(new[] { 3, 44 }, 44)]
+    [InlineData(new[] { 3, 0 }, 0)]
+    [InlineData(new[] { 3 }, 0)]
+    public void A_dying_boss_asks_for_its_death_sound_unless_it_has_none(int[] audio, int expected)
+    {
+        using var fight = new Fight();
+        fight.World.Loader.MonsterAudio[6] = audio;
+        var boss = fight.Boss(6, wave: 3);
+        fight.Update();
+        fight.Wake(boss);
+        fight.Manager.AddComponent<DyingTag>(boss);
+        fight.Update();
+        fight.World.Test.World.GetExistingSystem<EndSimulationCommandBufferSystem>()!.Update();
+
+        var sounds = fight.Manager.Query().Read<AudioEffect>().Build().ToComponentArray<AudioEffect>().Select(a => a.audioId);
+        Assert.Equal(expected == 0 ? [] : [expected], sounds);
+    }
+
+    [Theory]
     [InlineData(100f, 1f, GameStatus.Running)]
     [InlineData(900f, 0f, GameStatus.PlayerWin)]
     public void The_last_boss_restarts_the_clock_or_wins_at_the_end_time(float combatTime, float scale, int result)

@@ -29,6 +29,23 @@ public sealed class MonsterMakingTests
         world.Manager.Query().Read<IdData>().Read<StatBasic>().IncludeDisabled().Build().ToEntityArray()
             .Where(e => world.Manager.GetComponent<IdData>(e).ID == monsterId).ToArray();
 
+    [Theory]
+    [InlineData(new[] { 5, 9 }, 5)]
+    [InlineData(new[] { 0, 9 }, 0)]
+    [InlineData(new int[0], 0)]
+    public void A_wave_monster_carries_its_appear_sound_unless_it_has_none(int[] audio, int expected)
+    {
+        using var world = Battle(new MonsterConfigRow { Id = 1, Monster = 6, Num = [1, 0, 0], HpFactor = 1f, AtkFactor = 1f });
+        world.Loader.MonsterAudio[6] = audio;
+        var request = new SpawnData { WaveId = 1 };
+        world.Spawner.Spawn(world.Context, ref request);
+
+        var monster = Assert.Single(Spawned(world, 6));
+        Assert.Equal(expected != 0, world.Manager.HasComponent<AudioEffect>(monster));
+        if (expected != 0)
+            Assert.Equal(expected, world.Manager.GetComponent<AudioEffect>(monster).audioId);
+    }
+
     [Fact]
     public void A_boss_enters_disabled_for_a_moment_with_its_entrance_effect()
     {
