@@ -79,7 +79,6 @@ public sealed class SampleBattle
             context.MainCamera = camera;
             context.cameraPivot = cameraPivot;
             context.MapArea = setup.ToMapArea();
-            context.EffectPrefabDefs.AddRange(loader.Effects);
             loader.Map = SampleMap.Create(loader.Sheets.ReadSprite("Ground", 64f), context.MapArea);
             // The outside sets the camera's base size; the sample keeps the one its camera was made with.
             if (context.GlobalConfig.cameraSize <= 0f)
