@@ -15,7 +15,7 @@ public sealed partial class HitVisualEffectSystem
 
     private readonly Dictionary<long, DamageTextContent> _texts = new(64);
 
-    /// <summary>The text of a number of at least 0, through the frame's cache: digits below 10000, then thousands ("K") and millions ("M").</summary>
+    /// <summary>The text of a number of at least 0, through the frame's cache: digits below 10000, thousands ("K") below a million, then millions ("M").</summary>
     public DamageTextContent GetDamageText(long value)
     {
         if (_texts.TryGetValue(value, out var cached))
@@ -33,7 +33,7 @@ public sealed partial class HitVisualEffectSystem
             WriteDigits(value, ref text);
             return;
         }
-        long unit = value < 10000000 ? 1000 : 1000000;
+        long unit = value < 1000000 ? 1000 : 1000000;
         WriteDigits(value / unit, ref text);
         long rest = value % unit;
         if (rest > 0)
