@@ -11,6 +11,12 @@ public sealed class Font(string name, Material material) : EngineObject(name)
 {
     private readonly Dictionary<char, CharacterInfo> _glyphs = new();
 
+    /// <summary>
+    /// Bakes a font (name, characters, pixel height) from the backend's shipped typeface; set by the window backend at
+    /// start, none where no backend is loaded.
+    /// </summary>
+    public static Func<string, string, float, Font>? Baker { get; set; }
+
     public Material material { get; } = material;
 
     public void AddCharacter(char character, in CharacterInfo info) => _glyphs[character] = info;
