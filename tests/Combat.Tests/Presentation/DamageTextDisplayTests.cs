@@ -138,6 +138,33 @@ public sealed class DamageTextDisplayTests : IDisposable
         Assert.Same(pool.Given, pool.Released);
     }
 
+    [Fact]
+    public void Numbers_shown_animated_and_released_each_frame_allocate_nothing()
+    {
+        var content = DamageTextContent.From("12");
+        float now = 0f;
+        void Frame()
+        {
+            now += 0.1f;
+            _display.ShowDamageText(0, content, new Vector3(1f, 0f, 2f), 1f, now);
+            _display.Update(now);
+            DamageTextMeshManager.Instance.UpdateMesh();
+        }
+
+        Assert.Equal(0, Allocations.OfSteadyFrames(Frame));
+    }
+
+    [Fact]
+    public void An_unknown_key_logs_its_error_and_shows_nothing()
+    {
+        var lines = new List<string>();
+        using (Engine.Diagnostics.EngineLog.Subscribe(entry => lines.Add(entry.Message)))
+            Assert.Null(_display.ShowDamageText("missing", DamageTextContent.From("1"), Vector3.Zero));
+
+        Assert.Equal(["[DamageTextManager](ShowDamageText)Invalid key:[missing]"], lines);
+        Assert.NotNull(_display.ShowDamageText("normal", DamageTextContent.From("1"), Vector3.Zero));
+    }
+
     private sealed class FakePool : DamageTextManager.IGameObjectPool
     {
         public ViewObject? Given;
