@@ -104,10 +104,10 @@ public sealed partial class DamageTextManager
         return dtObject;
     }
 
-    // Font types past the settings, or settings without a DamageTextAnimation or curves, show nothing.
+    // Font types past the settings, and settings destroyed or without curves, show nothing.
     private DamageTextAnimation? SettingOf(int fontType)
     {
-        if ((uint)fontType < (uint)m_DamageTextAnimation.Length && m_DamageTextAnimation[fontType] is { curves.Count: > 0 } setting)
+        if ((uint)fontType < (uint)m_DamageTextAnimation.Length && m_DamageTextAnimation[fontType] is { IsDestroyed: false, curves.Count: > 0 } setting)
             return setting;
         if (_reportedFontTypes.Add(fontType))
             Log.Warn($"Damage text font type {fontType} has no setting with curves; its numbers are not shown.");

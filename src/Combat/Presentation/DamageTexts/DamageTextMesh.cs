@@ -18,7 +18,7 @@ public sealed class DamageTextMesh
     public Vector3[] m_VertList = new Vector3[InitialSpriteCount * 4];
     public Vector2[] m_UVList = new Vector2[InitialSpriteCount * 4];
     public Vector4[] m_ColorList = new Vector4[InitialSpriteCount * 4];
-    public int[] m_Triangle = new int[InitialSpriteCount * 6];
+    public int[] m_Triangle = QuadIndices(InitialSpriteCount);
     public DamageTextSprite?[] m_Sprites = new DamageTextSprite?[InitialSpriteCount];
     public ViewObject? m_MeshFilter;
     public MeshRenderer? m_MeshRenderer;
@@ -35,7 +35,6 @@ public sealed class DamageTextMesh
         m_FontType = fontType;
         material = fontMaterial;
         mesh = new Mesh("DamageText") { IsDynamic = true, Bounds = (Vector3.Zero, new Vector3(BoundsSize)) };
-        WriteQuadIndices(m_Triangle, 0, m_CurrentMaxSpriteNumb);
         mesh.SetVertices(m_VertList);
         mesh.SetTriangles(m_Triangle);
         // Turned onto the ground: a mesh point (x, y, 0) lies at (x, 0, y).
@@ -50,19 +49,11 @@ public sealed class DamageTextMesh
         OverlayMeshes.Add(m_MeshRenderer);
     }
 
-    // Quads have the indices v, v+1, v+2, v+2, v+3, v for their first vertex v.
-    private static void WriteQuadIndices(int[] indices, int fromQuad, int toQuad)
+    private static int[] QuadIndices(int quads)
     {
-        for (int q = fromQuad; q < toQuad; q++)
-        {
-            int v = q * 4, i = q * 6;
-            indices[i] = v;
-            indices[i + 1] = v + 1;
-            indices[i + 2] = v + 2;
-            indices[i + 3] = v + 2;
-            indices[i + 4] = v + 3;
-            indices[i + 5] = v;
-        }
+        int[] indices = [];
+        RenderInformation.EnsureTriangles(ref indices, quads);
+        return indices;
     }
 
     public void AddSpriteToMesh(DamageTextSprite sprite)
@@ -103,9 +94,7 @@ public sealed class DamageTextMesh
         Array.Resize(ref m_VertList, vertexCount);
         Array.Resize(ref m_UVList, vertexCount);
         Array.Resize(ref m_ColorList, vertexCount);
-        int oldQuads = m_Triangle.Length / 6;
-        Array.Resize(ref m_Triangle, vertexCount / 4 * 6);
-        WriteQuadIndices(m_Triangle, oldQuads, vertexCount / 4);
+        RenderInformation.EnsureTriangles(ref m_Triangle, vertexCount / 4);
         Array.Resize(ref m_Sprites, m_Sprites.Length * 2);
         m_CurrentMaxSpriteNumb = vertexCount / 4;
         if (mesh == null)
