@@ -89,10 +89,15 @@ public sealed class DamageTextDisplayTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_font_type_shows_nothing()
+    public void An_unknown_font_type_shows_nothing_and_is_logged_once()
     {
+        using var log = new LogCapture();
+
         Assert.Null(Show("1", fontType: 9));
+        Assert.Null(Show("1", fontType: 9));
+
         Assert.Equal(0, _display.UsingCount);
+        Assert.Single(log.Lines, line => line.Message.Contains("font type 9", StringComparison.Ordinal));
     }
 
     [Fact]
