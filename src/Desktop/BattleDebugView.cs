@@ -58,7 +58,6 @@ internal sealed class BattleDebugView
     private EntityQuery? _heroes;
 
     public DebugLegend Legend => _legend;
-    private readonly DamageNumberView _numbers = new();
     private EntityQuery? _bosses;
 
     public void Draw(CombatContext context, Camera camera, DebugDrawList list)
@@ -82,7 +81,6 @@ internal sealed class BattleDebugView
                 DrawCircles(chunk.Read<WorldTransform>(), BodyRadius, HeroColor, filled: true, list);
             foreach (var chunk in _bosses!.Chunks)
                 DrawCircles(chunk.Read<WorldTransform>(), BossRadius, BossColor, filled: false, list);
-            _numbers.Draw(world, list);
         }
         _legend.Draw(list, Screen.Width);
         if (context.IsPaused)

@@ -44,6 +44,7 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
             DrawSheet(list, list.Draws[_order[i]], camera, flashPass: true);
         DrawViews(camera, additive: true);
         _batch.End();
+        DrawOverlays(camera);
     }
 
     public void Dispose()

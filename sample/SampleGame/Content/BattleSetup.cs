@@ -5,6 +5,7 @@ using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Motion;
 using Combat.Motion.Components;
+using Engine.Animation;
 using Entities;
 using static Combat.Buffs.EnumDefine;
 
@@ -150,6 +151,10 @@ public sealed class BattleSetup
         config.limitMaxAliveEnemies = Tuning.LimitMaxAliveEnemies;
         config.preservePartialSpawnWave = Tuning.PreservePartialSpawnWave;
         config.audioEnabled = AudioEnabled;
+        // A hit lights its victim at once and fades; the stretch peaks a third of the way through.
+        config.colorCurve = new AnimationCurve(new AnimationCurve.Keyframe(0f, 0.85f), new AnimationCurve.Keyframe(1f, 0f));
+        config.hitScaleCurve = new AnimationCurve(new AnimationCurve.Keyframe(0f, 0f), new AnimationCurve.Keyframe(0.3f, 1f),
+            new AnimationCurve.Keyframe(1f, 0f));
     }
 
     /// <summary>Fills the process-wide limit table; the outside does this before the first battle.</summary>

@@ -238,6 +238,8 @@ public sealed class BuffAttributeFrameTests
         var template = battle.Template(BuffBattle.Data(1));
         battle.Em.AddComponent(template, new RecoverEnergy { Type = 1, Value = -0.75f, SctType = sctType });
         battle.Add(1, player);
+        // The presentation consumes number requests in the frame that makes them.
+        battle.Test.World.GetExistingSystem<Combat.Presentation.HitVisualEffectSystem>()!.Enabled = false;
 
         battle.Tick();
 

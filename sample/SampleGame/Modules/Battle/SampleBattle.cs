@@ -28,6 +28,7 @@ public sealed class SampleBattle
     private readonly MonsterRing _ring;
     private readonly EntityQuery _dyingBosses;
     private bool _ended;
+    private ViewObject? _damageNumbers;
 
     private SampleBattle(CombatContext context, Entity hero, MonsterRing ring)
     {
@@ -93,7 +94,7 @@ public sealed class SampleBattle
                 ring.Spawn(context.World!.Manager, context.MonsterPrefabStore, context.playerPos);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "The sample battle started in mode {0} with {1} monster kinds and {2} wave rows.",
                 setup.GameMode, setup.Monsters.Length, loader.Waves.Count));
-            return new SampleBattle(context, hero, ring);
+            return new SampleBattle(context, hero, ring) { _damageNumbers = SampleDamageNumbers.Place() };
         }
         catch
         {
@@ -139,6 +140,7 @@ public sealed class SampleBattle
         if (_context.WorldCreated)
             _context.Reset();
         var map = _context.resLoader.GetMapController();
+        _damageNumbers?.Destroy();
         _context.Dispose();
         map?.Owner.Destroy();
         (_context.resLoader as SampleResourceLoader)?.Views.Destroy();

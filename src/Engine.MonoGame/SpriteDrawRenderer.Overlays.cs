@@ -1,0 +1,133 @@
+using Engine.Rendering;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+using NVector2 = System.Numerics.Vector2;
+using NVector3 = System.Numerics.Vector3;
+using NVector4 = System.Numerics.Vector4;
+
+namespace Engine.MonoGame;
+
+/// <summary>
+/// What is drawn over the sprites: view sprites' "_Black" flash colour added over their silhouettes, then the
+/// overlay meshes' quads in sorting order, then text meshes through FontStashSharp.
+/// </summary>
+internal sealed partial class SpriteDrawRenderer
+{
+    private const string FlashProperty = "_Black";
+    private int[] _overlayOrder = new int[4];
+    private readonly System.Text.StringBuilder _line = new(32);
+    private FontSystem? _textFonts;
+
+    private void DrawOverlays(Camera camera)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Additive, SamplerState.PointClamp);
+        DrawViewFlashes(camera);
+        _batch.End();
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        DrawOverlayMeshes(camera);
+        DrawTextMeshes(camera);
+        _batch.End();
+    }
+
+    private void DrawViewFlashes(Camera camera)
+    {
+        var renderers = SpriteRenderer.All;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!renderer.IsVisible || renderer.DrawnMaterial is not { } material || material.Additive)
+                continue;
+            var flash = material.GetVector(FlashProperty, NVector4.Zero);
+            if (flash.X <= 0f && flash.Y <= 0f && flash.Z <= 0f)
+                continue;
+            var sprite = renderer.Sprite!;
+            var m = renderer.Owner.LocalToWorldMatrix;
+            var texture = Textures(sprite.Texture).Silhouette;
+            var rect = sprite.Rect;
+            var source = new Rectangle(rect.X, sprite.Texture.Height - rect.Y - rect.Height, rect.Width, rect.Height);
+            float alpha = Math.Clamp(renderer.Color.W * material.GetFloat("_Alpha", 1f), 0f, 1f);
+            var tint = new Color(Math.Clamp(flash.X, 0f, 1f) * alpha, Math.Clamp(flash.Y, 0f, 1f) * alpha, Math.Clamp(flash.Z, 0f, 1f) * alpha, 0f);
+            Quad(texture, source, camera, new NVector2(m.M41, m.M43), new NVector2(m.M11, m.M13) * sprite.Size.X,
+                new NVector2(m.M31, m.M33) * sprite.Size.Y, 1f, tint);
+        }
+    }
+
+    private void DrawOverlayMeshes(Camera camera)
+    {
+        var renderers = OverlayMeshes.All;
+        if (_overlayOrder.Length < renderers.Count)
+            _overlayOrder = new int[renderers.Count * 2];
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            int j = i;
+            while (j > 0 && renderers[_overlayOrder[j - 1]].SortingOrder > renderers[i].SortingOrder)
+            {
+                _overlayOrder[j] = _overlayOrder[j - 1];
+                j--;
+            }
+            _overlayOrder[j] = i;
+        }
+        for (int i = 0; i < renderers.Count; i++)
+            DrawOverlayMesh(renderers[_overlayOrder[i]], camera);
+    }
+
+    // Each quad's corners run bottom-right, top-right, top-left, bottom-left; a quad of zero size is an empty slot.
+    private void DrawOverlayMesh(MeshRenderer renderer, Camera camera)
+    {
+        if (!renderer.Enabled || renderer.IsDestroyed || !renderer.Owner.ActiveInHierarchy || renderer.Mesh is not { } mesh
+            || renderer.Material?.MainTexture is not { } image)
+            return;
+        var texture = Textures(image).Picture;
+        var m = renderer.Owner.LocalToWorldMatrix;
+        var vertices = mesh.Vertices;
+        var uvs = mesh.Uvs;
+        var colors = mesh.Colors;
+        int count = Math.Min(mesh.VertexCount, Math.Min(uvs.Length, colors.Length)) / 4 * 4;
+        for (int v = 0; v < count; v += 4)
+        {
+            var bottomRight = NVector3.Transform(vertices[v], m);
+            var topRight = NVector3.Transform(vertices[v + 1], m);
+            var bottomLeft = NVector3.Transform(vertices[v + 3], m);
+            var right = new NVector2(bottomRight.X - bottomLeft.X, bottomRight.Z - bottomLeft.Z);
+            var up = new NVector2(topRight.X - bottomRight.X, topRight.Z - bottomRight.Z);
+            var center = new NVector2(bottomLeft.X, bottomLeft.Z) + (right + up) * 0.5f;
+            var uvBottomLeft = uvs[v + 3];
+            var uvTopRight = uvs[v + 1];
+            var source = new Rectangle(
+                (int)MathF.Round(uvBottomLeft.X * image.Width),
+                (int)MathF.Round((1f - uvTopRight.Y) * image.Height),
+                (int)MathF.Round((uvTopRight.X - uvBottomLeft.X) * image.Width),
+                (int)MathF.Round((uvTopRight.Y - uvBottomLeft.Y) * image.Height));
+            var color = colors[v] * renderer.Material.Color;
+            float alpha = Math.Clamp(color.W, 0f, 1f);
+            if (!(alpha > 0f))
+                continue;
+            Quad(texture, source, camera, center, right, up, 1f, new Color(color.X * alpha, color.Y * alpha, color.Z * alpha, alpha));
+        }
+    }
+
+    private void DrawTextMeshes(Camera camera)
+    {
+        var texts = TextMesh.All;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i];
+            if (!text.IsVisible)
+                continue;
+            _textFonts ??= Fonts.Load();
+            float pixels = text.CharacterSize * camera.PixelsPerUnit;
+            if (!(pixels >= 1f))
+                continue;
+            var font = _textFonts.GetFont(MathF.Round(pixels));
+            var position = text.Owner.Position;
+            var screen = camera.WorldToScreenPoint(new NVector2(position.X, position.Z));
+            _line.Clear().Append(text.Text);
+            var size = font.MeasureString(_line);
+            var c = text.Color;
+            font.DrawText(_batch, _line, new Vector2(screen.X - size.X * 0.5f, screen.Y - size.Y * 0.5f),
+                new Color(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W));
+        }
+    }
+}
