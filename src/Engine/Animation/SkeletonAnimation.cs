@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Scene;
 
 namespace Engine.Animation;
@@ -18,6 +19,10 @@ public sealed class SkeletonAnimation : ViewBehaviour
     /// <summary>The loop flag the next started animation takes.</summary>
     public bool loop;
     public float timeScale = 1f;
+
+    /// <summary>The box the window draws in place of the skeleton's meshes, in world units, and its colour.</summary>
+    public Vector2 DrawSize = new(0.5f, 0.5f);
+    public Vector4 DrawColor = Vector4.One;
 
     /// <summary>Every awake skeleton that is not destroyed, for drawing.</summary>
     public static IReadOnlyList<SkeletonAnimation> All => Live;
@@ -93,7 +98,11 @@ public sealed class SkeletonAnimation : ViewBehaviour
 
     protected internal override ViewComponent? CopyFor(ViewObject target)
     {
-        var copy = new SkeletonAnimation { loop = loop, timeScale = timeScale, _lengths = new Dictionary<string, float>(_lengths) };
+        var copy = new SkeletonAnimation
+        {
+            loop = loop, timeScale = timeScale, DrawSize = DrawSize, DrawColor = DrawColor,
+            _lengths = new Dictionary<string, float>(_lengths),
+        };
         copy.AnimationName = _animationName;
         return copy;
     }
