@@ -170,6 +170,23 @@ public sealed class CharacterAnimationTests
     }
 
     [Fact]
+    public void Steady_ticks_of_a_riding_armed_unit_allocate_nothing()
+    {
+        using var unit = new AnimatedUnit();
+        unit.Manager.AddComponent(unit.Unit, new RideData());
+        unit.Manager.AddComponent(unit.Unit, new HorseData { HorseState = 1, Dur = 1e6f });
+        unit.Manager.AddComponent(unit.Unit, new PlayWeaponAnimation());
+        unit.Manager.AddComponent(unit.Unit, new LocalRotation { Value = 45f });
+        unit.Tick();
+
+        Assert.Equal(0, Allocations.OfSteadyFrames(() =>
+        {
+            unit.Manager.GetComponentRef<PlayWeaponAnimation>(unit.Unit).Triggered = true;
+            unit.Tick();
+        }));
+    }
+
+    [Fact]
     public void A_freeze_stops_only_the_played_character()
     {
         using var unit = new AnimatedUnit();
