@@ -80,7 +80,7 @@ public sealed partial class AnimationSystem
             var horses = chunk.ReadWrite<HorseData>();
             for (int i = 0; i < horses.Length; i++)
             {
-                if (!RunHorse(ref horses[i], views[i], dt))
+                if (!RunHorse(ref horses[i], views.IsEmpty ? null : views[i], dt))
                     continue;
                 translations.TryGetComponent(entities[i], out var at);
                 CombatEffectSystem.CreateEffect(World, HorseOffEffectId, HorseOffEffectSeconds, at.Value, Entity.Null);
@@ -89,19 +89,17 @@ public sealed partial class AnimationSystem
     }
 
     /// <summary>Counts a ride down; true in the tick it ends.</summary>
-    public static bool RunHorse(ref HorseData horse, CharacterAnimation view, float dt)
+    public static bool RunHorse(ref HorseData horse, CharacterAnimation? view, float dt)
     {
         if (horse.HorseState != 1)
             return false;
         horse.Dur -= dt;
-        if (horse.Dur < 0f)
-        {
-            view.InHorse = 0;
+        bool ended = horse.Dur < 0f;
+        if (ended)
             horse.HorseState = -1;
-            return true;
-        }
-        view.InHorse = 1;
-        return false;
+        if (view != null)
+            view.InHorse = ended ? 0 : 1;
+        return ended;
     }
 
     private void SyncSkeletons()

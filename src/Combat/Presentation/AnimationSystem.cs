@@ -63,7 +63,8 @@ public sealed partial class AnimationSystem : SystemBase
         _unbuilt = Query().Read<PlayAnimation>().Read<CompanionGameObjectView>().None<HasCharacterAnimation>()
             .None<CharacterAnimation>().Build();
         _weaponHolders = Query().Read<HasCharacterAnimation>().Read<CharacterAnimation>().ReadWrite<WeaponHolder>().Build();
-        _horses = Query().Read<HasCharacterAnimation>().Read<CharacterAnimation>().ReadWrite<HorseData>().Build();
+        // A unit without a character view (a sprite-sheet hero) rides too, so its ride also runs out.
+        _horses = Query().ReadWrite<HorseData>().Build();
         _synced = Query().Read<PlayAnimation>().Read<CharacterAnimation>().Build();
         _syncedDisabledDying = Query().Read<PlayAnimation>().Read<CharacterAnimation>().Read<DyingTag>().Read<Disabled>()
             .IncludeDisabled().Build();

@@ -187,6 +187,19 @@ public sealed class CharacterAnimationTests
     }
 
     [Fact]
+    public void A_ride_without_a_character_view_runs_out_as_well()
+    {
+        using var test = new CombatTestWorld();
+        var m = test.Manager;
+        var rider = m.CreateEntity();
+        m.AddComponent(rider, new HorseData { HorseState = 1, Dur = 0.05f });
+
+        test.Ticks(3);
+
+        Assert.Equal(-1, m.GetComponent<HorseData>(rider).HorseState);
+    }
+
+    [Fact]
     public void A_freeze_stops_only_the_played_character()
     {
         using var unit = new AnimatedUnit();
