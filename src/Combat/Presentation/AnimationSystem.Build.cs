@@ -38,6 +38,50 @@ public sealed partial class AnimationSystem
         }
     }
 
+    // A changed model swaps the view object; proxies of the old view would animate a pooled object, so the record is
+    // made again from the new view, keeping the ride and hero-skill state. Until the new view can be built the entity
+    // loses its record and is tried again like a new one.
+    private void RebuildChangedViews()
+    {
+        _building.Clear();
+        foreach (var chunk in _built.Chunks)
+        {
+            var entities = chunk.Entities;
+            var animations = chunk.Objects<CharacterAnimation>();
+            var views = chunk.Objects<CompanionGameObjectView>();
+            for (int i = 0; i < entities.Length; i++)
+            {
+                if (views[i].Value is { } view && !IsWithin(animations[i].Character.gameObject, view))
+                    _building.Add(entities[i]);
+            }
+        }
+        var manager = Manager;
+        foreach (var entity in _building)
+        {
+            var old = manager.GetComponentObject<CharacterAnimation>(entity);
+            var view = manager.GetComponentObject<CompanionGameObjectView>(entity).Value!;
+            if (TryBuild(manager, entity, view) is { } animation)
+            {
+                animation.InHorse = old.InHorse;
+                animation.InHeroSkill = old.InHeroSkill;
+                manager.SetComponentObject(entity, animation);
+                continue;
+            }
+            manager.RemoveComponent<CharacterAnimation>(entity);
+            manager.RemoveComponent<HasCharacterAnimation>(entity);
+        }
+    }
+
+    private static bool IsWithin(ViewObject node, ViewObject root)
+    {
+        for (var at = node; at != null; at = at.Parent)
+        {
+            if (at == root)
+                return true;
+        }
+        return false;
+    }
+
     // None while the view has no animation yet or a hero's weapon nodes are still empty; tried again next tick.
     private CharacterAnimation? TryBuild(EntityManager manager, Entity entity, ViewObject view)
     {

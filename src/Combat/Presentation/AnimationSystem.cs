@@ -40,6 +40,7 @@ public sealed partial class AnimationSystem : SystemBase
     private EntityQuery _spriteSheetIdle = null!;
     private EntityQuery _dying = null!;
     private EntityQuery _unbuilt = null!;
+    private EntityQuery _built = null!;
     private EntityQuery _weaponHolders = null!;
     private EntityQuery _horses = null!;
     private EntityQuery _synced = null!;
@@ -62,6 +63,7 @@ public sealed partial class AnimationSystem : SystemBase
         _dying = Query().Read<DyingTag>().ReadWrite<PlayAnimation>().FilterWriteClaims().Build();
         _unbuilt = Query().Read<PlayAnimation>().Read<CompanionGameObjectView>().None<HasCharacterAnimation>()
             .None<CharacterAnimation>().Build();
+        _built = Query().Read<HasCharacterAnimation>().Read<CharacterAnimation>().Read<CompanionGameObjectView>().Build();
         _weaponHolders = Query().Read<HasCharacterAnimation>().Read<CharacterAnimation>().ReadWrite<WeaponHolder>().Build();
         // A unit without a character view (a sprite-sheet hero) rides too, so its ride also runs out.
         _horses = Query().ReadWrite<HorseData>().Build();
@@ -95,6 +97,8 @@ public sealed partial class AnimationSystem : SystemBase
             foreach (var chunk in _dying.Chunks)
                 PlayDie(chunk.ReadWrite<PlayAnimation>());
         }
+        if (!_built.IsEmptyIgnoreFilter)
+            RebuildChangedViews();
         if (!_unbuilt.IsEmptyIgnoreFilter)
             BuildCharacterAnimations();
         if (!_weaponHolders.IsEmptyIgnoreFilter)

@@ -32,6 +32,25 @@ public sealed class CharacterAnimationTests
     }
 
     [Fact]
+    public void A_changed_view_is_built_again_and_keeps_the_ride_and_hero_skill_state()
+    {
+        using var unit = new AnimatedUnit();
+        unit.Tick();
+        unit.Animation.InHeroSkill = 1;
+        var changed = new ViewObject("Changed");
+        changed.AddComponent<SkeletonAnimation>().AddAnimation("run", 0.5f);
+        unit.Manager.GetComponentObject<CompanionGameObjectView>(unit.Unit).Value = changed;
+        unit.Play("run");
+
+        unit.Tick();
+
+        Assert.Same(changed, unit.Animation.Character.gameObject);
+        Assert.Equal(1, unit.Animation.InHeroSkill);
+        Assert.Equal("run", AnimatedUnit.Playing(unit.Animation.Character));
+        changed.Destroy();
+    }
+
+    [Fact]
     public void A_dying_skeleton_keeps_its_view_for_the_die_length_and_a_half_second_once()
     {
         using var unit = new AnimatedUnit();
