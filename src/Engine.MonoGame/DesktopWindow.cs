@@ -131,6 +131,7 @@ public sealed class DesktopWindow : Game
         GraphicsDevice.Clear(ToColor(camera?.BackgroundColor ?? DefaultBackground));
         _sprites!.Draw(SpriteDrawList.Current, camera);
         SpriteDrawList.Current.Clear();
+        SkeletonDrawing.Append(list);
         _overlay.Append(list, Overlay);
         _renderer!.Draw(list, camera, width, height);
         list.Clear();

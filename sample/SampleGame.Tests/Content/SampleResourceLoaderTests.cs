@@ -11,6 +11,19 @@ public sealed class SampleResourceLoaderTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
+    public void A_monster_s_abilities_are_the_ones_its_row_lists_and_an_unknown_monster_has_none()
+    {
+        _folder.Write("monsters.json", """[{ "Id": 21, "ModelId": 2, "Hp": 30, "Atk": 5, "Speed": 1, "CollisionDiameter": 0.8, "Abilities": [11] }]""");
+        var loader = new SampleResourceLoader(new SampleContent(_folder.Path));
+        var abilities = new List<int>();
+
+        loader.GetMonsterAbilities(21, abilities);
+        loader.GetMonsterAbilities(99, abilities);
+
+        Assert.Equal([11], abilities);
+    }
+
+    [Fact]
     public void Each_table_serves_its_rows_by_id_under_its_own_row_type_only()
     {
         var loader = new SampleResourceLoader(new SampleContent(_folder.Path));

@@ -83,6 +83,13 @@ public sealed class SampleResourceLoader : TableResourceLoader
 
     public override int GetMonsterType(int monsterId) => TryGetConfig<IMonsterDef>(monsterId, out var row) ? row.Type : 0;
 
+    /// <summary>The abilities a monster's row lists; the wave spawner grants them to every monster it makes.</summary>
+    public override void GetMonsterAbilities(int monsterId, List<int> output)
+    {
+        if (TryGetConfig<IMonsterDef>(monsterId, out var row))
+            output.AddRange(row.Abilities);
+    }
+
     public override bool TryGetActionCmdData(int groupId, int index, [NotNullWhen(true)] out IBossActionDef? actionDef, out int nextIndex)
     {
         nextIndex = index + 1;

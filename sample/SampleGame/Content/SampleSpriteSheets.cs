@@ -65,7 +65,8 @@ public sealed class SampleSpriteSheets
             texture = texture,
             spriteCount = sprites.Length,
             samples = Samples,
-            repetition = name.EndsWith("_die", StringComparison.Ordinal)
+            // A death or an attack plays once: the attack's end turns the unit back to running.
+            repetition = name.EndsWith("_die", StringComparison.Ordinal) || name.EndsWith("_attack", StringComparison.Ordinal)
                 ? SpriteSheetAnimation.RepetitionType.Once
                 : SpriteSheetAnimation.RepetitionType.Loop,
         }, pathHash);

@@ -21,6 +21,13 @@ public sealed class ViewRow
     /// <summary>The template is an effect: it carries the effect part that restarts and reports its particles.</summary>
     public bool Effect { get; init; }
     public int MaxActiveObjects { get; init; }
+
+    /// <summary>Skeleton animations by name with their lengths in seconds; the template is then skeleton-animated.</summary>
+    public Dictionary<string, float>? Skeleton { get; init; }
+
+    /// <summary>A skeleton template also carries a horse to ride and a weapon, animated like the body.</summary>
+    public bool Horse { get; init; }
+    public bool Weapon { get; init; }
 }
 
 /// <summary>The particle burst of a view template.</summary>
@@ -112,6 +119,8 @@ public sealed class SampleViews
             look.Sprite = Picture(sheets, p.Sprite, 32f, row.Path);
             look.SharedMaterial = material;
         }
+        if (row.Skeleton != null)
+            AddSkeleton(template, row, Rgba(row.Color, row.Path, nameof(row.Color)));
         if (row.Effect)
         {
             var vfx = template.AddComponent<VfxInfo>();
@@ -119,6 +128,40 @@ public sealed class SampleViews
             template.AddComponent<ScaleInfo>();
         }
         return template;
+    }
+
+    private static void AddSkeleton(ViewObject template, ViewRow row, Vector4 color)
+    {
+        Skeleton(template, row.Skeleton!, new Vector2(0.7f, 0.9f), color);
+        if (row.Horse)
+        {
+            var horse = Child(template, "HorseCharacter", new Vector3(0f, 0f, -0.2f));
+            Skeleton(horse, row.Skeleton!, new Vector2(1.4f, 0.6f), new Vector4(0.55f, 0.35f, 0.2f, 1f));
+        }
+        if (row.Weapon)
+        {
+            var slot = Child(Child(template, Combat.Presentation.AnimationSystem.WeaponNodeName, Vector3.Zero),
+                Combat.Presentation.AnimationSystem.WeaponOnce, Vector3.Zero);
+            var sword = Child(slot, "Sword", new Vector3(0.45f, 0f, 0.3f));
+            Skeleton(sword, row.Skeleton!, new Vector2(0.15f, 0.9f), new Vector4(0.85f, 0.85f, 0.9f, 1f));
+            sword.AddComponent<RotateAround>();
+        }
+    }
+
+    private static ViewObject Child(ViewObject parent, string name, Vector3 position)
+    {
+        var child = new ViewObject(name) { LocalPosition = position };
+        child.SetParent(parent);
+        return child;
+    }
+
+    private static void Skeleton(ViewObject owner, Dictionary<string, float> animations, Vector2 size, Vector4 color)
+    {
+        var skeleton = owner.AddComponent<Engine.Animation.SkeletonAnimation>();
+        foreach (var (name, seconds) in animations)
+            skeleton.AddAnimation(name, seconds);
+        skeleton.DrawSize = size;
+        skeleton.DrawColor = color;
     }
 
     private Sprite Picture(SampleSpriteSheets sheets, string name, float pixelsPerUnit, string path)

@@ -3,6 +3,7 @@ using Combat.Common;
 using Combat.Common.Components;
 using Combat.Core.Components;
 using Combat.Damage.Components;
+using Combat.Presentation;
 using Combat.Presentation.Components;
 using Engine.Diagnostics;
 using Engine.Loop;
@@ -20,7 +21,6 @@ public sealed partial class CombatContext
     // Revive blasts show as this damage-number style.
     private const short ReviveBlastShowType = 3;
 
-    private static readonly FixedString32Bytes IdleName = new("idle");
     private readonly List<Entity> _reviveTargets = new();
 
     /// <summary>
@@ -40,7 +40,7 @@ public sealed partial class CombatContext
         manager.AddComponent(reviveEntity, new InvincibleTimed { RemainingTime = ReviveInvincibleSeconds });
         if (EntityManagerUtils.TryGetComponent(manager, reviveEntity, out PlayAnimation animation))
         {
-            animation.Name = IdleName;
+            animation.Name = AnimationSystem.IdleFixed;
             manager.SetComponent(reviveEntity, animation);
         }
 

@@ -1,5 +1,6 @@
 using Combat.Common.Components;
 using Combat.Motion;
+using Combat.Presentation;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Entities;
@@ -14,7 +15,6 @@ public sealed class MarkDyingSystem : SystemBase
     // Seconds the view stays until the presentation knows the real length of the die animation.
     public const float PlaceholderViewSeconds = 0.2f;
 
-    private static readonly FixedString32Bytes DieName = new("die");
     private EntityQuery _living = null!;
 
     protected override void OnCreate() =>
@@ -56,7 +56,7 @@ public sealed class MarkDyingSystem : SystemBase
                 Commands.AddComponent<DyingTag>(entity);
                 if (!animated)
                     continue;
-                Animations.GetRefRW(entity).Name = DieName;
+                Animations.GetRefRW(entity).Name = AnimationSystem.DieFixed;
                 Commands.AddComponent(entity, new ViewRemain { accurateTime = false, remainingTime = PlaceholderViewSeconds });
             }
         }

@@ -3,6 +3,7 @@ using Combat.Buffs.Components;
 using Combat.Common.Components;
 using Combat.Core.Components;
 using Combat.Motion.Components;
+using Combat.Presentation;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Entities;
@@ -16,8 +17,6 @@ namespace Combat.Core;
 [InGroup(typeof(CombatInProgressSystemGroup)), After(typeof(GenericCdSystem)), Before(typeof(FinalStatSystem))]
 public sealed class PlayerDyingSystem : SystemBase
 {
-    private static readonly FixedString32Bytes DieName = new("die");
-    private static readonly FixedString32Bytes IdleName = new("idle");
 
     private EntityQuery _dyingFighters = null!;
     private EntityQuery _enabledShooters = null!;
@@ -49,16 +48,10 @@ public sealed class PlayerDyingSystem : SystemBase
         if (!_dyingHeroAnimations.IsEmpty)
         {
             foreach (var chunk in _dyingHeroAnimations.Chunks)
-                PlayDie(chunk.ReadWrite<PlayAnimation>());
+                AnimationSystem.PlayDie(chunk.ReadWrite<PlayAnimation>());
         }
         if (!_reviving.IsEmpty)
             Revive();
-    }
-
-    public static void PlayDie(Span<PlayAnimation> animations)
-    {
-        for (int i = 0; i < animations.Length; i++)
-            animations[i] = new PlayAnimation { Name = DieName, Loop = 0 };
     }
 
     /// <summary>hp = min(ratio, 1) × maxHp, at least 1; a ratio that gives no number gives 1.</summary>
@@ -186,7 +179,7 @@ public sealed class PlayerDyingSystem : SystemBase
                 if (revival.Vfx != 0)
                     RecordReviveEffect(commands, positions[i].Value, revival.Vfx);
                 if (Animations.HasComponent(entity))
-                    Animations.GetRefRW(entity).Name = IdleName;
+                    Animations.GetRefRW(entity).Name = AnimationSystem.IdleFixed;
                 if (Counters.HasComponent(entity))
                     Counters.GetRefRW(entity).Count(TriggerType.Revive, 1);
                 if (revival.InvincibleTime > 0f)

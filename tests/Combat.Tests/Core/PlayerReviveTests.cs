@@ -78,9 +78,9 @@ public sealed class PlayerReviveTests
         Assert.Equal("idle", w.Animation);
         w.Battle.Test.Tick();
         Assert.Equal(500f, m.GetComponent<HealthData>(w.Hero).hp);
-        Assert.Equal("idle", w.Animation);
         Assert.True(m.HasComponent<DyingTag>(w.Hero)); // the removals wait for the start of the next pass
         w.Battle.Test.Tick();
+        Assert.Equal("idle", w.Animation);
 
         Assert.False(m.HasComponent<DyingTag>(w.Hero) || m.HasComponent<Reviving>(w.Hero));
         Assert.True(w.Running);

@@ -26,12 +26,13 @@ public sealed class HorsePickUpTests
         var horse = PickFixture.Flying(battle.Test, hero, em.GetComponent<Combat.Motion.Components.LocalTranslation>(hero).Value,
             new HorseItem { AbilityId = HeroBattle.Weapon, BuffId = HeroBattle.Buff, Dur = 8 });
 
-        battle.Test.Tick();
+        float dt = battle.Test.Tick();
 
         var shooters = em.Query().Read<BulletShooterData>().Read<IdData>().Read<SourceEntity>().Build().ToEntityArray();
         var grant = Assert.Single(shooters, s => em.GetComponent<IdData>(s).ID == HeroBattle.Weapon && em.GetComponent<SourceEntity>(s).Value == hero);
         Assert.NotEqual(old, grant);
-        Assert.Equal(new HorseData { HorseState = 1, Dur = 8f, MaxDur = 9f }, em.GetComponent<HorseData>(hero));
+        // The ride's clock already ran for the tick in which it was reset.
+        Assert.Equal(new HorseData { HorseState = 1, Dur = 8f - dt, MaxDur = 9f }, em.GetComponent<HorseData>(hero));
         Assert.False(em.Exists(horse));
         Assert.Contains(new RewardEntry(21, 1, 0), battle.Context.GameData!.Gets);
     }

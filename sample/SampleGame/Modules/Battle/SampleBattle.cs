@@ -5,6 +5,7 @@ using Combat.Common.Components;
 using Combat.Config.Templates;
 using Combat.Core;
 using Combat.Enemies.Components;
+using Combat.Presentation.Components;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Scene;
@@ -27,8 +28,13 @@ public sealed class SampleBattle
     private readonly CombatContext _context;
     private readonly MonsterRing _ring;
     private readonly EntityQuery _dyingBosses;
+    private readonly EntityQuery _unseated;
+    private readonly List<Entity> _seating = [];
     private bool _ended;
     private ViewObject? _damageNumbers;
+
+    // Seconds a skeleton monster that brings a horse rides it before it dismounts.
+    private const float RideSeconds = 8f;
 
     private SampleBattle(CombatContext context, Entity hero, MonsterRing ring)
     {
@@ -37,6 +43,7 @@ public sealed class SampleBattle
         _ring = ring;
         _dyingBosses = context.World!.Manager.Query().Read<BossTag>().Read<DyingTag>().Read<ManualMarkDeadTag>().None<DeadTag>()
             .IncludeDisabled().Build();
+        _unseated = context.World.Manager.Query().Read<CharacterAnimation>().None<HorseData>().None<PlayerTag>().Build();
     }
 
     /// <summary>The player's hero entity.</summary>
@@ -120,12 +127,33 @@ public sealed class SampleBattle
             _ring.Spawn(_context.World!.Manager, _context.MonsterPrefabStore, _context.playerPos);
         PathShowcase.Update(input, _context.World!.Manager, Hero, _context.playerPos);
         ReleaseDyingBosses();
+        SeatRiders();
         if (!_context.GameEnd && _context.GameResult != GameStatus.Running)
         {
             _context.GameEnd = true;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "The sample battle ended in a {0} after {1:0.0} s of combat.",
                 _context.GameResult == GameStatus.PlayerWin ? "win" : "loss", _context.CombatTime));
         }
+    }
+
+    // A skeleton monster whose view has a horse rides it for a while, and its weapon swings when it fires; the
+    // others are marked as not riding, so each is seen once.
+    private void SeatRiders()
+    {
+        if (_unseated.IsEmptyIgnoreFilter)
+            return;
+        var manager = _context.World!.Manager;
+        _unseated.ToEntityList(_seating);
+        foreach (var monster in _seating)
+        {
+            bool hasHorse = manager.GetComponentObject<CharacterAnimation>(monster).HorseCharacter != null;
+            manager.AddComponent(monster, hasHorse
+                ? new HorseData { HorseState = 1, Dur = RideSeconds, MaxDur = RideSeconds }
+                : new HorseData { HorseState = -1 });
+            if (!manager.HasComponent<PlayWeaponAnimation>(monster))
+                manager.AddComponent(monster, default(PlayWeaponAnimation));
+        }
+        _seating.Clear();
     }
 
     /// <summary>Clears the battle from the world and disposes the context; later calls do nothing.</summary>

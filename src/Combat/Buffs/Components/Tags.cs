@@ -14,3 +14,6 @@ public struct OffEffectHideTag { }
 
 // The buff is listed in its target's children.
 public struct SourceChildState { }
+
+// The unit's animation is frozen while a freeze buff holds it.
+public struct PauseAnimation { }

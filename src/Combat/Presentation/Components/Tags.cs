@@ -17,3 +17,9 @@ public struct DestroyWhenPickSource { }
 
 // The entity's sound request has been handled, played or refused.
 public struct AudioTag { }
+
+// The entity's CharacterAnimation has been built.
+public struct HasCharacterAnimation { }
+
+// The unit shows no weapons, so its view does not wait for weapon nodes.
+public struct DisWeaponTag { }

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Engine.Scene;
+
+namespace Engine.Animation;
+
+/// <summary>
+/// A 2D skeleton's animation player: named animations with lengths, one entry on track 0 that advances by the
+/// frame's seconds times <see cref="timeScale"/>. Setting a name reuses the single entry, so it allocates nothing.
+/// </summary>
+public sealed class SkeletonAnimation : ViewBehaviour
+{
+    private static readonly List<SkeletonAnimation> Live = [];
+
+    private Dictionary<string, float> _lengths = [];
+    private string _animationName = "";
+    private string? _currentName;
+    private float _currentLength;
+
+    /// <summary>The loop flag the next started animation takes.</summary>
+    public bool loop;
+    public float timeScale = 1f;
+
+    /// <summary>The box the window draws in place of the skeleton's meshes, in world units, and its colour.</summary>
+    public Vector2 DrawSize = new(0.5f, 0.5f);
+    public Vector4 DrawColor = Vector4.One;
+
+    /// <summary>Every awake skeleton that is not destroyed, for drawing.</summary>
+    public static IReadOnlyList<SkeletonAnimation> All => Live;
+
+    /// <summary>The name of the animation on track 0, or the empty string when the track is empty.</summary>
+    public string AnimationName
+    {
+        get => _currentName ?? "";
+        set => SetName(value ?? "");
+    }
+
+    /// <summary>True while track 0 holds an entry.</summary>
+    public bool HasCurrent => _currentName != null;
+
+    /// <summary>The loop flag of the entry on track 0.</summary>
+    public bool CurrentLoop { get; private set; }
+
+    /// <summary>Seconds the entry on track 0 has played.</summary>
+    public float TrackTime { get; private set; }
+
+    /// <summary>The length in seconds of the entry on track 0; 0 when the track is empty.</summary>
+    public float CurrentLength => _currentName == null ? 0f : _currentLength;
+
+    /// <summary>True once the entry on track 0 has played its whole length at least once; true when the track is empty.</summary>
+    public bool IsCurrentComplete => _currentName == null || TrackTime >= _currentLength;
+
+    /// <summary>Adds or replaces a named animation of <paramref name="lengthSeconds"/>.</summary>
+    public void AddAnimation(string name, float lengthSeconds)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!(lengthSeconds >= 0f))
+            throw new ArgumentOutOfRangeException(nameof(lengthSeconds), lengthSeconds, $"Animation {name} needs a length of 0 seconds or more.");
+        _lengths[name] = lengthSeconds;
+    }
+
+    public bool HasAnimation(string name) => _lengths.ContainsKey(name);
+
+    /// <summary>Empties every track; setting the same name afterwards starts it from the beginning.</summary>
+    public void ClearTracks()
+    {
+        _currentName = null;
+        TrackTime = 0f;
+    }
+
+    // The same name with the same loop flag keeps playing; an unknown name starts nothing and leaves the track as it is.
+    private void SetName(string name)
+    {
+        if (name == _animationName && _currentName != null && CurrentLoop == loop)
+            return;
+        _animationName = name;
+        if (name.Length == 0)
+        {
+            ClearTracks();
+            return;
+        }
+        if (!_lengths.TryGetValue(name, out float length))
+            return;
+        _currentName = name;
+        _currentLength = length;
+        CurrentLoop = loop;
+        TrackTime = 0f;
+    }
+
+    protected override void OnUpdate(float deltaSeconds)
+    {
+        if (_currentName != null)
+            TrackTime += deltaSeconds * timeScale;
+    }
+
+    protected override void Awake() => Live.Add(this);
+
+    protected override void OnDestroy() => Live.Remove(this);
+
+    protected internal override ViewComponent? CopyFor(ViewObject target)
+    {
+        var copy = new SkeletonAnimation
+        {
+            loop = loop, timeScale = timeScale, DrawSize = DrawSize, DrawColor = DrawColor,
+            _lengths = new Dictionary<string, float>(_lengths),
+        };
+        copy.AnimationName = _animationName;
+        return copy;
+    }
+}
