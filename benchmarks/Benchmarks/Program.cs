@@ -1,2 +1,3 @@
 namespace Benchmarks;
+
 public static class Program { public static void Main(string[] args) => BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); }

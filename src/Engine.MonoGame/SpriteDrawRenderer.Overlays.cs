@@ -2,10 +2,10 @@ using Engine.Rendering;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using NVector2 = System.Numerics.Vector2;
 using NVector3 = System.Numerics.Vector3;
 using NVector4 = System.Numerics.Vector4;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Engine.MonoGame;
 

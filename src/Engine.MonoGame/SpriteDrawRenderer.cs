@@ -1,10 +1,10 @@
 using Engine.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using EngineTexture = Engine.Rendering.Texture;
 using NVector2 = System.Numerics.Vector2;
 using NVector4 = System.Numerics.Vector4;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Engine.MonoGame;
 

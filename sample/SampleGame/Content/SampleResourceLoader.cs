@@ -5,8 +5,8 @@ using Combat.Config.Templates;
 using Combat.Enemies;
 using Combat.Presentation;
 using Combat.Presentation.Components;
-using Engine.Scene;
 using Engine.Audio;
+using Engine.Scene;
 
 namespace Game.Content;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Combat.Buffs.Components;
 using Combat.Common.Components;
-using Combat.Config.Rows;
 using Combat.Config;
+using Combat.Config.Rows;
 using Combat.Core.Components;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;

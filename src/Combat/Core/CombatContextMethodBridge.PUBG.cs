@@ -1,8 +1,8 @@
 using Combat.Buffs.Components;
 using Combat.Common;
+using Combat.Config;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
-using Combat.Config;
 using Entities;
 using Framework.Logging;
 

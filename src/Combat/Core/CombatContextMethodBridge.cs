@@ -1,8 +1,8 @@
 using System.Numerics;
 using Combat.Buffs;
 using Combat.Buffs.Components;
-using Combat.Common.Components;
 using Combat.Common;
+using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;

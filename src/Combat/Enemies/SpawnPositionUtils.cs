@@ -242,55 +242,55 @@ public static class SpawnPositionUtils
         switch (kind)
         {
             case 1:
-            {
-                var o = c + new Vector2(p[0], p[1]);
-                float r = p[2];
-                for (int a = 0; a < 360; a += 3)
                 {
-                    float rad = a * (MathF.PI / 180f);
-                    points.Add(o + r * new Vector2(MathF.Sin(rad), MathF.Cos(rad)));
+                    var o = c + new Vector2(p[0], p[1]);
+                    float r = p[2];
+                    for (int a = 0; a < 360; a += 3)
+                    {
+                        float rad = a * (MathF.PI / 180f);
+                        points.Add(o + r * new Vector2(MathF.Sin(rad), MathF.Cos(rad)));
+                    }
+                    areaValue.Args.Add(o.X);
+                    areaValue.Args.Add(o.Y);
+                    areaValue.Args.Add(r - 0.49f);
+                    barrierCenter = o;
+                    break;
                 }
-                areaValue.Args.Add(o.X);
-                areaValue.Args.Add(o.Y);
-                areaValue.Args.Add(r - 0.49f);
-                barrierCenter = o;
-                break;
-            }
             case 2:
-            {
-                float x0 = map.Args[0], x1 = map.Args[1], y0 = c.Y + p[0], y1 = c.Y + p[1];
-                AddPairs(points, x0, x1, y0, y1, horizontal: true);
-                areaValue.Args.Add(y0 + 0.49f);
-                areaValue.Args.Add(y1 - 0.49f);
-                barrierCenter = new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
-                break;
-            }
-            case 3:
-            {
-                float x0 = c.X + p[0], x1 = c.X + p[1], y0 = c.Y + p[2], y1 = c.Y + p[3];
-                AddPairs(points, x0, x1, y0, y1, horizontal: true);
-                int n = Steps(y1 - y0);
-                for (int k = 0; k < n; k++)
                 {
-                    points.Add(new Vector2(x0, y1 - WallStep * k));
-                    points.Add(new Vector2(x1, y1 - WallStep * k));
+                    float x0 = map.Args[0], x1 = map.Args[1], y0 = c.Y + p[0], y1 = c.Y + p[1];
+                    AddPairs(points, x0, x1, y0, y1, horizontal: true);
+                    areaValue.Args.Add(y0 + 0.49f);
+                    areaValue.Args.Add(y1 - 0.49f);
+                    barrierCenter = new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
+                    break;
                 }
-                areaValue.Args.Add(x0 + 0.49f);
-                areaValue.Args.Add(x1 - 0.49f);
-                areaValue.Args.Add(y0 + 0.49f);
-                areaValue.Args.Add(y1 - 0.49f);
-                barrierCenter = new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
-                break;
-            }
+            case 3:
+                {
+                    float x0 = c.X + p[0], x1 = c.X + p[1], y0 = c.Y + p[2], y1 = c.Y + p[3];
+                    AddPairs(points, x0, x1, y0, y1, horizontal: true);
+                    int n = Steps(y1 - y0);
+                    for (int k = 0; k < n; k++)
+                    {
+                        points.Add(new Vector2(x0, y1 - WallStep * k));
+                        points.Add(new Vector2(x1, y1 - WallStep * k));
+                    }
+                    areaValue.Args.Add(x0 + 0.49f);
+                    areaValue.Args.Add(x1 - 0.49f);
+                    areaValue.Args.Add(y0 + 0.49f);
+                    areaValue.Args.Add(y1 - 0.49f);
+                    barrierCenter = new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
+                    break;
+                }
             case 4:
-            {
-                float x0 = c.X + p[0], x1 = c.X + p[1], y0 = map.Args[0], y1 = map.Args[1];
-                AddPairs(points, x0, x1, y0, y1, horizontal: false);
-                areaValue.Args.Add(x0);
-                areaValue.Args.Add(x1);
-                barrierCenter = new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
-                break;
-            }
+                {
+                    float x0 = c.X + p[0], x1 = c.X + p[1], y0 = map.Args[0], y1 = map.Args[1];
+                    AddPairs(points, x0, x1, y0, y1, horizontal: false);
+                    areaValue.Args.Add(x0);
+                    areaValue.Args.Add(x1);
+                    barrierCenter = new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
+                    break;
+                }
         }
     }
 

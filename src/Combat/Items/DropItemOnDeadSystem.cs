@@ -1,8 +1,8 @@
 using System.Numerics;
-using Combat.Damage.Components;
 using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Core;
+using Combat.Damage.Components;
 using Combat.Enemies;
 using Combat.Enemies.Components;
 using Combat.Items.Components;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Combat.Common.Components;
 using Combat.Common;
+using Combat.Common.Components;
 using Combat.Config.Templates;
 using Combat.Motion.Components;
 using Entities;

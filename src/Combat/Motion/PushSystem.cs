@@ -1,6 +1,6 @@
-using Combat.Damage;
 using System.Numerics;
 using Combat.Core;
+using Combat.Damage;
 using Combat.Damage.Components;
 using Combat.Motion.Components;
 using Combat.Spatial;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Combat.Buffs.Components;
 using Combat.Common.Components;
 using Combat.Config.Resources;
 using Combat.Core;
@@ -8,7 +9,6 @@ using Combat.Motion.Components;
 using Combat.Presentation.Components;
 using Combat.Presentation.Pools;
 using Combat.Presentation.Views;
-using Combat.Buffs.Components;
 using Combat.Shooting.Components;
 using Engine;
 using Engine.Scene;

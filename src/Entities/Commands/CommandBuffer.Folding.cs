@@ -98,7 +98,7 @@ public sealed partial class CommandBuffer
             if (pending)
                 AddPending(j);
         }
-        EndOfRun:
+    EndOfRun:
         int moves = _chain.Count;
         if (moves == 0 || !created && moves == 1)
             return 0;

@@ -213,22 +213,22 @@ public sealed partial class CommandBuffer
         switch (command.Op)
         {
             case CommandOp.Create:
-            {
-                var archetype = stream.Objects[command.ObjectIndex] as Archetype;
-                _resolved[stream.StreamId][-command.Entity.Index] = manager.CreateEntity(archetype == null ? default : new EntityArchetype(archetype));
-                return;
-            }
-            case CommandOp.Instantiate:
-            {
-                var template = Resolve(stream.EntityData(command));
-                if (!manager.Exists(template))
                 {
-                    SkippedCount++;
+                    var archetype = stream.Objects[command.ObjectIndex] as Archetype;
+                    _resolved[stream.StreamId][-command.Entity.Index] = manager.CreateEntity(archetype == null ? default : new EntityArchetype(archetype));
                     return;
                 }
-                _resolved[stream.StreamId][-command.Entity.Index] = manager.Instantiate(template);
-                return;
-            }
+            case CommandOp.Instantiate:
+                {
+                    var template = Resolve(stream.EntityData(command));
+                    if (!manager.Exists(template))
+                    {
+                        SkippedCount++;
+                        return;
+                    }
+                    _resolved[stream.StreamId][-command.Entity.Index] = manager.Instantiate(template);
+                    return;
+                }
         }
 
         var entity = Resolve(command.Entity);
@@ -281,33 +281,33 @@ public sealed partial class CommandBuffer
         {
             case CommandOp.AddValue:
             case CommandOp.SetValue:
-            {
-                var info = TypeManager.GetInfo(command.TypeId);
-                if (info.Kind == ComponentKind.Value)
-                    manager.WriteRaw(entity, command.TypeId, RemappedData(stream, ref command, info));
-                break;
-            }
-            case CommandOp.SetBuffer:
-            {
-                var info = TypeManager.GetInfo(command.TypeId);
-                var (column, row) = manager.OpenColumnForWrite(entity, command.TypeId);
-                info.Ops!.SetBufferBytes(column, row, stream.DataOf(command));
-                if (info.EntityOffsets.Length > 0)
                 {
-                    var bytes = info.Ops.BufferBytes(column, row);
-                    for (int at = 0; at < bytes.Length; at += info.Size)
-                        RemapEntities(bytes.Slice(at, info.Size), info.EntityOffsets);
+                    var info = TypeManager.GetInfo(command.TypeId);
+                    if (info.Kind == ComponentKind.Value)
+                        manager.WriteRaw(entity, command.TypeId, RemappedData(stream, ref command, info));
+                    break;
                 }
-                break;
-            }
+            case CommandOp.SetBuffer:
+                {
+                    var info = TypeManager.GetInfo(command.TypeId);
+                    var (column, row) = manager.OpenColumnForWrite(entity, command.TypeId);
+                    info.Ops!.SetBufferBytes(column, row, stream.DataOf(command));
+                    if (info.EntityOffsets.Length > 0)
+                    {
+                        var bytes = info.Ops.BufferBytes(column, row);
+                        for (int at = 0; at < bytes.Length; at += info.Size)
+                            RemapEntities(bytes.Slice(at, info.Size), info.EntityOffsets);
+                    }
+                    break;
+                }
             case CommandOp.AppendBuffer:
-            {
-                var info = TypeManager.GetInfo(command.TypeId);
-                var data = RemappedData(stream, ref command, info);
-                var (column, row) = manager.OpenColumnForWrite(entity, command.TypeId);
-                info.Ops!.AppendBytes(column, row, data);
-                break;
-            }
+                {
+                    var info = TypeManager.GetInfo(command.TypeId);
+                    var data = RemappedData(stream, ref command, info);
+                    var (column, row) = manager.OpenColumnForWrite(entity, command.TypeId);
+                    info.Ops!.AppendBytes(column, row, data);
+                    break;
+                }
             case CommandOp.SetObject:
                 manager.WriteObjectRaw(entity, command.TypeId, stream.Objects[command.ObjectIndex]);
                 break;

@@ -1,6 +1,6 @@
 using System.Reflection;
-using Combat.Buffs.Components;
 using Combat.Buffs;
+using Combat.Buffs.Components;
 using Combat.Common;
 using Combat.Config.Rows;
 using Combat.Tests.Support;

@@ -1,7 +1,7 @@
-using Combat.Buffs.Components;
 using Combat.Buffs;
-using Combat.Common.Components;
+using Combat.Buffs.Components;
 using Combat.Common;
+using Combat.Common.Components;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Presentation.Components;

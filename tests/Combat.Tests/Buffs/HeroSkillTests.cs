@@ -1,5 +1,5 @@
-using Combat.Buffs.Components;
 using Combat.Buffs;
+using Combat.Buffs.Components;
 using Combat.Core;
 using Combat.Enemies.Components;
 using Combat.Presentation.Components;

@@ -1,5 +1,5 @@
-using Combat.Buffs.Components;
 using Combat.Buffs;
+using Combat.Buffs.Components;
 using Combat.Common.Components;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;

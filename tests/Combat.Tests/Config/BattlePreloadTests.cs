@@ -1,9 +1,9 @@
+using Combat.Config;
 using Combat.Config.Resources;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
-using Combat.Config;
-using Combat.Presentation.Components;
 using Combat.Presentation;
+using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Combat.Tests.Support;
 using Engine.Rendering;

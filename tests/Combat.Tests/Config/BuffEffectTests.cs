@@ -1,9 +1,9 @@
 using System.Numerics;
 using Combat.Buffs.Components;
-using Combat.Common.Components;
 using Combat.Common;
-using Combat.Config.Rows;
+using Combat.Common.Components;
 using Combat.Config;
+using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;

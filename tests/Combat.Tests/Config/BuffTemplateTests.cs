@@ -1,8 +1,8 @@
 using Combat.Buffs.Components;
-using Combat.Common.Components;
 using Combat.Common;
-using Combat.Config.Rows;
+using Combat.Common.Components;
 using Combat.Config;
+using Combat.Config.Rows;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Combat.Buffs.Components;
-using Combat.Config.Rows;
 using Combat.Config;
+using Combat.Config.Rows;
 
 namespace Combat.Tests.Config;
 

@@ -1,7 +1,7 @@
 using Combat.Common.Components;
+using Combat.Config;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
-using Combat.Config;
 using Combat.Items.Components;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;

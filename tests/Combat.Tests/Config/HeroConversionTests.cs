@@ -1,9 +1,9 @@
 using System.Numerics;
 using Combat.Buffs.Components;
 using Combat.Common.Components;
+using Combat.Config;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
-using Combat.Config;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Items.Components;

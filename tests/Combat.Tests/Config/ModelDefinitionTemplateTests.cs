@@ -1,5 +1,5 @@
-using Combat.Config.Rows;
 using Combat.Config;
+using Combat.Config.Rows;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
 using Combat.Tests.Support;

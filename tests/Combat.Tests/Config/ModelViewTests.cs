@@ -1,10 +1,10 @@
+using Combat.Config;
 using Combat.Config.Resources;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
-using Combat.Config;
 using Combat.Motion.Components;
-using Combat.Presentation.Components;
 using Combat.Presentation;
+using Combat.Presentation.Components;
 using Combat.Tests.Support;
 using Engine.Rendering;
 using Entities;

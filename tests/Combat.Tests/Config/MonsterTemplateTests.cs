@@ -1,6 +1,6 @@
 using Combat.Buffs.Components;
-using Combat.Common.Components;
 using Combat.Common;
+using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
 using Combat.Core;

@@ -1,5 +1,5 @@
-using Combat.Config.Rows;
 using Combat.Config;
+using Combat.Config.Rows;
 using Combat.Tests.Support;
 
 namespace Combat.Tests.Config;

@@ -1,8 +1,8 @@
+using Combat.Config;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
-using Combat.Config;
-using Combat.Presentation.Components;
 using Combat.Presentation;
+using Combat.Presentation.Components;
 using Combat.Tests.Support;
 using Engine.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Combat.Damage.Components;
 using Combat.Config.Rows;
 using Combat.Core;
+using Combat.Damage.Components;
 using Combat.Items;
 using Combat.Items.Components;
 using Combat.Tests.Support;

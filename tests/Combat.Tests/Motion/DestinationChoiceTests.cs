@@ -1,8 +1,8 @@
 using System.Numerics;
-using Combat.Motion;
-using Combat.Motion.Components;
 using Combat.Common.Components;
 using Combat.Enemies.Components;
+using Combat.Motion;
+using Combat.Motion.Components;
 using Combat.Spatial;
 using Combat.Tests.Support;
 using Entities;

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Combat.Buffs.Components;
 using Combat.Buffs;
+using Combat.Buffs.Components;
 using Combat.Common.Components;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
-using Combat.Motion.Components;
 using Combat.Motion;
+using Combat.Motion.Components;
 using Combat.Tests.Support;
 using Entities;
 

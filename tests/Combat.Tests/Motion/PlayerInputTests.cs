@@ -1,6 +1,6 @@
 using System.Numerics;
-using Combat.Buffs.Components;
 using Combat.Buffs;
+using Combat.Buffs.Components;
 using Combat.Common.Components;
 using Combat.Core;
 using Combat.Motion.Components;

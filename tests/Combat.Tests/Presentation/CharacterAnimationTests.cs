@@ -1,9 +1,9 @@
 using System.Numerics;
 using Combat.Buffs.Components;
+using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Motion.Components;
 using Combat.Presentation;
-using Combat.Common.Components;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Combat.Tests.Support;

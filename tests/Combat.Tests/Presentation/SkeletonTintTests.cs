@@ -2,10 +2,10 @@ using System.Numerics;
 using Combat.Config;
 using Combat.Presentation;
 using Combat.Presentation.Components;
+using Combat.Tests.Support;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Scene;
-using Combat.Tests.Support;
 
 namespace Combat.Tests.Presentation;
 

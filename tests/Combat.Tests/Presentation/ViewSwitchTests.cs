@@ -1,5 +1,5 @@
-using Combat.Common.Components;
 using Combat.Buffs.Components;
+using Combat.Common.Components;
 using Combat.Presentation;
 using Combat.Presentation.Components;
 using Combat.Presentation.Views;

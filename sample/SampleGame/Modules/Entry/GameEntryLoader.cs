@@ -1,10 +1,10 @@
 using Engine.Input;
-using Framework.Assemblies;
-using Modules.Combat;
 using Engine.Rendering;
 using Engine.Scene;
+using Framework.Assemblies;
 using Game.Content;
 using Game.Modules.Battle;
+using Modules.Combat;
 
 namespace Game.Modules.Entry;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Combat.Config.Templates;
-using Combat.Presentation.Components;
 using Combat.Presentation;
+using Combat.Presentation.Components;
 using Combat.Shooting;
 using Engine.Audio;
 using Engine.Scene;

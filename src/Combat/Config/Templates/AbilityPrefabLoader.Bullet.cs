@@ -1,12 +1,12 @@
 using System.Numerics;
 using Combat.Buffs.Components;
-using Combat.Common.Components;
 using Combat.Common;
+using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Damage.Components;
 using Combat.Motion.Components;
-using Combat.Presentation.Components;
 using Combat.Presentation;
+using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Entities;
 using Framework.Logging;

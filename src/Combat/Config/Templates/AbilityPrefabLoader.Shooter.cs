@@ -1,7 +1,7 @@
 using System.Numerics;
 using Combat.Buffs.Components;
-using Combat.Common.Components;
 using Combat.Common;
+using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Combat.Common.Components;
 using Combat.Common;
+using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Items.Components;

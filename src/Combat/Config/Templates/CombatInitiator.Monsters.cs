@@ -1,7 +1,7 @@
 using System.Globalization;
 using Combat.Buffs.Components;
-using Combat.Common.Components;
 using Combat.Common;
+using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Damage.Components;

@@ -2,8 +2,8 @@ using System.Globalization;
 using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Motion.Components;
-using Combat.Presentation.Components;
 using Combat.Presentation;
+using Combat.Presentation.Components;
 using Entities;
 using Framework.Logging;
 

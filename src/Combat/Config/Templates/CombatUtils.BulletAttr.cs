@@ -46,50 +46,50 @@ public static partial class CombatUtils
                 entityManager.GetComponentRef<Movable>(bpe).maxSpeed *= 1f + scaled;
                 break;
             case 2:
-            {
-                ref var data = ref entityManager.GetComponentRef<BulletData>(bpe);
-                data.maxLifetime = NotNegative(flag ? data.maxLifetime + v : data.maxLifetime * (1f + scaled));
-                break;
-            }
+                {
+                    ref var data = ref entityManager.GetComponentRef<BulletData>(bpe);
+                    data.maxLifetime = NotNegative(flag ? data.maxLifetime + v : data.maxLifetime * (1f + scaled));
+                    break;
+                }
             case 3:
-            {
-                ref var data = ref entityManager.GetComponentRef<BulletData>(bpe);
-                if (data.maxHitCount >= 1)
-                    data.maxHitCount = flag ? data.maxHitCount * (int)scaled : Math.Max(data.maxHitCount + (int)scaled, 0);
-                break;
-            }
+                {
+                    ref var data = ref entityManager.GetComponentRef<BulletData>(bpe);
+                    if (data.maxHitCount >= 1)
+                        data.maxHitCount = flag ? data.maxHitCount * (int)scaled : Math.Max(data.maxHitCount + (int)scaled, 0);
+                    break;
+                }
             case 4:
                 entityManager.AddBuffer<AddBuffWhenHit>(bpe).Add(new AddBuffWhenHit { BuffId = (int)v });
                 break;
             case 5:
-            {
-                if (!entityManager.HasComponent<KnockBackWhenHit>(bpe))
-                    entityManager.AddComponent(bpe, default(KnockBackWhenHit));
-                ref var knockBack = ref entityManager.GetComponentRef<KnockBackWhenHit>(bpe);
-                knockBack.force += scaled;
-                if (args.Length >= 2)
-                    knockBack.deltaPerSecond += args[1];
-                break;
-            }
+                {
+                    if (!entityManager.HasComponent<KnockBackWhenHit>(bpe))
+                        entityManager.AddComponent(bpe, default(KnockBackWhenHit));
+                    ref var knockBack = ref entityManager.GetComponentRef<KnockBackWhenHit>(bpe);
+                    knockBack.force += scaled;
+                    if (args.Length >= 2)
+                        knockBack.deltaPerSecond += args[1];
+                    break;
+                }
             case 6:
                 BulletUtils.ChangeScale(entityManager, bpe, scaled);
                 break;
             case 7:
-            {
-                ref var data = ref entityManager.GetComponentRef<BulletData>(bpe);
-                if (flag)
-                    data.extendDamageRate += scaled;
-                else
-                    data.damage *= 1f + scaled;
-                break;
-            }
+                {
+                    ref var data = ref entityManager.GetComponentRef<BulletData>(bpe);
+                    if (flag)
+                        data.extendDamageRate += scaled;
+                    else
+                        data.damage *= 1f + scaled;
+                    break;
+                }
             case 8:
-            {
-                using var ecb = new CommandBuffer();
-                AddBulletEffect(entityManager, ecb, bpe, (int)v, NoBufferCache, 1f);
-                ecb.Playback(entityManager);
-                break;
-            }
+                {
+                    using var ecb = new CommandBuffer();
+                    AddBulletEffect(entityManager, ecb, bpe, (int)v, NoBufferCache, 1f);
+                    ecb.Playback(entityManager);
+                    break;
+                }
             case 12:
                 entityManager.GetComponentRef<BulletData>(bpe).PhysicDamage += scaled;
                 break;

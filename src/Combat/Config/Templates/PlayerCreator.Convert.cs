@@ -1,10 +1,10 @@
 using System.Numerics;
 using Combat.Buffs.Components;
-using Combat.Common.Components;
 using Combat.Common;
+using Combat.Common.Components;
 using Combat.Config.Rows;
-using Combat.Core.Components;
 using Combat.Core;
+using Combat.Core.Components;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Items.Components;

@@ -3,8 +3,8 @@ using System.Numerics;
 using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Motion.Components;
-using Combat.Presentation.Components;
 using Combat.Presentation;
+using Combat.Presentation.Components;
 using Entities;
 using Framework.Logging;
 
