@@ -85,7 +85,7 @@ public sealed partial class BundleContentSystem
             return null;
         });
         if (autoReleaseHandle)
-            _ = ReleaseWhenDone(operation);
+            operation.Task.ContinueWith(_ => operation.Release(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return operation;
     }
 
@@ -103,12 +103,6 @@ public sealed partial class BundleContentSystem
             return ContentOperation<object?>.FromException(e);
         }
         return DownloadDependencies(locations, autoReleaseHandle);
-    }
-
-    private static async Task ReleaseWhenDone<T>(ContentOperation<T> operation)
-    {
-        await Task.WhenAny(operation.Task);
-        operation.Release();
     }
 
     private static ContentOperation<T> Run<T>(Func<ContentOperation<T>, Task<T>> work)

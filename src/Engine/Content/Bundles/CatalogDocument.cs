@@ -34,7 +34,7 @@ public sealed class CatalogDocument
         CatalogDocument? document;
         try
         {
-            document = JsonSerializer.Deserialize<CatalogDocument>(bytes, Options);
+            document = JsonSerializer.Deserialize<CatalogDocument>(WithoutByteOrderMark(bytes), Options);
         }
         catch (JsonException e)
         {
@@ -47,6 +47,10 @@ public sealed class CatalogDocument
     }
 
     public byte[] Write() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+
+    // Editors on some systems put one before UTF-8 text; the JSON reader does not take it.
+    internal static ReadOnlySpan<byte> WithoutByteOrderMark(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
 
     /// <summary>The text of a hash file: the lowercase hexadecimal SHA-256 of the bytes.</summary>
     public static string HashOf(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));

@@ -33,7 +33,7 @@ public static class ContentPacker
         PackLayout? layout;
         try
         {
-            layout = JsonSerializer.Deserialize<PackLayout>(File.ReadAllBytes(path), LayoutOptions);
+            layout = JsonSerializer.Deserialize<PackLayout>(CatalogDocument.WithoutByteOrderMark(File.ReadAllBytes(path)), LayoutOptions);
         }
         catch (JsonException e)
         {

@@ -32,7 +32,7 @@ public sealed class ContentSettings
         ContentSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<ContentSettings>(bytes, Options);
+            settings = JsonSerializer.Deserialize<ContentSettings>(CatalogDocument.WithoutByteOrderMark(bytes), Options);
         }
         catch (JsonException e)
         {
