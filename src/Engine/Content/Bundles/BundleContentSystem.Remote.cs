@@ -150,9 +150,12 @@ public sealed partial class BundleContentSystem
         if (!IsWebAddress(id))
         {
             string path = Path.IsPathRooted(id) ? id : ContentPath.Resolve(LocalBuildPath, id);
-            return File.Exists(path)
-                ? Task.FromResult(path)
-                : Task.FromException<string>(new FileNotFoundException($"The bundle {options.BundleName} is missing at {path}; rebuild the program's content.", path));
+            if (File.Exists(path))
+                return Task.FromResult(path);
+            string message = options.Shipped
+                ? $"The bundle {options.BundleName} is missing at {path}; rebuild the program's content."
+                : $"The bundle {options.BundleName} is not shipped and its address '{id}' is not an absolute https (or loopback http) address; configure the content server.";
+            return Task.FromException<string>(new FileNotFoundException(message, path));
         }
         string cached = Cache.BundlePath(options.BundleName, options.Hash);
         if (File.Exists(cached))

@@ -170,7 +170,7 @@ public sealed partial class BundleContentSystem : IContentSystem
         {
             string id = bundle.Local ? Path.Combine(LocalBuildPath, bundle.Name) : remoteBase + "/" + bundle.Name;
             var location = new ResourceLocation(bundle.Name, id, typeof(AssetBundleResource),
-                new AssetBundleRequestOptions(this, bundle.Name, bundle.Hash, bundle.Size));
+                new AssetBundleRequestOptions(this, bundle.Name, bundle.Hash, bundle.Size, bundle.Local));
             bundles[bundle.Name] = location;
             locator.Add(bundle.Name, location);
         }
