@@ -16,7 +16,8 @@ public sealed class ResourceLocator
     public IReadOnlyList<ResourceLocation> Locate(string key) =>
         _locations.TryGetValue(key, out var list) ? list : Array.Empty<ResourceLocation>();
 
-    internal void Add(string key, ResourceLocation location)
+    /// <summary>Registers a location under a key; a key's locations are answered in the order they were added.</summary>
+    public void Add(string key, ResourceLocation location)
     {
         if (!_locations.TryGetValue(key, out var list))
         {
