@@ -236,7 +236,7 @@ public sealed partial class Init
     }
 
     /// <summary>The remote bundle locations of the candidate keys that are not shipped and still have bytes to download, in the content system's order.</summary>
-    internal async Task<List<ResourceLocation>> GetNeedDownloadRemoteLocations(IReadOnlyList<ResourceLocator> locators)
+    public async Task<List<ResourceLocation>> GetNeedDownloadRemoteLocations(IReadOnlyList<ResourceLocator> locators)
     {
         var content = Content!;
         var keys = GetInitialAssets(locators, GlobalConfig.Production?.multiLanguage ?? false);
