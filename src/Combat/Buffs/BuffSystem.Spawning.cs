@@ -3,6 +3,7 @@ using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
 using Combat.Core;
+using Combat.Enemies;
 using Combat.Enemies.Components;
 using Combat.Items;
 using Combat.Items.Components;
@@ -113,28 +114,9 @@ public sealed partial class BuffSystem
     {
         if (!em.TryGetComponent(target, out StatBasic basic) || !em.TryGetComponent(target, out WorldTransform world))
             return;
-        var atk = basic.Atk;
-        atk.Multiply(summon.AtkFactor);
-        var factors = default(FixedList64Bytes<float>);
-        foreach (float factor in summon.AppendFactors)
-        {
-            if (factors.IsFull)
-                break;
-            factors.Add(factor);
-        }
-        var request = new SpawnData
-        {
-            WaveId = summon.WaveId,
-            DelayEnable = summon.Delay,
-            Indicator = string.IsNullOrEmpty(summon.IndicatorPath) ? 0 : Config.ConfigUtils.GetResourcePathHashCode(summon.IndicatorPath),
-            Atk = atk,
-            Hp = basic.HpMax * summon.HpFactor,
-            AppendFactors = factors,
-            IsIgnoreExtendFactor = true,
-        };
         var summoner = commands.CreateEntity();
         commands.AddComponent(summoner, new DelayDestroy { RemainingTime = 0f });
-        commands.AddComponent(summoner, new SummonAtInterval { SpawnData = request, Cd = summon.InitialCd, CdMax = summon.Cd });
+        commands.AddComponent(summoner, EnemySpawnSystem.PeriodicSummon(summon, basic));
         commands.AddComponent(summoner, world);
         commands.AddComponent(summoner, basic);
     }

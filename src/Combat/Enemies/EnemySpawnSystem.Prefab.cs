@@ -229,9 +229,12 @@ public sealed partial class EnemySpawnSystem
         }
     }
 
-    private static SummonAtInterval PeriodicSummon(EntityManager manager, Entity monster, IAiSummonDef summon)
+    private static SummonAtInterval PeriodicSummon(EntityManager manager, Entity monster, IAiSummonDef summon) =>
+        PeriodicSummon(summon, manager.GetComponent<StatBasic>(monster));
+
+    /// <summary>The interval summons of an AI summon row for a summoner with <paramref name="basic"/> stats.</summary>
+    public static SummonAtInterval PeriodicSummon(IAiSummonDef summon, in StatBasic basic)
     {
-        var basic = manager.GetComponent<StatBasic>(monster);
         var atk = basic.Atk;
         atk.Multiply(summon.AtkFactor);
         var factors = default(FixedList64Bytes<float>);
