@@ -69,6 +69,7 @@ internal sealed class BattleHost : IWindowHost
             _gameEntry = new ViewObject("GameEntry");
             _game = _gameEntry.AddComponent<GameEntryLoader>();
             _game.ContentFolder = sampleContentFolder;
+            _game.BattleName = options.Battle;
             try
             {
                 _game.Start();

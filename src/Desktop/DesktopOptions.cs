@@ -14,6 +14,8 @@ public sealed record DesktopOptions
           --report PATH      write frames, ticks, entities, the hero's position and the joystick input applied as JSON at the end
           --verbose          print the full text of each failure, stack traces included, on the console too
           --debug-view       start with the debug view shown (F3 toggles it)
+          --battle NAME      play the sample's battle "battle-NAME.json" instead of "battle.json"
+                             (summons, scenario, chapter, tower-defense)
           --help             show this text
         Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes;
         Space rings the hero with monsters; 1 to 6 place movers of one path kind around it; F3 shows the debug view.
@@ -40,6 +42,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The name of the sample battle to play; none plays the default one.</summary>
+    public string? Battle { get; init; }
+
     /// <summary>Reads the arguments; false with a one-line reason for an unknown option or a bad value.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
     {
@@ -63,7 +68,7 @@ public sealed record DesktopOptions
                 case "--debug-view":
                     options = options with { DebugView = true };
                     continue;
-                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report":
+                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report" or "--battle":
                     break;
                 default:
                     error = $"Unknown option \"{name}\"; see --help.";
@@ -106,6 +111,15 @@ public sealed record DesktopOptions
                     break;
                 case "--report":
                     options = options with { ReportPath = RequirePath(value, name, ref error) };
+                    break;
+                case "--battle":
+                    // The name becomes part of a file name inside the content folder, so it is kept to plain characters.
+                    if (value.Length == 0 || !value.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
+                    {
+                        error = $"--battle takes a name of letters, digits and '-', not \"{value}\".";
+                        return false;
+                    }
+                    options = options with { Battle = value };
                     break;
             }
             if (error.Length > 0)

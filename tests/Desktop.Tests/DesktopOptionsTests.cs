@@ -8,7 +8,7 @@ public sealed class DesktopOptionsTests
     public void Every_option_is_read_with_its_value()
     {
         string[] args = ["--frames", "120", "--fixed-step", "--seed", "4294967295", "--joystick", "right:2, up:1",
-            "--screenshot", "out/last.png", "--report", "out/report.json", "--verbose", "--debug-view"];
+            "--screenshot", "out/last.png", "--report", "out/report.json", "--verbose", "--debug-view", "--battle", "tower-defense"];
 
         Assert.True(DesktopOptions.TryParse(args, out var options, out var error), error);
 
@@ -19,6 +19,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal("out/report.json", options.ReportPath);
         Assert.True(options.Verbose);
         Assert.True(options.DebugView);
+        Assert.Equal("tower-defense", options.Battle);
         Assert.Equal(new Vector2(0f, 1f), options.Joystick!.DirectionAt(2));
     }
 
@@ -46,6 +47,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--report")]              // a value is missing at the end
     [InlineData("--fullscreen")]
     [InlineData("--frames", "10", "extra")]
+    [InlineData("--battle", "../battle")]
+    [InlineData("--battle", "")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));

@@ -78,6 +78,29 @@ public sealed class SampleHostTests : IDisposable
         Assert.Null(Camera.Main);
     }
 
+    [Fact]
+    public void A_named_battle_plays_its_own_table_with_its_modes()
+    {
+        _content.Write("battle-wall.json", """
+            {
+              "GameMode": 7,
+              "Arena": { "Type": 3, "Args": [-9, 9, -9, 9] },
+              "Tuning": { "LevelExp": [5] },
+              "Hero": { "ModelId": 1, "HpMax": 50, "MvSpd": 6 },
+              "Monsters": [21],
+              "Modes": { "HeroPosition": [0, 7], "Wall": { "Line": 5, "Hp": 40, "DmgDecRate": 0.5 } }
+            }
+            """);
+        var host = Host("--fixed-step", "--battle", "wall");
+        var context = CombatContext.Instance!;
+        RunFrames(host, 10);
+
+        Assert.Equal((GameMode.TowerDefense, true, 5f), (context.GameData!.Type, context.DefenseModel, context.DefenseDamageArea));
+        Assert.Equal(40, context.World!.Manager.GetComponent<Combat.Items.Components.CityWallHpData>(context.playerEntity).hp);
+        Assert.Equal(7f, context.playerPos.Y, 3);
+        host.Finish(_ => { });
+    }
+
     private BattleHost Host(params string[] args)
     {
         Assert.True(DesktopOptions.TryParse(args, out var options, out var error), error);

@@ -63,9 +63,13 @@ public sealed class BattleSetup
     /// <summary>The (min, max) limits of the attributes buffs change; an attribute without them is held at 0.</summary>
     public AttrLimitSetup[] AttrLimits { get; init; } = [];
 
+    /// <summary>What a scenario, chapter, tower-defense or summon battle adds.</summary>
+    public ModeSetup Modes { get; init; } = new();
+
     /// <summary>Throws <see cref="InvalidDataException"/> for a value the battle cannot run with.</summary>
     public void Validate()
     {
+        Modes.Validate();
         Require(float.IsFinite(CombatEndTime) && CombatEndTime >= 0f, "CombatEndTime", CombatEndTime, "a number of seconds, 0 or more");
         Require(Arena.Args.Length <= FixedList32Bytes<float>.Capacity, "Arena.Args", Arena.Args.Length,
             $"at most {FixedList32Bytes<float>.Capacity} values");

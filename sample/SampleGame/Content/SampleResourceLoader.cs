@@ -26,13 +26,16 @@ public sealed class SampleResourceLoader : TableResourceLoader
     /// <summary>The wave rows in table order, for the context's monster generator list.</summary>
     public List<IMonsterConfigDef> Waves { get; } = new();
 
+    /// <summary>The scenario wave rows in table order, for the context's scenario waves.</summary>
+    public List<IScenarioWaveDef> ScenarioWaves { get; } = new();
+
     /// <summary>The effect rows in table order, for the context's effect list.</summary>
     public List<IEffectPrefabDef> Effects { get; } = new();
     private readonly SampleViews _views;
     private readonly SampleSounds _sounds;
 
     /// <summary>Reads every table; a missing, malformed or inconsistent table throws and names the file.</summary>
-    public SampleResourceLoader(SampleContent content)
+    public SampleResourceLoader(SampleContent content, string wavesTable = SampleTables.Waves)
     {
         ArgumentNullException.ThrowIfNull(content);
         AddTable<IAbilityDef, AbilityRow>(content, SampleTables.Abilities);
@@ -54,8 +57,16 @@ public sealed class SampleResourceLoader : TableResourceLoader
         // Barrier walls ask for their sheet by the core's own path.
         string wall = BarrierSystem.WallAnimationId.ToString(CultureInfo.InvariantCulture);
         _sheets.AddSheet(string.Format(CultureInfo.InvariantCulture, BarrierSystem.WallAnimationPath, wall), wall);
-        if (content.Exists(SampleTables.Waves))
-            Waves.AddRange(AddTable<IMonsterConfigDef, MonsterConfigRow>(content, SampleTables.Waves));
+        if (content.Exists(wavesTable))
+            Waves.AddRange(AddTable<IMonsterConfigDef, MonsterConfigRow>(content, wavesTable));
+        // Summoned waves are looked up by id only, so they stay out of the battle's timetable.
+        AddOptionalTable<IMonsterConfigDef, MonsterConfigRow>(content, SampleTables.SummonWaves);
+        AddOptionalTable<IBulletSummonDef, BulletSummonRow>(content, SampleTables.BulletSummons);
+        AddOptionalTable<IMergeSummonDef, MergeSummonRow>(content, SampleTables.MergeSummons);
+        AddOptionalTable<IAiSummonDef, AiSummonRow>(content, SampleTables.AiSummons);
+        AddOptionalTable<IBuffSpawnDef, BuffSpawnRow>(content, SampleTables.BuffSpawns);
+        ScenarioWaves.AddRange(AddOptionalTable<IScenarioWaveDef, ScenarioWaveRow>(content, SampleTables.ScenarioWaves));
+        AddOptionalTable<IChapterDef, ChapterRow>(content, SampleTables.Chapters);
         if (content.Exists(SampleTables.Barriers))
             AddTable<IBarrierDef, BarrierRow>(content, SampleTables.Barriers);
         if (content.Exists(SampleTables.Effects))

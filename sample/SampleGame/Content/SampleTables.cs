@@ -27,4 +27,16 @@ public static class SampleTables
     public const string BulletCatches = "bullet-catches.json";
     public const string SpawnBullets = "spawn-bullets.json";
     public const string ChangeScales = "change-scales.json";
+
+    // Optional: the rows of summons, merges, spawning buffs, scenario waves and chapters.
+    public const string SummonWaves = "summon-waves.json";
+    public const string BulletSummons = "bullet-summons.json";
+    public const string MergeSummons = "merge-summons.json";
+    public const string AiSummons = "ai-summons.json";
+    public const string BuffSpawns = "buff-spawns.json";
+    public const string ScenarioWaves = "scenario-waves.json";
+    public const string Chapters = "chapters.json";
+
+    /// <summary>The battle table of a named battle.</summary>
+    public static string NamedBattle(string name) => "battle-" + name + ".json";
 }

@@ -80,6 +80,8 @@ public sealed partial class BuffSystem : SystemBase
         _statHolders = Query().Read<StatBasic>().Read<StatAdv>().Build();
         _liveSummons = Query().Read<SummonedBy>().Read<IdData>().None<DyingTag>().Build();
         _bulletTemplateQuery = Query().Read<BulletData>().Read<TagData>().Read<Prefab>().IncludeTemplates().Build();
+        CreateSpawningQueries();
+        CreateShooterQueries();
         DamageTextArchetype = Manager.CreateArchetype(ComponentType.ReadWrite<LocalTranslation>(), ComponentType.ReadWrite<DamageText>());
         _needUpdatePlayerBulletsRef = new StrongBox<bool>(false);
     }
@@ -111,22 +113,34 @@ public sealed partial class BuffSystem : SystemBase
             ChangeAttributes(context.playerEntity);
         if (Runs(_specialAttrs, 8))
             ChangeSpecialAttributes(dt);
+        if (Runs(_spawnBuffs, 18))
+            SpawnFromBuffs(commands, context, dt);
+        if (Runs(_ammoBuffs, 19) && !_shooters.IsEmptyIgnoreFilter)
+            AddAmmoWhenDead();
         if (!_statHolders.IsEmptyIgnoreFilter && Runs(_statWhenDead, 20))
             RewardInstigatorsOfTheDying();
         if (Runs(_recoverEnergy, 24))
             RecoverPlayerEnergy(commands, context.playerEntity);
+        if (Runs(_changeBullets, 32) && !_shooters.IsEmptyIgnoreFilter)
+            ChangeBullets(commands);
+        if (Runs(_resetShooters, 42))
+            ResetShooterCooldowns(dt);
         if (Runs(_conversions, 43))
             ConvertAttributes(commands);
         if (Runs(_blocking, 44))
             Block();
         if (Runs(_allBuffs, 45))
             TickCooldowns();
+        if (Runs(_shooterEffects, 46) && !_shooters.IsEmptyIgnoreFilter)
+            AddShooterEffects(commands, context);
         if (Runs(_listeners, 47))
             UpdateListeners();
         if (Runs(_addStates, 49))
             GrantBuffStates();
         if (Runs(_resetStates, 50))
             ResetBuffStates(commands, context.ExtraBuffDatas);
+        if (Runs(_clipBuffs, 51) && !_shooters.IsEmptyIgnoreFilter)
+            ResetShooterClips();
     }
 
     private bool Runs(EntityQuery guard, int family)

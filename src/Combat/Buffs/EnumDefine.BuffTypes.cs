@@ -14,4 +14,13 @@ public static partial class EnumDefine
         public const int AddMaxStack = 2;
         public const int AddCurStack = 3;
     }
+
+    public static class BuffAssignedType
+    {
+        public const int AbilityKindCount = 1;
+        public const int PlayerLevel = 2;
+        public const int MoveSpeed = 3;
+        public const int PickRadius = 4;
+        public const int AbilityGroup = 5;
+    }
 }

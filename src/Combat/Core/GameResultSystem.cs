@@ -24,6 +24,7 @@ public sealed class GameResultSystem : SystemBase
     private EntityQuery _knifeShooters = null!;
     private int _lastEnemyCount;
     private bool _warnedNoGameData;
+    private Enemies.EnemySpawnSystem? _spawner;
 
     protected override void OnCreate()
     {
@@ -66,7 +67,7 @@ public sealed class GameResultSystem : SystemBase
             case GameMode.RotateKnife:
                 return RotateKnifeStatus(context);
             case GameMode.Scenario:
-                return ScenarioStatus(allWavesComplete: false);
+                return ScenarioStatus((_spawner ??= World.GetExistingSystem<Enemies.EnemySpawnSystem>())?.IsAllWaveComplete(context) ?? false);
             case GameMode.TowerDefense:
                 return TowerDefenseStatus(context);
             default:

@@ -59,6 +59,7 @@ public sealed partial class EnemySpawnSystem
         }
         if (request.BelongsToPlayer)
             FightForPlayer(manager, ecb, monster);
+        AddMergeData(loader, ecb, monster, row);
         if (manager.Exists(request.FollowEntity.Target))
         {
             ecb.AddComponent(monster, request.FollowEntity);
@@ -72,9 +73,12 @@ public sealed partial class EnemySpawnSystem
             TieToSummoner(context, manager, monster, ref request);
         if (request.SpecialType == 1)
             ecb.AddComponent(monster, new SharedDamage { Entity = request.Summoner });
+        if (context.DefenseModel)
+            GuardTheWall(manager, ecb, monster, row);
         ecb.SetComponent(monster, new IdData { ID = row.Monster, EnemySpawnRadius = id.EnemySpawnRadius, Wave = row.Id });
 
         ApplyStats(loader, row, ref request, ref basic, ref adv, hasAdv);
+        ApplyMonsterAdjustment(context, ref basic);
         float hp = basic.HpMax;
         if (manager.TryGetComponent(monster, out BossInitHp initHp))
             hp = initHp.Hp;
@@ -225,9 +229,12 @@ public sealed partial class EnemySpawnSystem
         }
     }
 
-    private static SummonAtInterval PeriodicSummon(EntityManager manager, Entity monster, IAiSummonDef summon)
+    private static SummonAtInterval PeriodicSummon(EntityManager manager, Entity monster, IAiSummonDef summon) =>
+        PeriodicSummon(summon, manager.GetComponent<StatBasic>(monster));
+
+    /// <summary>The interval summons of an AI summon row for a summoner with <paramref name="basic"/> stats.</summary>
+    public static SummonAtInterval PeriodicSummon(IAiSummonDef summon, in StatBasic basic)
     {
-        var basic = manager.GetComponent<StatBasic>(monster);
         var atk = basic.Atk;
         atk.Multiply(summon.AtkFactor);
         var factors = default(FixedList64Bytes<float>);

@@ -74,6 +74,7 @@ public sealed partial class EnemySpawnSystem : SystemBase
         _summoned = Query().Read<IdData>().Read<SummonedBy>().Build();
         _fixedInteractions = Query().Read<InteractionPositionTag>().Read<LocalTranslation>().Build();
         _fixedEnemies = Query().Read<EnemyTag>().Read<FixedPositionTag>().Read<LocalTranslation>().Build();
+        _delayActions = Query().Read<ScenarioDelayAction>().Build();
         _indicatorArchetype = Manager.CreateArchetype(ComponentType.ReadWrite<Presentation.Components.CompanionGameObject>(),
             ComponentType.ReadWrite<LocalTranslation>(), ComponentType.ReadWrite<WorldTransform>(), ComponentType.ReadWrite<DelayDestroy>());
     }
@@ -82,7 +83,7 @@ public sealed partial class EnemySpawnSystem : SystemBase
     {
         var context = CombatContext.Instance;
         if (context != null)
-            SetUpTimedWaves(context);
+            SetUp(context);
         _setUpPending = false;
     }
 
@@ -116,7 +117,7 @@ public sealed partial class EnemySpawnSystem : SystemBase
         if (_setUpPending)
         {
             _setUpPending = false;
-            SetUpTimedWaves(context);
+            SetUp(context);
         }
         RandomSeed = (uint)_randomSeedGenerator.NextInt(1, 100000);
         _avgDeltaTime += (MainLoop.Current.UnscaledDeltaTime - _avgDeltaTime) * 0.01f;
@@ -124,6 +125,14 @@ public sealed partial class EnemySpawnSystem : SystemBase
         int trigger = context.GlobalConfig.limitTriggerFps;
         _isInLimit = trigger >= 1 && fps <= trigger;
         TimedStep(context);
+        ScenarioStep(context);
+    }
+
+    private void SetUp(CombatContext context)
+    {
+        SetUpTimedWaves(context);
+        SetUpScenarioWaves(context);
+        SetUpChapterAids(context);
     }
 
     /// <summary>Sets the smoothed frame time, as if the frame rate had been 1 / <paramref name="seconds"/> for long.</summary>
@@ -134,6 +143,7 @@ public sealed partial class EnemySpawnSystem : SystemBase
         CustomQueueStep(context);
         if (_livePlayer.IsEmptyIgnoreFilter || context.CombatTimeScale == 0f)
             return;
+        FailBoxStep(context);
         float time = context.CombatTime;
         bool bossStep = false;
         float bossTime = 0f;
@@ -144,7 +154,7 @@ public sealed partial class EnemySpawnSystem : SystemBase
             bossStep = true;
         }
         if (bossStep)
-            GiveUpBeforeBoss(bossTime);
+            GiveUpBeforeBoss(_remainingWaves, bossTime);
         var stack = context.GlobalConfig.preservePartialSpawnWave ? _preserveSpawnStack : null;
         bool spawned = WaveStep(context, _remainingWaves, ref _lastSpawnedWaveTimeSeconds, time, stack, scenario: false);
         if (spawned && bossStep)
@@ -153,13 +163,13 @@ public sealed partial class EnemySpawnSystem : SystemBase
             PreservedStep(context);
     }
 
-    private void GiveUpBeforeBoss(float bossTime)
+    private void GiveUpBeforeBoss(SortedList<int, List<int>> waves, float bossTime)
     {
-        while (_remainingWaves.Count > 0)
+        while (waves.Count > 0)
         {
-            if (FirstKey(_remainingWaves) >= bossTime * 1000f)
+            if (FirstKey(waves) >= bossTime * 1000f)
                 break;
-            _remainingWaves.RemoveAt(0);
+            waves.RemoveAt(0);
         }
         _preserveSpawnStack.Clear();
         _customSpawnQueue.RemoveAll(static request => !request.BelongsToPlayer);

@@ -58,6 +58,8 @@ public sealed class EffectTests
         using var test = new CombatTestWorld();
         using var log = new LogCapture();
         Rows(test);
+        // The first tick's set-up makes the battle's own entities.
+        test.Tick();
         int before = test.Manager.Query().IncludeDisabled().Build().CalculateEntityCount();
 
         var made = CombatEffectSystem.CreateEffect(test.World, 40404, 1f, Vector2.Zero, Entity.Null);

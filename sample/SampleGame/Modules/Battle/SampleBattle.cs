@@ -56,17 +56,17 @@ public sealed class SampleBattle
     /// <paramref name="cameraPivot"/>. A combat context that exists already is refused, since its loader is not the
     /// sample's; any failure drops the context this call made and reaches the caller.
     /// </summary>
-    public static SampleBattle Start(SampleContent content, Camera camera, ViewObject cameraPivot)
+    public static SampleBattle Start(SampleContent content, Camera camera, ViewObject cameraPivot, string? battleName = null)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(cameraPivot);
         if (CombatContext.Instance != null)
             throw new InvalidOperationException("A combat context exists already; dispose it before starting the sample battle.");
-        var setup = content.Read<BattleSetup>(SampleTables.Battle);
+        var setup = content.Read<BattleSetup>(battleName == null ? SampleTables.Battle : SampleTables.NamedBattle(battleName));
         setup.Validate();
         setup.ApplyAttrLimits();
-        var loader = new SampleResourceLoader(content);
+        var loader = new SampleResourceLoader(content, setup.Modes.Waves);
         setup.CheckReferences(loader);
 
         CombatContext.Init(loader);
@@ -83,6 +83,7 @@ public sealed class SampleBattle
                 context.BossBarrierDict[wave] = barrier;
             setup.ApplyTuning(context.GlobalConfig);
             setup.ApplyDrops(context);
+            SampleModes.BeforeWorld(context, setup, loader);
             context.CreateWorld();
             context.MainCamera = camera;
             context.cameraPivot = cameraPivot;
@@ -95,6 +96,7 @@ public sealed class SampleBattle
 
             Preload(setup);
             var hero = ConvertHero(context, setup.Hero);
+            SampleModes.AfterHero(context, setup, hero);
             PlaceDropRing(context, setup.DropRing);
             var ring = new MonsterRing(setup.Monsters, setup.Ring.Count, setup.Ring.Radius, setup.Ring.Buffs);
             if (loader.Waves.Count == 0)
@@ -128,6 +130,7 @@ public sealed class SampleBattle
         PathShowcase.Update(input, _context.World!.Manager, Hero, _context.playerPos);
         ReleaseDyingBosses();
         SeatRiders();
+        SampleModes.Update(_context);
         if (!_context.GameEnd && _context.GameResult != GameStatus.Running)
         {
             _context.GameEnd = true;
@@ -190,6 +193,7 @@ public sealed class SampleBattle
         initiator.DropCoin = setup.DropCoin;
         initiator._heroAbilities.AddRange(setup.Hero.Abilities);
         initiator._enemyBuffs.AddRange(setup.Ring.Buffs);
+        initiator._enemyBuffs.AddRange(setup.Modes.HeroBuffs);
         initiator.PreloadPrefabs();
     }
 

@@ -8,4 +8,7 @@ public struct BuffResetShooter
     public FixedList64Bytes<int> Shooters;
     public float Radius;
     public float Interval;
+
+    // Seconds gathered since the last reset.
+    public float Time;
 }

@@ -15,6 +15,8 @@ public interface IAbilityDef : IConfigDef
 
     /// <summary>1 marks an ability of the tower-defense mode.</summary>
     int TowerDefenseModel { get; }
+
+    int Lv { get; }
 }
 
 public class AbilityRow : IAbilityDef
@@ -27,6 +29,7 @@ public class AbilityRow : IAbilityDef
     public int BulletId { get; init; }
     public int[] BuffId { get; init; } = [];
     public int TowerDefenseModel { get; init; }
+    public int Lv { get; init; }
 }
 
 /// <summary>An ability row of the hidden-ability table, looked up when the ability table has no row for an id.</summary>

@@ -303,12 +303,32 @@ public sealed class BulletSummonRow : IBulletSummonDef
 public interface IMergeSummonDef : IConfigDef
 {
     int SpawnBullet { get; }
+    int MonsterId { get; }
+    int MergeCount { get; }
+    int MergeGroup { get; }
+    int GroupScore { get; }
+    int MergeMinScore { get; }
+    string FlyEffectPath { get; }
+    float FlyEffectScale { get; }
+
+    /// <summary>Seconds of the fly effect's flight.</summary>
+    float FlySpeed { get; }
+    int FlyEndEffectId { get; }
 }
 
 public sealed class MergeSummonRow : IMergeSummonDef
 {
     public int Id { get; init; }
     public int SpawnBullet { get; init; }
+    public int MonsterId { get; init; }
+    public int MergeCount { get; init; }
+    public int MergeGroup { get; init; }
+    public int GroupScore { get; init; }
+    public int MergeMinScore { get; init; }
+    public string FlyEffectPath { get; init; } = "";
+    public float FlyEffectScale { get; init; }
+    public float FlySpeed { get; init; }
+    public int FlyEndEffectId { get; init; }
 }
 
 /// <summary>A bullet effect that carries an ability to the unit it reaches.</summary>

@@ -86,11 +86,53 @@ public sealed class MonsterConfigRow : IMonsterConfigDef
 }
 
 /// <summary>A wave row of the scenario mode.</summary>
-public interface IScenarioWaveDef : IConfigDef { }
+/// <summary>One wave of the scenario mode: its centre and range models, souls and end effect.</summary>
+public interface IScenarioWaveDef : IConfigDef
+{
+    int CenterModelId { get; }
+    int RangeModelId { get; }
+
+    /// <summary>One value: a circle's diameter; two: a box's width and height; otherwise no limit.</summary>
+    float[] EffectRange { get; }
+
+    /// <summary>Pairs (kill kind, count).</summary>
+    int[] EndWaveConditions { get; }
+    int FlyModeId { get; }
+
+    /// <summary>[0] the soul's scale, [1] its speed.</summary>
+    float[] FlyScaleAndSpeed { get; }
+    int EndWaveCenterBoxEffectId { get; }
+    float EndWaveEffectDuration { get; }
+}
 
 public sealed class ScenarioWaveRow : IScenarioWaveDef
 {
     public int Id { get; init; }
+    public int CenterModelId { get; init; }
+    public int RangeModelId { get; init; }
+    public float[] EffectRange { get; init; } = [];
+    public int[] EndWaveConditions { get; init; } = [];
+    public int FlyModeId { get; init; }
+    public float[] FlyScaleAndSpeed { get; init; } = [];
+    public int EndWaveCenterBoxEffectId { get; init; }
+    public float EndWaveEffectDuration { get; init; }
+}
+
+/// <summary>A chapter of the chapter mode: the aids a player gets after failing it.</summary>
+public interface IChapterDef : IConfigDef
+{
+    /// <summary>Entries "minFail,maxFail,timeSec,radius,count,dropItemDefId" joined by "|".</summary>
+    string DropBox { get; }
+
+    /// <summary>Entries "minFail,maxFail,start,end,atkMul,hpMul" joined by "|".</summary>
+    string MonsterAdjust { get; }
+}
+
+public sealed class ChapterRow : IChapterDef
+{
+    public int Id { get; init; }
+    public string DropBox { get; init; } = "";
+    public string MonsterAdjust { get; init; } = "";
 }
 
 /// <summary>An effect definition row.</summary>

@@ -3,7 +3,7 @@ namespace Combat.Enemies.Components;
 // An orbit around the player on an ellipse; the follow movement leaves it alone.
 public struct RotateToTarget
 {
-    // Degrees per second.
+    // Radians per second, and the orbit angle in radians.
     public float AngularVelocity;
     public float Angled;
     public float RotateRadiusWide;

@@ -1,0 +1,52 @@
+namespace Game.Content;
+
+/// <summary>
+/// What a battle adds to the default one: its own timetable, the chapter it replays, the buffs the hero starts with,
+/// an equipment suit, and the tower-defense wall. Read from the "Modes" part of a battle table.
+/// </summary>
+public sealed class ModeSetup
+{
+    /// <summary>The wave table of the battle; in the scenario mode each row's Group is its wave number.</summary>
+    public string Waves { get; init; } = SampleTables.Waves;
+
+    /// <summary>The chapter row of a chapter battle and how often the player has failed it.</summary>
+    public int ChapterId { get; init; }
+    public int FailCount { get; init; }
+
+    /// <summary>Buffs the hero carries from the start.</summary>
+    public int[] HeroBuffs { get; init; } = [];
+
+    /// <summary>Where the hero starts.</summary>
+    public float[] HeroPosition { get; init; } = [];
+
+    public SuitSetup? Suit { get; init; }
+    public WallSetup? Wall { get; init; }
+
+    public void Validate()
+    {
+        if (HeroPosition.Length is not (0 or 2) || !Array.TrueForAll(HeroPosition, float.IsFinite))
+            throw new InvalidDataException("Modes.HeroPosition takes none or two finite numbers.");
+        if (Suit != null && (!(Suit.Dur > 0f) || Suit.Offset.Length is not (0 or 2)))
+            throw new InvalidDataException("Modes.Suit needs a duration above 0 and none or two offset values.");
+        if (Wall != null && (Wall.Hp <= 0 || !float.IsFinite(Wall.Line) || !(Wall.DmgDecRate is >= 0f and < 1f)))
+            throw new InvalidDataException("Modes.Wall needs a health from 1, a finite line and a reduction in [0, 1).");
+    }
+}
+
+/// <summary>An equipment suit the hero puts on at the start: the suit unit's wave and its settings.</summary>
+public sealed class SuitSetup
+{
+    public int WaveId { get; init; }
+    public float Dur { get; init; }
+    public float Shield { get; init; }
+    public float[] Offset { get; init; } = [];
+    public bool FollowAnimation { get; init; }
+}
+
+/// <summary>The tower-defense wall: the line y = Line, its health and the share of damage it shrugs off.</summary>
+public sealed class WallSetup
+{
+    public float Line { get; init; }
+    public int Hp { get; init; }
+    public float DmgDecRate { get; init; }
+}
