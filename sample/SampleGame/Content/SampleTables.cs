@@ -27,4 +27,5 @@ public static class SampleTables
     public const string BulletCatches = "bullet-catches.json";
     public const string SpawnBullets = "spawn-bullets.json";
     public const string ChangeScales = "change-scales.json";
+    public const string Interactions = "interactions.json";
 }
