@@ -130,6 +130,7 @@ public sealed class IndicatorTests
         Assert.Same(indicator.abilitySprite, second.Children[1].GetComponent<Image>()!.Sprite);
         // The chest on screen borrows an arrow each frame and gives it back; the pool does not grow.
         Assert.Equal(2, indicator.Owner.Children.Count);
+        indicator.Owner.Destroy();
     }
 
     [Fact]
@@ -158,6 +159,7 @@ public sealed class IndicatorTests
         var (target, arrow) = Assert.Single(indicator.Indicators);
         Assert.Equal(known, target);
         Assert.Same(sprite, arrow.Find(ChestLocationIndicator.KnifeIconPath)!.GetComponent<Image>()!.Sprite);
+        indicator.Owner.Destroy();
     }
 
     [Fact]
@@ -196,6 +198,7 @@ public sealed class IndicatorTests
         s.Manager.AddComponent<InScreenRectTag>(unit);
         indicator.Step(0f);
         Assert.Equal(2, s.Test.Loader.ImageFills.Count);
+        indicator.Owner.Destroy();
     }
 
     [Theory]
@@ -251,6 +254,7 @@ public sealed class IndicatorTests
 
         part.Progress = 0.4f;
         part.animator!.Step(1f);
+        node.Destroy();
 
         Assert.Equal(("fill", 0.4f, 0f), (part.animator.PlayingOn(0), part.animator.NormalizedTimeOn(0), part.animator.speed));
     }
@@ -276,5 +280,6 @@ public sealed class IndicatorTests
 
         Assert.Equal(new Vector2(2f, 3f), arrow.spriteRenderer.Size);
         Assert.Equal(new Vector4(0.5f, 0f, 0.5f, 1f), arrow.spriteRenderer.Color);
+        arrow.Owner.Destroy();
     }
 }

@@ -24,6 +24,7 @@ public sealed class AnimatorTests
 
         Assert.True(animator.Play("fill", 0, 0.3f));
         animator.Step(0.5f);
+        animator.Owner.Destroy();
 
         Assert.Equal(expected, animator.NormalizedTimeOn(0), 5);
         Assert.Equal("fill", animator.PlayingOn(0));
@@ -34,6 +35,7 @@ public sealed class AnimatorTests
     {
         var animator = Animator(0f);
 
+        animator.Owner.Destroy();
         Assert.False(animator.Play("other", 0, 0.5f));
         Assert.False(animator.Play("fill", -1, 0.5f));
         Assert.Null(animator.PlayingOn(0));

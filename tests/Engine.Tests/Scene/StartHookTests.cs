@@ -25,6 +25,8 @@ public sealed class StartHookTests
         behaviour.Owner.SetActive(true);
         behaviour.Step(0.1f);
 
+        behaviour.Owner.Destroy();
+
         Assert.Equal(["enable", "start", "update", "enable", "update"], behaviour.Calls);
         Assert.True(behaviour.IsStarted);
     }
