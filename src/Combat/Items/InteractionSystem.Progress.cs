@@ -36,42 +36,9 @@ public sealed partial class InteractionSystem
             GiveStartSteps(ecb);
         var worlds = GetComponentLookup<WorldTransform>(readOnly: true);
         if (!_waits.IsEmptyIgnoreFilter)
-        {
-            foreach (var chunk in _waits.Chunks)
-            {
-                var waits = chunk.ReadWrite<IntAtvCndTime>();
-                var sources = chunk.Read<SourceEntity>();
-                var triggers = chunk.Entities;
-                for (int i = 0; i < triggers.Length; i++)
-                {
-                    if (!interactables.HasComponent(sources[i].Value))
-                        continue;
-                    ref var wait = ref waits[i];
-                    if (Advance(ref interactables.GetRefRW(sources[i].Value), ref wait.Time, wait.ActivationNeedTime, dt, dt))
-                        Complete(ecb, triggers[i], sources[i].Value, interactables, worlds);
-                }
-            }
-        }
+            AdvanceConditions<IntAtvCndTime>(_waits, ecb, interactables, worlds, dt);
         if (!_kills.IsEmptyIgnoreFilter)
-        {
-            foreach (var chunk in _kills.Chunks)
-            {
-                var kills = chunk.ReadWrite<IntAtvCndKillId>();
-                var sources = chunk.Read<SourceEntity>();
-                var triggers = chunk.Entities;
-                for (int i = 0; i < triggers.Length; i++)
-                {
-                    if (!interactables.HasComponent(sources[i].Value))
-                        continue;
-                    ref var kill = ref kills[i];
-                    float count = kill.KillCount;
-                    bool done = Advance(ref interactables.GetRefRW(sources[i].Value), ref count, kill.NeedCount, 0f, dt);
-                    kill.KillCount = (int)count;
-                    if (done)
-                        Complete(ecb, triggers[i], sources[i].Value, interactables, worlds);
-                }
-            }
-        }
+            AdvanceConditions<IntAtvCndKillId>(_kills, ecb, interactables, worlds, dt);
         // Without a condition the object is done as soon as the hero has stood his time.
         if (!_autoUnlocks.IsEmptyIgnoreFilter)
         {
@@ -91,6 +58,29 @@ public sealed partial class InteractionSystem
                     interactable.ExitTime = 0f;
                     Complete(ecb, triggers[i], unit, interactables, worlds);
                 }
+            }
+        }
+    }
+
+    private static void AdvanceConditions<T>(EntityQuery query, CommandBuffer ecb, ComponentLookup<Interactable> interactables,
+        ComponentLookup<WorldTransform> worlds, float dt) where T : unmanaged, IActivationCondition
+    {
+        foreach (var chunk in query.Chunks)
+        {
+            var conditions = chunk.ReadWrite<T>();
+            var sources = chunk.Read<SourceEntity>();
+            var triggers = chunk.Entities;
+            for (int i = 0; i < triggers.Length; i++)
+            {
+                var unit = sources[i].Value;
+                if (!interactables.HasComponent(unit))
+                    continue;
+                ref var condition = ref conditions[i];
+                float progress = condition.Progress;
+                bool done = Advance(ref interactables.GetRefRW(unit), ref progress, condition.Need, condition.StepOf(dt), dt);
+                condition.Progress = progress;
+                if (done)
+                    Complete(ecb, triggers[i], unit, interactables, worlds);
             }
         }
     }

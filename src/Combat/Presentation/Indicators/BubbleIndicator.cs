@@ -98,13 +98,9 @@ public sealed class BubbleIndicator : ViewBehaviour
     {
         if (_indicators.Count == 0)
             return;
-        _keys.Clear();
-        foreach (var key in _indicators.Keys)
-            _keys.Add(key);
+        IndicatorViews.Unshown(_indicators, _showedEntities, _keys);
         foreach (var key in _keys)
         {
-            if (_showedEntities.Contains(key))
-                continue;
             var marker = _indicators[key];
             if (IndicatorViews.Find(marker, iconPath)?.GetComponent<Image>() is { } image)
             {

@@ -112,13 +112,9 @@ public sealed class ChestLocationIndicator : ViewBehaviour
     {
         if (_indicators.Count == 0)
             return;
-        _keys.Clear();
-        foreach (var key in _indicators.Keys)
-            _keys.Add(key);
+        IndicatorViews.Unshown(_indicators, _showedEntities, _keys);
         foreach (var key in _keys)
         {
-            if (_showedEntities.Contains(key))
-                continue;
             _pools.Release(_indicators[key]);
             _indicators.Remove(key);
         }

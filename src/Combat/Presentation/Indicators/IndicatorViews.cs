@@ -1,6 +1,7 @@
 using System.Numerics;
 using Combat.Core;
 using Engine.Scene;
+using Entities;
 
 namespace Combat.Presentation.Indicators;
 
@@ -25,6 +26,17 @@ internal static class IndicatorViews
             return;
         var world = uiCamera.ViewportToWorldPoint(viewport);
         node.Position = new Vector3(world.X + offset.X, world.Y + offset.Y, node.Position.Z);
+    }
+
+    /// <summary>Writes into <paramref name="unshown"/> the targets that have an indicator but were not shown this frame.</summary>
+    public static void Unshown(Dictionary<Entity, ViewObject> indicators, List<Entity> shown, List<Entity> unshown)
+    {
+        unshown.Clear();
+        foreach (var key in indicators.Keys)
+        {
+            if (!shown.Contains(key))
+                unshown.Add(key);
+        }
     }
 
     /// <summary>The descendant at a "/"-separated path of child names, or none.</summary>
