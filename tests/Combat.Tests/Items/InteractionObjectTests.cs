@@ -147,6 +147,22 @@ public sealed class InteractionObjectTests
     }
 
     [Fact]
+    public void A_dying_enemy_is_credited_by_the_kill_counting()
+    {
+        using var f = new InteractionFixture(Standing(0.25f, [1, 0, 5], []));
+        f.Context.GameData = new Combat.Core.CombatGameData();
+        var unit = f.Object(11);
+        f.MovePlayer(Inside);
+        f.Ticks(2);
+        var enemy = f.Manager.CreateEntity(typeof(EnemyTag), typeof(LocalTranslation), typeof(DyingTag));
+        f.Manager.AddComponent(enemy, new IdData { ID = 1001 });
+
+        f.Ticks(2);
+
+        Assert.Equal(1, f.Manager.GetComponent<IntAtvCndKillId>(f.TriggerOf(unit)).KillCount);
+    }
+
+    [Fact]
     public void A_recording_group_keeps_its_ids_and_leaves_out_once_only_rows()
     {
         var defs = new List<IInteractionGroupDef>
