@@ -163,6 +163,18 @@ public sealed class InteractionObjectTests
     }
 
     [Fact]
+    public void Objects_being_stood_in_and_waited_for_allocate_nothing_in_steady_frames()
+    {
+        using var f = new InteractionFixture(Standing(0.25f, [2, 1000], [2, 1]), new CombatInteractionRow { Id = 12, ActivateCondition = [1, 0, 5] });
+        f.Object(11);
+        f.Object(12, group: 8);
+        f.MovePlayer(Inside);
+        f.Ticks(4);
+
+        Assert.Equal(0, Allocations.OfSteadyFrames(() => f.Tick(1f / 30), 120));
+    }
+
+    [Fact]
     public void A_recording_group_keeps_its_ids_and_leaves_out_once_only_rows()
     {
         var defs = new List<IInteractionGroupDef>

@@ -134,6 +134,33 @@ public sealed class IndicatorTests
     }
 
     [Fact]
+    public void Arrows_and_markers_allocate_nothing_in_steady_frames()
+    {
+        using var s = new Screenful();
+        var arrows = new ViewObject("indicators").AddComponent<ChestLocationIndicator>();
+        arrows.indicatorPrefab = ArrowTemplate();
+        Chest<GoldChest>(s, Screenful.At(0.6f, 0.5f));
+        Chest<GoldChest>(s, Screenful.At(1.5f, 0.5f));
+        var markers = new ViewObject("bubbles").AddComponent<BubbleIndicator>();
+        markers.indicatorPrefab = ArrowTemplate();
+        markers.StartUpdate();
+        var unit = s.Manager.CreateEntity(typeof(LocalTranslation), typeof(InScreenRectTag));
+        s.Manager.AddComponent(unit, new PUBGBubbleData { Id = 1 });
+        arrows.Step(0f);
+        markers.Step(0f);
+
+        long allocated = Allocations.OfSteadyFrames(() =>
+        {
+            arrows.Step(0f);
+            markers.Step(0f);
+        });
+
+        arrows.Owner.Destroy();
+        markers.Owner.Destroy();
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void In_the_knife_mode_only_carriers_of_registered_shooters_get_arrows()
     {
         using var s = new Screenful();

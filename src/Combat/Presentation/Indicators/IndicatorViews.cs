@@ -52,13 +52,11 @@ internal static class IndicatorViews
             if (segment.IsEmpty)
                 continue;
             ViewObject? next = null;
-            foreach (var child in current.Children)
+            var children = current.Children;
+            for (int i = 0; i < children.Count && next == null; i++)
             {
-                if (segment.SequenceEqual(child.Name))
-                {
-                    next = child;
-                    break;
-                }
+                if (segment.SequenceEqual(children[i].Name))
+                    next = children[i];
             }
             current = next;
         }
