@@ -33,6 +33,7 @@ public sealed class SampleResourceLoader : TableResourceLoader
     public List<IEffectPrefabDef> Effects { get; } = new();
     private readonly SampleViews _views;
     private readonly SampleSounds _sounds;
+    private readonly SampleContent? _content;
 
     /// <summary>Reads every table; a missing, malformed or inconsistent table throws and names the file.</summary>
     public SampleResourceLoader(SampleContent content, string wavesTable = SampleTables.Waves)
@@ -85,8 +86,12 @@ public sealed class SampleResourceLoader : TableResourceLoader
             ReadSpawnAreas(content);
         if (content.Exists(SampleTables.ActionGroups))
             ReadActionGroups(content);
+        if (content.Exists(SampleTables.Interactions))
+            Interactions = ReadInteractions(content, dropItems);
         Check(content, bullets, monsters, models, dropItems);
         _views = new SampleViews(content, _sheets);
+        _views.AddRows(content, _sheets, Interactions.Views);
+        _content = content;
         _sounds = new SampleSounds(content, sounds);
     }
 
@@ -164,6 +169,49 @@ public sealed class SampleResourceLoader : TableResourceLoader
     }
 
     public SampleSpriteSheets Sheets => _sheets;
+
+    /// <summary>The interaction objects, mount, chests and head icons of the battle; empty without their table.</summary>
+    public InteractionSetup Interactions { get; } = new();
+
+    // Rows of the interaction table join the tables they belong to; its waves and effects follow the others.
+    private InteractionSetup ReadInteractions(SampleContent content, List<DropItemRow> dropItems)
+    {
+        var setup = content.Read<InteractionSetup>(SampleTables.Interactions);
+        foreach (var row in setup.Interactions)
+            With<ICombatInteractionDef>(row);
+        foreach (var row in setup.DropItems)
+        {
+            With<IDropItemDef>(row);
+            dropItems.Add(row);
+        }
+        foreach (var row in setup.Waves)
+        {
+            With<IMonsterConfigDef>(row);
+            Waves.Add(row);
+        }
+        foreach (var row in setup.Effects)
+        {
+            With<IEffectPrefabDef>(row);
+            Effects.Add(row);
+        }
+        return setup;
+    }
+
+    /// <summary>
+    /// Fills the image with the first square frame of the picture at <paramref name="path"/> inside the content
+    /// folder. The sample keeps its pictures for the run, so the scope has nothing to release. A path outside the folder
+    /// throws.
+    /// </summary>
+    public override void FillImage(Framework.Assets.Scope scope, Engine.UI.Image image, string path)
+    {
+        ArgumentNullException.ThrowIfNull(scope);
+        ArgumentNullException.ThrowIfNull(image);
+        if (_content == null || !_content.Exists(path))
+            return;
+        var texture = Engine.Rendering.Texture.FromPng(path, _content.ReadBytes(path));
+        int side = Math.Min(texture.Width, texture.Height);
+        image.Sprite = new Engine.Rendering.Sprite(path, texture, new Engine.Rendering.Rectangle(0, 0, side, side), new System.Numerics.Vector2(side * 0.5f));
+    }
 
     public SampleViews Views => _views;
 

@@ -27,6 +27,7 @@ public static class SampleTables
     public const string BulletCatches = "bullet-catches.json";
     public const string SpawnBullets = "spawn-bullets.json";
     public const string ChangeScales = "change-scales.json";
+    public const string Interactions = "interactions.json";
 
     // Optional: the rows of summons, merges, spawning buffs, scenario waves and chapters.
     public const string SummonWaves = "summon-waves.json";

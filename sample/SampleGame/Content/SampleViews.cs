@@ -28,6 +28,12 @@ public sealed class ViewRow
     /// <summary>A skeleton template also carries a horse to ride and a weapon, animated like the body.</summary>
     public bool Horse { get; init; }
     public bool Weapon { get; init; }
+
+    /// <summary>The skeleton's drawn width and height; the body's size when not given.</summary>
+    public float[]? SkeletonSize { get; init; }
+
+    /// <summary>A mount's seat: the local position of its "MountPoint" child.</summary>
+    public float[]? MountPoint { get; init; }
 }
 
 /// <summary>The particle burst of a view template.</summary>
@@ -62,7 +68,13 @@ public sealed class SampleViews
     public SampleViews(SampleContent content, SampleSpriteSheets sheets)
     {
         ArgumentNullException.ThrowIfNull(content);
-        foreach (var row in content.Read<ViewRow?[]>(File))
+        AddRows(content, sheets, content.Read<ViewRow?[]>(File));
+    }
+
+    /// <summary>Builds the templates of rows from another table; a path given twice throws.</summary>
+    public void AddRows(SampleContent content, SampleSpriteSheets sheets, IEnumerable<ViewRow?> rows)
+    {
+        foreach (var row in rows)
         {
             if (row == null || string.IsNullOrEmpty(row.Path))
                 throw new InvalidDataException(File + " has a row without a Path; give each template its resource path.");
@@ -132,7 +144,10 @@ public sealed class SampleViews
 
     private static void AddSkeleton(ViewObject template, ViewRow row, Vector4 color)
     {
-        Skeleton(template, row.Skeleton!, new Vector2(0.7f, 0.9f), color);
+        var size = row.SkeletonSize is { Length: 2 } given ? new Vector2(given[0], given[1]) : new Vector2(0.7f, 0.9f);
+        Skeleton(template, row.Skeleton!, size, color);
+        if (row.MountPoint is { Length: 3 } seat)
+            Child(template, Combat.Presentation.RideSystem.MountPointName, new Vector3(seat[0], seat[1], seat[2]));
         if (row.Horse)
         {
             var horse = Child(template, "HorseCharacter", new Vector3(0f, 0f, -0.2f));

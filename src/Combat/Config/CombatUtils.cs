@@ -62,7 +62,7 @@ public static partial class CombatUtils
     /// width and height, three a sector's inner radius, outer radius and angle. Only the y parts of the offset and
     /// pivot count; a polygon never comes from sizes.
     /// </summary>
-    public static bool TryGetColliderData(float[] data, Vector2 offset, Vector2 pivot,
+    public static bool TryGetColliderData(ReadOnlySpan<float> data, Vector2 offset, Vector2 pivot,
         out SphereColliderData? sphere, out BoxColliderData? box, out SectorColliderData? sector, out PolygonColliderData? polygon)
     {
         sphere = null;

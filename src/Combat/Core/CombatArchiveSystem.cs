@@ -1,6 +1,8 @@
 using Combat.Common.Components;
 using Combat.Core.Components;
 using Combat.Enemies.Components;
+using Combat.Items;
+using Combat.Items.Components;
 using Combat.Motion.Components;
 using Combat.Presentation;
 using Entities;
@@ -14,11 +16,15 @@ namespace Combat.Core;
 public sealed class CombatArchiveSystem : SystemBase
 {
     private EntityQuery _dyingEnemies = null!;
+    private EntityQuery _killConditions = null!;
     private float _lastTime;
 
-    protected override void OnCreate() =>
+    protected override void OnCreate()
+    {
         _dyingEnemies = Query().Read<IdData>().Read<LocalTranslation>().Read<DyingTag>().Read<EnemyTag>()
             .None<DeadTag>().None<WoodenBoxTag>().None<SumNumTag>().None<BossTag>().IncludeDisabled().Build();
+        _killConditions = Query().Read<IntAtvCndKillId>().Read<SourceEntity>().Build();
+    }
 
     /// <summary>The combat time of the last resume; archive times are taken only once the combat time is past it.</summary>
     public float LastTime => _lastTime;
@@ -65,9 +71,13 @@ public sealed class CombatArchiveSystem : SystemBase
     private void CountKills(CombatContext context, CombatGameData record)
     {
         var commands = CommandBufferOf<EndSimulationCommandBufferSystem>();
+        var interactables = GetComponentLookup<Interactable>(readOnly: true);
+        var translations = GetComponentLookup<LocalTranslation>(readOnly: true);
+        var sources = GetComponentLookup<SourceEntity>(readOnly: true);
         foreach (var chunk in _dyingEnemies.Chunks)
         {
             var ids = chunk.Read<IdData>();
+            var positions = chunk.Read<LocalTranslation>();
             var entities = chunk.Entities;
             for (int i = 0; i < ids.Length; i++)
             {
@@ -78,6 +88,7 @@ public sealed class CombatArchiveSystem : SystemBase
                 if (sounds is { Length: >= 2 })
                     AudioSystem.QueueAudio(commands, sounds[1], loop: false, AudioQueue.HighFreqAtk, autoRemoveEntity: true, Entity.Null);
                 record.AddKillIdList(monsterId);
+                InteractionUtils.SetKillEnemy(commands, _killConditions, interactables, translations, sources, ids[i], positions[i]);
                 commands.AddComponent<SumNumTag>(entities[i]);
             }
         }

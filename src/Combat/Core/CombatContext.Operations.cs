@@ -289,7 +289,8 @@ public sealed partial class CombatContext
         manager.SetComponent(holder, new WeaponHolder { Current = weapon, Last = current });
     }
 
-    private bool HasAbility(EntityManager manager, int abilityId, Entity target)
+    /// <summary>Whether a shooter of the ability already serves the target.</summary>
+    public bool HasAbility(EntityManager manager, int abilityId, Entity target)
     {
         foreach (var chunk in Queries(World!).Shooters.Chunks)
         {

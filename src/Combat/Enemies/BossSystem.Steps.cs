@@ -2,7 +2,9 @@ using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Enemies.Components;
+using Combat.Items;
 using Combat.Items.Components;
+using Combat.Motion.Components;
 using Combat.Presentation;
 using Combat.Presentation.Components;
 using Entities;
@@ -16,6 +18,7 @@ public sealed partial class BossSystem
     private const int ScenarioMode = 19;
     private const int RewardMode = 2;
     private readonly List<Entity> _scratch = new();
+    private EntityQuery _killConditions = null!;
 
     /// <summary>A boss in its entrance clears the field and stops the clock; its wave row joins the fight once.</summary>
     public void BossAppear(CombatContext context)
@@ -92,13 +95,16 @@ public sealed partial class BossSystem
                 context.GameData.KillBoss += 1;
                 context.GameData.AddKillIdList(id.ID);
             }
+            var ecb = EcbSystems.GetCombatEnd(World).CreateCommandBuffer();
+            InteractionUtils.SetKillEnemy(ecb, _killConditions, GetComponentLookup<Interactable>(readOnly: true),
+                GetComponentLookup<LocalTranslation>(readOnly: true), GetComponentLookup<SourceEntity>(readOnly: true), id,
+                manager.GetComponent<LocalTranslation>(boss));
             RemoveFromBossEntities(context, manager, id.Wave);
             if (bossList.Count == 0)
                 bossFightEnd = true;
             var audio = context.resLoader.GetMonsterAudio(id.ID);
             if (audio is { Length: >= 2 } && audio[1] != 0)
             {
-                var ecb = EcbSystems.GetCombatEnd(World).CreateCommandBuffer();
                 var sound = ecb.CreateEntity();
                 ecb.AddComponent(sound, new AudioEffect { audioId = audio[1], type = 2, audioQueue = AudioQueue.HighFreqAtk, autoRemoveEntity = true });
             }

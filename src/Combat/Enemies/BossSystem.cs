@@ -3,6 +3,7 @@ using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Enemies.Components;
+using Combat.Items.Components;
 using Combat.Motion.Components;
 using Combat.Presentation;
 using Combat.Presentation.Components;
@@ -47,6 +48,7 @@ public sealed partial class BossSystem : SystemBase
         _liveBosses = Query().Read<IdData>().Read<BossTag>().None<DyingTag>().None<DeadTag>().IncludeDisabled().Build();
         _ordinaryEnemies = Query().Read<EnemyTag>().None<BossTag>().None<WoodenBoxTag>().Build();
         _summoners = Query().Read<SummonAtInterval>().IncludeDisabled().Build();
+        _killConditions = Query().Read<IntAtvCndKillId>().Read<SourceEntity>().Build();
         if (CombatContext.Instance is { } context)
             Prepare(context);
     }

@@ -145,7 +145,9 @@ public sealed partial class EnemySpawnSystem
         {
             var pos = positions[i];
             SpawnPositionUtils.GetFormationPos(_formationOffsets, posIndex, i, formationDis, ref anchor, ref pos);
-            manager.AddComponent(monsters[i], new DropItemOnDead { Random = SeededRandom.CreateFromIndex(waveSeed + (uint)i), AmountExtraMul = 0f });
+            // An interaction object drops nothing of the wave's when it goes.
+            if (!manager.HasComponent<Interactable>(monsters[i]))
+                manager.AddComponent(monsters[i], new DropItemOnDead { Random = SeededRandom.CreateFromIndex(waveSeed + (uint)i), AmountExtraMul = 0f });
             if (request.SnakeFollow)
                 continue;
             var toPlayer = context.playerPos - pos;

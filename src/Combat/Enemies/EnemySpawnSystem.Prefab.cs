@@ -6,6 +6,7 @@ using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
+using Combat.Items;
 using Combat.Motion.Components;
 using Combat.Presentation;
 using Combat.Presentation.Components;
@@ -113,6 +114,7 @@ public sealed partial class EnemySpawnSystem
         }
         AddTriggerBuff(ecb, monster, row);
         ecb.Playback(manager);
+        InteractionUtils.AddInteraction(context, manager, monster, row.InteractionGroup, row.InteractiontType);
 
         using (var kinds = new CommandBuffer())
         {

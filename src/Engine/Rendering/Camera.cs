@@ -57,6 +57,25 @@ public sealed class Camera : ViewComponent
         return new Vector2(Screen.Width * 0.5f + offset.X, Screen.Height * 0.5f - offset.Y);
     }
 
+    /// <summary>
+    /// The viewport point (0 to 1 across the screen from its bottom-left corner) of a world point (x, height, z); the
+    /// height becomes the point's z, its distance along the view.
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var half = ViewHalfExtents;
+        var center = ViewCenter;
+        return new Vector3((world.X - center.X) / (2f * half.X) + 0.5f, (world.Z - center.Y) / (2f * half.Y) + 0.5f, Owner.Position.Y - world.Y);
+    }
+
+    /// <summary>The world point seen at a viewport point; its z is the distance below the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var half = ViewHalfExtents;
+        var center = ViewCenter;
+        return new Vector3(center.X + (viewport.X - 0.5f) * 2f * half.X, Owner.Position.Y - viewport.Z, center.Y + (viewport.Y - 0.5f) * 2f * half.Y);
+    }
+
     /// <summary>The arena point seen at a screen point (pixels from the top-left corner).</summary>
     public Vector2 ScreenToWorldPoint(Vector2 screenPoint)
     {

@@ -2,7 +2,8 @@ namespace Engine.Scene;
 
 /// <summary>
 /// A component stepped once per engine frame while its object is active in the hierarchy. Behaviours are stepped in
-/// the order they woke; one destroyed during the step is skipped. Main thread only; stepping allocates nothing.
+/// the order they woke; one destroyed during the step is skipped. <see cref="Start"/> runs once, just before the
+/// first step. Main thread only; stepping allocates nothing.
 /// </summary>
 public abstract class ViewBehaviour : ViewComponent
 {
@@ -17,7 +18,7 @@ public abstract class ViewBehaviour : ViewComponent
         {
             var behaviour = Stepped[i];
             if (behaviour != null && behaviour.Owner.ActiveInHierarchy)
-                behaviour.OnUpdate(deltaSeconds);
+                behaviour.Step(deltaSeconds);
         }
         if (_holes > 0)
         {
@@ -26,8 +27,25 @@ public abstract class ViewBehaviour : ViewComponent
         }
     }
 
-    /// <summary>One frame of this behaviour alone, for callers that drive it themselves.</summary>
-    public void Step(float deltaSeconds) => OnUpdate(deltaSeconds);
+    /// <summary>True once <see cref="Start"/> has run.</summary>
+    public bool IsStarted { get; private set; }
+
+    /// <summary>One frame of this behaviour alone, for callers that drive it themselves; the first one starts it.</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (!IsStarted)
+        {
+            IsStarted = true;
+            Start();
+        }
+        if (!IsDestroyed)
+            OnUpdate(deltaSeconds);
+    }
+
+    /// <summary>Runs once, before the first <see cref="OnUpdate"/>, after <see cref="ViewComponent.OnEnable"/>.</summary>
+    protected virtual void Start()
+    {
+    }
 
     protected abstract void OnUpdate(float deltaSeconds);
 

@@ -161,6 +161,11 @@ public sealed class FakeResourceLoader : TableResourceLoader
 
     public override int[] GetFashions() => Fashions;
 
+    /// <summary>Every image fill asked for, with the path; the image stays empty, as while its picture loads.</summary>
+    public List<(Engine.UI.Image Image, string Path)> ImageFills { get; } = new();
+
+    public override void FillImage(Framework.Assets.Scope scope, Engine.UI.Image image, string path) => ImageFills.Add((image, path));
+
     /// <summary>Sounds by monster id; element 1 is the death sound.</summary>
     public Dictionary<int, int[]> MonsterAudio { get; } = new();
 

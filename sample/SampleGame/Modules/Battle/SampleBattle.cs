@@ -32,6 +32,8 @@ public sealed class SampleBattle
     private readonly List<Entity> _seating = [];
     private bool _ended;
     private ViewObject? _damageNumbers;
+    private ViewObject? _interface;
+    private bool _headIconsCalled;
 
     // Seconds a skeleton monster that brings a horse rides it before it dismounts.
     private const float RideSeconds = 8f;
@@ -79,6 +81,7 @@ public sealed class SampleBattle
             context.IsTimeEndGame = setup.CombatEndTime > 0f;
             context.MonsterGeneratorDefs.AddRange(loader.Waves);
             context.EffectPrefabDefs.AddRange(loader.Effects);
+            context.InteractionGroupDefs.AddRange(loader.Interactions.Groups);
             foreach (var (wave, barrier) in setup.BossBarriers)
                 context.BossBarrierDict[wave] = barrier;
             setup.ApplyTuning(context.GlobalConfig);
@@ -94,8 +97,8 @@ public sealed class SampleBattle
                 context.GlobalConfig.cameraSize = camera.OrthographicSize;
             loader.MonsterAudio = setup.MonsterAudio;
 
-            Preload(setup);
-            var hero = ConvertHero(context, setup.Hero);
+            Preload(setup, loader.Interactions);
+            var hero = ConvertHero(context, setup.Hero, SampleInteractions.RideOf(loader.Interactions.Ride));
             SampleModes.AfterHero(context, setup, hero);
             PlaceDropRing(context, setup.DropRing);
             var ring = new MonsterRing(setup.Monsters, setup.Ring.Count, setup.Ring.Radius, setup.Ring.Buffs);
@@ -103,7 +106,11 @@ public sealed class SampleBattle
                 ring.Spawn(context.World!.Manager, context.MonsterPrefabStore, context.playerPos);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "The sample battle started in mode {0} with {1} monster kinds and {2} wave rows.",
                 setup.GameMode, setup.Monsters.Length, loader.Waves.Count));
-            return new SampleBattle(context, hero, ring) { _damageNumbers = SampleDamageNumbers.Place() };
+            var goldIcon = loader.Sheets.ReadSprite("DropGold_idle", 32f) is { } sheet
+                ? new Sprite("GoldIcon", sheet.Texture, new Rectangle(0, 0, sheet.Texture.Height, sheet.Texture.Height), sheet.Pivot)
+                : null;
+            var view = SampleInteractions.Place(context, loader.Interactions, goldIcon);
+            return new SampleBattle(context, hero, ring) { _damageNumbers = SampleDamageNumbers.Place(), _interface = view };
         }
         catch
         {
@@ -131,6 +138,11 @@ public sealed class SampleBattle
         ReleaseDyingBosses();
         SeatRiders();
         SampleModes.Update(_context);
+        if (!_headIconsCalled && _context.resLoader is SampleResourceLoader loader)
+        {
+            _headIconsCalled = true;
+            SampleInteractions.CallHeadIconWaves(_context, loader.Interactions);
+        }
         if (!_context.GameEnd && _context.GameResult != GameStatus.Running)
         {
             _context.GameEnd = true;
@@ -172,6 +184,7 @@ public sealed class SampleBattle
             _context.Reset();
         var map = _context.resLoader.GetMapController();
         _damageNumbers?.Destroy();
+        _interface?.Destroy();
         _context.Dispose();
         map?.Owner.Destroy();
         (_context.resLoader as SampleResourceLoader)?.Views.Destroy();
@@ -185,11 +198,13 @@ public sealed class SampleBattle
             _context.World!.Manager.RemoveComponent(_dyingBosses, ComponentType.ReadWrite<ManualMarkDeadTag>());
     }
 
-    private static void Preload(BattleSetup setup)
+    private static void Preload(BattleSetup setup, InteractionSetup interactions)
     {
         var initiator = new CombatInitiator();
         initiator._characterIds.AddRange(setup.Monsters);
         initiator._itemIds.AddRange(setup.DropItems);
+        foreach (var item in interactions.DropItems)
+            initiator._itemIds.Add(item.Id);
         initiator.DropCoin = setup.DropCoin;
         initiator._heroAbilities.AddRange(setup.Hero.Abilities);
         initiator._enemyBuffs.AddRange(setup.Ring.Buffs);
@@ -209,7 +224,7 @@ public sealed class SampleBattle
     }
 
     // The outside names the player before converting it: conversion leaves playerEntity to its caller.
-    private static Entity ConvertHero(CombatContext context, HeroSetup setup)
+    private static Entity ConvertHero(CombatContext context, HeroSetup setup, RideData ride)
     {
         var manager = context.World!.Manager;
         var hero = manager.CreateEntity();
@@ -221,6 +236,7 @@ public sealed class SampleBattle
             statPlayer = new StatPlayer { Lv = 1, PckRgeVal = setup.PickRange },
             abilities = [],
             buffs = [],
+            rideData = ride,
         };
         creator.Convert(hero, manager, isPlayer: true);
         foreach (int ability in setup.Abilities)

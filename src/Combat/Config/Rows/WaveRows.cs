@@ -163,14 +163,6 @@ public sealed class EffectPrefabRow : IEffectPrefabDef
     public int OffEffectHide { get; init; }
 }
 
-/// <summary>An interaction-group row.</summary>
-public interface IInteractionGroupDef : IConfigDef { }
-
-public sealed class InteractionGroupRow : IInteractionGroupDef
-{
-    public int Id { get; init; }
-}
-
 /// <summary>One action row of a boss action script.</summary>
 public interface IBossActionDef : IConfigDef
 {
