@@ -14,4 +14,10 @@ public static partial class EnumDefine
         public const int AddMaxStack = 2;
         public const int AddCurStack = 3;
     }
+
+    public static class BuffAttrChangeType
+    {
+        public const byte DamageFactor = 1;
+        public const byte DurtionTime = 2;
+    }
 }
