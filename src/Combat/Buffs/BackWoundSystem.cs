@@ -1,7 +1,7 @@
 using Combat.Buffs.Components;
 using Combat.Common.Components;
-using Combat.Damage.Components;
 using Combat.Core;
+using Combat.Damage.Components;
 using Combat.Items;
 using Entities;
 

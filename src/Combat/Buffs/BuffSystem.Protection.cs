@@ -55,7 +55,7 @@ public sealed partial class BuffSystem
     {
         if (data.StackCount == 0)
         {
-            if (!OtherBuffCarries<BuffCanRevive>(em, unit, buff))
+            if (!OtherLiveBuffHas<BuffCanRevive>(em, unit, buff, live: false))
                 commands.RemoveComponent<CanRevive>(unit);
             return;
         }
@@ -68,18 +68,6 @@ public sealed partial class BuffSystem
         }
         if (data.State == 0 && data.LastStackCount == 0)
             commands.AddComponent<CanRevive>(unit);
-    }
-
-    private static bool OtherBuffCarries<T>(EntityManager em, Entity unit, Entity self)
-    {
-        if (!em.TryGetBuffer(unit, out DynamicBuffer<BuffChild> children, readOnly: true))
-            return false;
-        foreach (var child in children)
-        {
-            if (child.Value != self && em.HasComponent<T>(child.Value))
-                return true;
-        }
-        return false;
     }
 
     private void CountUsedRevives(CommandBuffer commands, CombatContext context)

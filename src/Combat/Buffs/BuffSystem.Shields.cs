@@ -89,14 +89,15 @@ public sealed partial class BuffSystem
 
     private static bool StacksChanged(in BuffData data) => data.State != 1 && data.StackCount != data.LastStackCount;
 
-    /// <summary>Whether another buff of the owner with stacks left carries <typeparamref name="T"/>.</summary>
-    public static bool OtherLiveBuffHas<T>(EntityManager em, Entity owner, Entity self)
+    /// <summary>Whether another buff of the owner carries <typeparamref name="T"/>; with <paramref name="live"/>, one with stacks left.</summary>
+    public static bool OtherLiveBuffHas<T>(EntityManager em, Entity owner, Entity self, bool live = true)
     {
         if (!em.TryGetBuffer(owner, out DynamicBuffer<BuffChild> children, readOnly: true))
             return false;
         foreach (var child in children)
         {
-            if (child.Value != self && em.HasComponent<T>(child.Value) && em.TryGetComponent(child.Value, out BuffData data) && data.StackCount != 0)
+            if (child.Value != self && em.HasComponent<T>(child.Value)
+                && (!live || em.TryGetComponent(child.Value, out BuffData data) && data.StackCount != 0))
                 return true;
         }
         return false;

@@ -45,25 +45,9 @@ public sealed class ControlEffectTests
     }
 
     [Fact]
-    public void Without_a_counting_buffer_the_marker_stays_while_another_disable_buff_lives()
-    {
-        using var battle = new BuffBattle();
-        foreach (int id in new[] { 1, 2 })
-            battle.Em.AddBuffer<BuffDisableComponent>(battle.Template(BuffBattle.Data(id))).Add(new BuffDisableComponent { Type = NoShooting });
-        var monster = battle.Unit();
-        battle.Add(1, monster);
-        battle.Add(2, monster);
-        battle.Tick();
-        Assert.True(battle.Em.HasComponent<DisableAllBulletShooter>(monster));
-
-        battle.Remove(1, monster);
-        battle.Ticks(2);
-        Assert.True(battle.Em.HasComponent<DisableAllBulletShooter>(monster));
-        battle.Remove(2, monster);
-        battle.Ticks(2);
-
-        Assert.False(battle.Em.HasComponent<DisableAllBulletShooter>(monster));
-    }
+    public void Without_a_counting_buffer_the_marker_stays_while_another_disable_buff_lives() =>
+        ProtectionTests.MarkerStaysWhileAnotherBuffLives<DisableAllBulletShooter>(
+            (em, template) => em.AddBuffer<BuffDisableComponent>(template).Add(new BuffDisableComponent { Type = NoShooting }));
 
     [Fact]
     public void Priority_rises_on_arrival_and_falls_on_removal_and_a_pull_starts_where_the_buff_found_the_unit()

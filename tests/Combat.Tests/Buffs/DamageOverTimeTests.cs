@@ -18,7 +18,7 @@ public sealed class DamageOverTimeTests
 
     private sealed class Fixture : IDisposable
     {
-            public readonly CombatTestWorld _test = new();
+        public readonly CombatTestWorld _test = new();
         public readonly Entity _attacker;
         public readonly Entity _carrier;
 

@@ -43,24 +43,28 @@ public sealed class ProtectionTests
     }
 
     [Fact]
-    public void The_shield_marker_stays_while_another_shield_buff_lives()
+    public void The_shield_marker_stays_while_another_shield_buff_lives() =>
+        MarkerStaysWhileAnotherBuffLives<Shield>((em, template) => em.AddComponent<BuffShield>(template));
+
+    /// <summary>Two buffs give a unit one marker; it outlives the first buff's removal and goes with the second's.</summary>
+    internal static void MarkerStaysWhileAnotherBuffLives<TMarker>(Action<EntityManager, Entity> configure)
     {
         using var battle = new BuffBattle();
-        battle.Em.AddComponent<BuffShield>(battle.Template(BuffBattle.Data(1)));
-        battle.Em.AddComponent<BuffShield>(battle.Template(BuffBattle.Data(2)));
+        configure(battle.Em, battle.Template(BuffBattle.Data(1)));
+        configure(battle.Em, battle.Template(BuffBattle.Data(2)));
         var unit = battle.Unit();
         battle.Add(1, unit);
         battle.Add(2, unit);
         battle.Tick();
-        Assert.True(battle.Em.HasComponent<Shield>(unit));
+        Assert.True(battle.Em.HasComponent<TMarker>(unit));
 
         battle.Remove(1, unit);
         battle.Ticks(2);
-        Assert.True(battle.Em.HasComponent<Shield>(unit));
+        Assert.True(battle.Em.HasComponent<TMarker>(unit));
         battle.Remove(2, unit);
         battle.Ticks(2);
 
-        Assert.False(battle.Em.HasComponent<Shield>(unit));
+        Assert.False(battle.Em.HasComponent<TMarker>(unit));
     }
 
     [Fact]
