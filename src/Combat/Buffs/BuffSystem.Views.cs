@@ -4,6 +4,7 @@ using Combat.Common.Components;
 using Combat.Config;
 using Combat.Config.Resources;
 using Combat.Config.Rows;
+using Combat.Config.Templates;
 using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
@@ -22,6 +23,9 @@ public sealed partial class BuffSystem
     private readonly GameObjectPools _viewPools = new();
     private readonly string[] _modelNames = new string[1];
     private readonly Dictionary<int, string> _modelNameCache = new();
+
+    // Sets the mirroring of the changed unit's view; it keeps no state of its own.
+    private readonly AbilityPrefabLoader _rotations = new();
 
     private void RebuildTags()
     {
@@ -324,9 +328,8 @@ public sealed partial class BuffSystem
             instance.SetActive(true);
         }
         change.IsChanged = true;
-        var loader = context.resLoader;
-        if (loader.TryGetConfig<IModelDef>(change.ModelDefId, out var model))
-            loader.GetAbilityPrefabLoader().SetRotationMode(commands, target, (byte)model.RotateMode);
+        if (context.resLoader.TryGetConfig<IModelDef>(change.ModelDefId, out var model))
+            _rotations.SetRotationMode(commands, target, (byte)model.RotateMode);
         if (em.HasComponent<PlayerChangePrefab>(player))
         {
             ref var list = ref em.GetComponentRef<PlayerChangePrefab>(player).ModelDefIds;
@@ -343,7 +346,7 @@ public sealed partial class BuffSystem
         }
     }
 
-    private static void UndoModel(EntityManager em, CommandBuffer commands, CombatContext context, Entity player, ViewObject root, in BuffChangePrefab change, Entity target)
+    private void UndoModel(EntityManager em, CommandBuffer commands, CombatContext context, Entity player, ViewObject root, in BuffChangePrefab change, Entity target)
     {
         if (em.HasComponent<ChangePrefabDisableEquip>(player))
             commands.RemoveComponent<ChangePrefabDisableEquip>(player);
@@ -363,9 +366,8 @@ public sealed partial class BuffSystem
             bool numbered = int.TryParse(child.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id);
             child.SetActive(shown != 0 ? numbered && id == shown : !numbered);
         }
-        var loader = context.resLoader;
-        byte mode = loader.TryGetConfig<IModelDef>(shown, out var model) ? (byte)model.RotateMode : (byte)0;
-        loader.GetAbilityPrefabLoader().SetRotationMode(commands, target, mode);
+        byte mode = context.resLoader.TryGetConfig<IModelDef>(shown, out var model) ? (byte)model.RotateMode : (byte)0;
+        _rotations.SetRotationMode(commands, target, mode);
     }
 
     private string ModelName(int id)
