@@ -7,6 +7,7 @@ using Combat.Enemies;
 using Combat.Enemies.Components;
 using Combat.Items.Components;
 using Combat.Motion.Components;
+using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Combat.Spatial;
 using Combat.Tests.Support;
@@ -95,6 +96,53 @@ public sealed class ControlEffectTests
         battle.Tick();
 
         Assert.Equal(again, battle.Em.HasComponent<CommandExecutor>(monster));
+    }
+
+    [Fact]
+    public void Freeze_pauses_the_animation_while_stacks_last_and_attraction_catches_drops_on_screen()
+    {
+        using var battle = new BuffBattle();
+        battle.Em.AddComponent<BuffFreezeFrame>(battle.Template(BuffBattle.Data(1)));
+        battle.Em.AddComponent(battle.Template(BuffBattle.Data(2)), new BuffAttractItemData { Type = 1 });
+        var monster = battle.Unit();
+        var drop = battle.Em.CreateEntity();
+        battle.Em.AddComponent<InScreenRectTag>(drop);
+        battle.Em.AddComponent<PickableTag>(drop);
+        battle.Add(1, monster);
+        battle.Add(2, monster);
+
+        battle.Tick();
+        Assert.True(battle.Em.HasComponent<PauseAnimation>(monster));
+        Assert.Equal(1, battle.Em.GetComponent<AttractItemData>(drop).Type);
+        battle.Add(1, monster);
+        battle.Tick();
+        Assert.True(battle.Em.HasComponent<PauseAnimation>(monster));
+        battle.Remove(1, monster);
+        battle.Ticks(2);
+
+        Assert.False(battle.Em.HasComponent<PauseAnimation>(monster));
+    }
+
+    [Fact]
+    public void A_pull_buff_only_retunes_a_unit_that_already_attracts_and_its_end_removes_the_attraction()
+    {
+        using var battle = new BuffBattle();
+        battle.Em.AddComponent(battle.Template(BuffBattle.Data(1)), new BuffAttractMonsterData { Radius = 6f, Speed = 3f });
+        var summon = battle.Unit();
+        battle.Em.AddComponent(summon, new LocalTranslation());
+        battle.Em.AddComponent(summon, new AttractObject { Radius = 1f, RadiusInner = 0.5f });
+        var plain = battle.Unit();
+        battle.Em.AddComponent(plain, new LocalTranslation());
+        battle.Add(1, summon);
+        battle.Add(1, plain);
+
+        battle.Tick();
+        Assert.Equal(new AttractObject { Radius = 6f, Speed = 3f }, battle.Em.GetComponent<AttractObject>(summon));
+        Assert.False(battle.Em.HasComponent<AttractObject>(plain));
+        battle.Remove(1, summon);
+        battle.Ticks(2);
+
+        Assert.False(battle.Em.HasComponent<AttractObject>(summon));
     }
 
     [Theory]
