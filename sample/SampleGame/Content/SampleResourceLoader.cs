@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Numerics;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
 using Combat.Enemies;
@@ -88,6 +89,8 @@ public sealed class SampleResourceLoader : TableResourceLoader
             ReadActionGroups(content);
         if (content.Exists(SampleTables.Interactions))
             Interactions = ReadInteractions(content, dropItems);
+        if (content.Exists(SampleBuffEffects.File))
+            content.Read<SampleBuffEffects>(SampleBuffEffects.File).AddTo(this);
         Check(content, bullets, monsters, models, dropItems);
         _views = new SampleViews(content, _sheets);
         _views.AddRows(content, _sheets, Interactions.Views);
@@ -111,6 +114,11 @@ public sealed class SampleResourceLoader : TableResourceLoader
         nextIndex = index + 1;
         return _actions.TryGetValue((groupId, index), out actionDef);
     }
+
+    public override void EnableAfterimage(ViewObject root, float interval, Vector4 color, float duration, int count) =>
+        SampleAfterimage.Start(root, interval, color, duration, count);
+
+    public override void DisableAfterimage(ViewObject root) => SampleAfterimage.Stop(root);
 
     // The charge-up indicators are plain view objects carrying their indicator parts; the window draws no views yet.
     public override object? GetLoadedObject(string path)

@@ -34,6 +34,9 @@ public sealed class ViewRow
 
     /// <summary>A mount's seat: the local position of its "MountPoint" child.</summary>
     public float[]? MountPoint { get; init; }
+
+    /// <summary>A health bar of this width and height in world units, filled with the row's sprite and colour.</summary>
+    public float[]? HpBar { get; init; }
 }
 
 /// <summary>The particle burst of a view template.</summary>
@@ -133,6 +136,8 @@ public sealed class SampleViews
         }
         if (row.Skeleton != null)
             AddSkeleton(template, row, Rgba(row.Color, row.Path, nameof(row.Color)));
+        if (row.HpBar != null)
+            AddHpBar(template, row, sheets, material);
         if (row.Effect)
         {
             var vfx = template.AddComponent<VfxInfo>();
@@ -140,6 +145,29 @@ public sealed class SampleViews
             template.AddComponent<ScaleInfo>();
         }
         return template;
+    }
+
+    private void AddHpBar(ViewObject template, ViewRow row, SampleSpriteSheets sheets, Material material)
+    {
+        if (row.HpBar!.Length != 2 || !(row.HpBar[0] > 0f) || !(row.HpBar[1] > 0f) || row.Sprite == null)
+            throw new InvalidDataException($"{File} row {row.Path} has an HpBar without a Sprite or a width and height above 0; give [width, height] and a Sprite.");
+        var renderer = template.GetComponent<SpriteRenderer>()!;
+        var back = Child(template, "Back", new Vector3(0f, 0f, 1.2f));
+        var backRenderer = back.AddComponent<SpriteRenderer>();
+        backRenderer.Sprite = renderer.Sprite;
+        backRenderer.Color = new Vector4(0.1f, 0.1f, 0.1f, 0.8f);
+        backRenderer.SharedMaterial = material;
+        var fill = Child(template, SampleHpBar.FillName, new Vector3(0f, 0f, 1.2f));
+        var fillRenderer = fill.AddComponent<SpriteRenderer>();
+        fillRenderer.Sprite = renderer.Sprite;
+        fillRenderer.Color = renderer.Color;
+        fillRenderer.SharedMaterial = material;
+        renderer.Enabled = false;
+        float width = row.HpBar[0] / MathF.Max(renderer.Sprite!.Size.X, 1e-3f);
+        float height = row.HpBar[1] / MathF.Max(renderer.Sprite.Size.Y, 1e-3f);
+        back.LocalScale = new Vector3(width, 1f, height);
+        fill.LocalScale = new Vector3(width, 1f, height);
+        template.AddComponent<SampleHpBar>().Width = width;
     }
 
     private static void AddSkeleton(ViewObject template, ViewRow row, Vector4 color)
@@ -177,6 +205,10 @@ public sealed class SampleViews
             skeleton.AddAnimation(name, seconds);
         skeleton.DrawSize = size;
         skeleton.DrawColor = color;
+        // The skeleton's mesh: its "_Color" fades the character and its property block tints it.
+        var mesh = owner.AddComponent<MeshRenderer>();
+        mesh.Material = new Material(owner.Name + " Skeleton");
+        mesh.Material.SetVector("_Color", Vector4.One);
     }
 
     private Sprite Picture(SampleSpriteSheets sheets, string name, float pixelsPerUnit, string path)

@@ -2,9 +2,11 @@ using System.Runtime.CompilerServices;
 using Combat.Buffs.Components;
 using Combat.Common;
 using Combat.Common.Components;
+using Combat.Config.Resources;
 using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
+using Combat.Items.Components;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
@@ -42,6 +44,38 @@ public sealed partial class BuffSystem : SystemBase
     private EntityQuery _statHolders = null!;
     private EntityQuery _liveSummons = null!;
     private EntityQuery _bulletTemplateQuery = null!;
+    private EntityQuery _taggedTargets = null!;
+    private EntityQuery _attrChanges = null!;
+    private EntityQuery _damageBuffs = null!;
+    private EntityQuery _scaleBuffs = null!;
+    private EntityQuery _colorBuffs = null!;
+    private EntityQuery _opposites = null!;
+    private EntityQuery _shields = null!;
+    private EntityQuery _attrShieldHolders = null!;
+    private EntityQuery _attrShieldBuffs = null!;
+    private EntityQuery _invincibles = null!;
+    private EntityQuery _playerBullets = null!;
+    private EntityQuery _damageOverTime = null!;
+    private EntityQuery _lifeSavers = null!;
+    private EntityQuery _revives = null!;
+    private EntityQuery _usedRevives = null!;
+    private EntityQuery _disables = null!;
+    private EntityQuery _rvoPriorities = null!;
+    private EntityQuery _freezes = null!;
+    private EntityQuery _shooterChanges = null!;
+    private EntityQuery _hides = null!;
+    private EntityQuery _skeletonHides = null!;
+    private EntityQuery _monsterAttractions = null!;
+    private EntityQuery _sourceAttractions = null!;
+    private EntityQuery _itemAttractions = null!;
+    private EntityQuery _attractableItems = null!;
+    private EntityQuery _immunities = null!;
+    private EntityQuery _modelRequests = null!;
+    private EntityQuery _modelChanges = null!;
+    private EntityQuery _commandBuffs = null!;
+    private EntityQuery _ghosts = null!;
+    private EntityQuery _wallRecovers = null!;
+    private EntityQuery _healthBars = null!;
 
     // Raised by the attribute family when the player's bullet attributes changed; the bullet update lowers it.
     private StrongBox<bool>? _needUpdatePlayerBulletsRef;
@@ -82,6 +116,42 @@ public sealed partial class BuffSystem : SystemBase
         _bulletTemplateQuery = Query().Read<BulletData>().Read<TagData>().Read<Prefab>().IncludeTemplates().Build();
         CreateSpawningQueries();
         CreateShooterQueries();
+        _taggedTargets = Query().Read<BuffChild>().ReadWrite<TagData>().Build();
+        _attrChanges = Query().Read<BuffAttrChangeData>().Read<SourceEntity>().ReadWrite<BuffAttrChangeAddedData>().Build();
+        _damageBuffs = Query().Read<BuffDamage>().Build();
+        _scaleBuffs = Query().Read<SourceEntity>().ReadWrite<BuffData>().ReadWrite<SpriteScaleChange>().Build();
+        _colorBuffs = Query().Read<SourceEntity>().ReadWrite<BuffData>().ReadWrite<SpriteColorChange>().Build();
+        _opposites = Query().Read<BuffOpposite>().Read<SourceEntity>().ReadWrite<BuffData>().Build();
+        _shields = Query().Read<SourceEntity>().Read<BuffShield>().ReadWrite<BuffData>().Build();
+        _attrShieldHolders = Query().Read<AttrShield>().Build();
+        _attrShieldBuffs = Query().Read<BuffAttrShield>().Read<SourceEntity>().ReadWrite<BuffData>().Build();
+        _invincibles = Query().Read<SourceEntity>().Read<BuffInvincible>().ReadWrite<BuffData>().Build();
+        _playerBullets = Query().Read<BulletInitialData>().Read<IgnoreAttribute>().Read<SourceEntity>().ReadWrite<BulletData>()
+            .None<BelongsToEnemy>().Build();
+        _damageOverTime = Query().Read<BuffDamage>().Read<Instigator>().Read<StatSource>().Read<SourceEntity>().Read<BelongsToAbilityGroup>()
+            .ReadWrite<BuffData>().Build();
+        _lifeSavers = Query().Read<SourceEntity>().Read<LifeSaver>().ReadWrite<BuffData>().Build();
+        _revives = Query().Read<BuffData>().Read<BuffCanRevive>().Read<Instigator>().Build();
+        _usedRevives = Query().Read<PlayerUsedReviveWithBuffId>().Build();
+        _disables = Query().Read<BuffDisableComponent>().Read<SourceEntity>().ReadWrite<BuffData>().Build();
+        _rvoPriorities = Query().Read<BuffIncRvoPriority>().Read<SourceEntity>().ReadWrite<BuffData>().Build();
+        _freezes = Query().Read<SourceEntity>().Read<BuffFreezeFrame>().ReadWrite<BuffData>().Build();
+        _shooterChanges = Query().Read<BuffShooterAttrChangeData>().Read<SourceEntity>().ReadWrite<BuffShooterAttrChangeAddedData>()
+            .ReadWrite<BuffData>().Build();
+        _hides = Query().Read<SourceEntity>().ReadWrite<BuffHide>().Build();
+        _skeletonHides = Query().Read<SourceEntity>().ReadWrite<BuffHideBySkeleton>().Build();
+        _monsterAttractions = Query().Read<BuffAttractMonsterData>().Read<SourceEntity>().ReadWrite<BuffData>().Build();
+        _sourceAttractions = Query().Read<BuffAttractToSourceData>().Read<SourceEntity>().ReadWrite<BuffData>().Build();
+        _itemAttractions = Query().Read<BuffAttractItemData>().Build();
+        _attractableItems = Query().Read<InScreenRectTag>().Read<PickableTag>().None<AttractItemData>().Build();
+        _immunities = Query().Read<BuffImmunityDamageByDis>().Read<Instigator>().None<DyingTag>().Build();
+        _modelRequests = Query().Read<BuffChangePrefab>().None<RequestResource>().Build();
+        _modelChanges = Query().Read<SourceEntity>().Read<ResourceLoaded>().ReadWrite<BuffData>().ReadWrite<BuffChangePrefab>()
+            .None<DyingTag>().Build();
+        _commandBuffs = Query().Read<SourceEntity>().Read<BuffExecuteCommandGroup>().ReadWrite<BuffData>().Build();
+        _ghosts = Query().Read<BuffData>().Read<SourceEntity>().ReadWrite<BuffAddGhostEffectData>().Build();
+        _wallRecovers = Query().Read<SourceEntity>().Read<BuffData>().Read<BuffWallHpRecover>().Build();
+        _healthBars = Query().Read<SourceEntity>().Read<CompanionGameObjectView>().Read<BuffData>().Read<BuffShowHpTag>().Build();
         DamageTextArchetype = Manager.CreateArchetype(ComponentType.ReadWrite<LocalTranslation>(), ComponentType.ReadWrite<DamageText>());
         _needUpdatePlayerBulletsRef = new StrongBox<bool>(false);
     }
@@ -113,35 +183,102 @@ public sealed partial class BuffSystem : SystemBase
             ChangeAttributes(context.playerEntity);
         if (Runs(_specialAttrs, 8))
             ChangeSpecialAttributes(dt);
+        if (Runs(_taggedTargets, 9))
+            RebuildTags();
+        if (!_damageBuffs.IsEmptyIgnoreFilter && !_allBuffs.IsEmptyIgnoreFilter && Runs(_attrChanges, 10))
+            ChangeDamages();
+        if (Runs(_scaleBuffs, 11))
+            ChangeScales(commands);
+        if (Runs(_colorBuffs, 12))
+            ChangeColors(commands);
+        if (Runs(_opposites, 13))
+            ReverseMovements(commands);
+        if (Runs(_shields, 14))
+            GiveShields(commands);
+        if (Runs(_attrShieldHolders, 15))
+            RemoveUsedAttrShields(commands);
+        if (Runs(_attrShieldBuffs, 16))
+            GiveAttrShields(commands);
+        if (Runs(_invincibles, 17))
+            GiveInvincibility(commands);
         if (Runs(_spawnBuffs, 18))
             SpawnFromBuffs(commands, context, dt);
         if (Runs(_ammoBuffs, 19) && !_shooters.IsEmptyIgnoreFilter)
             AddAmmoWhenDead();
         if (!_statHolders.IsEmptyIgnoreFilter && Runs(_statWhenDead, 20))
             RewardInstigatorsOfTheDying();
+        if (Runs(_playerBullets, 21))
+            UpdatePlayerBullets();
+        RunsAlways(22);
+        UpdatePlayerBulletsEnd();
+        if (Runs(_damageOverTime, 23))
+            DealDamageOverTime(context);
         if (Runs(_recoverEnergy, 24))
             RecoverPlayerEnergy(commands, context.playerEntity);
+        if (Runs(_lifeSavers, 25))
+            GiveLifeSavers(commands);
+        if (Runs(_revives, 26))
+            GiveRevives(commands);
+        if (Runs(_usedRevives, 27))
+            CountUsedRevives(commands, context);
+        if (Runs(_disables, 28))
+            DisableComponents(commands);
+        if (Runs(_rvoPriorities, 29))
+            ChangeAvoidancePriorities();
+        if (Runs(_freezes, 30))
+            FreezeFrames(commands);
+        if (Runs(_shooterChanges, 31))
+            TakeBackShooterChanges();
         if (Runs(_changeBullets, 32) && !_shooters.IsEmptyIgnoreFilter)
             ChangeBullets(commands);
+        float extent = context.GlobalConfig.rvoAgentRadiusExtent;
+        if (Runs(_hides, 33))
+            Hide(commands, dt, extent);
+        if (Runs(_skeletonHides, 34))
+            HideSkeletons(dt, extent);
+        if (Runs(_monsterAttractions, 35))
+            RetuneAttractors(commands);
+        if (Runs(_sourceAttractions, 36))
+            AttractToSources(commands);
+        if (Runs(_itemAttractions, 37))
+            AttractItems(commands);
+        if (Runs(_immunities, 38))
+            GiveDamageImmunity(commands);
+        if (Runs(_modelRequests, 39))
+            RequestModels(commands);
+        if (Runs(_modelChanges, 40))
+            ChangeModels(commands, context);
+        if (Runs(_commandBuffs, 41))
+            ExecuteCommands(context);
         if (Runs(_resetShooters, 42))
             ResetShooterCooldowns(dt);
         if (Runs(_conversions, 43))
             ConvertAttributes(commands);
         if (Runs(_blocking, 44))
             Block();
+        if (!_wallRecovers.IsEmptyIgnoreFilter)
+            NoteWallRepairs();
         if (Runs(_allBuffs, 45))
             TickCooldowns();
         if (Runs(_shooterEffects, 46) && !_shooters.IsEmptyIgnoreFilter)
             AddShooterEffects(commands, context);
         if (Runs(_listeners, 47))
             UpdateListeners();
+        if (Runs(_ghosts, 48))
+            StartAfterimages(context);
         if (Runs(_addStates, 49))
             GrantBuffStates();
         if (Runs(_resetStates, 50))
             ResetBuffStates(commands, context.ExtraBuffDatas);
         if (Runs(_clipBuffs, 51) && !_shooters.IsEmptyIgnoreFilter)
             ResetShooterClips();
+        if (Runs(_wallRecovers, 52))
+            RepairWalls();
+        if (Runs(_healthBars, 53))
+            ShowHealth();
     }
+
+    private void RunsAlways(int family) => _ran[_ranCount++] = family;
 
     private bool Runs(EntityQuery guard, int family)
     {

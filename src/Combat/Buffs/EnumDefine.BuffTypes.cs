@@ -23,4 +23,10 @@ public static partial class EnumDefine
         public const int PickRadius = 4;
         public const int AbilityGroup = 5;
     }
+
+    public static class BuffAttrChangeType
+    {
+        public const byte DamageFactor = 1;
+        public const byte DurtionTime = 2;
+    }
 }

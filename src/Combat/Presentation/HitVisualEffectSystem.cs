@@ -138,13 +138,16 @@ public sealed partial class HitVisualEffectSystem : SystemBase, DamageTextManage
             var entities = chunk.Entities;
             for (int i = 0; i < flashes.Length; i++)
             {
-                // Without a renderer the flash waits: it stays and its time holds.
+                // A tinted unit shows no flash, whatever its view; without a renderer the flash waits: it stays and its time holds.
+                if (tinted.HasComponent(entities[i]))
+                {
+                    _ended.Add(entities[i]);
+                    continue;
+                }
                 if (views[i]?.Value is not { IsDestroyed: false } view
                     || view.GetComponentInChildren<Renderer>(includeInactive: true)?.Material is not { } material)
                     continue;
-                if (tinted.HasComponent(entities[i]))
-                    _ended.Add(entities[i]);
-                else if (StepViewFlash(ref flashes[i], material, _colorCurve, dt))
+                if (StepViewFlash(ref flashes[i], material, _colorCurve, dt))
                     _ended.Add(entities[i]);
             }
         }

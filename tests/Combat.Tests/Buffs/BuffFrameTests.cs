@@ -19,14 +19,14 @@ public sealed class BuffFrameTests
 
         battle.Tick();
         Assert.Equal(110f, battle.AtkOf(unit));
-        Assert.Equal([1, 3, 4, 6, 7, 45], battle.System.FamiliesRunLastUpdate.ToArray());
+        Assert.Equal([1, 3, 4, 6, 7, 22, 45], battle.System.FamiliesRunLastUpdate.ToArray());
         battle.Tick();
 
         Assert.Equal(110f, battle.AtkOf(unit));
         var data = battle.Only(unit);
         Assert.Equal((byte)1, data.State);
         Assert.Equal((byte)1, data.LastStackCount);
-        Assert.Equal([4, 6, 7, 45], battle.System.FamiliesRunLastUpdate.ToArray());
+        Assert.Equal([4, 6, 7, 22, 45], battle.System.FamiliesRunLastUpdate.ToArray());
     }
 
     [Fact]

@@ -2,7 +2,8 @@ using Entities;
 
 namespace Combat.Buffs.Components;
 
-// The shooter changes a buff has applied, so they can be taken back.
+// A shooter that has received the buff's shooter changes, so they can be taken back.
 public struct BuffShooterAttrChangeAddedData : IBufferElement
 {
+    public Entity AddedEntity;
 }

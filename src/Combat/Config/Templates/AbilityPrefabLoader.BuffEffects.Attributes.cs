@@ -69,6 +69,7 @@ public sealed partial class AbilityPrefabLoader
             {
                 CheckTags(attrChange.Tags);
                 ecb.AddComponent(entity, new BuffAttrChangeData { Type = attrChange.Type, Param = attrChange.Param, Tags = new TagData(attrChange.Tags) });
+                owner.AddBuffer<BuffAttrChangeAddedData>(entity, ecb, manager);
                 return true;
             }
             return false;

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Combat.Config.Rows;
+
+namespace Game.Content;
+
+/// <summary>
+/// The effect rows of the sample's buffs and bullet buffs in one file, a list per table. Each row also needs its own
+/// id across the file's tables, so an effect id of a buff names one row.
+/// </summary>
+public sealed class SampleBuffEffects
+{
+    public const string File = "buff-effects.json";
+
+    public BulletAddBuffRow[] BulletBuffs { get; init; } = [];
+    public BuffDamageRow[] Damage { get; init; } = [];
+    public BuffShieldRow[] Shields { get; init; } = [];
+    public BuffInvincibleRow[] Invincible { get; init; } = [];
+    public BuffReviveRow[] Revives { get; init; } = [];
+    public BuffFreezeFrameRow[] Freezes { get; init; } = [];
+    public BuffColorChangeRow[] Colors { get; init; } = [];
+    public BuffScaleChangeRow[] Scales { get; init; } = [];
+    public BuffHideRow[] Hides { get; init; } = [];
+    public BuffShowHpRow[] HealthBars { get; init; } = [];
+    public BuffAddGhostEffectRow[] Afterimages { get; init; } = [];
+
+    /// <summary>Gives every row to the loader; an id used twice in the file throws and names it.</summary>
+    public void AddTo(TableResourceLoader loader)
+    {
+        var seen = new HashSet<int>();
+        Add<IBulletAddBuffDef, BulletAddBuffRow>(loader, BulletBuffs, seen, nameof(BulletBuffs));
+        Add<IBuffDamageDef, BuffDamageRow>(loader, Damage, seen, nameof(Damage));
+        Add<IBuffShieldDef, BuffShieldRow>(loader, Shields, seen, nameof(Shields));
+        Add<IBuffInvincibleDef, BuffInvincibleRow>(loader, Invincible, seen, nameof(Invincible));
+        Add<IBuffReviveDef, BuffReviveRow>(loader, Revives, seen, nameof(Revives));
+        Add<IBuffFreezeFrameDef, BuffFreezeFrameRow>(loader, Freezes, seen, nameof(Freezes));
+        Add<IBuffColorChangeDef, BuffColorChangeRow>(loader, Colors, seen, nameof(Colors));
+        Add<IBuffScaleChangeDef, BuffScaleChangeRow>(loader, Scales, seen, nameof(Scales));
+        Add<IBuffHideDef, BuffHideRow>(loader, Hides, seen, nameof(Hides));
+        Add<IBuffShowHpDef, BuffShowHpRow>(loader, HealthBars, seen, nameof(HealthBars));
+        Add<IBuffAddGhostEffectDef, BuffAddGhostEffectRow>(loader, Afterimages, seen, nameof(Afterimages));
+    }
+
+    private static void Add<TTable, TRow>(TableResourceLoader loader, TRow?[] rows, HashSet<int> seen, string list)
+        where TTable : class, IConfigDef where TRow : class, TTable
+    {
+        foreach (var row in rows)
+        {
+            if (row == null || row.Id <= 0)
+                throw new InvalidDataException($"{File} list {list} has a row without an id from 1; give each row an id.");
+            if (!seen.Add(row.Id))
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                    "{0} has two rows with id {1}; give each row of the file its own id.", File, row.Id));
+            loader.With<TTable>(row);
+        }
+    }
+}
