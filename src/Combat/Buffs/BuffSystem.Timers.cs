@@ -93,7 +93,7 @@ public sealed partial class BuffSystem
         if (!em.TryGetComponent(target, out BuffHideTag hide) || hide.BuffEntity == Entity.Null)
             return false;
         return em.TryGetComponent(hide.BuffEntity, out BuffHide byView) && byView.IsHide
-            || em.TryGetComponent(hide.BuffEntity, out BuffHideBySkeleton bySkeleton) && bySkeleton.IsHide;
+            || em.TryGetComponent(hide.BuffEntity, out BuffHideBySpine bySkeleton) && bySkeleton.IsHide;
     }
 
     // The buff lives on with 0 stacks until the buffer plays back, so the families after the timers take back what

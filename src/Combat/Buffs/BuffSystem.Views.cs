@@ -207,7 +207,7 @@ public sealed partial class BuffSystem
         _skeletonHides.ToEntityList(_scratch);
         foreach (var buff in _scratch)
         {
-            var hide = em.GetComponent<BuffHideBySkeleton>(buff);
+            var hide = em.GetComponent<BuffHideBySpine>(buff);
             var target = em.GetComponent<SourceEntity>(buff).Value;
             if (HideSkeleton(em, buff, ref hide, target, dt, extent))
                 em.SetComponent(buff, hide);
@@ -218,7 +218,7 @@ public sealed partial class BuffSystem
     /// One tick of a skeleton-view hide, structural changes at once. False when the record is gone or untouched:
     /// at the end the hide and the marker naming it are removed.
     /// </summary>
-    public static bool HideSkeleton(EntityManager em, Entity buff, ref BuffHideBySkeleton hide, Entity target, float dt, float extent)
+    public static bool HideSkeleton(EntityManager em, Entity buff, ref BuffHideBySpine hide, Entity target, float dt, float extent)
     {
         if (!em.Exists(target) || !em.TryGetComponentObject<CharacterAnimation>(target, out var animation))
             return false;
@@ -263,7 +263,7 @@ public sealed partial class BuffSystem
             em.GetComponentRef<SphereColliderData>(target).Radius = c;
         if (hide.Duration <= 0f)
         {
-            em.RemoveComponent<BuffHideBySkeleton>(buff);
+            em.RemoveComponent<BuffHideBySpine>(buff);
             if (!marked || tag.BuffEntity == buff)
                 em.RemoveComponent<BuffHideTag>(target);
             return false;

@@ -139,7 +139,7 @@ public sealed partial class BuffSystem : SystemBase
         _shooterChanges = Query().Read<BuffShooterAttrChangeData>().Read<SourceEntity>().ReadWrite<BuffShooterAttrChangeAddedData>()
             .ReadWrite<BuffData>().Build();
         _hides = Query().Read<SourceEntity>().ReadWrite<BuffHide>().Build();
-        _skeletonHides = Query().Read<SourceEntity>().ReadWrite<BuffHideBySkeleton>().Build();
+        _skeletonHides = Query().Read<SourceEntity>().ReadWrite<BuffHideBySpine>().Build();
         _monsterAttractions = Query().Read<BuffAttractMonsterData>().Read<SourceEntity>().ReadWrite<BuffData>().Build();
         _sourceAttractions = Query().Read<BuffAttractToSourceData>().Read<SourceEntity>().ReadWrite<BuffData>().Build();
         _itemAttractions = Query().Read<BuffAttractItemData>().Build();

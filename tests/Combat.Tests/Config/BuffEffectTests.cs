@@ -56,7 +56,7 @@ public sealed class BuffEffectTests
         using var world = Buff(loader, new BuffRow { Id = 200, EffectId = [5, 6] });
 
         Assert.False(world.Has<BuffHide>(200) || world.Has<BuffBackWound>(200));
-        Assert.Equal(new BuffHideBySkeleton { Alpha = 0.3f, IsHide = true }, world.Get<BuffHideBySkeleton>(200));
+        Assert.Equal(new BuffHideBySpine { Alpha = 0.3f, IsHide = true }, world.Get<BuffHideBySpine>(200));
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed partial class AbilityPrefabLoader
                 if (hide.ModelType == 1)
                     ecb.AddComponent(entity, new BuffHide { Duration = hide.Duration, Type = hide.Type, TriggerInterval = hide.TriggerInterval, Alpha = hide.Alpha, CollisionDiameter = hide.CollisionDiameter, IsHide = true });
                 else if (hide.ModelType == 2)
-                    ecb.AddComponent(entity, new BuffHideBySkeleton { Duration = hide.Duration, Type = hide.Type, TriggerInterval = hide.TriggerInterval, Alpha = hide.Alpha, CollisionDiameter = hide.CollisionDiameter, IsHide = true });
+                    ecb.AddComponent(entity, new BuffHideBySpine { Duration = hide.Duration, Type = hide.Type, TriggerInterval = hide.TriggerInterval, Alpha = hide.Alpha, CollisionDiameter = hide.CollisionDiameter, IsHide = true });
                 return true;
             }
             return false;

@@ -1,6 +1,6 @@
 namespace Combat.Buffs.Components;
 
-public struct BuffHideBySkeleton
+public struct BuffHideBySpine
 {
     public float Duration;
     public int Type;
