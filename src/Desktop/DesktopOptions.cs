@@ -14,9 +14,13 @@ public sealed record DesktopOptions
           --report PATH      write frames, ticks, entities, the hero's position and the joystick input applied as JSON at the end
           --verbose          print the full text of each failure, stack traces included, on the console too
           --debug-view       start with the debug view shown (F3 toggles it)
+          --loading-frames N show the loading window for N frames before the battle (default 120; 0 skips it)
+          --loading-screenshot PATH  save the loading window's last frame as a PNG
+          --panel-script S   play developer-panel steps at battle frames, e.g. "open@30;Zoom camera=14@40"
           --help             show this text
         Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes;
-        Space rings the hero with monsters; 1 to 6 place movers of one path kind around it; F3 shows the debug view.
+        Space rings the hero with monsters; 1 to 6 place movers of one path kind around it; F3 shows the debug view;
+        F1 opens the developer panel in builds that have its key (Debug).
         """;
 
     /// <summary>Frames to run before exiting; none runs until the window is closed.</summary>
@@ -39,6 +43,13 @@ public sealed record DesktopOptions
     public bool DebugView { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Frames the loading window shows before the battle; 0 starts the battle at once.</summary>
+    public int LoadingFrames { get; init; } = 120;
+
+    public string? LoadingScreenshotPath { get; init; }
+
+    public string? PanelScript { get; init; }
 
     /// <summary>Reads the arguments; false with a one-line reason for an unknown option or a bad value.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -63,7 +74,7 @@ public sealed record DesktopOptions
                 case "--debug-view":
                     options = options with { DebugView = true };
                     continue;
-                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report":
+                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report" or "--loading-frames" or "--loading-screenshot" or "--panel-script":
                     break;
                 default:
                     error = $"Unknown option \"{name}\"; see --help.";
@@ -106,6 +117,25 @@ public sealed record DesktopOptions
                     break;
                 case "--report":
                     options = options with { ReportPath = RequirePath(value, name, ref error) };
+                    break;
+                case "--loading-frames":
+                    if (!int.TryParse(value, out int loading) || loading < 0)
+                    {
+                        error = $"--loading-frames takes a whole number of 0 or more, not \"{value}\".";
+                        return false;
+                    }
+                    options = options with { LoadingFrames = loading };
+                    break;
+                case "--loading-screenshot":
+                    options = options with { LoadingScreenshotPath = RequirePath(value, name, ref error) };
+                    break;
+                case "--panel-script":
+                    if (!DeveloperPanel.TryParse(value, new(), out string scriptError))
+                    {
+                        error = "--panel-script: " + scriptError;
+                        return false;
+                    }
+                    options = options with { PanelScript = value };
                     break;
             }
             if (error.Length > 0)
