@@ -151,9 +151,11 @@ internal sealed class UIRenderer : IDisposable
         var origin = Place(text.Alignment, min, max, new NVector2(measured.X, measured.Y));
         var baseColor = text.Color;
         float x = origin.X;
-        foreach (var run in text.Runs)
+        var runs = text.Runs;
+        for (int i = 0; i < runs.Count; i++)
         {
-            string piece = shown.Substring(run.Start, run.Length);
+            var run = runs[i];
+            string piece = text.RunText(i);
             var colour = run.Color is { } tag ? new NVector4(tag.X, tag.Y, tag.Z, tag.W * baseColor.W) : baseColor;
             font.DrawText(_batch, piece, new Vector2(x, origin.Y), ToColor(colour));
             x += font.MeasureString(piece).X;

@@ -19,14 +19,8 @@ public sealed class LocalizedFont : ViewComponent
             $"{Owner.Name} has a {nameof(LocalizedFont)} but no {nameof(Text)}; add the text or remove the component.");
         if (!fonts.Exists(item => item.font != null && item.font == _text.Font))
             return;
-        foreach (var item in fonts)
-        {
-            if (MultiLingoHolder.MatchesCurrent(item.locale))
-            {
-                _text.Font = item.font;
-                return;
-            }
-        }
+        if (MultiLingoHolder.FirstMatch(fonts, static f => f.locale) is { } match)
+            _text.Font = match.font;
     }
 
     protected override ViewComponent? CopyFor(ViewObject target) => new LocalizedFont { fonts = new List<Item>(fonts) };

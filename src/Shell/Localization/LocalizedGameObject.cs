@@ -24,14 +24,8 @@ public sealed class LocalizedGameObject : ViewComponent
         if (objs.Count == 0)
             return;
         obj?.SetActive(false);
-        foreach (var pair in objs)
-        {
-            if (MultiLingoHolder.MatchesCurrent(pair.locale))
-            {
-                obj = pair.obj;
-                break;
-            }
-        }
+        if (MultiLingoHolder.FirstMatch(objs, static p => p.locale) is { } match)
+            obj = match.obj;
         obj?.SetActive(true);
     }
 

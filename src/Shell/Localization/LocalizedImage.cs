@@ -13,16 +13,8 @@ public sealed class LocalizedImage : ViewComponent
     protected override void Awake()
     {
         image = Owner.GetComponent<Image>();
-        if (image == null)
-            return;
-        foreach (var pair in sprites)
-        {
-            if (MultiLingoHolder.MatchesCurrent(pair.locale))
-            {
-                image.Sprite = pair.image;
-                return;
-            }
-        }
+        if (image != null && MultiLingoHolder.FirstMatch(sprites, static p => p.locale) is { } match)
+            image.Sprite = match.image;
     }
 
     protected override ViewComponent? CopyFor(ViewObject target) => new LocalizedImage { sprites = new List<Pair>(sprites) };

@@ -103,8 +103,18 @@ public static class MultiLingoHolder
     /// <summary>The text with every space replaced by two no-break spaces, so fitted texts do not break lines there.</summary>
     public static string ChangeSpace(string text) => (text ?? "").Replace(" ", "\u00A0\u00A0", StringComparison.Ordinal);
 
-    /// <summary>True when an entry's locale matches the current one, ignoring case.</summary>
-    public static bool MatchesCurrent(string? locale) => string.Equals(locale, CurrentLocale, StringComparison.OrdinalIgnoreCase);
+    /// <summary>The first entry whose locale matches the current one, ignoring case, or none.</summary>
+    public static T? FirstMatch<T>(IEnumerable<T> entries, Func<T, string?> localeOf)
+        where T : class
+    {
+        string? current = CurrentLocale;
+        foreach (var entry in entries)
+        {
+            if (string.Equals(localeOf(entry), current, StringComparison.OrdinalIgnoreCase))
+                return entry;
+        }
+        return null;
+    }
 
     /// <summary>Forgets the tables, the getter and the default locale.</summary>
     public static void Clear()

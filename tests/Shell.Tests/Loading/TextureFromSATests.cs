@@ -1,8 +1,7 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using Engine.Device;
 using Engine.Scene;
+using Engine.Tests.UI;
 using Engine.UI;
 using Shell.Loading;
 using Shell.Tests.Support;
@@ -17,7 +16,7 @@ public sealed class TextureFromSATests : IDisposable
     {
         TextureFromSA.LoadedStreams.Clear();
         TextureFromSA.ReferenceCount.Clear();
-        File.WriteAllBytes(Path.Combine(Application.StreamingAssetsPath, "logo.png"), Png(6, 4));
+        File.WriteAllBytes(Path.Combine(Application.StreamingAssetsPath, "logo.png"), TinyPictures.Png(6, 4, 10, 20, 30));
     }
 
     public void Dispose() => _shell.Dispose();
@@ -83,34 +82,5 @@ public sealed class TextureFromSATests : IDisposable
             _shell.Step(2);
         }
         return component;
-    }
-
-    private static byte[] Png(int width, int height)
-    {
-        var raw = new byte[height * (1 + width * 3)];
-        var packed = new MemoryStream();
-        using (var zlib = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
-            zlib.Write(raw);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 2;
-        var file = new MemoryStream();
-        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(file, "IHDR", header);
-        Chunk(file, "IDAT", packed.ToArray());
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    private static void Chunk(Stream file, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        file.Write(length);
-        file.Write(System.Text.Encoding.ASCII.GetBytes(type));
-        file.Write(data);
-        file.Write(new byte[4]);
     }
 }
