@@ -28,7 +28,8 @@ try
         Log.Warn($"No window is visible: SDL found no display and draws off-screen ({video.Driver}); set DISPLAY to a display you can see, or give --frames N so that the run ends by itself.");
 
     Engine.Rendering.Font.Baker = FontAtlas.Create;
-    var host = new BattleHost(options, SampleContentFolder());
+    string? sampleContent = SampleContentFolder();
+    var host = new LoadingFirstHost(options, () => new BattleHost(options, sampleContent));
     // Ctrl+C or a termination request ends the run like closing the window, so the screenshot and report are written.
     using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);

@@ -35,6 +35,7 @@ internal sealed class DeviceInput
         (Keys.D5, Key.D5),
         (Keys.D6, Key.D6),
         (Keys.F3, Key.F3),
+        (Keys.F1, Key.F1),
     ];
 
     private bool _dragging;

@@ -82,18 +82,21 @@ internal sealed class UIRenderer : IDisposable
         if (!(box.Width > 0f) || !(box.Height > 0f))
             return;
         var color = ToColor(image.Color);
-        if (image.Sprite is not { } sprite)
+        var sprite = image.Sprite;
+        // Sprite rectangles count from the texture's bottom-left corner; the uploaded image has row 0 at the top.
+        var source = sprite == null
+            ? new RectangleF(0f, 0f, 1f, 1f)
+            : new RectangleF(sprite.Rect.X, sprite.Texture.Height - sprite.Rect.Y - sprite.Rect.Height, sprite.Rect.Width, sprite.Rect.Height);
+        if (image.Type == ImageType.Filled)
+            Cut(ref box, ref source, image);
+        if (!(box.Width > 0f) || !(box.Height > 0f))
+            return;
+        if (sprite == null)
         {
             _batch.Draw(_white, box.ToRectangle(), color);
             return;
         }
         var texture = Picture(sprite.Texture);
-        // Sprite rectangles count from the texture's bottom-left corner; the uploaded image has row 0 at the top.
-        var source = new RectangleF(sprite.Rect.X, sprite.Texture.Height - sprite.Rect.Y - sprite.Rect.Height, sprite.Rect.Width, sprite.Rect.Height);
-        if (image.Type == ImageType.Filled)
-            Cut(ref box, ref source, image);
-        if (!(box.Width > 0f) || !(box.Height > 0f))
-            return;
         var sourceRect = new Rectangle((int)source.X, (int)source.Y, Math.Max(1, (int)source.Width), Math.Max(1, (int)source.Height));
         _batch.Draw(texture, box.ToRectangle(), sourceRect, color);
     }
@@ -148,9 +151,11 @@ internal sealed class UIRenderer : IDisposable
         var origin = Place(text.Alignment, min, max, new NVector2(measured.X, measured.Y));
         var baseColor = text.Color;
         float x = origin.X;
-        foreach (var run in text.Runs)
+        var runs = text.Runs;
+        for (int i = 0; i < runs.Count; i++)
         {
-            string piece = shown.Substring(run.Start, run.Length);
+            var run = runs[i];
+            string piece = text.RunText(i);
             var colour = run.Color is { } tag ? new NVector4(tag.X, tag.Y, tag.Z, tag.W * baseColor.W) : baseColor;
             font.DrawText(_batch, piece, new Vector2(x, origin.Y), ToColor(colour));
             x += font.MeasureString(piece).X;

@@ -67,7 +67,11 @@ public sealed class DesktopSmokeTests : IDisposable
         var (exitCode, output) = Run(["--fixed-step", "--screenshot", screenshot, "--report", report],
             new() { ["DISPLAY"] = server.Display, ["SDL_VIDEODRIVER"] = "x11" }, lines =>
             {
-                Assert.True(lines.TryTake(out _, Limit), "the program printed nothing");
+                // The loading window comes first; its line is not the battle's start.
+                string? line;
+                do
+                    Assert.True(lines.TryTake(out line, Limit), "the program printed no line that the battle started");
+                while (!line!.Contains("battle started", StringComparison.Ordinal));
                 // The battle started; give the window time to draw some frames before its server goes.
                 Thread.Sleep(TimeSpan.FromSeconds(3));
                 server.Stop();

@@ -21,4 +21,5 @@ public enum Key
     D5,
     D6,
     F3,
+    F1,
 }

@@ -74,6 +74,9 @@ public sealed class Canvas : ViewComponent
             Owner.Position = Vector3.Zero;
         }
         Owner.LocalScale = new Vector3(scale, scale, scale);
+        var children = Owner.Children;
+        for (int i = 0; i < children.Count; i++)
+            RectTransform.LayoutTree(children[i]);
     }
 
     /// <summary>The screen pixel (from the top-left corner, y down) where a world point of this canvas appears.</summary>

@@ -5,12 +5,17 @@ namespace Engine.UI;
 
 /// <summary>
 /// The rectangle of a user-interface node: anchors and pivot as fractions of the parent's rectangle, and a size
-/// added to the anchored span. The node's position is its view object's local position, which is the pivot
-/// relative to the parent's pivot; <see cref="AnchoredPosition"/> reads and writes it relative to the anchors
-/// instead. A node under no rectangle anchors to its parent's origin.
+/// added to the anchored span. <see cref="AnchoredPosition"/> places the pivot relative to the point the anchors
+/// give; the layout (<see cref="LayoutTree"/>, run by canvases) turns it into the view object's local position, the
+/// pivot relative to the parent's pivot, so a node keeps its place against its anchors when the parent's size
+/// changes. A node moved through its view object directly keeps that place: the move is read back as its anchored
+/// position. A node under no rectangle anchors to its parent's origin.
 /// </summary>
 public sealed class RectTransform : ViewComponent
 {
+    private Vector2 _anchored;
+    private Vector3 _applied = new(float.NaN);
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
@@ -38,13 +43,13 @@ public sealed class RectTransform : ViewComponent
     {
         get
         {
-            var local = Owner.LocalPosition;
-            return new Vector2(local.X, local.Y) - AnchorReference();
+            Adopt();
+            return _anchored;
         }
         set
         {
-            var reference = AnchorReference();
-            Owner.LocalPosition = new Vector3(value.X + reference.X, value.Y + reference.Y, Owner.LocalPosition.Z);
+            _anchored = value;
+            Apply(Owner.LocalPosition.Z);
         }
     }
 
@@ -53,14 +58,28 @@ public sealed class RectTransform : ViewComponent
     {
         get
         {
-            var anchored = AnchoredPosition;
-            return new Vector3(anchored.X, anchored.Y, Owner.LocalPosition.Z);
+            Adopt();
+            return new Vector3(_anchored.X, _anchored.Y, Owner.LocalPosition.Z);
         }
         set
         {
-            var reference = AnchorReference();
-            Owner.LocalPosition = new Vector3(value.X + reference.X, value.Y + reference.Y, value.Z);
+            _anchored = new Vector2(value.X, value.Y);
+            Apply(value.Z);
         }
+    }
+
+    /// <summary>Places every node of a tree from its anchored position, parents before children; allocates nothing.</summary>
+    public static void LayoutTree(ViewObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.Adopt();
+            rect.Apply(root.LocalPosition.Z);
+        }
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++)
+            LayoutTree(children[i]);
     }
 
     /// <summary>
@@ -86,6 +105,23 @@ public sealed class RectTransform : ViewComponent
         return node.GetComponent<RectTransform>() ?? node.AddComponent<RectTransform>();
     }
 
+    // A local position that the layout did not write was set through the view object: it becomes the anchored one.
+    private void Adopt()
+    {
+        var local = Owner.LocalPosition;
+        if (local.X == _applied.X && local.Y == _applied.Y)
+            return;
+        _anchored = new Vector2(local.X, local.Y) - AnchorReference();
+        _applied = local;
+    }
+
+    private void Apply(float z)
+    {
+        var reference = AnchorReference();
+        _applied = new Vector3(_anchored.X + reference.X, _anchored.Y + reference.Y, z);
+        Owner.LocalPosition = _applied;
+    }
+
     private Vector2 AnchorReference()
     {
         if (ParentRect is not { } parent)
@@ -101,5 +137,7 @@ public sealed class RectTransform : ViewComponent
         AnchorMax = AnchorMax,
         Pivot = Pivot,
         SizeDelta = SizeDelta,
+        _anchored = _anchored,
+        _applied = _applied,
     };
 }

@@ -24,6 +24,7 @@ public enum TextAnchor
 public sealed class Text : Graphic
 {
     private readonly List<TextRun> _runs = new();
+    private readonly List<string> _pieces = new();
     private string _content = "";
     private string? _shown;
 
@@ -70,6 +71,13 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>The characters of one run, kept with the parse so drawing allocates nothing.</summary>
+    public string RunText(int index)
+    {
+        Refresh();
+        return _pieces[index];
+    }
+
     private void Refresh()
     {
         if (_shown != null)
@@ -77,12 +85,17 @@ public sealed class Text : Graphic
         if (SupportRichText)
         {
             _shown = RichText.Parse(_content, _runs);
-            return;
         }
-        _runs.Clear();
-        if (_content.Length > 0)
-            _runs.Add(new TextRun(0, _content.Length, null));
-        _shown = _content;
+        else
+        {
+            _runs.Clear();
+            if (_content.Length > 0)
+                _runs.Add(new TextRun(0, _content.Length, null));
+            _shown = _content;
+        }
+        _pieces.Clear();
+        foreach (var run in _runs)
+            _pieces.Add(_shown.Substring(run.Start, run.Length));
     }
 
     protected internal override ViewComponent? CopyFor(ViewObject target)

@@ -103,8 +103,7 @@ public static class UITemplate
             }
         }
         // The layout above reads the parent's rectangle, so the anchored position is applied once anchors are known.
-        if (element.TryGetProperty("position", out var position))
-            rect.AnchoredPosition = Vector2Of(position, here, "position");
+        rect.AnchoredPosition = element.TryGetProperty("position", out var position) ? Vector2Of(position, here, "position") : Vector2.Zero;
         if (element.TryGetProperty("children", out var children))
         {
             foreach (var child in children.EnumerateArray())

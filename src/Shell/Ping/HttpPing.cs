@@ -14,8 +14,8 @@ namespace Shell.Ping;
 /// </summary>
 public sealed class HttpPing
 {
-    /// <summary>Seconds a request may take before it counts as failed.</summary>
-    public const int RequestTimeoutSeconds = 10;
+    /// <summary>Seconds a request may take before it counts as failed; 10 unless set.</summary>
+    public static int RequestTimeoutSeconds { get; set; } = 10;
 
     private static readonly TimeSpan FailurePause = TimeSpan.FromSeconds(10);
 
@@ -39,7 +39,20 @@ public sealed class HttpPing
     public bool IsStopped => _stop;
 
     /// <summary>Starts the loop and returns at once; an unexpected error ends the loop and reaches the engine's log.</summary>
-    public void Start() => Run();
+    public void Start()
+    {
+        // The loop's continuations belong on the main loop whichever context the caller runs in.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainLoop.Current.SynchronizationContext);
+        try
+        {
+            Run();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
 
     /// <summary>Ends the loop once its current request and pause are over.</summary>
     public void Stop() => _stop = true;

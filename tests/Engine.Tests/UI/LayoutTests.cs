@@ -38,6 +38,30 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_node_keeps_its_place_against_its_anchors_when_the_parent_grows_and_a_direct_move_sticks()
+    {
+        var window = Node("window", new ViewObject("detached"));
+        _made.Add(window.Owner.Parent!);
+        window.AnchorMin = Vector2.Zero;
+        window.AnchorMax = Vector2.One;
+        window.SizeDelta = Vector2.Zero;
+        var bar = Node("bar", window.Owner);
+        bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 0f);
+        bar.AnchoredPosition = new Vector2(0f, 450.5f);
+
+        var (canvas, _) = CameraCanvas();
+        window.Owner.SetParent(canvas.Owner);
+        canvas.UpdateLayout();
+        Assert.Equal(new Vector3(0f, -960f + 450.5f, 0f), bar.Owner.LocalPosition);
+        Assert.Equal(new Vector2(0f, 450.5f), bar.AnchoredPosition);
+
+        bar.Owner.LocalPosition = new Vector3(10f, 0f, 3f);
+        canvas.UpdateLayout();
+        Assert.Equal(new Vector3(10f, 0f, 3f), bar.Owner.LocalPosition);
+        Assert.Equal(new Vector2(10f, 960f), bar.AnchoredPosition);
+    }
+
+    [Fact]
     public void Camera_canvas_maps_viewport_and_screen_through_the_ui_camera()
     {
         var (canvas, camera) = CameraCanvas();
