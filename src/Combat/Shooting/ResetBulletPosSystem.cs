@@ -15,7 +15,7 @@ namespace Combat.Shooting;
 // on a cadence, send idle ones to sit on on-screen enemies in reach, where their own trigger shapes keep hitting.
 // Monsters killed by an absorbing follower fly into its owner. Deferred changes land at the start of the next
 // damage settlement.
-[InGroup(typeof(CombatGenerateSystemGroup)), Before(typeof(BulletShootSystem))]
+[InGroup(typeof(CombatGenerateSystemGroup)), Before(typeof(Items.CombatTimedDropItemSystem)), Before(typeof(BulletShootSystem))]
 public sealed partial class ResetBulletPosSystem : SystemBase
 {
     // Every list a pass builds is bounded by the 63 handles a shooter can list.
