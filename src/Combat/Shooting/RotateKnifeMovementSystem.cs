@@ -12,7 +12,7 @@ namespace Combat.Shooting;
 // The rotating-knife mode's rings, every frame: each knife shooter follows its owner and lays its knives and the
 // holders of incoming pick-ups evenly on a turning ring; claimed pick-ups home in on their holders; the camera widens
 // while the hero moves; the hero is protected for a while once it exists.
-[InGroup(typeof(CombatMovementSystemGroup)), After(typeof(AbsorbBulletMoveSystem)), Before(typeof(SyncWithSourceEntitySystem))]
+[InGroup(typeof(CombatMovementSystemGroup)), After(typeof(AbsorbBulletMoveSystem)), Before(typeof(SyncWithSourceEntitySystem)), AlwaysUpdate]
 public sealed class RotateKnifeMovementSystem : SystemBase
 {
     public const float StartProtectionSeconds = 3f;
