@@ -69,6 +69,8 @@ internal sealed class BattleHost : IWindowHost
             _gameEntry = new ViewObject("GameEntry");
             _game = _gameEntry.AddComponent<GameEntryLoader>();
             _game.ContentFolder = sampleContentFolder;
+            if (options.BattleFile != null)
+                _game.BattleFile = options.BattleFile;
             try
             {
                 _game.Start();

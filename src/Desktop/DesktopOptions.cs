@@ -14,6 +14,7 @@ public sealed record DesktopOptions
           --report PATH      write frames, ticks, entities, the hero's position and the joystick input applied as JSON at the end
           --verbose          print the full text of each failure, stack traces included, on the console too
           --debug-view       start with the debug view shown (F3 toggles it)
+          --battle FILE      play the sample battle of FILE in the content folder, e.g. knife-battle.json (the rotating-knife mode)
           --help             show this text
         Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes;
         Space rings the hero with monsters; 1 to 6 place movers of one path kind around it; F3 shows the debug view.
@@ -40,6 +41,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The sample's battle table, a file name inside its content folder; none plays "battle.json".</summary>
+    public string? BattleFile { get; init; }
+
     /// <summary>Reads the arguments; false with a one-line reason for an unknown option or a bad value.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
     {
@@ -63,7 +67,7 @@ public sealed record DesktopOptions
                 case "--debug-view":
                     options = options with { DebugView = true };
                     continue;
-                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report":
+                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report" or "--battle":
                     break;
                 default:
                     error = $"Unknown option \"{name}\"; see --help.";
@@ -106,6 +110,14 @@ public sealed record DesktopOptions
                     break;
                 case "--report":
                     options = options with { ReportPath = RequirePath(value, name, ref error) };
+                    break;
+                case "--battle":
+                    if (!value.EndsWith(".json", StringComparison.Ordinal) || Path.GetFileName(value) != value)
+                    {
+                        error = $"--battle takes the name of a .json table in the sample's content folder, not \"{value}\".";
+                        return false;
+                    }
+                    options = options with { BattleFile = value };
                     break;
             }
             if (error.Length > 0)

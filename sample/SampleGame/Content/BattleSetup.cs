@@ -63,6 +63,9 @@ public sealed class BattleSetup
     /// <summary>The (min, max) limits of the attributes buffs change; an attribute without them is held at 0.</summary>
     public AttrLimitSetup[] AttrLimits { get; init; } = [];
 
+    /// <summary>The wave table of this battle in the content folder; the battle starts with its ring when the file is absent.</summary>
+    public string Waves { get; init; } = SampleTables.Waves;
+
     /// <summary>Throws <see cref="InvalidDataException"/> for a value the battle cannot run with.</summary>
     public void Validate()
     {

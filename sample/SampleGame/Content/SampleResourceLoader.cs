@@ -31,8 +31,11 @@ public sealed class SampleResourceLoader : TableResourceLoader
     private readonly SampleViews _views;
     private readonly SampleSounds _sounds;
 
-    /// <summary>Reads every table; a missing, malformed or inconsistent table throws and names the file.</summary>
-    public SampleResourceLoader(SampleContent content)
+    /// <summary>
+    /// Reads every table, the waves from <paramref name="wavesFile"/>; a missing, malformed or inconsistent table throws
+    /// and names the file.
+    /// </summary>
+    public SampleResourceLoader(SampleContent content, string wavesFile = SampleTables.Waves)
     {
         ArgumentNullException.ThrowIfNull(content);
         AddTable<IAbilityDef, AbilityRow>(content, SampleTables.Abilities);
@@ -54,8 +57,8 @@ public sealed class SampleResourceLoader : TableResourceLoader
         // Barrier walls ask for their sheet by the core's own path.
         string wall = BarrierSystem.WallAnimationId.ToString(CultureInfo.InvariantCulture);
         _sheets.AddSheet(string.Format(CultureInfo.InvariantCulture, BarrierSystem.WallAnimationPath, wall), wall);
-        if (content.Exists(SampleTables.Waves))
-            Waves.AddRange(AddTable<IMonsterConfigDef, MonsterConfigRow>(content, SampleTables.Waves));
+        if (content.Exists(wavesFile))
+            Waves.AddRange(AddTable<IMonsterConfigDef, MonsterConfigRow>(content, wavesFile));
         if (content.Exists(SampleTables.Barriers))
             AddTable<IBarrierDef, BarrierRow>(content, SampleTables.Barriers);
         if (content.Exists(SampleTables.Effects))
@@ -70,6 +73,13 @@ public sealed class SampleResourceLoader : TableResourceLoader
             AddTable<ISpawnBulletDef, SpawnBulletRow>(content, SampleTables.SpawnBullets);
         if (content.Exists(SampleTables.ChangeScales))
             AddTable<IChangeScaleDef, ChangeScaleRow>(content, SampleTables.ChangeScales);
+        AddOptionalTable<IBulletFollowShooterDef, BulletFollowShooterRow>(content, SampleTables.FollowShooters);
+        AddOptionalTable<IShooterResetBulletPosDef, ShooterResetBulletPosRow>(content, SampleTables.ResetBulletPos);
+        AddOptionalTable<IBulletChainDef, BulletChainRow>(content, SampleTables.BulletChains);
+        AddOptionalTable<IBulletConnectBulletDef, BulletConnectBulletRow>(content, SampleTables.ConnectBullets);
+        AddOptionalTable<IShooterRotateKnifeDef, ShooterRotateKnifeRow>(content, SampleTables.RotateKnives);
+        AddOptionalTable<IBulletRotateKnifeDef, BulletRotateKnifeRow>(content, SampleTables.KnifeBullets);
+        AddOptionalTable<IAiRotateKnifeDef, AiRotateKnifeRow>(content, SampleTables.KnifeMinds);
         if (content.Exists(SampleTables.SpawnAreas))
             ReadSpawnAreas(content);
         if (content.Exists(SampleTables.ActionGroups))
@@ -162,6 +172,11 @@ public sealed class SampleResourceLoader : TableResourceLoader
     public CombatMapController? Map { get; set; }
 
     public override CombatMapController? GetMapController() => Map;
+
+    /// <summary>The kill messenger of the rotating-knife mode.</summary>
+    public Combat.Shooting.IRotateKnifeMessenger? KnifeMessenger { get; set; }
+
+    public override Combat.Shooting.IRotateKnifeMessenger? GetRotateKnifeMessenger() => KnifeMessenger;
 
     public override void BakeSpriteSheetAnimation(int pathHash) => _sheets.Bake(pathHash);
 

@@ -27,4 +27,11 @@ public static class SampleTables
     public const string BulletCatches = "bullet-catches.json";
     public const string SpawnBullets = "spawn-bullets.json";
     public const string ChangeScales = "change-scales.json";
+    public const string FollowShooters = "follow-shooters.json";
+    public const string ResetBulletPos = "reset-bullet-pos.json";
+    public const string BulletChains = "bullet-chains.json";
+    public const string ConnectBullets = "connect-bullets.json";
+    public const string RotateKnives = "rotate-knives.json";
+    public const string KnifeBullets = "knife-bullets.json";
+    public const string KnifeMinds = "knife-minds.json";
 }

@@ -32,6 +32,7 @@ public sealed class SampleBattle
     private readonly List<Entity> _seating = [];
     private bool _ended;
     private ViewObject? _damageNumbers;
+    private KnifeBattle? _knives;
 
     // Seconds a skeleton monster that brings a horse rides it before it dismounts.
     private const float RideSeconds = 8f;
@@ -56,17 +57,17 @@ public sealed class SampleBattle
     /// <paramref name="cameraPivot"/>. A combat context that exists already is refused, since its loader is not the
     /// sample's; any failure drops the context this call made and reaches the caller.
     /// </summary>
-    public static SampleBattle Start(SampleContent content, Camera camera, ViewObject cameraPivot)
+    public static SampleBattle Start(SampleContent content, Camera camera, ViewObject cameraPivot, string battleFile = SampleTables.Battle)
     {
         ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(cameraPivot);
         if (CombatContext.Instance != null)
             throw new InvalidOperationException("A combat context exists already; dispose it before starting the sample battle.");
-        var setup = content.Read<BattleSetup>(SampleTables.Battle);
+        var setup = content.Read<BattleSetup>(battleFile);
         setup.Validate();
         setup.ApplyAttrLimits();
-        var loader = new SampleResourceLoader(content);
+        var loader = new SampleResourceLoader(content, setup.Waves);
         setup.CheckReferences(loader);
 
         CombatContext.Init(loader);
@@ -94,6 +95,7 @@ public sealed class SampleBattle
             loader.MonsterAudio = setup.MonsterAudio;
 
             Preload(setup);
+            KnifeBattle.Prepare(loader, setup);
             var hero = ConvertHero(context, setup.Hero);
             PlaceDropRing(context, setup.DropRing);
             var ring = new MonsterRing(setup.Monsters, setup.Ring.Count, setup.Ring.Radius, setup.Ring.Buffs);
@@ -101,7 +103,11 @@ public sealed class SampleBattle
                 ring.Spawn(context.World!.Manager, context.MonsterPrefabStore, context.playerPos);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "The sample battle started in mode {0} with {1} monster kinds and {2} wave rows.",
                 setup.GameMode, setup.Monsters.Length, loader.Waves.Count));
-            return new SampleBattle(context, hero, ring) { _damageNumbers = SampleDamageNumbers.Place() };
+            return new SampleBattle(context, hero, ring)
+            {
+                _damageNumbers = SampleDamageNumbers.Place(),
+                _knives = setup.GameMode == GameMode.RotateKnife ? new KnifeBattle(context) : null,
+            };
         }
         catch
         {
@@ -128,6 +134,7 @@ public sealed class SampleBattle
         PathShowcase.Update(input, _context.World!.Manager, Hero, _context.playerPos);
         ReleaseDyingBosses();
         SeatRiders();
+        _knives?.Update();
         if (!_context.GameEnd && _context.GameResult != GameStatus.Running)
         {
             _context.GameEnd = true;

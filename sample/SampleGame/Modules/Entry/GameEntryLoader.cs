@@ -18,6 +18,9 @@ public sealed class GameEntryLoader : ViewComponent
     /// <summary>Where the tables are read from; the folder beside the assembly unless set before the start.</summary>
     public string ContentFolder { get; set; } = SampleContent.DefaultFolder;
 
+    /// <summary>The battle table inside the content folder; "battle.json" unless set before the start.</summary>
+    public string BattleFile { get; set; } = SampleTables.Battle;
+
     /// <summary>The running battle, none before the start and after the end.</summary>
     public SampleBattle? Battle { get; private set; }
 
@@ -32,7 +35,7 @@ public sealed class GameEntryLoader : ViewComponent
         var camera = Camera.Main
             ?? throw new InvalidOperationException("The engine has no main camera; set Camera.Main before starting the sample battle.");
         RegisterOwnTypes();
-        Battle = SampleBattle.Start(new SampleContent(ContentFolder), camera, camera.Owner.Parent ?? camera.Owner);
+        Battle = SampleBattle.Start(new SampleContent(ContentFolder), camera, camera.Owner.Parent ?? camera.Owner, BattleFile);
     }
 
     // The core makes the weapon loader only from types the assembly runner registered. Started by the shell, the
