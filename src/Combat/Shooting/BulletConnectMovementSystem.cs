@@ -5,8 +5,8 @@ using Combat.Damage.Components;
 using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
-using Engine.Rendering;
 using Combat.Shooting.Components;
+using Engine.Rendering;
 using Entities;
 
 namespace Combat.Shooting;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using static Combat.Buffs.EnumDefine;
 using Combat.Buffs.Components;
 using Combat.Common.Components;
 using Combat.Core;
@@ -8,6 +7,7 @@ using Combat.Motion.Components;
 using Combat.Shooting.Components;
 using Entities;
 using Mathematics;
+using static Combat.Buffs.EnumDefine;
 
 namespace Combat.Shooting;
 

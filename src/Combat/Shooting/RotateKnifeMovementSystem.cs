@@ -31,13 +31,14 @@ public sealed class RotateKnifeMovementSystem : SystemBase
 
     protected override void OnStartRunning()
     {
-        if (CombatContext.Instance?.GameData?.Type != GameMode.RotateKnife)
+        if (!Spatial.SpatialQueryUpdateSystem.IsRotateKnife)
             Enabled = false;
     }
 
+    // The first update follows the start hook that may switch the system off.
     protected override void OnUpdate()
     {
-        if (CombatContext.Instance is not { } context)
+        if (!Enabled || CombatContext.Instance is not { } context)
             return;
         if (!_rings.IsEmptyIgnoreFilter)
             TurnRings(Time.DeltaSeconds);

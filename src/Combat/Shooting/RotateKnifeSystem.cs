@@ -52,7 +52,7 @@ public sealed partial class RotateKnifeSystem : SystemBase
     // The tick seeds come from a generator of the system's own, seeded once from the battle's seeded engine source.
     protected override void OnStartRunning()
     {
-        if (CombatContext.Instance?.GameData?.Type != GameMode.RotateKnife)
+        if (!Spatial.SpatialQueryUpdateSystem.IsRotateKnife)
         {
             Enabled = false;
             return;
@@ -61,9 +61,10 @@ public sealed partial class RotateKnifeSystem : SystemBase
         _positions = new SeededRandom((uint)_general.NextInt(1, 1000000));
     }
 
+    // The first update follows the start hook that may switch the system off.
     protected override void OnUpdate()
     {
-        if (CombatContext.Instance is not { } context)
+        if (!Enabled || CombatContext.Instance is not { } context)
             return;
         _seed = (uint)_general.NextInt(1, 1000000);
         var positions = _positions;

@@ -16,8 +16,11 @@ public sealed class KnifeRingTests
 {
     internal static RotateKnife Ring(params float[] radiusExtra)
     {
-        var knife = new RotateKnife { KnifeMaxCount = 10, RadiusBasic = 2f, AngularSpeed = 180f, KnifeExtra = 2f, AngularSpeedExtra = 60f,
-            StopCollisionCost = 3, MoveCollisionCost = 5 };
+        var knife = new RotateKnife
+        {
+            KnifeMaxCount = 10, RadiusBasic = 2f, AngularSpeed = 180f, KnifeExtra = 2f, AngularSpeedExtra = 60f,
+            StopCollisionCost = 3, MoveCollisionCost = 5
+        };
         foreach (var value in radiusExtra)
             knife.RadiusExtra.Add(value);
         return knife;
@@ -111,6 +114,19 @@ public sealed class KnifeRingTests
         world.Context.playerEntity = next;
         world.Test.Run<RotateKnifeMovementSystem>();
         Assert.True(em.HasComponent<InvincibleTimed>(next));
+    }
+
+    [Fact]
+    public void Outside_the_knife_mode_the_ring_system_does_nothing_even_in_its_first_update()
+    {
+        using var world = new ShootingWorld(GameMode.Chapter);
+        var hero = world.Manager.CreateEntity();
+        world.Context.playerEntity = hero;
+
+        world.Test.Run<RotateKnifeMovementSystem>();
+
+        Assert.False(world.Manager.HasComponent<InvincibleTimed>(hero));
+        Assert.False(world.Test.World.GetExistingSystem<RotateKnifeMovementSystem>()!.Enabled);
     }
 
     private static void AssertNear(Vector2 expected, Vector2 actual)
