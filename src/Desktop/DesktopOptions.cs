@@ -15,7 +15,7 @@ public sealed record DesktopOptions
           --verbose          print the full text of each failure, stack traces included, on the console too
           --debug-view       start with the debug view shown (F3 toggles it)
           --battle NAME      play the sample's battle "battle-NAME.json" instead of "battle.json"
-                             (summons, scenario, chapter, tower-defense)
+                             (summons, scenario, chapter, knife, tower-defense)
           --loading-frames N show the loading window for N frames before the battle (default 120; 0 skips it)
           --loading-screenshot PATH  save the loading window's last frame as a PNG
           --panel-script S   play developer-panel steps at battle frames, e.g. "open@30;Zoom camera=14@40"

@@ -37,6 +37,7 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
         DrawGround(camera);
         for (int i = 0; i < count; i++)
             DrawSheet(list, list.Draws[_order[i]], camera, flashPass: false);
+        DrawLines(camera);
         DrawViews(camera, additive: false);
         _batch.End();
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Additive, SamplerState.PointClamp);
@@ -55,6 +56,7 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
             silhouette.Dispose();
         }
         _textures.Clear();
+        _pixel?.Dispose();
         _batch.Dispose();
     }
 

@@ -83,6 +83,13 @@ public sealed class SampleResourceLoader : TableResourceLoader
             AddTable<ISpawnBulletDef, SpawnBulletRow>(content, SampleTables.SpawnBullets);
         if (content.Exists(SampleTables.ChangeScales))
             AddTable<IChangeScaleDef, ChangeScaleRow>(content, SampleTables.ChangeScales);
+        AddOptionalTable<IBulletFollowShooterDef, BulletFollowShooterRow>(content, SampleTables.FollowShooters);
+        AddOptionalTable<IShooterResetBulletPosDef, ShooterResetBulletPosRow>(content, SampleTables.ResetBulletPos);
+        AddOptionalTable<IBulletChainDef, BulletChainRow>(content, SampleTables.BulletChains);
+        AddOptionalTable<IBulletConnectBulletDef, BulletConnectBulletRow>(content, SampleTables.ConnectBullets);
+        AddOptionalTable<IShooterRotateKnifeDef, ShooterRotateKnifeRow>(content, SampleTables.RotateKnives);
+        AddOptionalTable<IBulletRotateKnifeDef, BulletRotateKnifeRow>(content, SampleTables.KnifeBullets);
+        AddOptionalTable<IAiRotateKnifeDef, AiRotateKnifeRow>(content, SampleTables.KnifeMinds);
         if (content.Exists(SampleTables.SpawnAreas))
             ReadSpawnAreas(content);
         if (content.Exists(SampleTables.ActionGroups))
@@ -229,6 +236,11 @@ public sealed class SampleResourceLoader : TableResourceLoader
     public CombatMapController? Map { get; set; }
 
     public override CombatMapController? GetMapController() => Map;
+
+    /// <summary>The kill messenger of the rotating-knife mode.</summary>
+    public Combat.Shooting.IRotateKnifeMessenger? KnifeMessenger { get; set; }
+
+    public override Combat.Shooting.IRotateKnifeMessenger? GetRotateKnifeMessenger() => KnifeMessenger;
 
     public override void BakeSpriteSheetAnimation(int pathHash) => _sheets.Bake(pathHash);
 

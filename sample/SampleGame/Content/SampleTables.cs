@@ -40,4 +40,11 @@ public static class SampleTables
 
     /// <summary>The battle table of a named battle.</summary>
     public static string NamedBattle(string name) => "battle-" + name + ".json";
+    public const string FollowShooters = "follow-shooters.json";
+    public const string ResetBulletPos = "reset-bullet-pos.json";
+    public const string BulletChains = "bullet-chains.json";
+    public const string ConnectBullets = "connect-bullets.json";
+    public const string RotateKnives = "rotate-knives.json";
+    public const string KnifeBullets = "knife-bullets.json";
+    public const string KnifeMinds = "knife-minds.json";
 }

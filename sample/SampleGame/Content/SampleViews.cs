@@ -37,6 +37,20 @@ public sealed class ViewRow
 
     /// <summary>A health bar of this width and height in world units, filled with the row's sprite and colour.</summary>
     public float[]? HpBar { get; init; }
+
+    /// <summary>The template is a beam or an arc drawn as a line.</summary>
+    public LineViewRow? Line { get; init; }
+}
+
+/// <summary>A line view: a straight beam between two points, or an arc from its owner to its target.</summary>
+public sealed class LineViewRow
+{
+    public float Width { get; init; } = 0.08f;
+    public float[] Color { get; init; } = [1f, 1f, 1f, 1f];
+
+    /// <summary>An arc whose colour follows its material value, one colour per value.</summary>
+    public bool Parabola { get; init; }
+    public float[][] Colors { get; init; } = [];
 }
 
 /// <summary>The particle burst of a view template.</summary>
@@ -138,6 +152,8 @@ public sealed class SampleViews
             AddSkeleton(template, row, Rgba(row.Color, row.Path, nameof(row.Color)));
         if (row.HpBar != null)
             AddHpBar(template, row, sheets, material);
+        if (row.Line is { } line)
+            AddLine(template, line, row.Path);
         if (row.Effect)
         {
             var vfx = template.AddComponent<VfxInfo>();
@@ -189,6 +205,21 @@ public sealed class SampleViews
             Skeleton(sword, row.Skeleton!, new Vector2(0.15f, 0.9f), new Vector4(0.85f, 0.85f, 0.9f, 1f));
             sword.AddComponent<RotateAround>();
         }
+    }
+
+    private static void AddLine(ViewObject template, LineViewRow row, string path)
+    {
+        var renderer = template.AddComponent<LineRenderer>();
+        renderer.Width = row.Width;
+        renderer.Color = Rgba(row.Color, path, nameof(row.Color));
+        if (!row.Parabola)
+        {
+            template.AddComponent<ConnectableLine>();
+            return;
+        }
+        var arc = template.AddComponent<ParabolaLine>();
+        if (row.Colors.Length > 0)
+            arc.Colors = Array.ConvertAll(row.Colors, c => Rgba(c, path, nameof(row.Colors)));
     }
 
     private static ViewObject Child(ViewObject parent, string name, Vector3 position)

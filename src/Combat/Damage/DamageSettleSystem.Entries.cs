@@ -76,6 +76,7 @@ public sealed partial class DamageSettleSystem
         private readonly List<Entity> _addedSpawnLists;
         private readonly ComponentLookup<BulletKillData> _killData;
         private readonly EntityManager _manager;
+        private readonly bool _rotateKnife;
 
         public Settlement(DamageSettleSystem system, CombatContext context, SeededRandom random)
         {
@@ -88,6 +89,8 @@ public sealed partial class DamageSettleSystem
             bool archive = system.World.GetExistingSystem<ChallengeDataCollectSystem>() is { Enabled: true };
             _trackNoDamage = archive && ChallengeDataCollectSystem.IsHaveNoDamageTime();
             _trackRecovery = archive && ChallengeDataCollectSystem.IsHaveRecoveryData();
+            _rotateKnife = system.World.GetExistingSystem<Shooting.RotateKnifeSystem>() is { Enabled: true }
+                && context.GameData?.Type == GameMode.RotateKnife;
             _minDamageFactor = context.GlobalConfig.minDamageFactor;
             _random = random;
             _statPlayers = system.GetComponentLookup<StatPlayer>(readOnly: true);
@@ -203,6 +206,8 @@ public sealed partial class DamageSettleSystem
                     RequestNumber(victim, s, entry, isKill);
                 if (dead && isEnemy)
                     _commands.AddComponent(victim, new LastDamage { DamageData = entry });
+                if (dead && _rotateKnife)
+                    _commands.AddComponent(victim, new RotateKnifeDead { Instigator = entry.instigator });
                 if (entry.type != DamageTypes.IgnoreShield && entry.showType is >= 0 and <= 3 && _showDetailDamage)
                     _commands.AddComponent(victim, Details(s, entry));
                 if (isPlayer && s > 0f)

@@ -220,6 +220,7 @@ public sealed partial class EnemySpawnSystem
     public static void ConfigSpawnedMonster(EntityManager manager, CommandBuffer ecb, Entity monster, IMonsterConfigDef row, ref SeededRandom setUpRandom)
     {
         var loader = CombatContext.Instance!.resLoader;
+        ConfigKnifeFighter(ecb, monster, row, ref setUpRandom);
         foreach (int ai in row.MonsterAi)
         {
             if (loader.TryGetConfig<IAiMoveTowardDef>(ai, out _))

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Combat.Common.Components;
 using Combat.Core;
 using Combat.Motion.Components;
@@ -68,7 +69,11 @@ public sealed class DeathChainTests
         using var test = new CombatTestWorld();
         var em = test.Manager;
         var unit = Unit(em, hp: 0f);
-        em.AddComponent(unit, new AdsorbMoveToSource { MaxTime = 1f });
+        var owner = em.CreateEntity();
+        em.AddComponent(owner, new WorldTransform { Position = new Vector2(50f, 0f), Scale = 1f });
+        var bullet = em.CreateEntity();
+        em.AddComponent(bullet, new SourceEntity(owner));
+        em.AddComponent(unit, new AdsorbMoveToSource { MaxTime = 1f, Bullet = bullet });
 
         test.Ticks(3);
         Assert.False(em.HasComponent<DyingTag>(unit));

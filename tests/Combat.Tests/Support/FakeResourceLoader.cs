@@ -48,6 +48,11 @@ public sealed class FakeResourceLoader : TableResourceLoader
 
     public override Combat.Presentation.CombatMapController? GetMapController() => Map;
 
+    /// <summary>The kill messenger of the rotating-knife mode; none by default.</summary>
+    public Combat.Shooting.IRotateKnifeMessenger? Messenger { get; set; }
+
+    public override Combat.Shooting.IRotateKnifeMessenger? GetRotateKnifeMessenger() => Messenger;
+
     public FakeResourceLoader RefuseLoads(int pathHash, int times)
     {
         _refusals[pathHash] = times;

@@ -34,6 +34,7 @@ public sealed class SampleBattle
     private ViewObject? _damageNumbers;
     private ViewObject? _interface;
     private bool _headIconsCalled;
+    private KnifeBattle? _knives;
 
     // Seconds a skeleton monster that brings a horse rides it before it dismounts.
     private const float RideSeconds = 8f;
@@ -69,6 +70,7 @@ public sealed class SampleBattle
         setup.Validate();
         setup.ApplyAttrLimits();
         var loader = new SampleResourceLoader(content, setup.Modes.Waves);
+            KnifeBattle.Prepare(loader, setup);
         setup.CheckReferences(loader);
 
         CombatContext.Init(loader);
@@ -100,6 +102,9 @@ public sealed class SampleBattle
             Preload(setup, loader.Interactions);
             var hero = ConvertHero(context, setup.Hero, SampleInteractions.RideOf(loader.Interactions.Ride));
             SampleModes.AfterHero(context, setup, hero);
+            Preload(setup);
+            KnifeBattle.Prepare(loader, setup);
+            var hero = ConvertHero(context, setup.Hero);
             PlaceDropRing(context, setup.DropRing);
             var ring = new MonsterRing(setup.Monsters, setup.Ring.Count, setup.Ring.Radius, setup.Ring.Buffs);
             if (loader.Waves.Count == 0)
@@ -110,7 +115,12 @@ public sealed class SampleBattle
                 ? new Sprite("GoldIcon", sheet.Texture, new Rectangle(0, 0, sheet.Texture.Height, sheet.Texture.Height), sheet.Pivot)
                 : null;
             var view = SampleInteractions.Place(context, loader.Interactions, goldIcon);
-            return new SampleBattle(context, hero, ring) { _damageNumbers = SampleDamageNumbers.Place(), _interface = view };
+            return new SampleBattle(context, hero, ring)
+            {
+                _damageNumbers = SampleDamageNumbers.Place(),
+                _interface = view,
+                _knives = setup.GameMode == GameMode.RotateKnife ? new KnifeBattle(context) : null,
+            };
         }
         catch
         {
@@ -143,6 +153,7 @@ public sealed class SampleBattle
             _headIconsCalled = true;
             SampleInteractions.CallHeadIconWaves(_context, loader.Interactions);
         }
+        _knives?.Update();
         if (!_context.GameEnd && _context.GameResult != GameStatus.Running)
         {
             _context.GameEnd = true;

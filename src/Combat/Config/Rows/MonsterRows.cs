@@ -125,3 +125,32 @@ public sealed class AiMoveTowardRow : IAiMoveTowardDef
     public float[] EffectArg { get; init; } = [];
     public int LockAngle { get; init; }
 }
+
+/// <summary>The mind of a knife-fighting monster of the rotating-knife mode.</summary>
+public interface IAiRotateKnifeDef : IConfigDef
+{
+    /// <summary>Knives the killer's ring receives when the monster falls.</summary>
+    int KnifeDestroy { get; }
+    float AlertRadius { get; }
+    float DefenseRadiusAdd { get; }
+
+    /// <summary>[min, max) seconds of close contact before a new defence.</summary>
+    float[] ResponseTimeRange { get; }
+
+    /// <summary>Chance in [0, 1] to attack rings of equal count.</summary>
+    float Brave { get; }
+
+    /// <summary>Chance in [0, 1] to collect pick-ups while it has an opponent.</summary>
+    float KnifeEager { get; }
+}
+
+public sealed class AiRotateKnifeRow : IAiRotateKnifeDef
+{
+    public int Id { get; init; }
+    public int KnifeDestroy { get; init; }
+    public float AlertRadius { get; init; }
+    public float DefenseRadiusAdd { get; init; }
+    public float[] ResponseTimeRange { get; init; } = [];
+    public float Brave { get; init; }
+    public float KnifeEager { get; init; }
+}

@@ -8,12 +8,23 @@ namespace Combat.Shooting.Components;
 [Entities.Claims(typeof(Movement))]
 public struct RotateKnifeAI
 {
+    // Fighters farther than this are ignored; 0 or less ignores none.
     public float AlertRadius;
+
+    // Margin added to both ring radii in the defence test.
     public float DefenseRadiusAdd;
-    public int State;
+    public RotateKnifeAiStateEnum State;
+
+    // Seconds of close contact left before a defence starts.
     public float DefenseCd;
     public float DefenseCdMax;
+
+    // The monster's own random state; the steering does not draw from it.
     public SeededRandom Dice;
-    public float Brave;
-    public float KnifeEager;
+
+    // Also attacks fighters with as many knives as itself.
+    public bool Brave;
+
+    // Goes for pick-ups even while it has an opponent.
+    public bool KnifeEager;
 }
