@@ -70,7 +70,6 @@ public sealed class SampleBattle
         setup.Validate();
         setup.ApplyAttrLimits();
         var loader = new SampleResourceLoader(content, setup.Modes.Waves);
-            KnifeBattle.Prepare(loader, setup);
         setup.CheckReferences(loader);
 
         CombatContext.Init(loader);
@@ -100,11 +99,9 @@ public sealed class SampleBattle
             loader.MonsterAudio = setup.MonsterAudio;
 
             Preload(setup, loader.Interactions);
+            KnifeBattle.Prepare(loader, setup);
             var hero = ConvertHero(context, setup.Hero, SampleInteractions.RideOf(loader.Interactions.Ride));
             SampleModes.AfterHero(context, setup, hero);
-            Preload(setup);
-            KnifeBattle.Prepare(loader, setup);
-            var hero = ConvertHero(context, setup.Hero);
             PlaceDropRing(context, setup.DropRing);
             var ring = new MonsterRing(setup.Monsters, setup.Ring.Count, setup.Ring.Radius, setup.Ring.Buffs);
             if (loader.Waves.Count == 0)
