@@ -36,8 +36,11 @@ public sealed class SampleResourceLoader : TableResourceLoader
     private readonly SampleSounds _sounds;
     private readonly SampleContent? _content;
 
-    /// <summary>Reads every table; a missing, malformed or inconsistent table throws and names the file.</summary>
-    public SampleResourceLoader(SampleContent content, string wavesTable = SampleTables.Waves)
+    /// <summary>
+    /// Reads every table; a missing, malformed or inconsistent table throws and names the file. The interaction table
+    /// belongs to the default battle, whose monsters its waves place, so the named battles leave it out.
+    /// </summary>
+    public SampleResourceLoader(SampleContent content, string wavesTable = SampleTables.Waves, bool withInteractions = true)
     {
         ArgumentNullException.ThrowIfNull(content);
         AddTable<IAbilityDef, AbilityRow>(content, SampleTables.Abilities);
@@ -94,7 +97,7 @@ public sealed class SampleResourceLoader : TableResourceLoader
             ReadSpawnAreas(content);
         if (content.Exists(SampleTables.ActionGroups))
             ReadActionGroups(content);
-        if (content.Exists(SampleTables.Interactions))
+        if (withInteractions && content.Exists(SampleTables.Interactions))
             Interactions = ReadInteractions(content, dropItems);
         if (content.Exists(SampleBuffEffects.File))
             content.Read<SampleBuffEffects>(SampleBuffEffects.File).AddTo(this);

@@ -69,7 +69,7 @@ public sealed class SampleBattle
         var setup = content.Read<BattleSetup>(battleName == null ? SampleTables.Battle : SampleTables.NamedBattle(battleName));
         setup.Validate();
         setup.ApplyAttrLimits();
-        var loader = new SampleResourceLoader(content, setup.Modes.Waves);
+        var loader = new SampleResourceLoader(content, setup.Modes.Waves, withInteractions: battleName == null);
         setup.CheckReferences(loader);
 
         CombatContext.Init(loader);
