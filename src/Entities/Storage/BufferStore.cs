@@ -6,15 +6,15 @@ internal sealed class BufferStore<T> where T : unmanaged
     public T[] Items = [];
     public int Length;
 
-    public BufferStore<T> Clone()
+    /// <summary>Advanced each time the store goes back to its pool, so handles taken before see that it is gone.</summary>
+    public int Version;
+
+    public void CopyFrom(BufferStore<T> source)
     {
-        var copy = new BufferStore<T> { Length = Length };
-        if (Length > 0)
-        {
-            copy.Items = new T[Length];
-            Array.Copy(Items, copy.Items, Length);
-        }
-        return copy;
+        Length = 0;
+        EnsureCapacity(source.Length);
+        Array.Copy(source.Items, Items, source.Length);
+        Length = source.Length;
     }
 
     public void EnsureCapacity(int capacity)
@@ -30,5 +30,31 @@ internal sealed class BufferStore<T> where T : unmanaged
         if (Length == Items.Length)
             EnsureCapacity(Length + 1);
         Items[Length++] = item;
+    }
+}
+
+/// <summary>
+/// Stores of one world's buffers whose entities were destroyed or lost the buffer, kept with their arrays so that
+/// entities created in a running battle allocate nothing. Main-thread only, as structural changes are.
+/// </summary>
+internal sealed class BufferPool
+{
+    private object?[] _byType = [];
+
+    public BufferStore<T> Take<T>(int typeId) where T : unmanaged
+    {
+        if ((uint)typeId < (uint)_byType.Length && _byType[typeId] is Stack<BufferStore<T>> stack && stack.TryPop(out var store))
+            return store;
+        return new BufferStore<T>();
+    }
+
+    public void Return<T>(int typeId, BufferStore<T> store) where T : unmanaged
+    {
+        store.Version++;
+        store.Length = 0;
+        if (typeId >= _byType.Length)
+            Array.Resize(ref _byType, Math.Max(typeId + 1, _byType.Length * 2));
+        var stack = (Stack<BufferStore<T>>?)_byType[typeId] ?? (Stack<BufferStore<T>>)(_byType[typeId] = new Stack<BufferStore<T>>());
+        stack.Push(store);
     }
 }
