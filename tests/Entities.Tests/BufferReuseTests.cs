@@ -56,7 +56,7 @@ public sealed class BufferReuseTests
     }
 
     [Fact]
-    public void Creating_and_destroying_entities_with_buffers_allocates_nothing_once_warmed()
+    public void Creating_and_destroying_entities_with_buffers_of_changing_sizes_allocates_nothing_once_warmed()
     {
         using var world = new World("test");
         var em = world.Manager;
@@ -65,15 +65,20 @@ public sealed class BufferReuseTests
         var made = em.CreateArchetype(typeof(Item), typeof(Health));
         var live = new List<Entity>(64);
         var commands = new CommandBuffer();
+        int frame = 0;
         void Frame()
         {
             foreach (var e in live)
                 em.DestroyEntity(e);
             live.Clear();
+            frame++;
             for (int i = 0; i < 20; i++)
             {
                 var e = em.CreateEntity(made);
-                em.GetBuffer<Item>(e).Add(new Item { Value = i });
+                // Entities need more room or less than the last one whose store they get.
+                var buffer = em.GetBuffer<Item>(e);
+                for (int k = (i * 7 + frame) % 40; k >= 0; k--)
+                    buffer.Add(new Item { Value = k });
                 live.Add(e);
                 live.Add(em.Instantiate(template));
             }
@@ -90,5 +95,42 @@ public sealed class BufferReuseTests
             Frame();
 
         Assert.Equal(0, Allocations.OfSteadyFrames(Frame, 40));
+    }
+
+    [Fact]
+    public void A_buffer_growing_in_a_recycled_store_takes_the_arrays_other_buffers_gave_up()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var made = em.CreateArchetype(typeof(Item));
+        int capacityAtStart = -1;
+        void Frame()
+        {
+            var e = em.CreateEntity(made);
+            var buffer = em.GetBuffer<Item>(e);
+            capacityAtStart = buffer.Capacity;
+            for (int i = 0; i < 1000; i++)
+                buffer.Add(new Item { Value = i });
+            em.DestroyEntity(e);
+        }
+        Frame();
+
+        Assert.Equal(0, Allocations.OfSteadyFrames(Frame, 3));
+        Assert.Equal(0, capacityAtStart);
+    }
+
+    [Fact]
+    public void A_span_taken_before_its_buffer_grew_sees_no_other_buffer_until_a_structural_change()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var first = em.CreateEntity(typeof(Item));
+        var second = em.CreateEntity(typeof(Item));
+        var before = Filled(em, first, 1, 2, 3, 4).AsSpan();
+        Filled(em, first, 5);
+        var other = Filled(em, second, 9, 9, 9, 9);
+        other.Add(new Item { Value = 9 });
+
+        Assert.Equal([1, 2, 3, 4], before.ToArray().Select(i => i.Value));
     }
 }
