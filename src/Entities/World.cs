@@ -23,6 +23,12 @@ public sealed partial class World : IDisposable
 
     public bool IsCreated { get; private set; } = true;
 
+    /// <summary>
+    /// Runs of an order-independent job with fewer entities stay on the calling thread. <see cref="int.MaxValue"/> keeps
+    /// every job there; 0 spreads even the smallest over the workers.
+    /// </summary>
+    public int MinParallelEntities { get; set; } = EntityQuery.MinParallelEntities;
+
     /// <summary>Advanced before and after every system update; chunks written are stamped with it.</summary>
     public uint GlobalSystemVersion { get; private set; } = 1;
 

@@ -250,8 +250,6 @@ public sealed class SampleResourceLoader : TableResourceLoader
     public override bool TryGetSpriteSheetAnimation(int pathHash, out SpriteSheetAnimation animation, out SpriteSheetMaterial material) =>
         _sheets.TryGet(pathHash, out animation, out material);
 
-    public override void UnloadResource(int pathHash) => _sheets.Unload(pathHash);
-
     // A still sheet (a drop item's) is asked for right after its load, so it is read then.
     public override bool LoadResource(int pathHash)
     {

@@ -10,7 +10,9 @@ namespace Game.Content;
 
 /// <summary>
 /// The sample's sprite-sheet atlases: one PNG per model animation under "sprites/", square frames in one row. A sheet
-/// is read and recorded when the core first bakes its path and un-recorded when the core unloads it.
+/// is read and recorded when the core first bakes its path and stays recorded for the battle: the sheets are few and
+/// small, and one the core gives back (a death sheet once the last death has played) is soon asked for again, which
+/// would read the file again and record a new material each time.
 /// </summary>
 public sealed class SampleSpriteSheets
 {
@@ -82,8 +84,6 @@ public sealed class SampleSpriteSheets
         material = default;
         return false;
     }
-
-    public void Unload(int pathHash) => _initiator.UnloadSpriteSheetAnimation(pathHash);
 
     /// <summary>
     /// A sprite of a whole image in the folder, one world unit per <paramref name="pixelsPerUnit"/> pixels; none when

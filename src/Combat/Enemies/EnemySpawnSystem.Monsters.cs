@@ -70,8 +70,9 @@ public sealed partial class EnemySpawnSystem
                 context.AddAbility(ability, monster, false);
         }
 
-        using (var ecb = new CommandBuffer())
         {
+            var ecb = _waveCommands;
+            ecb.Clear();
             AddWaveEffects(context, ecb, row, configured, monsters, positions, ref waveRandom);
             ecb.Playback(manager);
         }

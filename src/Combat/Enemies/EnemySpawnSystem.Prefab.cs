@@ -21,6 +21,11 @@ public sealed partial class EnemySpawnSystem
 {
     private const float PlayerSideDefaultRadius = 0.5f;
     private const float PlayerSideRadiusExtent = 0.05f;
+
+    // Each spawn records into these and plays them back before it returns, so a running battle reuses them.
+    private readonly CommandBuffer _prefabCommands = new();
+    private readonly CommandBuffer _kindCommands = new();
+    private readonly CommandBuffer _waveCommands = new();
     private const int MaxTriggerBuffValues = 7;
 
     /// <summary>
@@ -42,7 +47,8 @@ public sealed partial class EnemySpawnSystem
         var id = manager.GetComponent<IdData>(monster);
         var basic = manager.GetComponent<StatBasic>(monster);
         bool hasAdv = manager.TryGetComponent(monster, out StatAdv adv);
-        using var ecb = new CommandBuffer();
+        var ecb = _prefabCommands;
+        ecb.Clear();
 
         if (request.AngularVelocity != 0f)
         {
@@ -116,8 +122,9 @@ public sealed partial class EnemySpawnSystem
         ecb.Playback(manager);
         InteractionUtils.AddInteraction(context, manager, monster, row.InteractionGroup, row.InteractiontType);
 
-        using (var kinds = new CommandBuffer())
         {
+            var kinds = _kindCommands;
+            kinds.Clear();
             ConfigSpawnedMonster(manager, kinds, monster, row, ref setUpRandom);
             if (!kinds.IsEmpty)
                 kinds.Playback(manager);

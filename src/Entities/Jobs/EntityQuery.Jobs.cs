@@ -2,7 +2,7 @@ namespace Entities;
 
 public sealed partial class EntityQuery
 {
-    /// <summary>Runs below this many entities stay on the calling thread: waking workers costs more than they save.</summary>
+    /// <summary>Runs below this many entities stay on the calling thread by default: waking workers costs more than they save.</summary>
     public const int MinParallelEntities = 16 * 1024;
 
     private const int MinBatch = 2048;
@@ -23,7 +23,7 @@ public sealed partial class EntityQuery
     public JobHandle RunParallel<TJob>(ref TJob job, JobHandle dependsOn = default) where TJob : struct, IJobChunk
     {
         int total = CalculateEntityCount();
-        if (total < MinParallelEntities || JobScheduler.ThreadCount == 1)
+        if (total < Manager.World.MinParallelEntities || total == 0 || JobScheduler.ThreadCount == 1)
         {
             int key = 0;
             foreach (var chunk in Chunks)

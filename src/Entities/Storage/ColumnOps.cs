@@ -14,10 +14,15 @@ internal abstract class ColumnOps
     public abstract Array Resize(Array column, int capacity);
 
     /// <summary>Copies a slot as instantiation does: values bitwise, buffers deep, objects cloned when cloneable.</summary>
-    public abstract void Duplicate(Array source, int from, Array target, int to);
+    public abstract void Duplicate(Array source, int from, Array target, int to, BufferPool pool);
 
     /// <summary>Gives a slot its initial state: default value, an empty buffer, no object.</summary>
-    public abstract void Initialize(Array column, int index);
+    public abstract void Initialize(Array column, int index, BufferPool pool);
+
+    /// <summary>Hands the buffer of a slot whose entity drops it back to the pool; the slot keeps the reference.</summary>
+    public virtual void Recycle(Array column, int index, BufferPool pool)
+    {
+    }
 
     public virtual void WriteBytes(Array column, int index, ReadOnlySpan<byte> bytes) =>
         throw new InvalidOperationException("This column holds no unmanaged values.");
@@ -53,10 +58,10 @@ internal sealed class ValueColumnOps<T> : ColumnOps where T : unmanaged
         return array;
     }
 
-    public override void Duplicate(Array source, int from, Array target, int to) =>
+    public override void Duplicate(Array source, int from, Array target, int to, BufferPool pool) =>
         Unsafe.As<T[]>(target)[to] = Unsafe.As<T[]>(source)[from];
 
-    public override void Initialize(Array column, int index) => Unsafe.As<T[]>(column)[index] = default;
+    public override void Initialize(Array column, int index, BufferPool pool) => Unsafe.As<T[]>(column)[index] = default;
 
     public override void WriteBytes(Array column, int index, ReadOnlySpan<byte> bytes) =>
         Unsafe.As<T[]>(column)[index] = MemoryMarshal.Read<T>(bytes);
@@ -78,13 +83,13 @@ internal sealed class ObjectColumnOps<T> : ColumnOps
         return array;
     }
 
-    public override void Duplicate(Array source, int from, Array target, int to)
+    public override void Duplicate(Array source, int from, Array target, int to, BufferPool pool)
     {
         var value = ((T[])source)[from];
         ((T[])target)[to] = value is ICloneable cloneable ? (T)cloneable.Clone() : value;
     }
 
-    public override void Initialize(Array column, int index) => ((T[])column)[index] = default!;
+    public override void Initialize(Array column, int index, BufferPool pool) => ((T[])column)[index] = default!;
 
     public override void SetObject(Array column, int index, object? value) => ((T[])column)[index] = (T)value!;
 
@@ -102,10 +107,18 @@ internal sealed class BufferColumnOps<T> : ColumnOps where T : unmanaged
         return array;
     }
 
-    public override void Duplicate(Array source, int from, Array target, int to) =>
-        Unsafe.As<BufferStore<T>[]>(target)[to] = Unsafe.As<BufferStore<T>[]>(source)[from].Clone();
+    public override void Duplicate(Array source, int from, Array target, int to, BufferPool pool)
+    {
+        var copy = pool.Take<T>(TypeId<T>.Value);
+        copy.CopyFrom(Unsafe.As<BufferStore<T>[]>(source)[from]);
+        Unsafe.As<BufferStore<T>[]>(target)[to] = copy;
+    }
 
-    public override void Initialize(Array column, int index) => Unsafe.As<BufferStore<T>[]>(column)[index] = new BufferStore<T>();
+    public override void Initialize(Array column, int index, BufferPool pool) =>
+        Unsafe.As<BufferStore<T>[]>(column)[index] = pool.Take<T>(TypeId<T>.Value);
+
+    public override void Recycle(Array column, int index, BufferPool pool) =>
+        pool.Return(TypeId<T>.Value, Unsafe.As<BufferStore<T>[]>(column)[index]);
 
     public override object? GetBoxed(Array column, int index) => Unsafe.As<BufferStore<T>[]>(column)[index];
 

@@ -4,51 +4,76 @@ namespace Entities;
 
 /// <summary>
 /// A handle of one entity's buffer. It reads and writes the entity's elements in place; it stays valid across
-/// structural changes of the entity and refers to orphaned elements once the entity is destroyed.
+/// structural changes of the entity. Once the entity is destroyed or loses the buffer, its store serves other entities,
+/// so the handle refuses every use.
 /// </summary>
 public readonly struct DynamicBuffer<T> where T : unmanaged
 {
     private readonly BufferStore<T> _store;
+    private readonly int _version;
 
-    internal DynamicBuffer(BufferStore<T> store) => _store = store;
+    internal DynamicBuffer(BufferStore<T> store)
+    {
+        _store = store;
+        _version = store.Version;
+    }
 
     public bool IsCreated => _store != null;
 
-    public int Length => _store.Length;
+    private BufferStore<T> Store
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var store = _store;
+            if (store.Version != _version)
+                ThrowGone();
+            return store;
+        }
+    }
 
-    public int Capacity => _store.Items.Length;
+    public int Length => Store.Length;
 
-    public bool IsEmpty => _store.Length == 0;
+    public int Capacity => Store.Items.Length;
+
+    public bool IsEmpty => Store.Length == 0;
 
     public ref T this[int index]
     {
         get
         {
-            if ((uint)index >= (uint)_store.Length)
-                ThrowIndex(index, _store.Length);
-            return ref _store.Items[index];
+            var store = Store;
+            if ((uint)index >= (uint)store.Length)
+                ThrowIndex(index, store.Length);
+            return ref store.Items[index];
         }
     }
 
-    public Span<T> AsSpan() => new(_store.Items, 0, _store.Length);
+    public Span<T> AsSpan()
+    {
+        var store = Store;
+        return new(store.Items, 0, store.Length);
+    }
 
-    public void Add(T item) => _store.Add(item);
+    public void Add(T item) => Store.Add(item);
 
     public void AddRange(ReadOnlySpan<T> items)
     {
-        _store.EnsureCapacity(_store.Length + items.Length);
-        items.CopyTo(new Span<T>(_store.Items, _store.Length, items.Length));
-        _store.Length += items.Length;
+        var store = Store;
+        store.EnsureCapacity(store.Length + items.Length);
+        items.CopyTo(new Span<T>(store.Items, store.Length, items.Length));
+        store.Length += items.Length;
     }
 
     public void Insert(int index, T item)
     {
-        if ((uint)index > (uint)_store.Length)
-            ThrowIndex(index, _store.Length);
-        _store.EnsureCapacity(_store.Length + 1);
-        Array.Copy(_store.Items, index, _store.Items, index + 1, _store.Length - index);
-        _store.Items[index] = item;
-        _store.Length++;
+        var store = Store;
+        if ((uint)index > (uint)store.Length)
+            ThrowIndex(index, store.Length);
+        store.EnsureCapacity(store.Length + 1);
+        Array.Copy(store.Items, index, store.Items, index + 1, store.Length - index);
+        store.Items[index] = item;
+        store.Length++;
     }
 
     /// <summary>Removes one element, keeping the order of the rest.</summary>
@@ -56,43 +81,50 @@ public readonly struct DynamicBuffer<T> where T : unmanaged
 
     public void RemoveRange(int index, int count)
     {
-        if (index < 0 || count < 0 || index + count > _store.Length)
-            ThrowIndex(index + count, _store.Length);
-        Array.Copy(_store.Items, index + count, _store.Items, index, _store.Length - index - count);
-        _store.Length -= count;
+        var store = Store;
+        if (index < 0 || count < 0 || index + count > store.Length)
+            ThrowIndex(index + count, store.Length);
+        Array.Copy(store.Items, index + count, store.Items, index, store.Length - index - count);
+        store.Length -= count;
     }
 
     /// <summary>Removes one element by moving the last one into its place.</summary>
     public void RemoveAtSwapBack(int index)
     {
-        if ((uint)index >= (uint)_store.Length)
-            ThrowIndex(index, _store.Length);
-        _store.Items[index] = _store.Items[--_store.Length];
+        var store = Store;
+        if ((uint)index >= (uint)store.Length)
+            ThrowIndex(index, store.Length);
+        store.Items[index] = store.Items[--store.Length];
     }
 
-    public void Clear() => _store.Length = 0;
+    public void Clear() => Store.Length = 0;
 
     /// <summary>Sets the length; new elements are zero.</summary>
     public void Resize(int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
-        _store.EnsureCapacity(length);
-        if (length > _store.Length)
-            Array.Clear(_store.Items, _store.Length, length - _store.Length);
-        _store.Length = length;
+        var store = Store;
+        store.EnsureCapacity(length);
+        if (length > store.Length)
+            Array.Clear(store.Items, store.Length, length - store.Length);
+        store.Length = length;
     }
 
-    public void EnsureCapacity(int capacity) => _store.EnsureCapacity(capacity);
+    public void EnsureCapacity(int capacity) => Store.EnsureCapacity(capacity);
 
     public void CopyFrom(ReadOnlySpan<T> items)
     {
-        _store.Length = 0;
+        Store.Length = 0;
         AddRange(items);
     }
 
     public T[] ToArray() => AsSpan().ToArray();
 
     public Span<T>.Enumerator GetEnumerator() => AsSpan().GetEnumerator();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowGone() =>
+        throw new InvalidOperationException("The buffer's entity was destroyed or lost the buffer; take the buffer again from a live entity.");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowIndex(int index, int length) =>

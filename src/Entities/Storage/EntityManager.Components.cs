@@ -80,7 +80,7 @@ public sealed partial class EntityManager
         var to = WithoutType(from.Archetype, typeId);
         if (to.IsHusk && !to.HasCleanup)
         {
-            RemoveRow(from, slot.Row);
+            RemoveRowWithBuffers(from, slot.Row);
             FreeSlot(entity.Index);
             return true;
         }

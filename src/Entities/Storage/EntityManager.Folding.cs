@@ -28,7 +28,7 @@ public sealed partial class EntityManager
             for (int i = 0; i < chain.Count - 1; i++)
                 PassThrough(chain[i]);
             Place(entity, last, [], out var made);
-            RowCopy.Initialize(made, made.Count - 1);
+            RowCopy.Initialize(made, made.Count - 1, _buffers);
             return entity;
         }
 
@@ -36,13 +36,14 @@ public sealed partial class EntityManager
         var from = slot.Chunk!;
         var source = from.Archetype;
         var staging = source.Staging ??= new Chunk(source, [], 1);
-        RowCopy.Move(from, slot.Row, staging, 0, source.MoveMapTo(source));
+        RowCopy.Move(from, slot.Row, staging, 0, source.MoveMapTo(source), _buffers);
         RemoveRow(from, slot.Row);
         for (int i = 0; i < chain.Count - 1; i++)
             PassThrough(chain[i]);
         int row = Place(entity, last, [], out var chunk);
-        RowCopy.Move(staging, 0, chunk, row, CarryMap(source, chain));
-        RowCopy.Release(staging, 0);
+        var carried = CarryMap(source, chain);
+        RowCopy.Move(staging, 0, chunk, row, carried, _buffers);
+        RowCopy.ReleaseMoved(staging, 0, carried, last.Columns.Length, _buffers);
         return entity;
     }
 

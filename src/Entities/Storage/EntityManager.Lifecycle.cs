@@ -58,7 +58,7 @@ public sealed partial class EntityManager
             if (column == null)
                 continue;
             int src = fromArch.IndexOf(arch.Types[i]);
-            arch.Infos[i].Ops!.Duplicate(from.Columns[src]!, fromRow, column, row);
+            arch.Infos[i].Ops!.Duplicate(from.Columns[src]!, fromRow, column, row, _buffers);
         }
     }
 
@@ -98,7 +98,7 @@ public sealed partial class EntityManager
             Move(entity, husk, SharedValuesFor(chunk, husk));
             return;
         }
-        RemoveRow(chunk, Slots[entity.Index].Row);
+        RemoveRowWithBuffers(chunk, Slots[entity.Index].Row);
         FreeSlot(entity.Index);
     }
 

@@ -7,6 +7,25 @@ public sealed partial class EntityManager
     private readonly Dictionary<object, int> _sharedIds = new();
     private readonly Dictionary<int, string> _names = new();
 
+    // Per shared type, the ids of values seen by value, so a frame that filters or sets a known value boxes nothing.
+    private object?[] _sharedIdsByType = [];
+
+    internal int InternShared<T>(T value) where T : struct, ISharedComponent
+    {
+        int typeId = TypeId<T>.Value;
+        if (typeId >= _sharedIdsByType.Length)
+            Array.Resize(ref _sharedIdsByType, Math.Max(typeId + 1, _sharedIdsByType.Length * 2));
+        var ids = (Dictionary<T, int>?)_sharedIdsByType[typeId];
+        if (ids == null)
+            _sharedIdsByType[typeId] = ids = new Dictionary<T, int>();
+        if (!ids.TryGetValue(value, out int id))
+        {
+            id = InternShared((object)value);
+            ids.Add(value, id);
+        }
+        return id;
+    }
+
     internal int InternShared(object value)
     {
         if (_sharedIds.TryGetValue(value, out int id))
@@ -19,13 +38,24 @@ public sealed partial class EntityManager
 
     internal object SharedValue(int id) => _sharedValues[id];
 
-    private int DefaultSharedValue(int typeId) => InternShared(Activator.CreateInstance(TypeManager.GetInfo(typeId).Type)!);
+    // Per shared type, one more than the id of its default value, once interned.
+    private int[] _defaultSharedIds = [];
+
+    private int DefaultSharedValue(int typeId)
+    {
+        if (typeId >= _defaultSharedIds.Length)
+            Array.Resize(ref _defaultSharedIds, Math.Max(typeId + 1, _defaultSharedIds.Length * 2));
+        ref int known = ref _defaultSharedIds[typeId];
+        if (known == 0)
+            known = InternShared(Activator.CreateInstance(TypeManager.GetInfo(typeId).Type)!) + 1;
+        return known - 1;
+    }
 
     private int[] DefaultSharedValues(Archetype archetype)
     {
         if (archetype.SharedPositions.Length == 0)
             return [];
-        var values = new int[archetype.SharedPositions.Length];
+        var values = SharedScratch(archetype.SharedPositions.Length);
         for (int i = 0; i < values.Length; i++)
             values[i] = DefaultSharedValue(archetype.Types[archetype.SharedPositions[i]]);
         return values;
@@ -33,10 +63,10 @@ public sealed partial class EntityManager
 
     /// <summary>Adds the shared component with a value, or changes its value; the entity moves to a chunk of that value.</summary>
     public void AddSharedComponent<T>(Entity entity, T value) where T : struct, ISharedComponent =>
-        SetSharedRaw(entity, TypeId<T>.Value, value);
+        SetSharedId(entity, TypeId<T>.Value, InternShared(value));
 
     public void SetSharedComponent<T>(Entity entity, T value) where T : struct, ISharedComponent =>
-        SetSharedRaw(entity, TypeId<T>.Value, value);
+        SetSharedId(entity, TypeId<T>.Value, InternShared(value));
 
     public T GetSharedComponent<T>(Entity entity) where T : struct, ISharedComponent
     {
@@ -46,11 +76,12 @@ public sealed partial class EntityManager
         return (T)SharedValue(chunk.SharedValues[Array.IndexOf(chunk.Archetype.SharedPositions, position)]);
     }
 
-    internal void SetSharedRaw(Entity entity, int typeId, object value)
+    internal void SetSharedRaw(Entity entity, int typeId, object value) => SetSharedId(entity, typeId, InternShared(value));
+
+    private void SetSharedId(Entity entity, int typeId, int valueId)
     {
         ref var slot = ref SlotOf(entity);
         var from = slot.Chunk!;
-        int valueId = InternShared(value);
         var to = from.Archetype.Has(typeId) ? from.Archetype : WithType(from.Archetype, typeId);
         var values = SharedValuesFor(from, to);
         int at = Array.IndexOf(to.SharedPositions, to.IndexOf(typeId));

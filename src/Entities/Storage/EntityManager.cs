@@ -25,9 +25,11 @@ public sealed partial class EntityManager
 
     private readonly List<Archetype> _archetypes = new();
     private readonly Dictionary<TypeSetKey, Archetype> _archetypeByTypes = new();
+    private int[]?[] _typeSetScratch = new int[]?[16];
     private readonly Archetype _empty;
     private int _iterationDepth;
     private readonly int[] _scratchTypes = new int[256];
+    private readonly BufferPool _buffers = new();
 
     internal EntityManager(World world)
     {
@@ -61,9 +63,14 @@ public sealed partial class EntityManager
 
     internal Archetype GetOrCreateArchetype(ReadOnlySpan<int> sortedTypes)
     {
-        var key = new TypeSetKey(sortedTypes.ToArray());
-        if (_archetypeByTypes.TryGetValue(key, out var existing))
+        // Looked up through a scratch array of the same length, so finding a known archetype allocates nothing.
+        if (sortedTypes.Length >= _typeSetScratch.Length)
+            Array.Resize(ref _typeSetScratch, sortedTypes.Length + 1);
+        var scratch = _typeSetScratch[sortedTypes.Length] ??= new int[sortedTypes.Length];
+        sortedTypes.CopyTo(scratch);
+        if (_archetypeByTypes.TryGetValue(new TypeSetKey(scratch), out var existing))
             return existing;
+        var key = new TypeSetKey(sortedTypes.ToArray());
         var made = new Archetype(_archetypes.Count, key.Types);
         _archetypes.Add(made);
         _archetypeByTypes.Add(key, made);
@@ -175,6 +182,8 @@ public sealed partial class EntityManager
         slot.Chunk = null;
         slot.Row = 0;
         slot.Version++;
+        if (_names.Count > 0)
+            _names.Remove(index);
         if (_freeCount == _free.Length)
         {
             var grown = new int[_free.Length * 2];
@@ -231,7 +240,15 @@ public sealed partial class EntityManager
         return row;
     }
 
-    private static void InitializeColumns(Chunk chunk, int row) => RowCopy.Initialize(chunk, row);
+    private void InitializeColumns(Chunk chunk, int row) => RowCopy.Initialize(chunk, row, _buffers);
+
+    /// <summary>Takes out the row of an entity that goes away with its buffers.</summary>
+    private void RemoveRowWithBuffers(Chunk chunk, int row)
+    {
+        if (chunk.Archetype.HasReferenceColumns)
+            RowCopy.RecycleBuffers(chunk, row, _buffers);
+        RemoveRow(chunk, row);
+    }
 
     /// <summary>Takes a row out of its chunk by moving the last row into it.</summary>
     private void RemoveRow(Chunk chunk, int row)
@@ -264,7 +281,7 @@ public sealed partial class EntityManager
         int fromRow = slot.Row;
         int row = Place(entity, to, sharedValues, out var chunk);
         int last = from.Count - 1;
-        RowCopy.MoveOut(from, fromRow, last, chunk, row, from.Archetype.MovePlanTo(to));
+        RowCopy.MoveOut(from, fromRow, last, chunk, row, from.Archetype.MovePlanTo(to), _buffers);
         var entities = from.Entities;
         if (fromRow != last)
         {
@@ -279,11 +296,22 @@ public sealed partial class EntityManager
             from.Archetype.RemoveEmptyChunk(from);
     }
 
+    // Placing an entity copies the shared values it is given into the chunk it makes, so one array per length serves
+    // every structural change.
+    private int[]?[] _sharedScratch = new int[]?[4];
+
+    private int[] SharedScratch(int length)
+    {
+        if (length >= _sharedScratch.Length)
+            Array.Resize(ref _sharedScratch, length + 1);
+        return _sharedScratch[length] ??= new int[length];
+    }
+
     internal int[] SharedValuesFor(Chunk from, Archetype to)
     {
         if (to.SharedPositions.Length == 0)
             return [];
-        var values = new int[to.SharedPositions.Length];
+        var values = SharedScratch(to.SharedPositions.Length);
         var fromArch = from.Archetype;
         for (int i = 0; i < values.Length; i++)
         {

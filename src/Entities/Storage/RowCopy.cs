@@ -10,7 +10,7 @@ namespace Entities;
 internal static class RowCopy
 {
     /// <summary>Copies the columns both chunks have from one row to another and gives the other columns their initial state.</summary>
-    public static void Move(Chunk from, int fromRow, Chunk to, int toRow, int[] map)
+    public static void Move(Chunk from, int fromRow, Chunk to, int toRow, int[] map, BufferPool pool)
     {
         var layout = to.Archetype.Columns;
         var targets = to.Columns;
@@ -23,15 +23,38 @@ internal static class RowCopy
             if (src >= 0)
                 CopySlot(sources[src]!, fromRow, target, toRow, column.Size);
             else
-                InitializeSlot(target, toRow, in column);
+                InitializeSlot(target, toRow, in column, pool);
         }
+    }
+
+    /// <summary>
+    /// Releases a row that <see cref="Move"/> copied out with <paramref name="map"/>: buffers the target did not take
+    /// go back to the pool.
+    /// </summary>
+    public static void ReleaseMoved(Chunk from, int row, int[] map, int mapLength, BufferPool pool)
+    {
+        var layout = from.Archetype.Columns;
+        for (int i = 0; i < layout.Length; i++)
+        {
+            if (layout[i].BufferOps is { } ops && Array.IndexOf(map, layout[i].Position, 0, mapLength) < 0)
+                ops.Recycle(from.Columns[layout[i].Position]!, row, pool);
+        }
+        Release(from, row);
+    }
+
+    /// <summary>Hands the buffers of a row whose entity is going away back to the pool.</summary>
+    public static void RecycleBuffers(Chunk chunk, int row, BufferPool pool)
+    {
+        var layout = chunk.Archetype.Columns;
+        for (int i = 0; i < layout.Length; i++)
+            layout[i].BufferOps?.Recycle(chunk.Columns[layout[i].Position]!, row, pool);
     }
 
     /// <summary>
     /// Moves a row to another chunk and fills the vacated row with the chunk's last one, column by column in one
     /// pass; the last row is released. The chunks differ.
     /// </summary>
-    public static void MoveOut(Chunk from, int fromRow, int last, Chunk to, int toRow, MovePlan plan)
+    public static void MoveOut(Chunk from, int fromRow, int last, Chunk to, int toRow, MovePlan plan, BufferPool pool)
     {
         var layout = from.Archetype.Columns;
         var sources = from.Columns;
@@ -44,6 +67,8 @@ internal static class RowCopy
             int t = targetOf[i];
             if (t >= 0)
                 CopySlot(column, fromRow, targets[t]!, toRow, size);
+            else
+                layout[i].BufferOps?.Recycle(column, fromRow, pool);
             if (fromRow != last)
                 CopySlot(column, last, column, fromRow, size);
             if (size == ColumnLayout.ReferenceSlot)
@@ -51,7 +76,7 @@ internal static class RowCopy
         }
         var fresh = plan.Fresh;
         for (int i = 0; i < fresh.Length; i++)
-            InitializeSlot(targets[fresh[i].Position]!, toRow, in fresh[i]);
+            InitializeSlot(targets[fresh[i].Position]!, toRow, in fresh[i], pool);
     }
 
     /// <summary>Moves the last row of a chunk into a vacated row of the same chunk and releases the last row.</summary>
@@ -81,19 +106,19 @@ internal static class RowCopy
         }
     }
 
-    public static void Initialize(Chunk chunk, int row)
+    public static void Initialize(Chunk chunk, int row, BufferPool pool)
     {
         var layout = chunk.Archetype.Columns;
         var columns = chunk.Columns;
         for (int i = 0; i < layout.Length; i++)
-            InitializeSlot(columns[layout[i].Position]!, row, in layout[i]);
+            InitializeSlot(columns[layout[i].Position]!, row, in layout[i], pool);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void InitializeSlot(Array column, int row, in ColumnLayout layout)
+    private static void InitializeSlot(Array column, int row, in ColumnLayout layout, BufferPool pool)
     {
         if (layout.BufferOps != null)
-            layout.BufferOps.Initialize(column, row);
+            layout.BufferOps.Initialize(column, row, pool);
         else if (layout.Size == ColumnLayout.ReferenceSlot)
             ReferenceAt(column, row) = null;
         else

@@ -18,7 +18,8 @@ public sealed class SmallBattle : IDisposable
     private const int SecondShooter = 120;
     private const int SecondBullet = 121;
 
-    public SmallBattle(uint seed)
+    /// <param name="parallel">Spreads every order-independent job over the workers, however small, instead of none.</param>
+    public SmallBattle(uint seed, bool parallel = false)
     {
         EngineRandom.InitState(seed);
         var loader = new FakeResourceLoader()
@@ -31,6 +32,7 @@ public sealed class SmallBattle : IDisposable
             .With<IBulletDef>(new BulletRow { Id = SecondBullet, Speed = 8f, MaxLifetime = 1f, Damage = 10f, HitRange = [0.3f], MaxHitCount = 2 })
             .With<IBuffDef>(new BuffRow { Id = HeroBattle.Buff, Duration = 4f });
         World = new WaveTestWorld(loader);
+        World.Test.World.MinParallelEntities = parallel ? 0 : int.MaxValue;
         World.AddMonster(5, hp: 30f);
         World.AddMonster(6, type: 1, hp: 80f);
         World.AddWave(new MonsterConfigRow { Id = 1, Monster = 5, HpFactor = 1f, AtkFactor = 1f, StartTime = 0, Duration = 10, Cd = 1f, Num = [2, 0, 0] });

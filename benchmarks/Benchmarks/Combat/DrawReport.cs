@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.MonoGame;
+using Engine.Rendering;
+
+namespace Benchmarks.Combat;
+
+/// <summary>
+/// The console mode <c>draw</c>: the sample's battle in the game window, the camera wide enough to hold the crowd, and
+/// the mean time the window takes to draw a frame (sprite batches, numbers, effects and the ground), from the
+/// end of its update to the end of its draw, with the sprite-sheet instances the frame drew. One window per process,
+/// as the window library allows. Run it under a display; under Xvfb it measures the software renderer that CI has.
+/// </summary>
+public static class DrawReport
+{
+    private const float CameraSize = 24f;
+
+    /// <param name="screenshot">Where the last drawn frame is saved as a PNG, or null.</param>
+    public static void Run(int size, int warmUp, int frames, string? screenshot)
+    {
+        Font.Baker = FontAtlas.Create;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} drawn frames measured after {1} frames of warm-up", frames, warmUp));
+        Console.WriteLine("| Field | Monsters | Bullets | Sheet instances drawn | Draw ms |");
+        Console.WriteLine("|---|---|---|---|---|");
+        {
+            using var run = new SampleBattleRun(size, cameraSize: CameraSize, drawn: true);
+            for (int i = 0; i < warmUp; i++)
+                run.Frame();
+            var host = new Host(run, frames, screenshot);
+            using (var window = new DesktopWindow(new WindowSettings { Title = "Draw benchmark", Width = 1280, Height = 720, VSync = false, JoystickFromDevices = false }, host))
+                window.Run();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1:0} | {2:0} | {3:0} | {4:0.00} |",
+                size, host.Monsters / host.Measured, host.Bullets / host.Measured, host.Instances / host.Measured,
+                host.DrawTicks * 1000.0 / Stopwatch.Frequency / host.Measured));
+        }
+    }
+
+    private sealed class Host(SampleBattleRun run, int frames, string? screenshot) : IWindowHost
+    {
+        // The first frames of a window build its targets and upload the atlases.
+        private const int WindowWarmUp = 30;
+        private int _frame;
+        private long _updated;
+
+        public double Monsters, Bullets, Instances;
+        public long DrawTicks;
+        public int Measured;
+
+        public void Update(DesktopWindow window)
+        {
+            if (_frame == WindowWarmUp + frames)
+            {
+                window.Close();
+                return;
+            }
+            run.Frame();
+            if (_frame >= WindowWarmUp)
+            {
+                Monsters += run.LiveMonsters;
+                Bullets += run.LiveBullets;
+                foreach (var draw in SpriteDrawList.Current.Draws)
+                    Instances += draw.Count;
+            }
+            _updated = Stopwatch.GetTimestamp();
+        }
+
+        public void Drawn(DesktopWindow window)
+        {
+            if (_frame++ >= WindowWarmUp)
+            {
+                DrawTicks += Stopwatch.GetTimestamp() - _updated;
+                Measured++;
+            }
+            if (_frame == WindowWarmUp + frames && screenshot != null)
+                window.SaveScreenshot(screenshot);
+        }
+
+        public void Closing(DesktopWindow window)
+        {
+        }
+
+        public void DisplayLost(DesktopWindow window, string reason) => Console.Error.WriteLine("The display went away: " + reason);
+    }
+}
