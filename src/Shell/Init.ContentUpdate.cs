@@ -29,7 +29,6 @@ public sealed partial class Init
     private const int LanguageBundleMinLength = 48;
 
     // The game texts' current locale, as their holder keeps it in the preferences.
-    private const string CurrentLocaleKey = "MultiLingoHolder.CurrentLocale";
 
     /// <summary>The local bundle list: bundle file names exactly as read, empty pieces included.</summary>
     internal List<string> _localBundles = new();
@@ -285,7 +284,7 @@ public sealed partial class Init
             return keys;
         }
 
-        string? locale = Preferences.GetString(CurrentLocaleKey, "");
+        string? locale = MultiLingoHolder.CurrentLocale;
         bool defaultLanguage = string.IsNullOrEmpty(locale) || locale == GlobalConfig.DefaultLocal;
         var baseSet = new List<string>();
         var inBase = new HashSet<string>(StringComparer.Ordinal);
