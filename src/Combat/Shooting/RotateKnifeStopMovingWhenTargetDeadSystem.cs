@@ -1,5 +1,6 @@
 using Combat.Common.Components;
 using Combat.Core;
+using Combat.Enemies.Components;
 using Combat.Items.Components;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;
@@ -29,6 +30,7 @@ public sealed class RotateKnifeStopMovingWhenTargetDeadSystem : SystemBase
                     if (!holders.TryGetComponent(holder, out var hold))
                         continue;
                     commands.RemoveComponent<PickingTag>(hold.PickingEntity);
+                    commands.RemoveComponent<MoveToEntity>(hold.PickingEntity);
                     commands.RemoveComponent<Movement>(hold.PickingEntity);
                     commands.DestroyEntity(holder);
                 }

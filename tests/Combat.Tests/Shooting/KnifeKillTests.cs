@@ -1,6 +1,7 @@
 using System.Numerics;
 using Combat.Common.Components;
 using Combat.Core;
+using Combat.Enemies.Components;
 using Combat.Items.Components;
 using Combat.Motion.Components;
 using Combat.Shooting;
@@ -85,6 +86,7 @@ public sealed class KnifeKillTests
         var pickup = em.CreateEntity();
         em.AddComponent<PickingTag>(pickup);
         em.AddComponent(pickup, default(Movement));
+        em.AddComponent(pickup, default(MoveToEntity));
         var holder = em.CreateEntity();
         em.AddComponent(holder, new RotateKnifePickHolder { PickingEntity = pickup });
         em.GetComponentRef<RotateKnife>(shooter).TempEntities.Add(holder);
@@ -92,7 +94,7 @@ public sealed class KnifeKillTests
         world.Test.Run<RotateKnifeStopMovingWhenTargetDeadSystem>();
         world.Test.Run<EndSimulationCommandBufferSystem>();
 
-        Assert.False(em.HasComponent<PickingTag>(pickup) || em.HasComponent<Movement>(pickup));
+        Assert.False(em.HasComponent<PickingTag>(pickup) || em.HasComponent<Movement>(pickup) || em.HasComponent<MoveToEntity>(pickup));
         Assert.False(em.Exists(holder));
     }
 }
