@@ -11,7 +11,8 @@ namespace Engine.MonoGame;
 
 /// <summary>
 /// What is drawn over the sprites: view sprites' "_Black" flash colour added over their silhouettes, then the
-/// overlay meshes' quads in sorting order, then text meshes through FontStashSharp.
+/// overlay meshes' quads in sorting order (their material's "_MainTex_ST" applied to their texture coordinates), then
+/// text meshes through FontStashSharp.
 /// </summary>
 internal sealed partial class SpriteDrawRenderer
 {
@@ -49,8 +50,12 @@ internal sealed partial class SpriteDrawRenderer
             var source = new Rectangle(rect.X, sprite.Texture.Height - rect.Y - rect.Height, rect.Width, rect.Height);
             float alpha = Math.Clamp(renderer.Color.W * material.GetFloat("_Alpha", 1f), 0f, 1f);
             var tint = new Color(Math.Clamp(flash.X, 0f, 1f) * alpha, Math.Clamp(flash.Y, 0f, 1f) * alpha, Math.Clamp(flash.Z, 0f, 1f) * alpha, 0f);
-            Quad(texture, source, camera, new NVector2(m.M41, m.M43), new NVector2(m.M11, m.M13) * sprite.Size.X,
-                new NVector2(m.M31, m.M33) * sprite.Size.Y, 1f, tint);
+            var center = new NVector2(m.M41, m.M43);
+            var right = new NVector2(m.M11, m.M13) * sprite.Size.X;
+            var up = new NVector2(m.M31, m.M33) * sprite.Size.Y;
+            if (!TryScaledAndOffset(texture, sprite.Texture, UvMin(sprite), UvMax(sprite), material, camera, center, right, up, tint,
+                    BlendState.Additive, SamplerState.PointClamp))
+                Quad(texture, source, camera, center, right, up, 1f, tint);
         }
     }
 
@@ -104,7 +109,10 @@ internal sealed partial class SpriteDrawRenderer
             float alpha = Math.Clamp(color.W, 0f, 1f);
             if (!(alpha > 0f))
                 continue;
-            Quad(texture, source, camera, center, right, up, 1f, new Color(color.X * alpha, color.Y * alpha, color.Z * alpha, alpha));
+            var tint = new Color(color.X * alpha, color.Y * alpha, color.Z * alpha, alpha);
+            if (!TryScaledAndOffset(texture, image, uvBottomLeft, uvTopRight, renderer.Material, camera, center, right, up, tint,
+                    BlendState.AlphaBlend, SamplerState.LinearClamp))
+                Quad(texture, source, camera, center, right, up, 1f, tint);
         }
     }
 

@@ -13,7 +13,8 @@ namespace Engine.MonoGame;
 /// order, then the active view objects' sprites and particles over them, with SpriteBatch. Each quad lies on the arena
 /// plane centred on its position, as the mesh path lays it; colour.w stretches a sheet's height, and a flash colour
 /// (colour.xyz) is added in a second, additive pass over the picture's silhouette. View sprites and particles whose
-/// material is additive are drawn in that pass too; their materials' "_Color", "_Alpha" and "_Black" tint them.
+/// material is additive are drawn in that pass too; their materials' "_Color", "_Alpha" and "_Black" tint them, and
+/// their "_MainTex_ST" scales and offsets their texture coordinates.
 /// </summary>
 internal sealed partial class SpriteDrawRenderer : IDisposable
 {
@@ -115,7 +116,7 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
             var sprite = renderer.Sprite!;
             var m = renderer.Owner.LocalToWorldMatrix;
             var size = sprite.Size;
-            Picture(sprite, camera, new NVector2(m.M41, m.M43), new NVector2(m.M11, m.M13) * size.X, new NVector2(m.M31, m.M33) * size.Y,
+            Picture(sprite, material, camera, new NVector2(m.M41, m.M43), new NVector2(m.M11, m.M13) * size.X, new NVector2(m.M31, m.M33) * size.Y,
                 Tint(renderer.Color, material));
         }
         var systems = ParticleSystem.All;
@@ -134,14 +135,17 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
                 float side = (system.StartSize + (system.EndSize - system.StartSize) * t) * scale;
                 var at = System.Numerics.Vector3.Transform(particle.Position, m);
                 var color = NVector4.Lerp(system.StartColor, system.EndColor, t);
-                Picture(sprite, camera, new NVector2(at.X, at.Z), new NVector2(side, 0f), new NVector2(0f, side), Tint(color, material));
+                Picture(sprite, material, camera, new NVector2(at.X, at.Z), new NVector2(side, 0f), new NVector2(0f, side), Tint(color, material));
             }
         }
     }
 
-    private void Picture(Sprite sprite, Camera camera, NVector2 center, NVector2 right, NVector2 up, Color tint)
+    private void Picture(Sprite sprite, Material material, Camera camera, NVector2 center, NVector2 right, NVector2 up, Color tint)
     {
         var texture = Textures(sprite.Texture).Picture;
+        if (TryScaledAndOffset(texture, sprite.Texture, UvMin(sprite), UvMax(sprite), material, camera, center, right, up, tint,
+                material.Additive ? BlendState.Additive : BlendState.AlphaBlend, SamplerState.PointClamp))
+            return;
         var rect = sprite.Rect;
         var source = new Rectangle(rect.X, sprite.Texture.Height - rect.Y - rect.Height, rect.Width, rect.Height);
         Quad(texture, source, camera, center, right, up, 1f, tint);

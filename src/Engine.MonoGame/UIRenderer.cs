@@ -14,7 +14,7 @@ namespace Engine.MonoGame;
 /// <summary>
 /// Draws the active canvases over the battle in their sorting order, each tree depth first (children over their
 /// parents): images as their sprites stretched over their rectangles (filled ones cut along their axis), plain
-/// rectangles for images without a sprite, and texts with their colour runs, aligned in their rectangles and shrunk
+/// rectangles for images without a sprite, both turned and mirrored as their nodes and ancestors are, and texts with their colour runs, aligned in their rectangles and shrunk
 /// to fit when they ask for it.
 /// </summary>
 internal sealed class UIRenderer : IDisposable
@@ -77,56 +77,52 @@ internal sealed class UIRenderer : IDisposable
 
     private void DrawImage(Canvas canvas, Image image)
     {
-        var (min, max) = UIPointer.ScreenBox(canvas, image.RectTransform, _corners);
-        var box = new RectangleF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-        if (!(box.Width > 0f) || !(box.Height > 0f))
-            return;
-        var color = ToColor(image.Color);
         var sprite = image.Sprite;
         // Sprite rectangles count from the texture's bottom-left corner; the uploaded image has row 0 at the top.
         var source = sprite == null
             ? new RectangleF(0f, 0f, 1f, 1f)
             : new RectangleF(sprite.Rect.X, sprite.Texture.Height - sprite.Rect.Y - sprite.Rect.Height, sprite.Rect.Width, sprite.Rect.Height);
-        if (image.Type == ImageType.Filled)
-            Cut(ref box, ref source, image);
-        if (!(box.Width > 0f) || !(box.Height > 0f))
+        var (u0, v0, u1, v1) = image.Type == ImageType.Filled ? Shown(image) : (0f, 0f, 1f, 1f);
+        var quad = ScreenQuad.Of(canvas, image.RectTransform, _corners).Part(u0, v0, u1, v1);
+        if (!(quad.Width > 0f) || !(quad.Height > 0f) || !float.IsFinite(quad.TopLeft.X + quad.TopLeft.Y))
             return;
+        var color = ToColor(image.Color);
         if (sprite == null)
         {
-            _batch.Draw(_white, box.ToRectangle(), color);
+            Put(_white, quad, null, color);
             return;
         }
-        var texture = Picture(sprite.Texture);
-        var sourceRect = new Rectangle((int)source.X, (int)source.Y, Math.Max(1, (int)source.Width), Math.Max(1, (int)source.Height));
-        _batch.Draw(texture, box.ToRectangle(), sourceRect, color);
+        var sourceRect = new Rectangle(
+            (int)(source.X + source.Width * u0),
+            (int)(source.Y + source.Height * v0),
+            Math.Max(1, (int)(source.Width * (u1 - u0))),
+            Math.Max(1, (int)(source.Height * (v1 - v0))));
+        Put(Picture(sprite.Texture), quad, sourceRect, color);
     }
 
-    private static void Cut(ref RectangleF box, ref RectangleF source, Image image)
+    // The part of a filled image that shows, as fractions from its left and top edges.
+    private static (float U0, float V0, float U1, float V1) Shown(Image image)
     {
         float fill = image.FillAmount;
         if (image.FillMethod == FillMethod.Horizontal)
+            return image.FillOrigin == 1 ? (1f - fill, 0f, 1f, 1f) : (0f, 0f, fill, 1f);
+        // A bottom origin keeps the lower part, which is the end of the y-down screen rectangle.
+        return image.FillOrigin == 0 ? (0f, 1f - fill, 1f, 1f) : (0f, 0f, 1f, fill);
+    }
+
+    // An upright quad is snapped to whole pixels; a turned or mirrored one is drawn turned about its first corner.
+    private void Put(Texture2D texture, ScreenQuad quad, Rectangle? source, Color color)
+    {
+        if (quad.Across.Y == 0f && quad.Down.X == 0f && !quad.Mirrored)
         {
-            float keep = box.Width * fill;
-            float keepSource = source.Width * fill;
-            if (image.FillOrigin == 1)
-            {
-                box.X += box.Width - keep;
-                source.X += source.Width - keepSource;
-            }
-            box.Width = keep;
-            source.Width = keepSource;
+            var box = new RectangleF(quad.TopLeft.X, quad.TopLeft.Y, quad.Across.X, quad.Down.Y);
+            _batch.Draw(texture, box.ToRectangle(), source, color);
             return;
         }
-        float keepHeight = box.Height * fill;
-        float keepSourceHeight = source.Height * fill;
-        // A bottom origin keeps the lower part, which is the end of the y-down screen rectangle.
-        if (image.FillOrigin == 0)
-        {
-            box.Y += box.Height - keepHeight;
-            source.Y += source.Height - keepSourceHeight;
-        }
-        box.Height = keepHeight;
-        source.Height = keepSourceHeight;
+        var drawn = quad.Unmirrored;
+        var size = source is { } rect ? new Vector2(rect.Width, rect.Height) : new Vector2(texture.Width, texture.Height);
+        _batch.Draw(texture, new Vector2(drawn.TopLeft.X, drawn.TopLeft.Y), source, color, drawn.Angle, Vector2.Zero,
+            new Vector2(drawn.Width / size.X, drawn.Height / size.Y), quad.Mirrored ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
     }
 
     private void DrawText(Canvas canvas, Text text)

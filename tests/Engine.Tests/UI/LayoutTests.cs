@@ -85,6 +85,44 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void Nested_turns_add_up_about_the_pivot_on_screen_and_mirroring_flips_the_drawn_start()
+    {
+        var (canvas, _) = CameraCanvas();
+        var arrow = Node("arrow", canvas.Owner);
+        arrow.SizeDelta = new Vector2(200f, 200f);
+        arrow.Owner.LocalRotation = Turn(30f);
+        // A bar sticking out of the arrow's centre along +x, turned a further 60 degrees: 90 in all, up the screen.
+        var bar = Node("bar", arrow.Owner);
+        bar.Pivot = new Vector2(0f, 0.5f);
+        bar.SizeDelta = new Vector2(100f, 20f);
+        bar.Owner.LocalRotation = Turn(60f);
+        canvas.UpdateLayout();
+
+        // Half a screen pixel per canvas unit; the screen's centre is (270, 480), y down.
+        var quad = ScreenQuad.Of(canvas, bar, stackalloc Vector3[4]);
+        AssertNear(new Vector2(265f, 480f), quad.TopLeft);
+        AssertNear(new Vector2(0f, -50f), quad.Across);
+        AssertNear(new Vector2(10f, 0f), quad.Down);
+        AssertNear(new Vector2(270f, 480f), quad.At(0f, 0.5f));
+        Assert.Equal(-90f, quad.Angle * 180f / MathF.PI, 3);
+        Assert.False(quad.Mirrored);
+        var half = quad.Part(0.5f, 0f, 1f, 1f);
+        AssertNear(new Vector2(265f, 455f), half.TopLeft);
+        AssertNear(new Vector2(0f, -25f), half.Across);
+
+        arrow.Owner.LocalRotation = Quaternion.Identity;
+        arrow.Owner.LocalScale = new Vector3(-1f, 1f, 1f);
+        bar.Owner.LocalRotation = Quaternion.Identity;
+        var mirrored = ScreenQuad.Of(canvas, bar, stackalloc Vector3[4]);
+        Assert.True(mirrored.Mirrored);
+        AssertNear(new Vector2(270f, 475f), mirrored.TopLeft);
+        var drawn = mirrored.Unmirrored;
+        Assert.False(drawn.Mirrored);
+        AssertNear(new Vector2(220f, 475f), drawn.TopLeft);
+        Assert.Equal(0f, drawn.Angle, 3);
+    }
+
+    [Fact]
     public void A_tap_goes_to_the_topmost_button_and_a_field_takes_typed_text()
     {
         var (canvas, _) = CameraCanvas();
@@ -148,6 +186,14 @@ public sealed class LayoutTests : IDisposable
         var fault = Assert.Throws<InvalidDataException>(() => UITemplate.Parse("T", """{ "name": "T", "children": [ { "name": "x", "imgae": {} } ] }"""));
         Assert.Contains("T/x", fault.Message);
         Assert.Contains("imgae", fault.Message);
+    }
+
+    private static Quaternion Turn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+
+    private static void AssertNear(Vector2 expected, Vector2 actual)
+    {
+        Assert.Equal(expected.X, actual.X, 3);
+        Assert.Equal(expected.Y, actual.Y, 3);
     }
 
     private (Canvas Canvas, UICamera Camera) CameraCanvas()

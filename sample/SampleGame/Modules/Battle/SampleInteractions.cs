@@ -89,11 +89,12 @@ public static class SampleInteractions
         return root;
     }
 
-    // Child 0 is the pointer that turns, child 1 the chest's icon that sits toward the screen's centre.
+    // Child 0 is the pointer that turns: a bar from the arrow's centre, along +x before it turns, so it points at the
+    // chest. Child 1 is the chest's icon that sits toward the screen's centre.
     private static ViewObject ArrowTemplate(ViewObject root)
     {
         var arrow = Box("ChestArrow", Template(root), new Vector2(72f, 72f), new Vector4(1f, 0.75f, 0.1f, 0.95f));
-        Box("Pointer", arrow, new Vector2(28f, 28f), new Vector4(1f, 1f, 1f, 1f));
+        RectTransform.Of(Box("Pointer", arrow, new Vector2(64f, 16f), new Vector4(1f, 1f, 1f, 1f))).Pivot = new Vector2(0f, 0.5f);
         Box("Icon", arrow, new Vector2(80f, 80f), new Vector4(1f, 1f, 1f, 1f));
         return arrow;
     }
