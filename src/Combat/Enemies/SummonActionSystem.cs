@@ -231,8 +231,11 @@ public sealed class SummonActionSystem : SystemBase
         var root = view.Value;
         if (root == null)
             return;
-        foreach (var child in root.Children)
+        // An index loop: the children come as a read-only list, whose enumerator would be boxed every update.
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var scale = child.LocalScale;
             float x = MathF.Abs(scale.X);
             child.LocalScale = scale with { X = left ? -x : x };

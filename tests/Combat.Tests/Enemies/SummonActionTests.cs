@@ -134,6 +134,18 @@ public sealed class SummonActionTests
         Assert.Equal(0f, em.GetComponent<RotateToTarget>(summon).SkillDir);
     }
 
+    [Fact]
+    public void An_orbit_step_that_turns_the_view_allocates_nothing()
+    {
+        using var world = new World("orbit");
+        var em = world.Manager;
+        var summon = Orbiter(em, new Vector2(0f, 0f));
+        em.GetComponentRef<RotateToTarget>(summon).AngularVelocity = 1f;
+        var frame = Frame() with { Dt = 0.1f };
+
+        Assert.Equal(0, Allocations.OfSteadyFrames(() => SummonActionSystem.Orbit(em, summon, frame)));
+    }
+
     // The catch-up speed divides by the setting less 1.5; at or below 1.5 the centre goes straight to its target.
     [Theory]
     [InlineData(1.5f)]
