@@ -10,8 +10,9 @@ namespace Engine.MonoGame;
 /// <summary>
 /// The native window. Each frame it sets the engine's screen size, reads the devices into
 /// <see cref="InputState.Current"/>, lets the host update, then clears to the main camera's background, draws the
-/// ground and <see cref="SpriteDrawList.Current"/>, then <see cref="DebugDrawList.Current"/> with the overlay on top,
-/// and clears both lists. Frames are drawn into an off-screen image first, so a screenshot never depends on what of the
+/// ground and <see cref="SpriteDrawList.Current"/>, then <see cref="DebugDrawList.Current"/> with the overlay, and
+/// clears both lists; the user interface's canvases are drawn over all of it, and mouse presses tap it. Frames are
+/// drawn into an off-screen image first, so a screenshot never depends on what of the
 /// window is visible. When the X display is lost the host is told, then the process ends with code 1.
 /// </summary>
 public sealed class DesktopWindow : Game
@@ -23,10 +24,12 @@ public sealed class DesktopWindow : Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly DeviceInput _devices = new();
     private readonly Overlay _overlay = new();
+    private readonly UIPointerInput _pointer = new();
     private SpriteBatch? _blit;
     private RenderTarget2D? _frame;
     private DebugDrawRenderer? _renderer;
     private SpriteDrawRenderer? _sprites;
+    private UIRenderer? _ui;
     private FontSystem? _fonts;
     private SoundDevice? _sound;
     private bool _hasFrame;
@@ -48,6 +51,7 @@ public sealed class DesktopWindow : Game
         Window.Title = settings.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Exiting += (_, _) => _host.Closing(this);
+        Window.TextInput += (_, e) => UIPointerInput.Typed(e.Character);
         if (VideoSystem.Start().Driver == "x11")
             X11Errors.Install(reason => _host.DisplayLost(this, reason));
     }
@@ -87,6 +91,7 @@ public sealed class DesktopWindow : Game
         _fonts = Fonts.Load();
         _renderer = new DebugDrawRenderer(GraphicsDevice, _fonts);
         _sprites = new SpriteDrawRenderer(GraphicsDevice);
+        _ui = new UIRenderer(GraphicsDevice, _fonts);
         _sound = SoundDevice.TryCreate();
         Engine.Audio.AudioOutput.Device = _sound;
     }
@@ -98,6 +103,7 @@ public sealed class DesktopWindow : Game
         _sound?.Dispose();
         _renderer?.Dispose();
         _sprites?.Dispose();
+        _ui?.Dispose();
         _frame?.Dispose();
         _blit?.Dispose();
         _fonts?.Dispose();
@@ -109,6 +115,7 @@ public sealed class DesktopWindow : Game
         if (width > 0 && height > 0)
             Screen.SetSize(width, height);
         _devices.Read(InputState.Current, IsActive, _settings.JoystickFromDevices, Screen.Width, Screen.Height);
+        _pointer.Read(IsActive);
         _host.Update(this);
         base.Update(gameTime);
     }
@@ -135,6 +142,7 @@ public sealed class DesktopWindow : Game
         _overlay.Append(list, Overlay);
         _renderer!.Draw(list, camera, width, height);
         list.Clear();
+        _ui!.Draw();
         GraphicsDevice.SetRenderTarget(null);
 
         GraphicsDevice.Clear(Color.Black);

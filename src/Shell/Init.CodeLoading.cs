@@ -5,6 +5,7 @@ using Framework.Assets;
 using Framework.Logging;
 using Platform.Config;
 using Platform.Streaming;
+using Shell.Localization;
 
 namespace Shell;
 

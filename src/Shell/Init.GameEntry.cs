@@ -1,6 +1,7 @@
 using Engine.Scene;
 using Framework.Assemblies;
 using Platform.Config;
+using Shell.Loading;
 
 namespace Shell;
 

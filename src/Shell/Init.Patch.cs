@@ -4,6 +4,7 @@ using Engine.Device;
 using Framework.Assemblies;
 using Framework.Logging;
 using Platform.Api;
+using Shell.Localization;
 
 namespace Shell;
 

@@ -1,2 +1,2 @@
-// The boot object's statics, the runner, the main loop, the log and the engine's folders are process-wide.
+// The boot object, the main loop, the platform layer and the engine log are process-wide.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -16,7 +16,7 @@ public sealed partial class CombatContext
 
     // Set by the outside before the battle. The pivot is the camera's focus: its x and z are a point on the arena.
     public Camera? MainCamera;
-    public Camera? UICamera;
+    public Engine.UI.UICamera? UICamera;
     public ViewObject? cameraPivot;
 
     private bool _reportedMissingCamera;

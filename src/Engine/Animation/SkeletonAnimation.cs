@@ -15,6 +15,9 @@ public sealed class SkeletonAnimation : ViewBehaviour
     private string _animationName = "";
     private string? _currentName;
     private float _currentLength;
+    private string? _queuedName;
+    private bool _queuedLoop;
+    private float _queuedDelay;
 
     /// <summary>The loop flag the next started animation takes.</summary>
     public bool loop;
@@ -60,6 +63,21 @@ public sealed class SkeletonAnimation : ViewBehaviour
 
     public bool HasAnimation(string name) => _lengths.ContainsKey(name);
 
+    /// <summary>
+    /// Queues an animation on track 0 after the entry playing there: it starts <paramref name="delay"/> seconds after
+    /// that entry's end (its first loop for a looping one), at once on an empty track. A later queue replaces an
+    /// earlier one; an unknown name starts nothing.
+    /// </summary>
+    public void QueueAnimation(string name, bool loopQueued, float delay)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _queuedName = name;
+        _queuedLoop = loopQueued;
+        _queuedDelay = Math.Max(0f, delay);
+        if (_currentName == null)
+            StartQueued();
+    }
+
     /// <summary>Empties every track; setting the same name afterwards starts it from the beginning.</summary>
     public void ClearTracks()
     {
@@ -90,6 +108,19 @@ public sealed class SkeletonAnimation : ViewBehaviour
     {
         if (_currentName != null)
             TrackTime += deltaSeconds * timeScale;
+        if (_queuedName != null && (_currentName == null || TrackTime >= _currentLength + _queuedDelay))
+            StartQueued();
+    }
+
+    private void StartQueued()
+    {
+        string name = _queuedName!;
+        _queuedName = null;
+        bool previousLoop = loop;
+        loop = _queuedLoop;
+        _animationName = "";
+        SetName(name);
+        loop = previousLoop;
     }
 
     protected override void Awake() => Live.Add(this);

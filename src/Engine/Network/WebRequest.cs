@@ -3,7 +3,7 @@ using System.Collections;
 namespace Engine.Network;
 
 /// <summary>
-/// One GET request over HTTP. Send it, then wait for <see cref="IsDone"/>: yield the request from a routine (it
+/// One GET or HEAD request over HTTP; a file address is answered from the file (200, or 404 when it is missing). Send it, then wait for <see cref="IsDone"/>: yield the request from a routine (it
 /// waits until done), await <see cref="SendAsync"/>, or block with <see cref="Wait"/>. A failure of any kind,
 /// a time-out included, ends the request with an <see cref="Error"/>; it never ends as a cancellation. Read the
 /// results on the main thread once done; dispose the request to abort it and free its data.
@@ -19,13 +19,16 @@ public sealed class WebRequest : IEnumerator, IDisposable
     private Task? _task;
     private volatile bool _isDone;
 
-    private WebRequest(string url, int timeoutSeconds)
+    private WebRequest(string url, int timeoutSeconds, HttpMethod method)
     {
         Url = url;
         TimeoutSeconds = timeoutSeconds;
+        Method = method;
     }
 
     public string Url { get; }
+
+    public HttpMethod Method { get; }
 
     /// <summary>Seconds the whole request may take; 0 or less for no limit.</summary>
     public int TimeoutSeconds { get; }
@@ -46,7 +49,14 @@ public sealed class WebRequest : IEnumerator, IDisposable
     public static WebRequest Get(string url, int timeoutSeconds = 0)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        return new WebRequest(url, timeoutSeconds);
+        return new WebRequest(url, timeoutSeconds, HttpMethod.Get);
+    }
+
+    /// <summary>A request for the headers only; a successful one has no data.</summary>
+    public static WebRequest Head(string url, int timeoutSeconds = 0)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        return new WebRequest(url, timeoutSeconds, HttpMethod.Head);
     }
 
     /// <summary>Starts the request once; later calls return the same work.</summary>
@@ -76,7 +86,13 @@ public sealed class WebRequest : IEnumerator, IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
         try
         {
-            using var response = await Client.GetAsync(Url, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            if (Uri.TryCreate(Url, UriKind.Absolute, out var address) && address.IsFile)
+            {
+                await AnswerFromFileAsync(address.LocalPath, linked.Token).ConfigureAwait(false);
+                return;
+            }
+            using var message = new HttpRequestMessage(Method, Url);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
             ResponseCode = (long)response.StatusCode;
             if (response.IsSuccessStatusCode)
                 Data = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
@@ -91,7 +107,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
         {
             Error = e.HttpRequestError == HttpRequestError.ConnectionError ? "Cannot connect to destination host" : e.Message;
         }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or UriFormatException)
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or UriFormatException or IOException or UnauthorizedAccessException)
         {
             Error = e.Message;
         }
@@ -99,5 +115,18 @@ public sealed class WebRequest : IEnumerator, IDisposable
         {
             _isDone = true;
         }
+    }
+
+    private async Task AnswerFromFileAsync(string path, CancellationToken cancellation)
+    {
+        if (!File.Exists(path))
+        {
+            ResponseCode = 404;
+            Error = "HTTP/1.1 404 Not Found";
+            return;
+        }
+        ResponseCode = 200;
+        if (Method != HttpMethod.Head)
+            Data = await File.ReadAllBytesAsync(path, cancellation).ConfigureAwait(false);
     }
 }

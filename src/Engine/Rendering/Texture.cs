@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 /// An image: its size and either RGBA pixels (row 0 at the top) or the PNG file it was read from, which the window
 /// backend decodes when it first draws the texture. Headless runs only need the size, read from the PNG header.
 /// </summary>
-public sealed class Texture
+public sealed partial class Texture
 {
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -24,14 +24,14 @@ public sealed class Texture
         : this(name, width, height, rgba) => Png = png;
 
     public string Name { get; }
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
 
     /// <summary>The pixels of a texture made in memory; empty for one read from a PNG.</summary>
-    public byte[] Rgba { get; }
+    public byte[] Rgba { get; private set; }
 
     /// <summary>The encoded image of a texture read from a PNG, or none.</summary>
-    public byte[]? Png { get; }
+    public byte[]? Png { get; private set; }
 
     /// <summary>A texture of the PNG bytes; throws <see cref="InvalidDataException"/> when they are not a PNG.</summary>
     public static Texture FromPng(string name, byte[] png)

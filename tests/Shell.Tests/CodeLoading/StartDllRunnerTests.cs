@@ -3,6 +3,7 @@ using System.Security;
 using System.Security.Cryptography;
 using Framework.Assemblies;
 using Framework.Logging;
+using Shell.Localization;
 using Shell.Tests.Support;
 
 namespace Shell.Tests.CodeLoading;
@@ -14,7 +15,6 @@ public sealed class StartDllRunnerTests : IDisposable
 
     public StartDllRunnerTests()
     {
-        Init.Reports.Clear();
         CodeLoadingHarness.EntryCalls = 0;
     }
 
@@ -35,7 +35,7 @@ public sealed class StartDllRunnerTests : IDisposable
         Assert.Equal(
             ["[Init] Loading Dll", "[Init] Loading Aot", "[Init] Loading Dll. Mode: Clr", "dlls GameFixture\nEntryNoPatch", "[Init] Loaded Dll"],
             _shell.LogLines.At(ILogConsumer.Level.Info));
-        Assert.Equal([("8.代码加载中", true, ""), ("9.代码加载完成", true, "")], Init.Reports);
+        Assert.Equal([("8.代码加载中", "成功", ""), ("9.代码加载完成", "成功", "")], _shell.Steps());
     }
 
     [Fact]
@@ -47,9 +47,10 @@ public sealed class StartDllRunnerTests : IDisposable
         var error = _shell.Failure(_shell.Boot.StartDllRunner());
 
         Assert.Contains(Init.AssemblyAddress(""), error.Message);
-        Assert.Equal(("8.代码加载中", false), (Init.Reports[^1].Item1, Init.Reports[^1].Item2));
-        Assert.StartsWith(error.Message + "/n", Init.Reports[^1].Item3);
-        Assert.DoesNotContain(Init.Reports, r => r.Item1 == "9.代码加载完成");
+        var failure = _shell.Steps()[^1];
+        Assert.Equal(("8.代码加载中", "失败"), (failure.Step, failure.Result));
+        Assert.StartsWith(error.Message + "/n", failure.Reason);
+        Assert.DoesNotContain(_shell.Steps(), r => r.Step == "9.代码加载完成");
     }
 
     [Fact]
@@ -60,11 +61,11 @@ public sealed class StartDllRunnerTests : IDisposable
 
         Assert.True(_shell.Await(_shell.Boot.StartDllRunner()));
 
-        Assert.Equal([LanguageTexts.Text(11)], _shell.View.Dialogs);
-        Assert.Equal([("8.代码加载中", true, "")], Init.Reports);
+        Assert.Equal(LanguageTexts.Text(11), _shell.DialogText);
+        Assert.Equal([("8.代码加载中", "成功", "")], _shell.Steps());
         Assert.Null(DllRunner.Instance.GetAssemblyType(Init.GameEntryType));
-        Assert.Equal(0.25f, _shell.View.Progress);
-        Assert.Equal(string.Format(LanguageTexts.Text(22), Init.BytesToString(2621440), Init.BytesToString(10485760)), _shell.View.Message);
+        Assert.Equal(0.25f, _shell.ProgressFill);
+        Assert.Equal("Updating 2.5MB/10MB", _shell.View.Message);
         Assert.Equal("1.0.7", Init.PatchVersion);
     }
 
@@ -111,7 +112,7 @@ public sealed class StartDllRunnerTests : IDisposable
         Assert.Null(DllRunner.Instance.GetAssemblyType(EntryLoader));
         Assert.Null(DllRunner.Instance.GetAssemblyType(Init.GameEntryType));
         Assert.Equal(0, CodeLoadingHarness.EntryCalls);
-        Assert.Equal(("8.代码加载中", false), (Init.Reports[^1].Item1, Init.Reports[^1].Item2));
+        Assert.Equal(("8.代码加载中", "失败"), (_shell.Steps()[^1].Step, _shell.Steps()[^1].Result));
     }
 
     [Fact]

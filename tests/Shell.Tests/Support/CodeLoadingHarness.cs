@@ -2,15 +2,15 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine.Content;
 using Engine.Device;
-using Engine.Diagnostics;
 using Engine.Loop;
-using Engine.Scene;
-using Engine.Storage;
+using Engine.UI;
 using Framework.Assemblies;
 using Framework.Assets;
 using Framework.Logging;
 using Platform.Config;
 using Platform.Streaming;
+using Shell.Loading;
+using Shell.Localization;
 
 namespace Shell.Tests.Support;
 
@@ -21,26 +21,22 @@ namespace Shell.Tests.Support;
 internal sealed class CodeLoadingHarness : IDisposable
 {
     private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
-    private readonly ILogConsumer _previousConsumer = Log.Consumer;
-    private readonly IDisposable _engineLog;
+    private readonly ILogConsumer _previousConsumer;
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
     public CodeLoadingHarness()
     {
-        Directory.CreateDirectory(Folder);
-        Application.Reset();
-        Application.PersistentDataPath = Path.Combine(Folder, "persistent");
-        Application.StreamingAssetsPath = Path.Combine(Folder, "streaming");
-        Directory.CreateDirectory(Application.StreamingAssetsPath);
+        // The shipped resources are copied, so a test may ship a resource of its own beside the loading window.
         ShippedResources.Root = Path.Combine(Folder, "resources");
-        Preferences.FilePath = Path.Combine(Folder, "preferences.json");
-        Loop = new MainLoop(Clock);
-        MainLoop.Current = Loop;
-        SynchronizationContext.SetSynchronizationContext(Loop.SynchronizationContext);
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Resources")))
+            Write(Path.Combine(ShippedResources.Root, Path.GetFileName(file)), File.ReadAllBytes(file));
+        Fixture.StartAnalytics();
+        ShippedResources.Root = Path.Combine(Folder, "resources");
+        LanguageTexts.Load(File.ReadAllText(Path.Combine(ShippedResources.Root, "InitTexts.csv")), "en", "chs");
+        SynchronizationContext.SetSynchronizationContext(MainLoop.Current.SynchronizationContext);
         ContentSystem.Current = Content;
+        _previousConsumer = Log.Consumer;
         Log.Consumer = LogLines;
-        _engineLog = EngineLog.Subscribe(EngineLines.Add);
-        GlobalConfig.UnloadAll();
         StreamingAssetsReader.Unload();
         StreamingAssetsReader.FilePathTransformer = null;
         Init.StartAction = null;
@@ -48,29 +44,38 @@ internal sealed class CodeLoadingHarness : IDisposable
         Init.DestroyAction = null;
         Init.HotUpdatePublicKey = _key.ExportSubjectPublicKeyInfo();
         Init.ApplicationScope = new Scope("Application");
-        // An inactive object keeps the boot object from waking, so only the operation under test runs.
-        BootObject.SetActive(false);
-        Boot = BootObject.AddComponent<Init>();
-        Boot.EnsureLoadingView();
+        Boot = Fixture.BootWithView();
+        LogLines.Entries.Clear();
     }
 
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "shell-code-" + Guid.NewGuid().ToString("N"));
+    public ShellFixture Fixture { get; } = new();
 
-    public ManualClock Clock { get; } = new();
-
-    public MainLoop Loop { get; }
+    public string Folder => Fixture.Folder;
 
     public FakeContentSystem Content { get; } = new();
 
     public RecordingLog LogLines { get; } = new();
 
-    public List<EngineLogEntry> EngineLines { get; } = new();
-
-    public ViewObject BootObject { get; } = new("Init");
-
     public Init Boot { get; }
 
-    public LoadingView View => Boot._view!;
+    public LoadingView View => Boot.View!;
+
+    /// <summary>The dialog's content while it shows, or none.</summary>
+    public string? DialogText
+    {
+        get
+        {
+            var dialog = View.Root.Find("CommonTipsPopup@");
+            return dialog is { ActiveSelf: true } ? dialog.Find("center/contentBg/txtContent@")!.GetComponent<Text>()!.Content : null;
+        }
+    }
+
+    public float ProgressFill => View.Root.Find("imgProgressFill@")!.GetComponent<Image>()!.FillAmount;
+
+    /// <summary>Name, result and reason of each step report sent.</summary>
+    public List<(string Step, string Result, string Reason)> Steps() => Fixture.StepReports()
+        .Select(r => (r.GetProperty("step_name").GetString()!, r.GetProperty("result").GetString()!, r.GetProperty("fail_reason").GetString()!))
+        .ToList();
 
     /// <summary>The call count of the no-patch fixture's patch client, kept by the fixture loaded in this process.</summary>
     public static int EntryCalls
@@ -86,6 +91,7 @@ internal sealed class CodeLoadingHarness : IDisposable
         byte[] plain = Encoding.UTF8.GetBytes(json);
         Write(Path.Combine(ShippedResources.Root, "globalConfig.txt"), aes.CreateEncryptor().TransformFinalBlock(plain, 0, plain.Length));
         bool? loaded = null;
+        GlobalConfig.UnloadAll();
         GlobalConfig.Load(ok => loaded = ok);
         Assert.True(loaded);
         return GlobalConfig.Production!;
@@ -146,16 +152,7 @@ internal sealed class CodeLoadingHarness : IDisposable
 
     public void RunUntilDone(Task task)
     {
-        // File reads finish on other threads, so real time passes as well as the clock.
-        var limit = DateTime.UtcNow.AddSeconds(15);
-        while (!task.IsCompleted && DateTime.UtcNow < limit)
-        {
-            Clock.AdvanceMilliseconds(100);
-            Loop.Step();
-            if (!task.IsCompleted)
-                Thread.Sleep(1);
-        }
-        Assert.True(task.IsCompleted, "The task did not finish within 15 s.");
+        Fixture.StepUntil(() => task.IsCompleted);
     }
 
     public void Dispose()
@@ -167,14 +164,11 @@ internal sealed class CodeLoadingHarness : IDisposable
         Init.DestroyAction = null;
         Init.HotUpdatePublicKey = HotUpdateSettings.PublicKey;
         StreamingAssetsReader.FilePathTransformer = null;
-        BootObject.Destroy();
+        StreamingAssetsReader.Unload();
         _key.Dispose();
-        _engineLog.Dispose();
         Log.Consumer = _previousConsumer;
         SynchronizationContext.SetSynchronizationContext(_previousContext);
-        Application.Reset();
-        if (Directory.Exists(Folder))
-            Directory.Delete(Folder, recursive: true);
+        Fixture.Dispose();
     }
 
     private static System.Reflection.PropertyInfo? EntryCallsProperty() =>

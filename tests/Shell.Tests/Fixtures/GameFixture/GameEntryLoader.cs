@@ -1,5 +1,6 @@
 using Engine.Scene;
 using Shell;
+using Shell.Loading;
 
 namespace Game.Modules.Entry;
 
