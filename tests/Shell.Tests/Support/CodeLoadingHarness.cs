@@ -70,6 +70,17 @@ internal sealed class CodeLoadingHarness : IDisposable
         }
     }
 
+    public string RetryText => View.Root.Find("txtRetry@")!.GetComponent<Text>()!.Content;
+
+    public void Tap() => View.Root.Find("btn@")!.GetComponent<Button>()!.Click();
+
+    /// <summary>Runs a frame-stepped routine of the boot object to its end.</summary>
+    public void RunRoutine(System.Collections.IEnumerator routine)
+    {
+        var running = Boot.StartRoutine("test", routine);
+        Fixture.StepUntil(() => !running.IsRunning);
+    }
+
     public float ProgressFill => View.Root.Find("imgProgressFill@")!.GetComponent<Image>()!.FillAmount;
 
     /// <summary>Name, result and reason of each step report sent.</summary>
