@@ -14,10 +14,11 @@ public static class StartScene
     public const string CanvasName = "Canvas";
 
     /// <summary>
-    /// Builds the scene and wakes the boot object, which starts the boot. <paramref name="mainCamera"/> gets the
-    /// user-interface camera on its overlay stack once the canvases are set up.
+    /// Builds the scene and wakes the boot object, which starts the boot; <paramref name="beforeWake"/> sees the boot
+    /// object first. <paramref name="mainCamera"/> gets the user-interface camera on its overlay stack once the
+    /// canvases are set up.
     /// </summary>
-    public static Init Build(Camera mainCamera, float estimateTime = 10f)
+    public static Init Build(Camera mainCamera, Action<ViewObject>? beforeWake = null, float estimateTime = 10f)
     {
         ArgumentNullException.ThrowIfNull(mainCamera);
         Camera.Main = mainCamera;
@@ -41,6 +42,7 @@ public static class StartScene
         var init = boot.AddComponent<Init>();
         init.estimateTime = estimateTime;
         init.loadingWindow = window;
+        beforeWake?.Invoke(boot);
         boot.SetActive(true);
         return init;
     }

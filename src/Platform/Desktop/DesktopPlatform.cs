@@ -22,14 +22,7 @@ public static class DesktopPlatform
     /// </summary>
     public static DesktopAndroidBridge Start(ViewObject bootObject, Action? sdkInit = null)
     {
-        ArgumentNullException.ThrowIfNull(bootObject);
-        GlobalConfig.UnloadAll();
-        StreamingAssetsReader.Unload();
-        PlatformAPI.UnloadAll();
-        PlatformData.UnloadAll();
-        var bridge = new DesktopAndroidBridge(bootObject.Name);
-        AndroidBridge.Installed = bridge;
-        SceneMessages.Register(bootObject);
+        var bridge = Prepare(bootObject);
         GlobalConfig.Load(loaded =>
         {
             // A program that ended before the read finished has nothing left to start on.
@@ -42,6 +35,23 @@ public static class DesktopPlatform
             }
             InitPlatformApi(bootObject, sdkInit);
         });
+        return bridge;
+    }
+
+    /// <summary>
+    /// The platform layer's start-up state with the Android stand-in installed: no configuration, no plugin, and the
+    /// SDK's messages going to <paramref name="bootObject"/>, which brings the rest up as a device's boot does.
+    /// </summary>
+    public static DesktopAndroidBridge Prepare(ViewObject bootObject)
+    {
+        ArgumentNullException.ThrowIfNull(bootObject);
+        GlobalConfig.UnloadAll();
+        StreamingAssetsReader.Unload();
+        PlatformAPI.UnloadAll();
+        PlatformData.UnloadAll();
+        var bridge = new DesktopAndroidBridge(bootObject.Name);
+        AndroidBridge.Installed = bridge;
+        SceneMessages.Register(bootObject);
         return bridge;
     }
 
