@@ -53,7 +53,7 @@ public sealed class ContentCatalog
         return catalog;
     }
 
-    private static Type AssetTypeOf(string path) => Path.GetExtension(path) switch
+    internal static Type AssetTypeOf(string path) => Path.GetExtension(path) switch
     {
         ".view" => typeof(ViewObject),
         ".scene" => typeof(SceneInstance),

@@ -18,6 +18,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
     private readonly CancellationTokenSource _abort = new();
     private Task? _task;
     private volatile bool _isDone;
+    private long _downloadedBytes;
 
     private WebRequest(string url, int timeoutSeconds, HttpMethod method)
     {
@@ -40,6 +41,9 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
     /// <summary>The HTTP status code, or 0 when no response arrived.</summary>
     public long ResponseCode { get; private set; }
+
+    /// <summary>Bytes of the body received so far; readable from any thread while the request runs.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloadedBytes);
 
     /// <summary>The body of a successful response; none after a failure.</summary>
     public byte[]? Data { get; private set; }
@@ -92,10 +96,10 @@ public sealed class WebRequest : IEnumerator, IDisposable
                 return;
             }
             using var message = new HttpRequestMessage(Method, Url);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             ResponseCode = (long)response.StatusCode;
             if (response.IsSuccessStatusCode)
-                Data = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+                Data = await ReadBody(response.Content, linked.Token).ConfigureAwait(false);
             else
                 Error = $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}";
         }
@@ -115,6 +119,21 @@ public sealed class WebRequest : IEnumerator, IDisposable
         {
             _isDone = true;
         }
+    }
+
+    // Read in pieces so that the bytes received so far can be shown while a large body arrives.
+    private async Task<byte[]> ReadBody(HttpContent content, CancellationToken cancellationToken)
+    {
+        using var body = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        using var data = content.Headers.ContentLength is long length and > 0 and < int.MaxValue ? new MemoryStream((int)length) : new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
+        {
+            data.Write(buffer, 0, read);
+            Interlocked.Add(ref _downloadedBytes, read);
+        }
+        return data.ToArray();
     }
 
     private async Task AnswerFromFileAsync(string path, CancellationToken cancellation)

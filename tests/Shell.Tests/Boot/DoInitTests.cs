@@ -71,7 +71,7 @@ public sealed class DoInitTests : IDisposable
     [Fact]
     public void Refused_code_clears_the_patch_and_shows_the_restart_prompt_whose_tap_asks_for_a_restart()
     {
-        _shell.ServeSigned(null, ("EntryNoPatch", null), ("GameFixture", null));
+        _shell.PackSigned(null, "", ("EntryNoPatch", null), ("GameFixture", null));
         _shell.Lists("EntryNoPatch", "GameFixture");
         _shell.WritePatched("hotfixDlls.txt", "Patched");
 
@@ -87,14 +87,29 @@ public sealed class DoInitTests : IDisposable
     [Theory]
     [InlineData(2000, false)]
     [InlineData(1999, true)]
-    public void A_channel_from_2000_on_hides_the_progress_bar(int channel, bool visible)
+    public void A_channel_from_2000_on_hides_the_progress_bar_until_the_catalog_query_decides(int channel, bool visible)
     {
-        _shell.LoadConfig($$"""{ "channel": {{channel}} }""");
-        Serve("EntryNoPatch", "GameFixture");
+        // A catalog endpoint that takes the connection and never answers holds the boot at the query.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        int port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        Serve("EntryNoPatch", "GameFixture", $$"""
+            "channel": {{channel}}, "getRemoteCatalogUrl": "http://127.0.0.1:{{port}}/catalog"
+            """);
+        Init.CatalogQueryTimeoutSeconds = 1;
+        try
+        {
+            var boot = _shell.Boot.DoInit();
+            _shell.Fixture.Step(3);
 
-        _shell.RunUntilDone(_shell.Boot.DoInit());
-
-        Assert.Equal(visible, _shell.View.ProgressVisible);
+            Assert.False(boot.IsCompleted);
+            Assert.Equal(visible, _shell.View.ProgressVisible);
+            _shell.RunUntilDone(boot);
+        }
+        finally
+        {
+            Init.CatalogQueryTimeoutSeconds = 10;
+        }
     }
 
     [Fact]
@@ -165,9 +180,9 @@ public sealed class DoInitTests : IDisposable
     }
 
     // Serves signed code and the lists; answers the entry fixture's start counter.
-    private System.Reflection.PropertyInfo Serve(string entry, string game)
+    private System.Reflection.PropertyInfo Serve(string entry, string game, string configMembers = "")
     {
-        _shell.ServeSigned(entry, game);
+        _shell.PackSigned(configMembers, entry, game);
         _shell.Lists(entry, game);
         var loaded = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == game)
             ?? System.Runtime.Loader.AssemblyLoadContext.Default.LoadFromStream(new MemoryStream(CodeLoadingHarness.FixtureBytes(game)));

@@ -123,18 +123,47 @@ internal sealed class CodeLoadingHarness : IDisposable
     /// <summary>Serves the fixture assemblies (bytes as given, or their own) and a manifest of their own bytes signed with <paramref name="signer"/>.</summary>
     public void ServeSigned(ECDsa? signer, params (string Name, byte[]? Served)[] assemblies)
     {
+        foreach (var (address, bytes) in SignedCode(signer, assemblies))
+            Content.AddAsset(address, new TextAsset(Path.GetFileName(address), bytes));
+    }
+
+    /// <summary>
+    /// Packs the signed code as the build does, into a shipped bundle of the streaming assets, and loads a
+    /// configuration that takes the shipped catalog alone; the boot's content update then serves it.
+    /// </summary>
+    public void PackSigned(ECDsa? signer, string configMembers, params (string Name, byte[]? Served)[] assemblies)
+    {
+        string root = Path.Combine(Folder, "code");
+        foreach (var (address, bytes) in SignedCode(signer, assemblies))
+            Write(Path.Combine(root, address), bytes);
+        string layout = Path.Combine(Folder, "layout.json");
+        File.WriteAllText(layout, """
+            { "remoteCatalog": "catalog_code", "bundles": [
+              { "name": "code.bundle", "local": true, "folder": "code", "include": [ "Assets/Res/Code/Hotfix/*" ] } ] }
+            """);
+        ContentPacker.Pack(ContentPacker.ReadLayout(layout), Folder, Application.StreamingAssetsPath, Path.Combine(Folder, "served"), "LinuxPlayer");
+        Init.Content = null;
+        LoadConfig("{ \"useLocalCatalog\": true" + (configMembers.Length > 0 ? ", " + configMembers : "") + " }");
+    }
+
+    public void PackSigned(string configMembers, params string[] names) => PackSigned(_key, configMembers, names.Select(n => (n, (byte[]?)null)).ToArray());
+
+    private static List<(string Address, byte[] Bytes)> SignedCode(ECDsa? signer, (string Name, byte[]? Served)[] assemblies)
+    {
+        var files = new List<(string, byte[])>();
         var manifest = new StringBuilder();
         foreach (var (name, served) in assemblies)
         {
             byte[] bytes = FixtureBytes(name);
             string address = Init.AssemblyAddress(name);
-            Content.AddAsset(address, new TextAsset(name + ".dll.bytes", served ?? bytes));
+            files.Add((address, served ?? bytes));
             manifest.Append(Convert.ToHexStringLower(SHA256.HashData(bytes))).Append(' ').Append(address).Append('\n');
         }
         byte[] text = Encoding.UTF8.GetBytes(manifest.ToString());
-        Content.AddAsset(Init.AssemblyManifestAddress, new TextAsset("manifest.txt", text));
+        files.Add((Init.AssemblyManifestAddress, text));
         if (signer != null)
-            Content.AddAsset(Init.AssemblyManifestSignatureAddress, new TextAsset("manifest.sig", signer.SignData(text, HashAlgorithmName.SHA256)));
+            files.Add((Init.AssemblyManifestSignatureAddress, signer.SignData(text, HashAlgorithmName.SHA256)));
+        return files;
     }
 
     /// <summary>The key the boot object trusts.</summary>
@@ -179,6 +208,7 @@ internal sealed class CodeLoadingHarness : IDisposable
         _key.Dispose();
         Log.Consumer = _previousConsumer;
         SynchronizationContext.SetSynchronizationContext(_previousContext);
+        Init.Content = null;
         Fixture.Dispose();
     }
 

@@ -1,0 +1,79 @@
+namespace Engine.Content;
+
+/// <summary>
+/// Downloaded content under one folder: each bundle at "bundles/{name}/{hash}", so a new version of a bundle never
+/// overwrites the one in use and a bundle is found by what it holds, not by the address it came from; and the remote
+/// catalog last taken, with its hash, under "catalogs/". Names and hashes are checked before they become paths.
+/// </summary>
+public sealed class BundleCache
+{
+    private const string RemoteCatalogFile = "remote.json";
+    private const string RemoteHashFile = "remote.hash";
+
+    public BundleCache(string folder) => Folder = Path.GetFullPath(folder);
+
+    public string Folder { get; }
+
+    public bool Contains(string bundleName, string hash) => File.Exists(BundlePath(bundleName, hash));
+
+    /// <summary>The file of a cached bundle; it may not exist yet.</summary>
+    public string BundlePath(string bundleName, string hash)
+    {
+        if (!CatalogDocument.IsPlainFileName(bundleName))
+            throw new ArgumentException($"'{bundleName}' is not a plain file name and cannot name a cached bundle.", nameof(bundleName));
+        if (!CatalogDocument.IsHash(hash))
+            throw new ArgumentException($"'{hash}' is not a bundle hash (64 lowercase hexadecimal digits).", nameof(hash));
+        return ContentPath.Resolve(Folder, "bundles/" + bundleName + "/" + hash);
+    }
+
+    /// <summary>Stores the bytes of a bundle whole, or not at all: a run that stops half way leaves no broken entry.</summary>
+    public void StoreBundle(string bundleName, string hash, byte[] bytes)
+    {
+        string path = BundlePath(bundleName, hash);
+        WriteWhole(path, bytes);
+        // Older versions of the bundle are of no use once a newer one is in.
+        foreach (string other in Directory.EnumerateFiles(Path.GetDirectoryName(path)!))
+        {
+            if (!string.Equals(other, path, StringComparison.Ordinal))
+                File.Delete(other);
+        }
+    }
+
+    /// <summary>The remote catalog last taken and its hash, or none.</summary>
+    public (byte[] Catalog, string Hash)? ReadRemoteCatalog()
+    {
+        string catalog = Path.Combine(Folder, "catalogs", RemoteCatalogFile);
+        string hash = Path.Combine(Folder, "catalogs", RemoteHashFile);
+        if (!File.Exists(catalog) || !File.Exists(hash))
+            return null;
+        return (File.ReadAllBytes(catalog), File.ReadAllText(hash).Trim());
+    }
+
+    /// <summary>The hash of the remote catalog last taken, or none in a fresh cache.</summary>
+    public string? RemoteCatalogHash
+    {
+        get
+        {
+            string hash = Path.Combine(Folder, "catalogs", RemoteHashFile);
+            return File.Exists(hash) ? File.ReadAllText(hash).Trim() : null;
+        }
+    }
+
+    public void StoreRemoteCatalog(byte[] catalog, string hash)
+    {
+        // The catalog goes first: a hash without its catalog would claim a version the cache does not hold.
+        string folder = Path.Combine(Folder, "catalogs");
+        Directory.CreateDirectory(folder);
+        File.Delete(Path.Combine(folder, RemoteHashFile));
+        WriteWhole(Path.Combine(folder, RemoteCatalogFile), catalog);
+        WriteWhole(Path.Combine(folder, RemoteHashFile), System.Text.Encoding.UTF8.GetBytes(hash));
+    }
+
+    private static void WriteWhole(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temporary = path + "." + Guid.NewGuid().ToString("N") + ".part";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+    }
+}
