@@ -14,6 +14,7 @@ public sealed record DesktopOptions
           --report PATH      write frames, ticks, entities, the hero's position and the joystick input applied as JSON at the end
           --verbose          print the full text of each failure, stack traces included, on the console too
           --debug-view       start with the debug view shown (F3 toggles it)
+          --content-server   serve the built content from a loopback server and update from it at boot
           --help             show this text
         Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes;
         Space rings the hero with monsters; 1 to 6 place movers of one path kind around it; F3 shows the debug view.
@@ -37,6 +38,9 @@ public sealed record DesktopOptions
 
     /// <summary>The debug view is shown from the first frame.</summary>
     public bool DebugView { get; init; }
+
+    /// <summary>The boot updates its content from the loopback content server over the program's served set.</summary>
+    public bool ContentServer { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -62,6 +66,9 @@ public sealed record DesktopOptions
                     continue;
                 case "--debug-view":
                     options = options with { DebugView = true };
+                    continue;
+                case "--content-server":
+                    options = options with { ContentServer = true };
                     continue;
                 case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report":
                     break;

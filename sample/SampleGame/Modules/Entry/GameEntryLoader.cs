@@ -54,7 +54,9 @@ public sealed class GameEntryLoader : ViewComponent
         var scope = Init.ApplicationScope
             ?? throw new InvalidOperationException("The boot made no application scope; the sample reads its tables through it.");
         var content = await SampleContentLoader.LoadAsync(scope);
+        // The battle takes the screen: no loading window over it and no round-trip times measured behind it.
         view?.Hide();
+        Init.Instance?.StopPing();
         Start(content);
     }
 
