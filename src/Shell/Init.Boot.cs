@@ -4,10 +4,8 @@ using Engine.Content;
 using Engine.Diagnostics;
 using Framework.Assets;
 using Framework.Logging;
-using Platform.Analytics;
 using Platform.Api;
 using Platform.Config;
-using Platform.Receiver;
 using Platform.Streaming;
 using Shell.Localization;
 
@@ -189,13 +187,7 @@ public sealed partial class Init
     private void InitPlatformApi(Action callback)
     {
         Log.Info("[Init] InitPlatformApi start");
-        PlatformAPI.InitBugly();
-        PlatformReceiver.AddTo(Owner);
-        PlatformData.Instance.SdkInit = callback;
-        PlatformAPI.ClientLogic = new InitClientLogic();
-        PlatformAPI.InitCrossPlatformAPI();
-        PlatformAPI.SDKInit();
-        ShuShuTrack.SetSuperProPlatformType();
+        PlatformAPI.StartOn(Owner, callback);
         Log.Info("[Init] InitPlatformApi done");
     }
 

@@ -28,6 +28,12 @@ public sealed class DesktopSmokeTests : IDisposable
             "--screenshot", screenshot, "--report", report]);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        // The program booted as a device does: configuration, platform, content, the game's code, then its battle.
+        string[] boot = ["[Init] Awake", "[Init] Start loading GlobalConfig", "[Init] Loaded GlobalConfig", "[Init] InitPlatformApi done",
+            "[Init] The content system started", "[Init] Loading Dll", "[Init] Loading Dll. Mode: Clr", "[Init] Loaded Dll", "The sample battle started"];
+        var lines = output.Split('\n').Select(line => line.Trim()).ToList();
+        var found = boot.Select(step => lines.FindIndex(line => line.StartsWith(step, StringComparison.Ordinal))).ToList();
+        Assert.True(found.All(at => at >= 0) && found.SequenceEqual(found.Order()), $"the boot's lines are missing or out of order:\n{output}");
         Assert.True(DistinctColours(screenshot) > 1, "the screenshot is one flat colour");
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;

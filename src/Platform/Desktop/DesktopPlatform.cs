@@ -1,10 +1,8 @@
 using Engine.Diagnostics;
 using Engine.Scene;
-using Platform.Analytics;
 using Platform.Android;
 using Platform.Api;
 using Platform.Config;
-using Platform.Receiver;
 using Platform.Streaming;
 
 namespace Platform.Desktop;
@@ -33,7 +31,7 @@ public static class DesktopPlatform
                 EngineLog.LogError("The global configuration did not load; the platform layer stays down.");
                 return;
             }
-            InitPlatformApi(bootObject, sdkInit);
+            PlatformAPI.StartOn(bootObject, sdkInit);
         });
         return bridge;
     }
@@ -53,16 +51,5 @@ public static class DesktopPlatform
         AndroidBridge.Installed = bridge;
         SceneMessages.Register(bootObject);
         return bridge;
-    }
-
-    private static void InitPlatformApi(ViewObject bootObject, Action? sdkInit)
-    {
-        PlatformAPI.InitBugly();
-        PlatformReceiver.AddTo(bootObject);
-        PlatformData.Instance.SdkInit = sdkInit;
-        PlatformAPI.ClientLogic = new InitClientLogic();
-        PlatformAPI.InitCrossPlatformAPI();
-        PlatformAPI.SDKInit();
-        ShuShuTrack.SetSuperProPlatformType();
     }
 }
