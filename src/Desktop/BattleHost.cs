@@ -1,22 +1,27 @@
 using System.Numerics;
 using Combat.Core;
+using ContentServer;
 using Engine;
 using Engine.DebugDrawing;
+using Engine.Device;
 using Engine.Input;
 using Engine.Loop;
 using Engine.MonoGame;
 using Engine.Rendering;
 using Engine.Scene;
 using Framework.Logging;
-using Game.Modules.Entry;
+using Platform.Config;
 using Platform.Desktop;
+using Shell;
 
 namespace Desktop;
 
 /// <summary>
-/// The desktop program's frame: step the engine's main loop, run the outside game's update, update the combat world
-/// (whose sprite systems fill the sprite draw list), and draw the debug view over it while it is switched on. Given the sample's content it starts the sample game, which
-/// drives the battle; without it the host makes the context itself, with the built-in loader, and owns it.
+/// The desktop program's frame: step the engine's main loop (which runs the boot and, once it has handed over, the
+/// outside game's update), update the combat world (whose sprite systems fill the sprite draw list), and draw the
+/// debug view over it while it is switched on. Booting the shell, the program comes up as a device does: platform
+/// start-up, content update, code loading, then the outside game starts its battle; a restart the game asks for boots
+/// the shell again. Without the shell the host makes the context itself, with the built-in loader, and owns it.
 /// </summary>
 internal sealed class BattleHost : IWindowHost
 {
@@ -38,23 +43,28 @@ internal sealed class BattleHost : IWindowHost
     private readonly RateMeter _framesPerSecond = new();
     private readonly RateMeter _ticksPerSecond = new();
     private readonly InputTrace _input = new();
+    // Opens over the battle with its key in builds that have it; its script counts the battle's frames.
+    private readonly DeveloperPanel _panel;
     private readonly CombatContext? _ownedContext;
-    private readonly ViewObject? _gameEntry;
-    private readonly GameEntryLoader? _game;
-    private readonly ViewObject _platformBoot = new("Global");
+    private readonly LoopbackContentServer? _contentServer;
+    private ViewObject? _platformBoot;
+    private volatile bool _restartRequested;
     private int _frames;
+    // Frames that began with a battle running; the joystick script and the input trace count from the battle's start.
+    private int _battleFrames;
     private long _ticks;
     private TimeSpan _lastFrameRealtime;
     private volatile bool _closeRequested;
 
     /// <summary>
-    /// Starts the sample game from <paramref name="sampleContentFolder"/>, or the built-in empty battle when none is
-    /// given and no combat context exists. A sample that fails to start throws, with nothing left behind.
+    /// Boots the shell over the program's shipped content (and the loopback content server when the options ask for
+    /// it), or starts the built-in empty battle when <paramref name="bootShell"/> is false and no combat context exists.
     /// </summary>
-    public BattleHost(DesktopOptions options, string? sampleContentFolder = null)
+    public BattleHost(DesktopOptions options, bool bootShell)
     {
         _options = options;
         _showDebugView = options.DebugView;
+        _panel = new DeveloperPanel(options.PanelScript);
         _fixedClock = options.FixedStep ? new ManualClock() : null;
         _realClock = options.FixedStep ? null : new FirstFrameClock();
         _loop = new MainLoop(_fixedClock ?? (IFrameClock)_realClock!);
@@ -63,27 +73,16 @@ internal sealed class BattleHost : IWindowHost
         EngineRandom.InitState(options.Seed);
         _camera = CreateCamera();
         Camera.Main = _camera;
-        DesktopPlatform.Start(_platformBoot);
-        if (sampleContentFolder != null)
+        if (bootShell)
         {
-            _gameEntry = new ViewObject("GameEntry");
-            _game = _gameEntry.AddComponent<GameEntryLoader>();
-            _game.ContentFolder = sampleContentFolder;
-            _game.BattleName = options.Battle;
-            try
-            {
-                _game.Start();
-            }
-            catch
-            {
-                _gameEntry.Destroy();
-                _platformBoot.Destroy();
-                CameraRoot.Destroy();
-                throw;
-            }
+            if (options.ContentServer)
+                _contentServer = StartContentServer();
+            BootShell();
         }
         else if (CombatContext.Instance == null)
         {
+            _platformBoot = new ViewObject("Global");
+            DesktopPlatform.Start(_platformBoot);
             CombatContext.Init(new BuiltInResourceLoader());
             _ownedContext = CombatContext.Instance!;
             _ownedContext.CreateWorld();
@@ -95,6 +94,9 @@ internal sealed class BattleHost : IWindowHost
         }
     }
 
+    /// <summary>The address the content server answers at, when it runs.</summary>
+    internal string? ContentServerUrl => _contentServer?.BaseUrl;
+
     /// <summary>0 after a clean run; 1 when the screenshot or the report could not be written or the window was lost.</summary>
     public int ExitCode { get; private set; }
 
@@ -105,23 +107,25 @@ internal sealed class BattleHost : IWindowHost
     {
         _realClock?.Start();
         AdvanceFixedClock();
-        _loop.Step();
+        if (_restartRequested)
+            Restart();
         var input = InputState.Current;
-        if (_options.Joystick != null)
-            input.Joystick = _options.Joystick.DirectionAt(_frames);
+        bool battle = CombatContext.Instance is { WorldCreated: true };
+        if (battle && _options.Joystick != null)
+            input.Joystick = _options.Joystick.DirectionAt(_battleFrames);
+        if (battle && input.WasPressed(Key.Escape))
+            CombatContext.Instance!.IsPaused = !CombatContext.Instance.IsPaused;
+        _loop.Step();
 
         long ticks = 0;
         var context = CombatContext.Instance;
         if (context != null)
         {
-            if (input.WasPressed(Key.Escape))
-                context.IsPaused = !context.IsPaused;
-            if (_game != null)
-                _game.Update();
-            else
+            if (_ownedContext != null)
                 context.input = context.DisableJoystick ? default : input.Joystick;
             ticks = UpdateWorld(context, _loop.DeltaTime);
-            _input.Add(context.input, context.playerPos);
+            if (battle)
+                _input.Add(context.input, context.playerPos);
             if (input.WasPressed(DebugViewKey))
                 _showDebugView = !_showDebugView;
             _view.Draw(context, _camera, _showDebugView ? DebugDrawList.Current : _hiddenView);
@@ -130,6 +134,11 @@ internal sealed class BattleHost : IWindowHost
             if (!_showDebugView && context.IsPaused)
                 BattleDebugView.DrawPaused(DebugDrawList.Current, Screen.Width);
             _buffs.Draw(context, DebugDrawList.Current);
+        }
+        if (battle)
+        {
+            _panel.Step(input);
+            _battleFrames++;
         }
         _frames++;
         _ticks += ticks;
@@ -181,11 +190,48 @@ internal sealed class BattleHost : IWindowHost
         }
         if (_options.ScreenshotPath is { } screenshot)
             TryWrite("screenshot", "--screenshot", screenshot, () => saveScreenshot(screenshot), quiet);
-        _gameEntry?.Destroy();
-        _platformBoot.Destroy();
+        // The boot object's destroy hook lets the outside game end its battle.
+        _platformBoot?.Destroy();
+        _platformBoot = null;
         if (_ownedContext != null && CombatContext.Instance == _ownedContext)
             _ownedContext.Dispose();
+        _contentServer?.Dispose();
         CameraRoot.Destroy();
+    }
+
+    private void BootShell()
+    {
+        _battleFrames = 0;
+        var boot = StartScene.Build(_camera, bootObject =>
+        {
+            var bridge = DesktopPlatform.Prepare(bootObject);
+            bridge.RestartRequested += () => _restartRequested = true;
+            if (_contentServer != null)
+                GlobalConfig.RemoteCatalogUrlOverrideOnce = _contentServer.BaseUrl;
+        });
+        _platformBoot = boot.Owner;
+    }
+
+    // As a device starts the application again: the boot object goes (and with it the outside game's battle), the
+    // shell boots anew in the same window.
+    private void Restart()
+    {
+        _restartRequested = false;
+        Log.Info("The application asked for a restart; the shell boots again.");
+        _platformBoot?.Destroy();
+        CombatContext.Instance?.Dispose();
+        BootShell();
+    }
+
+    private static LoopbackContentServer StartContentServer()
+    {
+        // The build writes the served set beside the streaming assets.
+        string served = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Application.StreamingAssetsPath))!, "ServedContent");
+        if (!Directory.Exists(served))
+            throw new DirectoryNotFoundException($"--content-server serves {served}, which the build writes; build the program first.");
+        var server = LoopbackContentServer.Start(served);
+        Log.Info($"The content server serves {served} at {server.BaseUrl}.");
+        return server;
     }
 
     // The pivot carries the camera, so destroying it drops both.

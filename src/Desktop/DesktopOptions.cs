@@ -16,9 +16,8 @@ public sealed record DesktopOptions
           --debug-view       start with the debug view shown (F3 toggles it)
           --battle NAME      play the sample's battle "battle-NAME.json" instead of "battle.json"
                              (summons, scenario, chapter, knife, tower-defense)
-          --loading-frames N show the loading window for N frames before the battle (default 120; 0 skips it)
-          --loading-screenshot PATH  save the loading window's last frame as a PNG
           --panel-script S   play developer-panel steps at battle frames, e.g. "open@30;Zoom camera=14@40"
+          --content-server   serve the built content from a loopback server and update from it at boot
           --help             show this text
         Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes;
         Space rings the hero with monsters; 1 to 6 place movers of one path kind around it; F3 shows the debug view;
@@ -44,15 +43,13 @@ public sealed record DesktopOptions
     /// <summary>The debug view is shown from the first frame.</summary>
     public bool DebugView { get; init; }
 
+    /// <summary>The boot updates its content from the loopback content server over the program's served set.</summary>
+    public bool ContentServer { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>The name of the sample battle to play; none plays the default one.</summary>
     public string? Battle { get; init; }
-
-    /// <summary>Frames the loading window shows before the battle; 0 starts the battle at once.</summary>
-    public int LoadingFrames { get; init; } = 120;
-
-    public string? LoadingScreenshotPath { get; init; }
 
     public string? PanelScript { get; init; }
 
@@ -79,7 +76,10 @@ public sealed record DesktopOptions
                 case "--debug-view":
                     options = options with { DebugView = true };
                     continue;
-                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report" or "--battle" or "--loading-frames" or "--loading-screenshot" or "--panel-script":
+                case "--content-server":
+                    options = options with { ContentServer = true };
+                    continue;
+                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report" or "--battle" or "--panel-script":
                     break;
                 default:
                     error = $"Unknown option \"{name}\"; see --help.";
@@ -131,17 +131,6 @@ public sealed record DesktopOptions
                         return false;
                     }
                     options = options with { Battle = value };
-                    break;
-                case "--loading-frames":
-                    if (!int.TryParse(value, out int loading) || loading < 0)
-                    {
-                        error = $"--loading-frames takes a whole number of 0 or more, not \"{value}\".";
-                        return false;
-                    }
-                    options = options with { LoadingFrames = loading };
-                    break;
-                case "--loading-screenshot":
-                    options = options with { LoadingScreenshotPath = RequirePath(value, name, ref error) };
                     break;
                 case "--panel-script":
                     if (!DeveloperPanel.TryParse(value, new(), out string scriptError))

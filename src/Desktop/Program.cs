@@ -1,8 +1,9 @@
 using System.Runtime.InteropServices;
 using Desktop;
+using Engine.Device;
 using Engine.MonoGame;
 using Framework.Logging;
-using Game.Content;
+using Shell.Contracts;
 
 if (!DesktopOptions.TryParse(args, out var options, out var error))
 {
@@ -28,8 +29,8 @@ try
         Log.Warn($"No window is visible: SDL found no display and draws off-screen ({video.Driver}); set DISPLAY to a display you can see, or give --frames N so that the run ends by itself.");
 
     Engine.Rendering.Font.Baker = FontAtlas.Create;
-    string? sampleContent = SampleContentFolder();
-    var host = new LoadingFirstHost(options, () => new BattleHost(options, sampleContent));
+    LaunchOptions.Current = new CommandLineLaunchOptions(args);
+    var host = new BattleHost(options, ShipsTheGame());
     // Ctrl+C or a termination request ends the run like closing the window, so the screenshot and report are written.
     using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
@@ -44,14 +45,15 @@ try
     window.Run();
     return host.ExitCode;
 
-    // The build puts the sample's tables beside the program; without them the built-in empty battle runs.
-    static string? SampleContentFolder()
+    // The build ships the outside game as content and code beside the program; without them the built-in empty battle runs.
+    static bool ShipsTheGame()
     {
-        string folder = SampleContent.DefaultFolder;
-        if (Directory.Exists(folder))
-            return folder;
-        Log.Warn($"The sample game's content is missing at {folder}; the built-in empty battle runs instead.");
-        return null;
+        string lists = Path.Combine(Application.StreamingAssetsPath, "hotfixDlls.txt");
+        string bundles = Path.Combine(Application.StreamingAssetsPath, "bundles", "settings.json");
+        if (File.Exists(lists) && File.Exists(bundles))
+            return true;
+        Log.Warn($"The game's content is missing in {Application.StreamingAssetsPath}; the built-in empty battle runs instead.");
+        return false;
     }
 
     void Close(PosixSignalContext signal)

@@ -129,7 +129,7 @@ public sealed class BattleHostTests : IDisposable
     {
         Assert.True(DesktopOptions.TryParse(args, out var options, out var error), error);
         Assert.Null(CombatContext.Instance);
-        return new BattleHost(options);
+        return new BattleHost(options, bootShell: false);
     }
 
     // What the window does before the host's frame: a new input frame with the keys as the devices hold them.

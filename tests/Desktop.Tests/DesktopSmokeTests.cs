@@ -23,27 +23,37 @@ public sealed class DesktopSmokeTests : IDisposable
         string screenshot = Path.Combine(_folder, "shots", "last.png");
         string report = Path.Combine(_folder, "report.json");
 
-        var (exitCode, output) = Run(["--frames", "120", "--fixed-step", "--joystick", "right:60,up:60", "--seed", "7",
+        // The boot comes first; the joystick script starts with the battle, so its two runs fit in the frames after it.
+        var (exitCode, output) = Run(["--frames", "200", "--fixed-step", "--joystick", "right:60,up:60", "--seed", "7",
             "--screenshot", screenshot, "--report", report]);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        // The program booted as a device does: configuration, platform, content, the game's code, then its battle.
+        string[] boot = ["[Init] Awake", "[Init] Start loading GlobalConfig", "[Init] Loaded GlobalConfig", "[Init] InitPlatformApi done",
+            "[Init] The content system started", "[Init] Loading Dll", "[Init] Loading Dll. Mode: Clr", "[Init] Loaded Dll", "The sample battle started"];
+        var lines = output.Split('\n').Select(line => line.Trim()).ToList();
+        var found = boot.Select(step => lines.FindIndex(line => line.StartsWith(step, StringComparison.Ordinal))).ToList();
+        Assert.True(found.All(at => at >= 0) && found.SequenceEqual(found.Order()), $"the boot's lines are missing or out of order:\n{output}");
         Assert.True(DistinctColours(screenshot) > 1, "the screenshot is one flat colour");
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;
-        Assert.Equal(120, root.GetProperty("frames").GetInt32());
-        // The tick runs at most once per frame; at 60 frames per second it runs at least every other frame.
-        Assert.InRange(root.GetProperty("ticks").GetInt64(), 40, 120);
+        Assert.Equal(200, root.GetProperty("frames").GetInt32());
+        // The tick runs at most once per frame; at 60 frames per second it runs at least every other frame of the battle.
+        Assert.InRange(root.GetProperty("ticks").GetInt64(), 60, 200);
         Assert.Equal(7u, root.GetProperty("seed").GetUInt32());
         var runs = root.GetProperty("input").EnumerateArray().ToArray();
         var input = runs.Select(run => (run.GetProperty("x").GetSingle(), run.GetProperty("y").GetSingle(), run.GetProperty("frames").GetInt32()));
-        Assert.Equal([(1f, 0f, 60), (0f, 1f, 60)], input);
+        Assert.Equal([(1f, 0f, 60), (0f, 1f, 60)], input.Take(2));
+        Assert.All(input.Skip(2), run => Assert.Equal((0f, 0f), (run.Item1, run.Item2)));
         // The hero's position as the context published it at the end of each run: first it went right, then up. The
         // ring's monsters have lower crowd priorities than the hero, so it walks through them without being pushed aside.
         var (rightX, rightY) = Position(runs[0].GetProperty("hero"));
         var (upX, upY) = Position(runs[1].GetProperty("hero"));
         Assert.True(rightX > 3f && Math.Abs(rightY) < 1e-3f, $"after the right run the hero is at ({rightX}, {rightY})");
         Assert.True(upY - rightY > 3f && Math.Abs(upX - rightX) < 0.2f, $"after the up run the hero is at ({upX}, {upY})");
-        Assert.Equal((upX, upY), Position(root.GetProperty("hero")));
+        // Once the script has ended the hero comes to rest, a frame's step past where the up run left it.
+        var (lastX, lastY) = Position(root.GetProperty("hero"));
+        Assert.True(Math.Abs(lastX - upX) < 0.2f && Math.Abs(lastY - upY) < 0.2f, $"at the end the hero is at ({lastX}, {lastY})");
     }
 
     [Fact]
@@ -99,7 +109,7 @@ public sealed class DesktopSmokeTests : IDisposable
         return colours.Count;
     }
 
-    // The program runs from this test's output folder, where the build copies it with its runtime files;
+    // The program runs from its own build output, where the build packs the game's content and code beside it;
     // whileRunning gets the output's lines as they come.
     private static (int ExitCode, string Output) Run(string[] arguments, Dictionary<string, string?>? environment = null,
         Action<BlockingCollection<string>>? whileRunning = null)
@@ -109,9 +119,9 @@ public sealed class DesktopSmokeTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = DesktopBuild.OutputFolder,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Desktop.dll"));
+        start.ArgumentList.Add(Path.Combine(DesktopBuild.OutputFolder, "Desktop.dll"));
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
         foreach (var (name, value) in environment ?? [])

@@ -31,4 +31,19 @@ public sealed class SampleContentTests : IDisposable
 
         Assert.Equal(ContentFolder.RingCount, setup.Ring.Count);
     }
+
+    [Fact]
+    public void Content_held_as_bytes_reads_its_files_and_refuses_names_outside_or_missing()
+    {
+        var files = new Dictionary<string, byte[]> { ["battle.json"] = File.ReadAllBytes(Path.Combine(_folder.Path, "battle.json")) };
+        var content = new SampleContent("SampleContent", files);
+
+        Assert.False(content.HasFolder);
+        Assert.Equal(ContentFolder.RingCount, content.Read<BattleSetup>("battle.json").Ring.Count);
+        Assert.True(content.Exists("battle.json"));
+        Assert.False(content.Exists("waves.json"));
+        Assert.Throws<ArgumentException>(() => content.Read<BattleSetup>("../battle.json"));
+        Assert.Throws<FileNotFoundException>(() => content.ReadBytes("sprites/hero.png"));
+        Assert.Throws<ArgumentException>(() => new SampleContent("SampleContent", new Dictionary<string, byte[]> { ["../x.json"] = [] }));
+    }
 }

@@ -191,6 +191,31 @@ public sealed class SampleBattleTests : IDisposable
     }
 
     [Fact]
+    public void Steady_state_frames_of_a_ring_battle_allocate_nothing()
+    {
+        _folder.Write("battle.json", ContentFolder.Battle.Replace("\"Abilities\": [11]", "\"Abilities\": []", StringComparison.Ordinal));
+        using var running = Start();
+        var driver = new HeadlessFrameDriver(running.Battle.Context.World!);
+        var input = new InputState();
+        var script = new[] { new Vector2(1f, 0f), new Vector2(-1f, 0f), new Vector2(0f, 1f), new Vector2(0f, -1f) };
+        void Frames(int from, int count)
+        {
+            for (int i = from; i < from + count; i++)
+            {
+                input.Joystick = script[i / 20 % script.Length];
+                running.Battle.Update(input);
+                driver.Step(1f / 60f);
+            }
+        }
+        Frames(0, 300);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300, 300);
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void The_joystick_drives_the_converted_hero_through_the_frame()
     {
         using var running = Start();

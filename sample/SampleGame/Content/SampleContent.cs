@@ -5,10 +5,11 @@ using Engine.Content;
 namespace Game.Content;
 
 /// <summary>
-/// The sample's content folder: JSON files read by content-relative names, which never resolve outside the folder.
-/// Reading is strict, so a misspelt field or a null where a value belongs fails loudly instead of reaching a battle.
+/// The sample's content folder, or its files loaded as bytes: JSON files read by content-relative names, which never
+/// resolve outside the folder. Reading is strict, so a misspelt field or a null where a value belongs fails loudly
+/// instead of reaching a battle.
 /// </summary>
-public sealed class SampleContent
+public sealed partial class SampleContent
 {
     /// <summary>The folder beside the assembly that the build copies the tables into.</summary>
     public const string DefaultFolderName = "SampleContent";
@@ -33,7 +34,7 @@ public sealed class SampleContent
     public string Folder { get; }
 
     /// <summary>Whether the folder has the file; a path that would leave the folder throws <see cref="ArgumentException"/>.</summary>
-    public bool Exists(string relativePath) => File.Exists(ContentPath.Resolve(Folder, relativePath));
+    public bool Exists(string relativePath) => _files != null ? HasFile(relativePath) : File.Exists(ContentPath.Resolve(Folder, relativePath));
 
     /// <summary>
     /// The bytes of the file at <paramref name="relativePath"/>. A path that would leave the folder throws
@@ -41,6 +42,8 @@ public sealed class SampleContent
     /// </summary>
     public byte[] ReadBytes(string relativePath)
     {
+        if (_files != null)
+            return FileBytes(relativePath);
         string path = ContentPath.Resolve(Folder, relativePath);
         if (!File.Exists(path))
             throw new FileNotFoundException($"The sample content has no {relativePath} in {Folder}; run sample/AtlasTool to draw the atlases.", path);
@@ -55,11 +58,11 @@ public sealed class SampleContent
     public T Read<T>(string relativePath) where T : class
     {
         string path = ContentPath.Resolve(Folder, relativePath);
-        if (!File.Exists(path))
+        if (_files == null && !File.Exists(path))
             throw new FileNotFoundException($"The sample content has no {relativePath} in {Folder}; the build copies it from sample/content.", path);
         try
         {
-            using var stream = File.OpenRead(path);
+            using Stream stream = _files != null ? new MemoryStream(FileBytes(relativePath), writable: false) : File.OpenRead(path);
             return JsonSerializer.Deserialize<T>(stream, Options)
                 ?? throw new InvalidDataException($"{relativePath} in {Folder} holds null; give a {typeof(T).Name}.");
         }

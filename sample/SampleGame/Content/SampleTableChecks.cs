@@ -19,6 +19,8 @@ public static class SampleTableChecks
             return;
         if (!ContentPath.IsInsideContentFolder(path))
             throw Fault(file, rowId, field, path, "a path inside the content folder, without '..', a drive or a leading separator");
+        if (!content.HasFolder)
+            return;
         string root = RealPath(content.Folder);
         string full = RealPath(Path.Combine(content.Folder, path.Replace('\\', '/')));
         string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;

@@ -39,7 +39,13 @@ public static class SampleTables
     public const string Chapters = "chapters.json";
 
     /// <summary>The battle table of a named battle.</summary>
-    public static string NamedBattle(string name) => "battle-" + name + ".json";
+    public static string NamedBattle(string name)
+    {
+        // The name comes from the command line and becomes a file name, so it is kept to plain characters.
+        if (name.Length == 0 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
+            throw new ArgumentException($"A battle name takes letters, digits and '-', not \"{name}\".", nameof(name));
+        return "battle-" + name + ".json";
+    }
     public const string FollowShooters = "follow-shooters.json";
     public const string ResetBulletPos = "reset-bullet-pos.json";
     public const string BulletChains = "bullet-chains.json";

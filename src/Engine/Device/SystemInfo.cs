@@ -14,6 +14,9 @@ public static class SystemInfo
 
     public static string DeviceModel { get; set; } = RuntimeInformation.OSArchitecture + " " + RuntimeInformation.OSDescription;
 
+    /// <summary>The operating system's name and version.</summary>
+    public static string OperatingSystem { get; set; } = RuntimeInformation.OSDescription;
+
     public static string DeviceName { get; set; } = Environment.MachineName;
 
     public static DeviceType DeviceType { get; set; } = DeviceType.Desktop;

@@ -89,9 +89,32 @@ public partial class ViewObject : EngineObject
     public T AddComponent<T>()
         where T : ViewComponent, new()
     {
+        ThrowIfDestroyedForAdd();
+        return Attach(new T());
+    }
+
+    /// <summary>
+    /// Adds a component of a type known only at run time, such as one found by name among loaded assemblies; the
+    /// type must derive from <see cref="ViewComponent"/> and have a public parameterless constructor.
+    /// </summary>
+    public ViewComponent AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ThrowIfDestroyedForAdd();
+        if (!typeof(ViewComponent).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException($"{type.FullName} is not a view component with a public parameterless constructor; only such types can be added.", nameof(type));
+        return Attach((ViewComponent)Activator.CreateInstance(type)!);
+    }
+
+    private void ThrowIfDestroyedForAdd()
+    {
         if (IsDestroyed)
             throw new InvalidOperationException($"{Name} is destroyed; components can only be added to live view objects.");
-        var component = new T();
+    }
+
+    private T Attach<T>(T component)
+        where T : ViewComponent
+    {
         component.Attach(this);
         _components.Add(component);
         if (ActiveInHierarchy)

@@ -48,7 +48,14 @@ public sealed class DesktopAndroidBridge : IAndroidBridge
 
     public void u8ActionTrackEvent(string type, string json) => Record(nameof(u8ActionTrackEvent), type, json);
 
-    public void restartApplication() => Record(nameof(restartApplication));
+    public void restartApplication()
+    {
+        Record(nameof(restartApplication));
+        RestartRequested?.Invoke();
+    }
+
+    /// <summary>Raised when the application asks to be restarted; the desktop program boots again.</summary>
+    public event Action? RestartRequested;
 
     private void ShowVideo(string adPosition)
     {

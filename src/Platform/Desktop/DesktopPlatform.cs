@@ -1,10 +1,8 @@
 using Engine.Diagnostics;
 using Engine.Scene;
-using Platform.Analytics;
 using Platform.Android;
 using Platform.Api;
 using Platform.Config;
-using Platform.Receiver;
 using Platform.Streaming;
 
 namespace Platform.Desktop;
@@ -22,14 +20,7 @@ public static class DesktopPlatform
     /// </summary>
     public static DesktopAndroidBridge Start(ViewObject bootObject, Action? sdkInit = null)
     {
-        ArgumentNullException.ThrowIfNull(bootObject);
-        GlobalConfig.UnloadAll();
-        StreamingAssetsReader.Unload();
-        PlatformAPI.UnloadAll();
-        PlatformData.UnloadAll();
-        var bridge = new DesktopAndroidBridge(bootObject.Name);
-        AndroidBridge.Installed = bridge;
-        SceneMessages.Register(bootObject);
+        var bridge = Prepare(bootObject);
         GlobalConfig.Load(loaded =>
         {
             // A program that ended before the read finished has nothing left to start on.
@@ -40,19 +31,25 @@ public static class DesktopPlatform
                 EngineLog.LogError("The global configuration did not load; the platform layer stays down.");
                 return;
             }
-            InitPlatformApi(bootObject, sdkInit);
+            PlatformAPI.StartOn(bootObject, sdkInit);
         });
         return bridge;
     }
 
-    private static void InitPlatformApi(ViewObject bootObject, Action? sdkInit)
+    /// <summary>
+    /// The platform layer's start-up state with the Android stand-in installed: no configuration, no plugin, and the
+    /// SDK's messages going to <paramref name="bootObject"/>, which brings the rest up as a device's boot does.
+    /// </summary>
+    public static DesktopAndroidBridge Prepare(ViewObject bootObject)
     {
-        PlatformAPI.InitBugly();
-        PlatformReceiver.AddTo(bootObject);
-        PlatformData.Instance.SdkInit = sdkInit;
-        PlatformAPI.ClientLogic = new InitClientLogic();
-        PlatformAPI.InitCrossPlatformAPI();
-        PlatformAPI.SDKInit();
-        ShuShuTrack.SetSuperProPlatformType();
+        ArgumentNullException.ThrowIfNull(bootObject);
+        GlobalConfig.UnloadAll();
+        StreamingAssetsReader.Unload();
+        PlatformAPI.UnloadAll();
+        PlatformData.UnloadAll();
+        var bridge = new DesktopAndroidBridge(bootObject.Name);
+        AndroidBridge.Installed = bridge;
+        SceneMessages.Register(bootObject);
+        return bridge;
     }
 }

@@ -25,14 +25,23 @@ public sealed class SignedAssemblyManifestTests
     }
 
     [Fact]
-    public void A_build_without_a_public_key_trusts_no_manifest()
+    public void Without_a_public_key_no_manifest_is_trusted()
     {
         using var signer = new ManifestSigner();
         var text = ManifestSigner.ManifestText(("Game.dll.bytes", Dll));
 
-        Assert.True(HotUpdateSettings.PublicKey.IsEmpty);
-        var error = Assert.Throws<SecurityException>(() => SignedAssemblyManifest.Verify(text, signer.Sign(text)));
+        var error = Assert.Throws<SecurityException>(() => SignedAssemblyManifest.Verify(text, signer.Sign(text), ReadOnlySpan<byte>.Empty));
         Assert.Contains("HotUpdatePublicKey", error.Message);
+    }
+
+    [Fact]
+    public void The_build_holds_a_P256_public_key_that_refuses_a_stranger_signature()
+    {
+        using var stranger = new ManifestSigner();
+        var text = ManifestSigner.ManifestText(("Game.dll.bytes", Dll));
+
+        Assert.False(HotUpdateSettings.PublicKey.IsEmpty);
+        Assert.Throws<SecurityException>(() => SignedAssemblyManifest.Verify(text, stranger.Sign(text)));
     }
 
     [Fact]

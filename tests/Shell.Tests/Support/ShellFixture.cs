@@ -51,6 +51,7 @@ internal sealed class ShellFixture : IDisposable
         Init.IsReview = false;
         Init.FirstPingAddress = "";
         Init.ResetReportClock();
+        Init.BootOnWake = false;
         _logSubscription = EngineLog.Subscribe(EngineEntries.Add);
         _previousConsumer = Log.Consumer;
         Log.Consumer = new RecordingConsumer(Lines);

@@ -5,21 +5,28 @@ using Framework.Assemblies;
 using Game.Content;
 using Game.Modules.Battle;
 using Modules.Combat;
+using Shell;
+using Shell.Contracts;
+using Shell.Loading;
 
 namespace Game.Modules.Entry;
 
 /// <summary>
-/// The entry of the outside game, found by its full name and added to the object "GameEntry". Its start hook begins
-/// the sample battle under the engine's main camera, its update hook runs once per frame before the combat world
-/// updates, and destroying it (with its object) ends the battle.
+/// The entry of the outside game, found by its full name and added to the object "GameEntry". Added, it sets the boot
+/// object's hooks: the start hook reads the tables through the application's scope, hides the loading view and begins
+/// the sample battle under the engine's main camera; the update hook runs once per frame before the combat world
+/// updates; the destroy hook and destroying the entry (with its object) end the battle.
 /// </summary>
 public sealed class GameEntryLoader : ViewComponent
 {
     /// <summary>Where the tables are read from; the folder beside the assembly unless set before the start.</summary>
     public string ContentFolder { get; set; } = SampleContent.DefaultFolder;
 
-    /// <summary>The battle "battle-NAME.json" to play instead of "battle.json"; set before the start.</summary>
-    public string? BattleName { get; set; }
+    /// <summary>
+    /// The battle "battle-NAME.json" to play instead of "battle.json": the program's "battle" option unless set before
+    /// the start.
+    /// </summary>
+    public string? BattleName { get; set; } = LaunchOptions.Current?.Get("battle") is { Length: > 0 } name ? name : null;
 
     /// <summary>The running battle, none before the start and after the end.</summary>
     public SampleBattle? Battle { get; private set; }
@@ -28,14 +35,36 @@ public sealed class GameEntryLoader : ViewComponent
     /// Starts the battle; the camera's parent is the pivot the context moves (the camera's own object when it has
     /// none). Needs the engine's main camera and refuses a second start.
     /// </summary>
-    public void Start()
+    public void Start() => Start(new SampleContent(ContentFolder));
+
+    /// <summary>Starts the battle over <paramref name="content"/>, as <see cref="Start()"/> does over the folder.</summary>
+    public void Start(SampleContent content)
     {
+        ArgumentNullException.ThrowIfNull(content);
         if (Battle != null)
             throw new InvalidOperationException("The sample battle is running already; destroy the entry before starting another.");
         var camera = Camera.Main
             ?? throw new InvalidOperationException("The engine has no main camera; set Camera.Main before starting the sample battle.");
         RegisterOwnTypes();
-        Battle = SampleBattle.Start(new SampleContent(ContentFolder), camera, camera.Owner.Parent ?? camera.Owner, BattleName);
+        Battle = SampleBattle.Start(content, camera, camera.Owner.Parent ?? camera.Owner, BattleName);
+    }
+
+    protected override void Awake()
+    {
+        Init.StartAction = StartFromShell;
+        Init.UpdateAction = Update;
+        Init.DestroyAction = End;
+    }
+
+    private async Task StartFromShell(LoadingView? view)
+    {
+        var scope = Init.ApplicationScope
+            ?? throw new InvalidOperationException("The boot made no application scope; the sample reads its tables through it.");
+        var content = await SampleContentLoader.LoadAsync(scope);
+        // The battle takes the screen: no loading window over it and no round-trip times measured behind it.
+        view?.Hide();
+        Init.Instance?.StopPing();
+        Start(content);
     }
 
     // The core makes the weapon loader only from types the assembly runner registered. Started by the shell, the
@@ -50,7 +79,9 @@ public sealed class GameEntryLoader : ViewComponent
 
     public void Update() => Battle?.Update(InputState.Current);
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => End();
+
+    private void End()
     {
         Battle?.End();
         Battle = null;
