@@ -19,13 +19,17 @@ public static class BattleReport
 
     public static bool TryRun(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("battle" or "soak" or "draw"))
+        if (args.Length == 0 || args[0] is not ("battle" or "soak" or "draw" or "allocations"))
             return false;
         var options = args.Skip(1).ToList();
         if (args[0] == "draw")
             DrawReport.Run(int.Parse(Option(options, "--monsters", "3000"), CultureInfo.InvariantCulture),
                 int.Parse(Option(options, "--warm-up", WarmUpFrames.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
                 int.Parse(Option(options, "--frames", "300"), CultureInfo.InvariantCulture), Option(options, "--screenshot", "") is { Length: > 0 } shot ? shot : null);
+        else if (args[0] == "allocations")
+            AllocationReport.Run(int.Parse(Option(options, "--monsters", "3000"), CultureInfo.InvariantCulture),
+                int.Parse(Option(options, "--warm-up", WarmUpFrames.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
+                int.Parse(Option(options, "--frames", "600"), CultureInfo.InvariantCulture));
         else if (args[0] == "battle")
             Battle(Option(options, "--sizes", "300,1000,3000").Split(',').Select(int.Parse).ToArray(),
                 int.Parse(Option(options, "--warm-up", WarmUpFrames.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),

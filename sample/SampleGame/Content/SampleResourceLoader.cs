@@ -215,20 +215,27 @@ public sealed class SampleResourceLoader : TableResourceLoader
         return setup;
     }
 
+    private readonly Dictionary<string, Engine.Rendering.Sprite> _images = new();
+
     /// <summary>
     /// Fills the image with the first square frame of the picture at <paramref name="path"/> inside the content
-    /// folder. The sample keeps its pictures for the run, so the scope has nothing to release. A path outside the folder
-    /// throws.
+    /// folder. The sample keeps its pictures for the run, read once each, so the scope has nothing to release. A path
+    /// outside the folder throws.
     /// </summary>
     public override void FillImage(Framework.Assets.Scope scope, Engine.UI.Image image, string path)
     {
         ArgumentNullException.ThrowIfNull(scope);
         ArgumentNullException.ThrowIfNull(image);
+        if (_images.TryGetValue(path, out var sprite))
+        {
+            image.Sprite = sprite;
+            return;
+        }
         if (_content == null || !_content.Exists(path))
             return;
         var texture = Engine.Rendering.Texture.FromPng(path, _content.ReadBytes(path));
         int side = Math.Min(texture.Width, texture.Height);
-        image.Sprite = new Engine.Rendering.Sprite(path, texture, new Engine.Rendering.Rectangle(0, 0, side, side), new System.Numerics.Vector2(side * 0.5f));
+        image.Sprite = _images[path] = new Engine.Rendering.Sprite(path, texture, new Engine.Rendering.Rectangle(0, 0, side, side), new System.Numerics.Vector2(side * 0.5f));
     }
 
     public SampleViews Views => _views;

@@ -35,6 +35,11 @@ public sealed partial class EnemySpawnSystem
 
     private readonly List<Vector2> _formationOffsets = new();
 
+    // Waves reuse these, grown to the largest wave so far.
+    private Entity[] _waveMonsters = [];
+    private Entity[] _waveRequests = [];
+    private Entity[] _waveIndicators = [];
+
     /// <summary>Makes <paramref name="count"/> monsters of the row for the request; false when the monster's template is missing.</summary>
     public bool SpawnMonster(CombatContext context, int count, IMonsterConfigDef row, ref SpawnData request)
     {
@@ -49,8 +54,8 @@ public sealed partial class EnemySpawnSystem
             context.CameraSizeDelta = row.CameraSizeDelta;
         uint waveSeed = (uint)(Time.ElapsedSeconds + 1);
         var waveRandom = new SeededRandom(waveSeed);
-        var monsters = new Entity[count];
-        manager.Instantiate(configured, monsters.AsSpan(0, count - 1));
+        var monsters = Room(ref _waveMonsters, count);
+        manager.Instantiate(configured, monsters[..^1]);
         monsters[count - 1] = configured;
         if (request.IsScenarioWave)
             ScenarioWavedCount += count;
@@ -89,8 +94,8 @@ public sealed partial class EnemySpawnSystem
         return true;
     }
 
-    private void AddWaveEffects(CombatContext context, CommandBuffer ecb, IMonsterConfigDef row, Entity configured, Entity[] monsters,
-        Vector2[] positions, ref SeededRandom waveRandom)
+    private void AddWaveEffects(CombatContext context, CommandBuffer ecb, IMonsterConfigDef row, Entity configured, Span<Entity> monsters,
+        Span<Vector2> positions, ref SeededRandom waveRandom)
     {
         var manager = Manager;
         if (manager.HasComponent<BossTag>(configured))
@@ -115,7 +120,7 @@ public sealed partial class EnemySpawnSystem
     }
 
     // A weight counts per 10 000 000 against a draw in [0, 10 000 000], so weight 0 still drops once in 10 000 001.
-    private static void AddExtraDrops(CombatContext context, CommandBuffer ecb, Entity[] monsters, ref SeededRandom waveRandom)
+    private static void AddExtraDrops(CombatContext context, CommandBuffer ecb, Span<Entity> monsters, ref SeededRandom waveRandom)
     {
         if (context.ExtraDropDatas.Count == 0)
             return;
@@ -135,7 +140,7 @@ public sealed partial class EnemySpawnSystem
         }
     }
 
-    private void PlaceMonsters(CombatContext context, IMonsterConfigDef row, ref SpawnData request, Entity[] monsters, Vector2[] positions,
+    private void PlaceMonsters(CombatContext context, IMonsterConfigDef row, ref SpawnData request, Span<Entity> monsters, Span<Vector2> positions,
         uint waveSeed)
     {
         var manager = Manager;
@@ -160,10 +165,10 @@ public sealed partial class EnemySpawnSystem
         }
     }
 
-    private void PlaceIndicators(int count, Entity indicator, Vector2[] positions)
+    private void PlaceIndicators(int count, Entity indicator, Span<Vector2> positions)
     {
-        var indicators = new Entity[count];
-        Manager.Instantiate(indicator, indicators.AsSpan(0, count - 1));
+        var indicators = Room(ref _waveIndicators, count);
+        Manager.Instantiate(indicator, indicators[..^1]);
         indicators[count - 1] = indicator;
         for (int i = 0; i < count; i++)
         {
@@ -173,15 +178,15 @@ public sealed partial class EnemySpawnSystem
     }
 
     /// <summary>One add-buff request per monster, each monster its own instigator.</summary>
-    public void InstantiateAddBuffs(int count, int buffId, Entity configured, Entity[] monsters)
+    public void InstantiateAddBuffs(int count, int buffId, Entity configured, Span<Entity> monsters)
     {
         if (configured == Entity.Null)
             return;
         var request = SpawnUtils.AddBuff(Manager, buffId, configured, new Instigator { Value = configured }, 0f);
         if (request == Entity.Null)
             return;
-        var requests = new Entity[count];
-        Manager.Instantiate(request, requests.AsSpan(0, count - 1));
+        var requests = Room(ref _waveRequests, count);
+        Manager.Instantiate(request, requests[..^1]);
         requests[count - 1] = request;
         for (int i = 0; i < count; i++)
         {
@@ -194,7 +199,7 @@ public sealed partial class EnemySpawnSystem
     /// Heads every monster of the wave in a fixed direction: one angle as given, two a draw between their absolute
     /// values.
     /// </summary>
-    public void ConfigAiMove(int count, Entity[] monsters, IAiMoveTowardDef move, ref SeededRandom waveRandom)
+    public void ConfigAiMove(int count, Span<Entity> monsters, IAiMoveTowardDef move, ref SeededRandom waveRandom)
     {
         var manager = Manager;
         var world = World;
@@ -222,5 +227,12 @@ public sealed partial class EnemySpawnSystem
                 CombatEffectSystem.CreateEffect(world, (int)move.EffectArg[0], move.EffectArg[1], at, scale, monster);
             }
         }
+    }
+
+    private static Span<T> Room<T>(ref T[] array, int count)
+    {
+        if (array.Length < count)
+            array = new T[Math.Max(count, array.Length * 2)];
+        return array.AsSpan(0, count);
     }
 }

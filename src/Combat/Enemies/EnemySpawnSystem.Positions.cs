@@ -15,11 +15,13 @@ public sealed partial class EnemySpawnSystem
     public const string FixedPositionFailedMessage = "固定位置刷怪失败,刷怪ID={0}  怪物ID={1}";
 
     private readonly List<Vector2> _takenPositions = new();
+    private Vector2[] _wavePositions = [];
 
     /// <summary>The positions of one wave of <paramref name="entityCount"/> monsters of the row.</summary>
-    public Vector2[] GetPositions(CombatContext context, int entityCount, IMonsterConfigDef row, ref SpawnData request, Entity configured)
+    /// <remarks>The span is the system's own and serves until the next wave.</remarks>
+    public Span<Vector2> GetPositions(CombatContext context, int entityCount, IMonsterConfigDef row, ref SpawnData request, Entity configured)
     {
-        var positions = new Vector2[entityCount];
+        var positions = Room(ref _wavePositions, entityCount);
         var manager = Manager;
         if (manager.HasComponent<FixedPositionTag>(configured))
         {

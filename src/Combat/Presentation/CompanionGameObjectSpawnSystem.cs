@@ -11,6 +11,7 @@ using Combat.Presentation.Pools;
 using Combat.Presentation.Views;
 using Combat.Shooting.Components;
 using Engine;
+using Engine.Rendering;
 using Engine.Scene;
 using Entities;
 
@@ -132,7 +133,14 @@ public sealed class CompanionGameObjectSpawnSystem : SystemBase
         var view = _pools.GetOrCreate(template, null);
         if (view == null)
             return;
-        var link = view.GetComponent<EntityComponent>() ?? view.AddComponent<EntityComponent>();
+        var link = view.GetComponent<EntityComponent>();
+        if (link == null)
+        {
+            link = view.AddComponent<EntityComponent>();
+            // A unit's first hit flash would copy the view's material in a battle frame; a new view takes its copy now.
+            if (Manager.HasComponent<HealthData>(entity))
+                _ = view.GetComponentInChildren<Renderer>(includeInactive: true)?.Material;
+        }
         link.Entity = entity;
         link.EntityManager = Manager;
 

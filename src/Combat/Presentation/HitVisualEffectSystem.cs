@@ -82,11 +82,18 @@ public sealed partial class HitVisualEffectSystem : SystemBase, DamageTextManage
             var views = chunk.Objects<CompanionGameObjectView>();
             for (int i = 0; i < views.Length; i++)
             {
-                if (views[i]?.Value is { IsDestroyed: false } view && view.GetComponentInChildren<Renderer>(includeInactive: true) is { } renderer)
+                if (views[i]?.Value is { IsDestroyed: false } view && view.GetComponentInChildren<Renderer>(includeInactive: true) is { } renderer
+                    && NeedsReset(renderer))
                     renderer.Material?.SetVector(BlackProperty, BlackAtRest);
             }
         }
     }
+
+    // A view that never flashed draws with its shared material, already at rest; copying that material only to set the
+    // rest value again would allocate for every view that comes back.
+    private static bool NeedsReset(Renderer renderer) =>
+        renderer.DrawnMaterial is { } drawn
+        && (!ReferenceEquals(drawn, renderer.SharedMaterial) || drawn.GetVector(BlackProperty, BlackAtRest) != BlackAtRest);
 
     private void UpdateSpriteFlashes(float dt)
     {

@@ -25,6 +25,10 @@ public sealed class WorldStreamingSystem : SystemBase
 
     private const float _mapElevation = -0.001f;
 
+    // Names of cells laid before, so walking back over ground makes no new strings; a long walk away starts afresh.
+    private const int MaxNames = 1024;
+
+    private readonly Dictionary<(int X, int Y), string> _names = new();
     private readonly Dictionary<(int X, int Y), ViewObject> _loadedCells = new();
     private readonly List<(int X, int Y)> _loadBuffer = new(37);
     private readonly List<(int X, int Y)> _unloadBuffer = new(36);
@@ -83,10 +87,21 @@ public sealed class WorldStreamingSystem : SystemBase
             var cell = _pools.GetOrCreate(_mapPrefab, null);
             if (cell == null)
                 continue;
-            cell.Name = string.Format(CultureInfo.InvariantCulture, "Cell_{0}:{1}", x, y);
+            cell.Name = NameOf(x, y);
             cell.Position = new Vector3(_mapSize.X * x, _mapElevation, _mapSize.Y * y);
             _loadedCells[(x, y)] = cell;
         }
+    }
+
+    private string NameOf(int x, int y)
+    {
+        if (_names.TryGetValue((x, y), out var name))
+            return name;
+        if (_names.Count >= MaxNames)
+            _names.Clear();
+        name = string.Format(CultureInfo.InvariantCulture, "Cell_{0}:{1}", x, y);
+        _names[(x, y)] = name;
+        return name;
     }
 
     protected override void OnDestroy()

@@ -11,7 +11,7 @@ using Entities;
 namespace Combat.Tests.Core;
 
 // A hero with two weapons and a buff against two kinds of monsters from a wave table that drop experience, driven by a
-// scripted stick.
+// scripted stick. The waves keep coming for the whole run, so steady frames include spawning ones.
 public sealed class SmallBattle : IDisposable
 {
     private const int SecondWeapon = 12;
@@ -35,8 +35,8 @@ public sealed class SmallBattle : IDisposable
         World.Test.World.MinParallelEntities = parallel ? 0 : int.MaxValue;
         World.AddMonster(5, hp: 30f);
         World.AddMonster(6, type: 1, hp: 80f);
-        World.AddWave(new MonsterConfigRow { Id = 1, Monster = 5, HpFactor = 1f, AtkFactor = 1f, StartTime = 0, Duration = 10, Cd = 1f, Num = [2, 0, 0] });
-        World.AddWave(new MonsterConfigRow { Id = 2, Monster = 6, HpFactor = 1f, AtkFactor = 1f, StartTime = 2, Duration = 10, Cd = 2f, Num = [1, 0, 0] });
+        World.AddWave(new MonsterConfigRow { Id = 1, Monster = 5, HpFactor = 1f, AtkFactor = 1f, StartTime = 0, Duration = 1000, Cd = 1f, Num = [2, 0, 0] });
+        World.AddWave(new MonsterConfigRow { Id = 2, Monster = 6, HpFactor = 1f, AtkFactor = 1f, StartTime = 2, Duration = 1000, Cd = 2f, Num = [1, 0, 0] });
         World.Context.GameData ??= new Combat.Core.CombatGameData();
         Combat.Tests.Items.DropFixture.Template(World.Test, 50, exp: 2f);
         World.Context.DropGroups[1] = Combat.Tests.Items.DropFixture.Group((50, 1));

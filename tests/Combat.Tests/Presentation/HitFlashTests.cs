@@ -101,6 +101,36 @@ public sealed class HitFlashTests
         Assert.Equal(0f, test.Manager.GetComponent<HitVisualEffect>(waiting).Time);
     }
 
+    [Fact]
+    public void A_returned_view_is_set_to_rest_and_one_that_never_flashed_keeps_its_shared_material()
+    {
+        using var test = new CombatTestWorld();
+        var plain = Returned(test, new Material("plain"));
+        var dark = new Material("dark");
+        dark.SetVector(HitVisualEffectSystem.BlackProperty, Vector4.One);
+        var darkened = Returned(test, dark);
+        var flashed = Returned(test, new Material("flashed"));
+        flashed.Material!.SetVector(HitVisualEffectSystem.BlackProperty, Vector4.One);
+
+        test.Driver.Step(1f / 60);
+
+        Assert.Same(plain.SharedMaterial, plain.DrawnMaterial);
+        Assert.NotSame(dark, darkened.DrawnMaterial);
+        Assert.Equal(HitVisualEffectSystem.BlackAtRest, darkened.DrawnMaterial!.GetVector(HitVisualEffectSystem.BlackProperty));
+        Assert.Equal(HitVisualEffectSystem.BlackAtRest, flashed.DrawnMaterial!.GetVector(HitVisualEffectSystem.BlackProperty));
+    }
+
+    // A view whose entity no longer asks for one; retained, so the spawn system leaves it where it is.
+    private static SpriteRenderer Returned(CombatTestWorld test, Material shared)
+    {
+        var view = new ViewObject(shared.Name);
+        var renderer = view.AddComponent<SpriteRenderer>();
+        renderer.SharedMaterial = shared;
+        var entity = test.Manager.CreateEntity(typeof(GameObjectRetain));
+        test.Manager.AddComponentObject(entity, new CompanionGameObjectView { Value = view });
+        return renderer;
+    }
+
     private static Entities.Entity Flashing(CombatTestWorld test, ViewObject view)
     {
         var entity = test.Manager.CreateEntity(typeof(CompanionGameObject));

@@ -66,7 +66,10 @@ public class EmptyResourceLoader : IResourceLoader
 
     public virtual int GetMonsterEliteEffect(int monsterId) => 0;
 
-    public virtual List<int> GetEnemyExtraBuffs() => new();
+    // Asked for at every wave; one empty list serves them all.
+    private readonly List<int> _noExtraBuffs = new();
+
+    public virtual List<int> GetEnemyExtraBuffs() => _noExtraBuffs;
 
     public virtual float GetReviveDamage() => 0f;
 
