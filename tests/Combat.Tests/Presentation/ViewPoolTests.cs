@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Combat.Presentation;
 using Combat.Presentation.Components;
 using Combat.Presentation.Pools;
@@ -18,7 +19,7 @@ public sealed class ViewPoolTests
         for (int i = 1; i < 200; i++)
             world.Viewed();
         world.Run();
-        var pool = world.Test.World.GetExistingSystem<CompanionGameObjectSpawnSystem>()!.Pools.EnsurePool(world.Template.GetHashCode());
+        var pool = world.Test.World.GetExistingSystem<CompanionGameObjectSpawnSystem>()!.Pools.EnsurePool(world.Template);
         var earliest = world.ViewOf(first)!;
 
         var latest = world.Viewed();
@@ -46,7 +47,7 @@ public sealed class ViewPoolTests
         pools.Release(item);
         pools.GetOrCreate(template, null);
 
-        Assert.Equal(5, pools.EnsurePool(template.GetHashCode()).MaxAliveCount);
+        Assert.Equal(5, pools.EnsurePool(template).MaxAliveCount);
         template.Destroy();
     }
 
@@ -56,7 +57,7 @@ public sealed class ViewPoolTests
         var template = new ViewObject("Plain");
         var pools = new GameObjectPools();
         var item = pools.GetOrCreate(template, null)!;
-        var pool = pools.EnsurePool(template.GetHashCode());
+        var pool = pools.EnsurePool(template);
 
         Assert.Equal(0, pools.Release(item));
         Assert.Equal(0, pools.Release(item));
@@ -68,6 +69,33 @@ public sealed class ViewPoolTests
         Assert.NotSame(item, replacement);
         Assert.True(replacement.ActiveSelf);
         Assert.Equal(1, pool.countAll);
+        template.Destroy();
+    }
+
+    [Fact]
+    public void Two_views_sharing_an_identity_hash_both_go_back_to_their_pool()
+    {
+        var template = new ViewObject("Plain");
+        var pools = new GameObjectPools();
+        pools.SetPoolLimit(template, 0);
+        var byHash = new Dictionary<int, ViewObject>();
+        ViewObject? first = null, second = null;
+        // Identity hashes have few bits, so a pair turns up within some ten thousand objects.
+        for (int i = 0; i < 1 << 20 && second == null; i++)
+        {
+            var item = pools.GetOrCreate(template, null)!;
+            if (!byHash.TryAdd(RuntimeHelpers.GetHashCode(item), item))
+                (first, second) = (byHash[RuntimeHelpers.GetHashCode(item)], item);
+        }
+        Assert.NotNull(second);
+        var pool = pools.EnsurePool(template);
+        int given = pool.countActive;
+
+        Assert.Equal(given - 1, pools.Release(first!));
+        Assert.Equal(given - 2, pools.Release(second));
+        Assert.Equal(2, pool.countInactive);
+        Assert.False(first!.ActiveSelf);
+        Assert.False(second.ActiveSelf);
         template.Destroy();
     }
 

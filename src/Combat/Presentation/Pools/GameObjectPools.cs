@@ -1,16 +1,17 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Scene;
 
 namespace Combat.Presentation.Pools;
 
-/// <summary>One pool per template object, keyed by the template's identity, with the objects each pool gave out.</summary>
+/// <summary>One pool per template object, keyed by the template itself, with the template of each object given out.</summary>
 public sealed class GameObjectPools
 {
     public static readonly List<WeakReference<GameObjectPools>> AllPools = new();
 
-    private readonly Dictionary<int, GameObjectPool> _pools = new();
-    private readonly Dictionary<int, HashSet<int>> _poolSpawnTrack = new();
+    // Keyed by reference: an identity hash is not unique, and two objects sharing one would have a release reach the
+    // wrong entry, leaving a view out for good and moving the cap's evictions with how the hashes fell in the process.
+    private readonly Dictionary<ViewObject, GameObjectPool> _pools = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ViewObject, ViewObject> _templateOf = new(ReferenceEqualityComparer.Instance);
 
     public GameObjectPools()
     {
@@ -23,36 +24,27 @@ public sealed class GameObjectPools
     {
         if (!EngineObject.IsAlive(template))
             return null;
-        int key = Key(template!);
-        var item = EnsurePool(key).GetOrCreate(template!, parent);
-        if (!_poolSpawnTrack.TryGetValue(key, out var spawned))
-            _poolSpawnTrack[key] = spawned = new HashSet<int>();
-        spawned.Add(Key(item));
+        var item = EnsurePool(template!).GetOrCreate(template!, parent);
+        _templateOf[item] = template!;
         return item;
     }
 
     /// <summary>Returns the object to the pool that gave it out and gives that pool's active count; 0 when none did.</summary>
     public int Release(ViewObject item)
     {
-        int id = Key(item);
-        foreach (var (key, spawned) in _poolSpawnTrack)
-        {
-            if (!spawned.Remove(id))
-                continue;
-            var pool = EnsurePool(key);
-            pool.Release(item);
-            return pool.countActive;
-        }
-        return 0;
+        if (!_templateOf.Remove(item, out var template))
+            return 0;
+        var pool = EnsurePool(template);
+        pool.Release(item);
+        return pool.countActive;
     }
 
-    public void SetPoolLimit(ViewObject template, int limit) => EnsurePool(Key(template)).MaxAliveCount = limit;
+    public void SetPoolLimit(ViewObject template, int limit) => EnsurePool(template).MaxAliveCount = limit;
 
     /// <summary>Destroys the template's inactive objects and forgets its pool; objects still out are not touched.</summary>
     public void Destroy(ViewObject template)
     {
-        int key = Key(template);
-        if (!_pools.Remove(key, out var pool))
+        if (!_pools.Remove(template, out var pool))
             return;
         pool.Destroy();
     }
@@ -66,19 +58,16 @@ public sealed class GameObjectPools
         foreach (var pool in _pools.Values)
             pool.DestroyAll();
         _pools.Clear();
-        _poolSpawnTrack.Clear();
+        _templateOf.Clear();
     }
 
-    public GameObjectPool EnsurePool(int key)
+    public GameObjectPool EnsurePool(ViewObject template)
     {
-        if (!_pools.TryGetValue(key, out var pool))
-            _pools[key] = pool = new GameObjectPool(collectionCheck: true);
+        if (!_pools.TryGetValue(template, out var pool))
+            _pools[template] = pool = new GameObjectPool(collectionCheck: true);
         return pool;
     }
 
     /// <summary>Empties <see cref="AllPools"/>; destroys nothing.</summary>
     public static void UnloadAll() => AllPools.Clear();
-
-    // An engine object's identity serves as its instance id for the life of the pools.
-    private static int Key(ViewObject item) => RuntimeHelpers.GetHashCode(item);
 }
