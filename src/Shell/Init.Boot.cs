@@ -206,9 +206,12 @@ public sealed partial class Init
 
     /// <summary>
     /// The boot routine: step reports, the application scope, the content update, the code loading and the hand-over
-    /// to the outside game. Any error shows the restart prompt and is raised again.
+    /// to the outside game. Any error shows the restart prompt and is raised again. It stops where it stands when the
+    /// boot object is destroyed.
     /// </summary>
-    internal async Task DoInit()
+    internal Task DoInit() => RunInBootContext(Boot);
+
+    private async Task Boot()
     {
         try
         {
