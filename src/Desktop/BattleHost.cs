@@ -100,7 +100,12 @@ internal sealed class BattleHost : IWindowHost
     /// <summary>0 after a clean run; 1 when the screenshot or the report could not be written or the window was lost.</summary>
     public int ExitCode { get; private set; }
 
-    public void Update(DesktopWindow window) => window.Overlay = Step();
+    public void Update(DesktopWindow window)
+    {
+        // A close can come at any frame, from a signal or a lost display, so with a screenshot asked for every frame is kept.
+        window.KeepFrame = _options.ScreenshotPath != null;
+        window.Overlay = Step();
+    }
 
     /// <summary>One frame of the program, without the window's part; returns what the overlay shows.</summary>
     internal OverlayValues Step()

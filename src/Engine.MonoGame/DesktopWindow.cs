@@ -11,9 +11,9 @@ namespace Engine.MonoGame;
 /// The native window. Each frame it sets the engine's screen size, reads the devices into
 /// <see cref="InputState.Current"/>, lets the host update, then clears to the main camera's background, draws the
 /// ground and <see cref="SpriteDrawList.Current"/>, then <see cref="DebugDrawList.Current"/> with the overlay, and
-/// clears both lists; the user interface's canvases are drawn over all of it, and mouse presses tap it. Frames are
-/// drawn into an off-screen image first, so a screenshot never depends on what of the
-/// window is visible. When the X display is lost the host is told, then the process ends with code 1.
+/// clears both lists; the user interface's canvases are drawn over all of it, and mouse presses tap it. Frames go
+/// straight to the window unless <see cref="KeepFrame"/> is set. When the X display is lost the host is told, then the
+/// process ends with code 1.
 /// </summary>
 public sealed class DesktopWindow : Game
 {
@@ -59,18 +59,27 @@ public sealed class DesktopWindow : Game
     /// <summary>What the corner overlay shows; the host sets it each frame.</summary>
     public OverlayValues Overlay { get; set; }
 
+    /// <summary>
+    /// When set, the frames drawn go to an off-screen image first and are copied to the window, so that
+    /// <see cref="SaveScreenshot"/> can save them later, whatever of the window is visible. The copy costs about
+    /// as much as the battle's sprites under a software renderer, so set it only for the frames that may be saved.
+    /// </summary>
+    public bool KeepFrame { get; set; }
+
     /// <summary>Rendered frames so far.</summary>
     public int FramesDrawn { get; private set; }
 
     /// <summary>
-    /// Writes the last drawn frame as a PNG, making the folder when it is missing. Throws when no frame has been drawn
-    /// yet or the file cannot be written.
+    /// Writes the last frame drawn with <see cref="KeepFrame"/> set as a PNG, making the folder when it is missing.
+    /// Throws when the last frame drawn was not kept, no frame has been drawn yet or the file cannot be written.
     /// </summary>
     public void SaveScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (!_hasFrame || _frame == null)
+        if (FramesDrawn == 0)
             throw new InvalidOperationException("No frame has been drawn yet; take the screenshot from IWindowHost.Drawn.");
+        if (!_hasFrame || _frame == null)
+            throw new InvalidOperationException("The last frame drawn was not kept; set KeepFrame before it is drawn.");
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder))
@@ -132,7 +141,7 @@ public sealed class DesktopWindow : Game
             base.Draw(gameTime);
             return;
         }
-        var frame = FrameTarget(width, height);
+        var frame = KeepFrame ? FrameTarget(width, height) : null;
         var camera = Camera.Main;
         GraphicsDevice.SetRenderTarget(frame);
         GraphicsDevice.Clear(ToColor(camera?.BackgroundColor ?? DefaultBackground));
@@ -143,13 +152,15 @@ public sealed class DesktopWindow : Game
         _renderer!.Draw(list, camera, width, height);
         list.Clear();
         _ui!.Draw();
-        GraphicsDevice.SetRenderTarget(null);
-
-        GraphicsDevice.Clear(Color.Black);
-        _blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
-        _blit.Draw(frame, Vector2.Zero, Color.White);
-        _blit.End();
-        _hasFrame = true;
+        if (frame != null)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(Color.Black);
+            _blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+            _blit.Draw(frame, Vector2.Zero, Color.White);
+            _blit.End();
+        }
+        _hasFrame = frame != null;
         FramesDrawn++;
         base.Draw(gameTime);
         _host.Drawn(this);

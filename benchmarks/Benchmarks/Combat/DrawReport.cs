@@ -53,6 +53,7 @@ public static class DrawReport
                 window.Close();
                 return;
             }
+            window.KeepFrame = screenshot != null && _frame == WindowWarmUp + frames - 1;
             run.Frame();
             if (_frame >= WindowWarmUp)
             {
