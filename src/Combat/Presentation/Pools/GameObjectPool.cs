@@ -11,6 +11,11 @@ namespace Combat.Presentation.Pools;
 public sealed class GameObjectPool : ObjectPool<ViewObject>
 {
     private readonly LinkedList<ViewObject> _active = new();
+    // Each active object's first node, so a return finds it without walking a list as long as the crowd.
+    private readonly Dictionary<ViewObject, LinkedListNode<ViewObject>> _nodeOf = new(ReferenceEqualityComparer.Instance);
+    // Objects given out again while still active (released straight to the stack twice); their later nodes are found
+    // by walking the list.
+    private int _repeats;
     // Nodes of returned objects, reused so that handing objects out allocates nothing once the pool is warm.
     private readonly Stack<LinkedListNode<ViewObject>> _freeNodes = new();
 
@@ -72,7 +77,9 @@ public sealed class GameObjectPool : ObjectPool<ViewObject>
             _active.AddLast(node);
         }
         else
-            _active.AddLast(item);
+            node = _active.AddLast(item);
+        if (!_nodeOf.TryAdd(item, node))
+            _repeats++;
     }
 
     /// <summary>Destroys every object of the pool, those still out included, and forgets them.</summary>
@@ -81,6 +88,8 @@ public sealed class GameObjectPool : ObjectPool<ViewObject>
         for (var node = _active.First; node != null; node = node.Next)
             node.Value.Destroy();
         _active.Clear();
+        _nodeOf.Clear();
+        _repeats = 0;
         _freeNodes.Clear();
         Destroy();
     }
@@ -92,10 +101,14 @@ public sealed class GameObjectPool : ObjectPool<ViewObject>
     public void OnRelease(ViewObject item)
     {
         item.SetActive(false);
-        var node = _active.Find(item);
-        if (node == null)
+        if (!_nodeOf.Remove(item, out var node))
             return;
         _active.Remove(node);
         _freeNodes.Push(node);
+        if (_repeats > 0 && _active.Find(item) is { } next)
+        {
+            _nodeOf.Add(item, next);
+            _repeats--;
+        }
     }
 }
