@@ -5,7 +5,10 @@ public sealed partial class EntityQuery
     /// <summary>Runs below this many entities stay on the calling thread by default: waking workers costs more than they save.</summary>
     public const int MinParallelEntities = 16 * 1024;
 
-    private const int MinBatch = 2048;
+    // The fewest entities a parallel run holds, and how many runs each thread is offered, so a thread that starts
+    // late or is slowed finds the others have taken its share rather than waiting for it.
+    private const int MinRun = 256;
+    private const int RunsPerThread = 4;
 
     /// <summary>Runs the job over every passing chunk on the calling thread, in iteration order.</summary>
     public JobHandle Run<TJob>(ref TJob job, JobHandle dependsOn = default) where TJob : struct, IJobChunk
@@ -18,20 +21,41 @@ public sealed partial class EntityQuery
 
     /// <summary>
     /// Runs an order-independent job over the passing chunks, split into runs spread over worker threads; results must
-    /// not depend on order. The call returns when all runs are done. Small queries run inline.
+    /// not depend on order. Sort keys grow with iteration order, one per run. The call returns when all runs are done.
+    /// Small queries run inline. Each thread works on its own copy of the job.
     /// </summary>
     public JobHandle RunParallel<TJob>(ref TJob job, JobHandle dependsOn = default) where TJob : struct, IJobChunk
     {
+        var body = new ChunkBody<TJob> { Job = job };
+        RunRanges(ref body);
+        return default;
+    }
+
+    /// <summary>
+    /// <see cref="RunParallel{TJob}"/> for a job that also learns where each run starts among the query's entities in
+    /// iteration order, so it can keep per-entity results in arrays of the query's length.
+    /// </summary>
+    public JobHandle RunParallelIndexed<TJob>(ref TJob job) where TJob : struct, IJobChunkRange
+    {
+        RunRanges(ref job);
+        return default;
+    }
+
+    private void RunRanges<TJob>(ref TJob job) where TJob : struct, IJobChunkRange
+    {
         int total = CalculateEntityCount();
-        if (total < Manager.World.MinParallelEntities || total == 0 || JobScheduler.ThreadCount == 1)
+        if (total == 0)
+            return;
+        if (total < Manager.World.MinParallelEntities || JobScheduler.RunsInline)
         {
             int key = 0;
+            int first = 0;
             foreach (var chunk in Chunks)
             {
-                job.Execute(chunk, key);
-                key += (chunk.Count + MinBatch - 1) / MinBatch;
+                job.Execute(chunk, key++, first);
+                first += chunk.Count;
             }
-            return default;
+            return;
         }
         var work = ParallelChunkWork<TJob>.Rent();
         work.Prepare(this, job, total);
@@ -45,7 +69,6 @@ public sealed partial class EntityQuery
             Manager.EndIteration();
             work.Return();
         }
-        return default;
     }
 
     public JobHandle ForEach<TJob, T1>(ref TJob job) where TJob : struct, IForEach<T1> where T1 : unmanaged
@@ -73,16 +96,37 @@ public sealed partial class EntityQuery
         return default;
     }
 
+    public JobHandle ForEachParallel<TJob, T1>(ref TJob job) where TJob : struct, IForEach<T1> where T1 : unmanaged
+    {
+        var body = new ForEachBody<TJob, T1> { Job = job };
+        return RunParallel(ref body);
+    }
+
     public JobHandle ForEachParallel<TJob, T1, T2>(ref TJob job) where TJob : struct, IForEach<T1, T2> where T1 : unmanaged where T2 : unmanaged
     {
         var body = new ForEachBody<TJob, T1, T2> { Job = job };
         return RunParallel(ref body);
     }
 
-    private sealed class ParallelChunkWork<TJob> : IParallelWork where TJob : struct, IJobChunk
+    public JobHandle ForEachParallel<TJob, T1, T2, T3>(ref TJob job)
+        where TJob : struct, IForEach<T1, T2, T3> where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
+    {
+        var body = new ForEachBody<TJob, T1, T2, T3> { Job = job };
+        return RunParallel(ref body);
+    }
+
+    private struct ChunkBody<TJob> : IJobChunkRange where TJob : struct, IJobChunk
+    {
+        public TJob Job;
+
+        public void Execute(in ArchetypeChunk chunk, int sortKey, int firstEntityIndex) => Job.Execute(chunk, sortKey);
+    }
+
+    private sealed class ParallelChunkWork<TJob> : IParallelWork where TJob : struct, IJobChunkRange
     {
         [ThreadStatic] private static ParallelChunkWork<TJob>? _spare;
         private ArchetypeChunk[] _runs = new ArchetypeChunk[64];
+        private int[] _firsts = new int[64];
         private int _count;
         private int _next;
         private TJob _job;
@@ -102,27 +146,43 @@ public sealed partial class EntityQuery
             _spare = this;
         }
 
+        // Cuts the query's entities into runs of one length, counted across chunks, so the threads get even shares
+        // however the entities fall into chunks; a chunk's edge cuts a run in two.
         public void Prepare(EntityQuery query, TJob job, int total)
         {
             _job = job;
             _next = 0;
             _count = 0;
-            // More runs than threads, so a slow thread does not hold the others up.
-            int batch = Math.Max(MinBatch, total / (JobScheduler.ThreadCount * 4));
+            int pieces = JobScheduler.ThreadCount * RunsPerThread;
+            int length = Math.Max(MinRun, (total + pieces - 1) / pieces);
+            int first = 0;
             foreach (var arch in query.Matching)
             {
                 foreach (var chunk in arch.Chunks)
                 {
                     if (!query.PassesFilter(chunk))
                         continue;
-                    for (int start = 0; start < chunk.Count; start += batch)
+                    int start = 0;
+                    while (start < chunk.Count)
                     {
-                        if (_count == _runs.Length)
-                            Array.Resize(ref _runs, _runs.Length * 2);
-                        _runs[_count++] = new ArchetypeChunk(chunk, query.Manager, start, Math.Min(batch, chunk.Count - start));
+                        int end = Math.Min(chunk.Count, start + length - (first + start) % length);
+                        Add(new ArchetypeChunk(chunk, query.Manager, start, end - start), first + start);
+                        start = end;
                     }
+                    first += chunk.Count;
                 }
             }
+        }
+
+        private void Add(ArchetypeChunk run, int first)
+        {
+            if (_count == _runs.Length)
+            {
+                Array.Resize(ref _runs, _runs.Length * 2);
+                Array.Resize(ref _firsts, _runs.Length);
+            }
+            _firsts[_count] = first;
+            _runs[_count++] = run;
         }
 
         public void RunItems()
@@ -130,7 +190,7 @@ public sealed partial class EntityQuery
             var job = _job;
             int item;
             while ((item = Interlocked.Increment(ref _next) - 1) < _count)
-                job.Execute(_runs[item], item);
+                job.Execute(_runs[item], item, _firsts[item]);
         }
     }
 

@@ -6,6 +6,15 @@ public interface IJobChunk
     void Execute(in ArchetypeChunk chunk, int sortKey);
 }
 
+/// <summary>
+/// A job body over runs of chunk entities that also gets the position of the run's first entity among the query's
+/// entities in iteration order.
+/// </summary>
+public interface IJobChunkRange
+{
+    void Execute(in ArchetypeChunk chunk, int sortKey, int firstEntityIndex);
+}
+
 /// <summary>A per-entity body: the first component is written, the others read.</summary>
 public interface IForEach<T1> where T1 : unmanaged
 {
