@@ -14,7 +14,8 @@ namespace Combat.Motion;
 // scripts asked to circle, counts moved distance, lets attractors pull monsters and drives the range-gain dash.
 // Without a player to chase every monster stops and nothing else runs in that pass. Knocked-back monsters keep the
 // velocity the knock-back gives them: the chase and the speed step filter by write claims. Structural changes play
-// back at the start of the next simulation pass.
+// back at the start of the next simulation pass. The chase, the speed step and the distance count touch each monster
+// alone and run as order-independent jobs.
 [InGroup(typeof(CombatMovementSystemGroup)), After(typeof(UpdateLocalToWorldSystem))]
 [Before(typeof(MovementSystem))]
 public sealed partial class EnemyMoveSystem : SystemBase
@@ -70,20 +71,20 @@ public sealed partial class EnemyMoveSystem : SystemBase
         }
         if (!_chasers.IsEmptyIgnoreFilter)
         {
-            foreach (var chunk in _chasers.Chunks)
-                Chase(chunk.Read<LocalTranslation>(), chunk.ReadWrite<Movement>(), target);
+            var job = new ChaseJob { Target = target };
+            _chasers.RunParallel(ref job);
         }
         if (!_speeds.IsEmptyIgnoreFilter)
         {
-            foreach (var chunk in _speeds.Chunks)
-                KeepTopSpeed(chunk.Read<Movable>(), chunk.ReadWrite<Movement>());
+            var job = new TopSpeedJob();
+            _speeds.RunParallel(ref job);
         }
         if (!_circling.IsEmptyIgnoreFilter)
             CirclePlayer(context.playerEntity, dt);
         if (!_distances.IsEmptyIgnoreFilter)
         {
-            foreach (var chunk in _distances.Chunks)
-                CountDistance(chunk.Read<LocalTranslation>(), chunk.ReadWrite<ActionCounter>(), chunk.ReadWrite<TranslationRecord>());
+            var job = new CountDistanceJob();
+            _distances.RunParallel(ref job);
         }
         bool attracting = !_attractors.IsEmptyIgnoreFilter;
         bool dashing = !_rangeGains.IsEmptyIgnoreFilter && !_attractable.IsEmptyIgnoreFilter;
@@ -98,6 +99,25 @@ public sealed partial class EnemyMoveSystem : SystemBase
         }
         if (dashing)
             DashAndPulse(dt);
+    }
+
+    private struct ChaseJob : IJobChunk
+    {
+        public Vector2 Target;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey) =>
+            Chase(chunk.Read<LocalTranslation>(), chunk.ReadWrite<Movement>(), Target);
+    }
+
+    private struct TopSpeedJob : IJobChunk
+    {
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey) => KeepTopSpeed(chunk.Read<Movable>(), chunk.ReadWrite<Movement>());
+    }
+
+    private struct CountDistanceJob : IJobChunk
+    {
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey) =>
+            CountDistance(chunk.Read<LocalTranslation>(), chunk.ReadWrite<ActionCounter>(), chunk.ReadWrite<TranslationRecord>());
     }
 
     // The first living hero of the player set, or without one the last member of the set that has a position.

@@ -8,7 +8,8 @@ namespace Combat.Motion;
 // The one place where velocities and destinations become positions and headings become drawn rotations. Every
 // steering system writes Movement, MoveToPos or a path component before this runs; the steps run in a fixed order
 // and each sees the writes of the steps before it. Write claims decide which step owns an entity's position and
-// rotation. The frame's delta time is used as it is: combat time scaling does not slow movement.
+// rotation. The frame's delta time is used as it is: combat time scaling does not slow movement. The per-entity
+// steps over the crowd run as order-independent jobs.
 [InGroup(typeof(CombatMovementSystemGroup))]
 [After(typeof(UpdateLocalToWorldSystem)), After(typeof(MoveAreaLimitSystem)), Before(typeof(SyncWithSourceEntitySystem))]
 public sealed partial class MovementSystem : SystemBase
@@ -53,8 +54,8 @@ public sealed partial class MovementSystem : SystemBase
         float dt = Time.DeltaSeconds;
         if (!_AlwaysFaceForward.IsEmptyIgnoreFilter)
         {
-            foreach (var chunk in _AlwaysFaceForward.Chunks)
-                FaceForward(chunk.ReadWrite<Movement>());
+            var job = new FaceForwardJob();
+            _AlwaysFaceForward.RunParallel(ref job);
         }
         if (!_ChaseTarget.IsEmptyIgnoreFilter)
             ChaseTargets();
@@ -72,8 +73,8 @@ public sealed partial class MovementSystem : SystemBase
         }
         if (!_Move.IsEmptyIgnoreFilter)
         {
-            foreach (var chunk in _Move.Chunks)
-                Integrate(chunk.Read<Movement>(), chunk.ReadWrite<LocalTranslation>(), dt);
+            var job = new IntegrateJob { Dt = dt };
+            _Move.RunParallel(ref job);
         }
         if (!_FaceMoveToPos.IsEmptyIgnoreFilter)
         {
@@ -94,14 +95,32 @@ public sealed partial class MovementSystem : SystemBase
         }
         if (!_Rotation2D.IsEmptyIgnoreFilter)
         {
-            foreach (var chunk in _Rotation2D.Chunks)
-                CopyHeading(chunk.Read<Movement>(), chunk.ReadWrite<LocalRotation>());
+            var job = new CopyHeadingJob();
+            _Rotation2D.RunParallel(ref job);
         }
         if (!_LerpRotate.IsEmptyIgnoreFilter)
         {
             foreach (var chunk in _LerpRotate.Chunks)
                 TimedTurn(chunk.ReadWrite<LerpSelfRotate>(), chunk.ReadWrite<LocalRotation>(), dt);
         }
+    }
+
+    private struct FaceForwardJob : IJobChunk
+    {
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey) => FaceForward(chunk.ReadWrite<Movement>());
+    }
+
+    private struct IntegrateJob : IJobChunk
+    {
+        public float Dt;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey) =>
+            Integrate(chunk.Read<Movement>(), chunk.ReadWrite<LocalTranslation>(), Dt);
+    }
+
+    private struct CopyHeadingJob : IJobChunk
+    {
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey) => CopyHeading(chunk.Read<Movement>(), chunk.ReadWrite<LocalRotation>());
     }
 
     // A target without a position ends the chase at the next tick's damage settlement; until then the destination

@@ -9,17 +9,22 @@ using Mathematics;
 namespace Combat.Motion;
 
 // Keeps characters from piling up: every few passes each separation agent is moved straight out of the overlapping
-// agents of equal or higher priority found in the main grid. Agents are visited in query order and each sees the
-// moves of those before it. Neighbours come from the grid built at the start of the pass, distances from current
-// positions, so a neighbour that has moved off since pulls the agent towards itself. A separated agent loses its
+// agents of equal or higher priority found in the main grid. Neighbours come from the grid built at the start of the
+// pass, distances from the positions at the start of this step: every correction is worked out before any is applied,
+// so the step does not depend on the order agents are visited in and runs as two order-independent jobs. A
+// neighbour that has moved off since the grid was built pulls the agent towards itself. A separated agent loses its
 // knock-back at the knock-back step that follows. Tower-defense battles never separate.
 [InGroup(typeof(CombatMovementSystemGroup)), After(typeof(EnemyMoveSystem))]
 [Before(typeof(MovementSystem))]
 public sealed class SimpleRvoSystem : SystemBase
 {
+    // The most neighbours one agent looks at on a thread's stack; a larger count takes an array per run.
+    private const int StackNeighbours = 256;
+
     private EntityQuery _agents = null!;
     private SpatialQueryUpdateSystem? _spatial;
-    private int[] _neighbours = [];
+    private Vector2[] _corrections = [];
+    private bool[] _corrected = [];
 
     // Passes since separation last worked.
     private int _framePassed;
@@ -48,58 +53,66 @@ public sealed class SimpleRvoSystem : SystemBase
         _spatial ??= World.GetExistingSystem<SpatialQueryUpdateSystem>();
         if (_spatial == null)
             return;
-        if (_neighbours.Length < config.rvoNeighbourCount)
-            _neighbours = new int[config.rvoNeighbourCount];
-        var crowd = new Crowd
+        int count = _agents.CalculateEntityCount();
+        if (_corrections.Length < count)
+        {
+            _corrections = new Vector2[Math.Max(count, _corrections.Length * 2)];
+            _corrected = new bool[_corrections.Length];
+        }
+        var find = new FindCorrections
         {
             Tree = _spatial.Tree,
             TreeEntities = _spatial.TreeEntities,
-            Neighbours = _neighbours.AsSpan(0, config.rvoNeighbourCount),
+            NeighbourCount = config.rvoNeighbourCount,
             Translations = GetComponentLookup<LocalTranslation>(readOnly: true),
             Agents = GetComponentLookup<RvoAgent>(readOnly: true),
-            KnockBacks = GetComponentLookup<KnockBack>(),
-            Random = new SeededRandom((uint)(Time.ElapsedSeconds + 1)),
-            PushFactor = config.pushVelocityFactor,
+            Seed = (uint)(Time.ElapsedSeconds + 1),
+            Corrections = _corrections,
+            Corrected = _corrected,
         };
-        foreach (var chunk in _agents.Chunks)
-            crowd.Separate(chunk.Entities, chunk.Read<RvoAgent>(), chunk.ReadWrite<LocalTranslation>());
+        _agents.RunParallelIndexed(ref find);
+        var apply = new ApplyCorrections { Corrections = _corrections, Corrected = _corrected, PushFactor = config.pushVelocityFactor };
+        _agents.RunParallelIndexed(ref apply);
     }
 
-    // What one separation run reads, with its generator for agents standing exactly on a neighbour.
-    private ref struct Crowd
+    // Reads positions only; writes each agent's correction to its own slot.
+    private struct FindCorrections : IJobChunkRange
     {
         public GridContainer Tree;
         public Entity[] TreeEntities;
-        public Span<int> Neighbours;
+        public int NeighbourCount;
         public ComponentLookup<LocalTranslation> Translations;
         public ComponentLookup<RvoAgent> Agents;
-        public ComponentLookup<KnockBack> KnockBacks;
-        public SeededRandom Random;
-        public float PushFactor;
+        public uint Seed;
+        public Vector2[] Corrections;
+        public bool[] Corrected;
 
-        public void Separate(ReadOnlySpan<Entity> entities, ReadOnlySpan<RvoAgent> agents, Span<LocalTranslation> translations)
+        public void Execute(in ArchetypeChunk chunk, int sortKey, int firstEntityIndex)
         {
+            Span<int> neighbours = NeighbourCount <= StackNeighbours ? stackalloc int[NeighbourCount] : new int[NeighbourCount];
+            var entities = chunk.Entities;
+            var agents = chunk.Read<RvoAgent>();
+            var translations = chunk.Read<LocalTranslation>();
             for (int i = 0; i < entities.Length; i++)
             {
-                var p = translations[i].Value;
-                if (!Correction(entities[i], p, agents[i], out var correction))
-                    continue;
-                if (KnockBacks.HasComponent(entities[i]))
-                    KnockBacks.GetRefRW(entities[i]).friction = float.MaxValue;
-                translations[i].Value = p + correction * PushFactor;
+                int at = firstEntityIndex + i;
+                Corrected[at] = Correction(entities[i], translations[i].Value, agents[i], neighbours, out Corrections[at]);
             }
         }
 
         // The mean of the overlaps with the counted neighbours, each along the direction away from it; false when
-        // no neighbour counts.
-        private bool Correction(Entity self, Vector2 p, in RvoAgent agent, out Vector2 correction)
+        // no neighbour counts. An agent standing exactly on a neighbour leaves it in a direction drawn from a
+        // generator of its own, so the draw does not depend on which agents drew before it.
+        private readonly bool Correction(Entity self, Vector2 p, in RvoAgent agent, Span<int> neighbours, out Vector2 correction)
         {
-            int hits = Tree.QueryRange(p, agent.radius, Neighbours);
+            int hits = Tree.QueryRange(p, agent.radius, neighbours);
             var sum = Vector2.Zero;
             int count = 0;
+            var random = default(SeededRandom);
+            bool drawn = false;
             for (int h = 0; h < hits; h++)
             {
-                var other = TreeEntities[Neighbours[h]];
+                var other = TreeEntities[neighbours[h]];
                 if (other == self || !Translations.TryGetComponent(other, out var translation))
                     continue;
                 float otherRadius = 0f;
@@ -119,7 +132,12 @@ public sealed class SimpleRvoSystem : SystemBase
                 }
                 else
                 {
-                    float angle = Random.NextFloat() * MathUtils.PI * 2f;
+                    if (!drawn)
+                    {
+                        random = new SeededRandom(SeededRandom.WangHash(Seed ^ SeededRandom.WangHash((uint)self.Index)));
+                        drawn = true;
+                    }
+                    float angle = random.NextFloat() * MathUtils.PI * 2f;
                     away = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
                 }
                 sum += away * (otherRadius + agent.radius - Vector2.Distance(o, p));
@@ -127,6 +145,35 @@ public sealed class SimpleRvoSystem : SystemBase
             }
             correction = count > 0 ? sum / count : Vector2.Zero;
             return count > 0;
+        }
+    }
+
+    private struct ApplyCorrections : IJobChunkRange
+    {
+        public Vector2[] Corrections;
+        public bool[] Corrected;
+        public float PushFactor;
+
+        public void Execute(in ArchetypeChunk chunk, int sortKey, int firstEntityIndex)
+        {
+            var translations = chunk.ReadWrite<LocalTranslation>();
+            // Opened for writing only when an agent of the run is moved, as a write through a lookup would.
+            Span<KnockBack> knockBacks = default;
+            bool opened = false;
+            for (int i = 0; i < translations.Length; i++)
+            {
+                int at = firstEntityIndex + i;
+                if (!Corrected[at])
+                    continue;
+                if (!opened)
+                {
+                    knockBacks = chunk.ReadWrite<KnockBack>();
+                    opened = true;
+                }
+                if (!knockBacks.IsEmpty)
+                    knockBacks[i].friction = float.MaxValue;
+                translations[i].Value += Corrections[at] * PushFactor;
+            }
         }
     }
 }

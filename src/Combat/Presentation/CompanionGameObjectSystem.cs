@@ -11,13 +11,13 @@ namespace Combat.Presentation;
 /// <summary>
 /// Every rendered frame, also while paused: places each view object from its entity's transform, and hides the views
 /// of disabled or shadowed entities and shows them again. A dying unit keeps a visible view; once disabled it stops
-/// following unless it fades out. Main thread.
+/// following unless it fades out. Placing is an order-independent job: each entity writes only its own view and reads
+/// entities that nothing writes meanwhile. Hiding and showing run on the main thread.
 /// </summary>
 [InGroup(typeof(PresentationSystemGroup)), After(typeof(WorldStreamingSystem))]
 public sealed class CompanionGameObjectSystem : SystemBase
 {
     private readonly List<Entity> _entities = new(128);
-    private readonly List<ViewObject> _transforms = new(128);
     private EntityQuery _shown = null!;
     private EntityQuery _fadingOut = null!;
     private EntityQuery _toHide = null!;
@@ -32,68 +32,61 @@ public sealed class CompanionGameObjectSystem : SystemBase
         _toShow = Query().Read<CompanionGameObjectView>().Read<GameObjectDisabled>().None<Disabled>().None<ShadowBody>().IncludeDisabled().Build();
     }
 
-    protected override void OnDestroy()
-    {
-        _entities.Clear();
-        _transforms.Clear();
-    }
+    protected override void OnDestroy() => _entities.Clear();
 
     protected override void OnUpdate()
     {
-        Gather(_shown, clear: true);
-        Gather(_fadingOut, clear: false);
-        CopyTransforms();
+        var job = new PlaceViews
+        {
+            Scales = GetComponentLookup<LocalScale>(readOnly: true),
+            Holders = GetComponentLookup<ViewPositionHolder>(readOnly: true),
+            Enemies = GetComponentLookup<EnemyTag>(readOnly: true),
+        };
+        _shown.RunParallel(ref job);
+        if (!_fadingOut.IsEmptyIgnoreFilter)
+            _fadingOut.Run(ref job);
         SetShown(_toHide, shown: false);
         SetShown(_toShow, shown: true);
     }
 
-    private void Gather(EntityQuery query, bool clear)
+    // An attached entity takes its source's scale, and a monster's attachment that follows its source's position sits
+    // at the monster's bottom anchor.
+    private struct PlaceViews : IJobChunk
     {
-        if (clear)
+        public ComponentLookup<LocalScale> Scales;
+        public ComponentLookup<ViewPositionHolder> Holders;
+        public ComponentLookup<EnemyTag> Enemies;
+
+        public void Execute(in ArchetypeChunk chunk, int sortKey)
         {
-            _entities.Clear();
-            _transforms.Clear();
-        }
-        foreach (var chunk in query.Chunks)
-        {
+            var worlds = chunk.Read<WorldTransform>();
+            if (worlds.IsEmpty)
+                return;
             var views = chunk.Objects<CompanionGameObjectView>();
-            var entities = chunk.Entities;
-            for (int i = 0; i < entities.Length; i++)
+            var scales = chunk.Read<LocalScale>();
+            var sources = chunk.Read<SourceEntity>();
+            var sourceScales = chunk.Read<SyncSourceTrans2D>();
+            var flips = chunk.Read<FlipXRotationTag>();
+            bool followsSource = chunk.Has<SyncSourceTranslation>();
+            bool noRotation = chunk.Has<NoRotation>();
+            for (int i = 0; i < worlds.Length; i++)
             {
                 if (views[i]?.Value is not { IsDestroyed: false } view)
                     continue;
-                _entities.Add(entities[i]);
-                _transforms.Add(view);
+                var world = worlds[i];
+                var position = world.Position;
+                float s = scales.IsEmpty ? 1f : scales[i].Value;
+                if (!sources.IsEmpty)
+                {
+                    var source = sources[i].Value;
+                    float t = Scales.TryGetComponent(source, out var sourceScale) ? sourceScale.Value : 1f;
+                    if (followsSource && Enemies.HasComponent(source) && Holders.TryGetComponent(source, out var holder))
+                        position += t * holder.BottomPos;
+                    if (!sourceScales.IsEmpty)
+                        s = t * sourceScales[i].Value;
+                }
+                Place(view, position, world.Rotation, s, !flips.IsEmpty, !flips.IsEmpty && flips[i].UpdateRotation, noRotation);
             }
-        }
-    }
-
-    private void CopyTransforms()
-    {
-        var worlds = GetComponentLookup<WorldTransform>(readOnly: true);
-        var scales = GetComponentLookup<LocalScale>(readOnly: true);
-        var sources = GetComponentLookup<SourceEntity>(readOnly: true);
-        var holders = GetComponentLookup<ViewPositionHolder>(readOnly: true);
-        var sourceScales = GetComponentLookup<SyncSourceTrans2D>(readOnly: true);
-        var flips = GetComponentLookup<FlipXRotationTag>(readOnly: true);
-        for (int i = 0; i < _entities.Count; i++)
-        {
-            var entity = _entities[i];
-            if (!worlds.TryGetComponent(entity, out var world))
-                continue;
-            var position = world.Position;
-            float s = scales.TryGetComponent(entity, out var scale) ? scale.Value : 1f;
-            if (sources.TryGetComponent(entity, out var source))
-            {
-                float t = scales.TryGetComponent(source.Value, out var sourceScale) ? sourceScale.Value : 1f;
-                if (Manager.HasComponent<SyncSourceTranslation>(entity) && Manager.HasComponent<EnemyTag>(source.Value)
-                    && holders.TryGetComponent(source.Value, out var holder))
-                    position += t * holder.BottomPos;
-                if (sourceScales.TryGetComponent(entity, out var sync))
-                    s = t * sync.Value;
-            }
-            Place(_transforms[i], position, world.Rotation, s, flips.TryGetComponent(entity, out var flip), flip.UpdateRotation,
-                Manager.HasComponent<NoRotation>(entity));
         }
     }
 

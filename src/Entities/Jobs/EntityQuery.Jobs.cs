@@ -5,8 +5,9 @@ public sealed partial class EntityQuery
     /// <summary>Runs below this many entities stay on the calling thread by default: waking workers costs more than they save.</summary>
     public const int MinParallelEntities = 16 * 1024;
 
-    // The fewest entities a parallel run holds, and how many runs each thread is offered, so a thread that starts
-    // late or is slowed finds the others have taken its share rather than waiting for it.
+    // The fewest entities a parallel run holds (fewer when the world spreads smaller jobs, so that even a small query
+    // is cut into several runs), and how many runs each thread is offered, so a thread that starts late or is slowed
+    // finds the others have taken its share rather than waiting for it.
     private const int MinRun = 256;
     private const int RunsPerThread = 4;
 
@@ -154,7 +155,8 @@ public sealed partial class EntityQuery
             _next = 0;
             _count = 0;
             int pieces = JobScheduler.ThreadCount * RunsPerThread;
-            int length = Math.Max(MinRun, (total + pieces - 1) / pieces);
+            int shortest = Math.Min(MinRun, query.Manager.World.MinParallelEntities);
+            int length = Math.Max(Math.Max(1, shortest), (total + pieces - 1) / pieces);
             int first = 0;
             foreach (var arch in query.Matching)
             {

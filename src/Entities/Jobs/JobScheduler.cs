@@ -19,7 +19,7 @@ internal static class JobScheduler
     private static readonly int WorkerCount = Math.Clamp(Environment.ProcessorCount - 1, 0, 15);
     // A worker keeps spinning this long after a job before it sleeps, so the next job of the same frame finds it
     // awake: waking a sleeping thread costs about as much as a small job saves.
-    private static readonly long WarmTicks = Stopwatch.Frequency / 2000;
+    private static readonly long WarmTicks = Stopwatch.Frequency / 500;
     private static readonly SemaphoreSlim Wake = new(0);
     private static readonly object DispatchGate = new();
     [ThreadStatic] private static bool _inJob;
