@@ -38,4 +38,72 @@ public sealed class ParallelJobTests
 
     [Fact]
     public void An_order_independent_job_gives_identical_results_in_parallel() => Assert.Equal(Run(false), Run(true));
+
+    private struct Visit : IJobChunkRange
+    {
+        public int[] Values;
+        public int[] Visits;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey, int firstEntityIndex)
+        {
+            var health = chunk.Read<Health>();
+            for (int i = 0; i < health.Length; i++)
+            {
+                Values[firstEntityIndex + i] = health[i].Value;
+                Interlocked.Increment(ref Visits[firstEntityIndex + i]);
+            }
+        }
+    }
+
+    [Fact]
+    public void Indexed_runs_number_every_entity_once_by_its_place_in_iteration_order_across_chunks()
+    {
+        using var world = new World("test") { MinParallelEntities = 0 };
+        var em = world.Manager;
+        // Two archetypes, the first over two chunks, so runs are cut at chunk edges as well as by length.
+        for (int i = 0; i < 40_000; i++)
+        {
+            var e = em.CreateEntity(typeof(Health));
+            em.SetComponent(e, new Health { Value = i });
+            if (i % 4 == 0)
+                em.AddComponent<Marker>(e);
+        }
+        var query = em.Query().Read<Health>().Build();
+        var job = new Visit { Values = new int[40_000], Visits = new int[40_000] };
+
+        query.RunParallelIndexed(ref job);
+
+        Assert.Equal(Array.ConvertAll(query.ToComponentArray<Health>(), h => h.Value), job.Values);
+        Assert.All(job.Visits, visits => Assert.Equal(1, visits));
+    }
+
+    private struct Faulty : IJobChunk
+    {
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey)
+        {
+            foreach (var health in chunk.Read<Health>())
+            {
+                if (health.Value == 12_345)
+                    throw new InvalidOperationException("fault");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_fault_in_a_parallel_job_reaches_the_caller_and_leaves_the_world_usable()
+    {
+        using var world = new World("test") { MinParallelEntities = 0 };
+        var em = world.Manager;
+        for (int i = 0; i < 20_000; i++)
+            em.SetComponent(em.CreateEntity(typeof(Health)), new Health { Value = i });
+        var query = em.Query().Read<Health>().Build();
+        var job = new Faulty();
+
+        for (int attempt = 0; attempt < 5; attempt++)
+            Assert.Equal("fault", Assert.Throws<InvalidOperationException>(() => query.RunParallel(ref job)).Message);
+
+        em.DestroyEntity(query.ToEntityArray()[12_345]);
+        query.RunParallel(ref job);
+        Assert.Equal(19_999, query.CalculateEntityCount());
+    }
 }
