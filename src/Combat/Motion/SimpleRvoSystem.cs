@@ -18,8 +18,10 @@ namespace Combat.Motion;
 [Before(typeof(MovementSystem))]
 public sealed class SimpleRvoSystem : SystemBase
 {
-    // The most neighbours one agent looks at on a thread's stack; a larger count takes an array per run.
+    // The most neighbours one agent looks at on a thread's stack; a larger count takes an array kept per thread.
     private const int StackNeighbours = 256;
+
+    [ThreadStatic] private static int[]? _wideNeighbours;
 
     private EntityQuery _agents = null!;
     private SpatialQueryUpdateSystem? _spatial;
@@ -89,7 +91,7 @@ public sealed class SimpleRvoSystem : SystemBase
 
         public void Execute(in ArchetypeChunk chunk, int sortKey, int firstEntityIndex)
         {
-            Span<int> neighbours = NeighbourCount <= StackNeighbours ? stackalloc int[NeighbourCount] : new int[NeighbourCount];
+            Span<int> neighbours = NeighbourCount <= StackNeighbours ? stackalloc int[NeighbourCount] : WideNeighbours(NeighbourCount);
             var entities = chunk.Entities;
             var agents = chunk.Read<RvoAgent>();
             var translations = chunk.Read<LocalTranslation>();
@@ -98,6 +100,13 @@ public sealed class SimpleRvoSystem : SystemBase
                 int at = firstEntityIndex + i;
                 Corrected[at] = Correction(entities[i], translations[i].Value, agents[i], neighbours, out Corrections[at]);
             }
+        }
+
+        private static Span<int> WideNeighbours(int count)
+        {
+            if (_wideNeighbours == null || _wideNeighbours.Length < count)
+                _wideNeighbours = new int[count];
+            return _wideNeighbours.AsSpan(0, count);
         }
 
         // The mean of the overlaps with the counted neighbours, each along the direction away from it; false when

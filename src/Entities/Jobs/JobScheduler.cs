@@ -100,9 +100,8 @@ internal static class JobScheduler
                 Interlocked.Increment(ref _sleeping);
                 if (Volatile.Read(ref _generation) == seen)
                     Wake.Wait(50);
+                // A wait that times out goes straight back to sleep: only a finished job is followed by spinning.
                 Interlocked.Decrement(ref _sleeping);
-                spin = new SpinWait();
-                warmUntil = Stopwatch.GetTimestamp() + WarmTicks;
             }
             seen = Volatile.Read(ref _generation);
             Interlocked.Increment(ref _inside);
