@@ -9,24 +9,22 @@ using Mathematics;
 namespace Combat.Motion;
 
 // Keeps characters from piling up: every few passes each separation agent is moved straight out of the overlapping
-// agents of equal or higher priority found in the main grid. Neighbours come from the grid built at the start of the
-// pass, distances from the positions at the start of this step: every correction is worked out before any is applied,
-// so the step does not depend on the order agents are visited in and runs as two order-independent jobs. A
-// neighbour that has moved off since the grid was built pulls the agent towards itself. A separated agent loses its
+// agents of equal or higher priority found in the main grid. Agents are visited in query order and each sees the
+// moves of those before it. Neighbours come from the grid built at the start of the pass, distances from current
+// positions, so a neighbour that has moved off since pulls the agent towards itself. A separated agent loses its
 // knock-back at the knock-back step that follows. Tower-defense battles never separate.
+//
+// An agent's own position changes only when it is visited, and the grid not at all, so every agent's grid query is
+// known before the visit: the queries run first as an order-independent job, the visits after them in order.
 [InGroup(typeof(CombatMovementSystemGroup)), After(typeof(EnemyMoveSystem))]
 [Before(typeof(MovementSystem))]
 public sealed class SimpleRvoSystem : SystemBase
 {
-    // The most neighbours one agent looks at on a thread's stack; a larger count takes an array kept per thread.
-    private const int StackNeighbours = 256;
-
-    [ThreadStatic] private static int[]? _wideNeighbours;
-
     private EntityQuery _agents = null!;
     private SpatialQueryUpdateSystem? _spatial;
-    private Vector2[] _corrections = [];
-    private bool[] _corrected = [];
+    // Per agent in query order: its grid hits in a row of `rvoNeighbourCount` slots, and how many there are.
+    private int[] _hits = [];
+    private int[] _hitCounts = [];
 
     // Passes since separation last worked.
     private int _framePassed;
@@ -56,72 +54,90 @@ public sealed class SimpleRvoSystem : SystemBase
         if (_spatial == null)
             return;
         int count = _agents.CalculateEntityCount();
-        if (_corrections.Length < count)
+        int row = config.rvoNeighbourCount;
+        if (_hitCounts.Length < count)
+            _hitCounts = new int[Math.Max(count, _hitCounts.Length * 2)];
+        if (_hits.Length < (long)_hitCounts.Length * row)
+            _hits = new int[_hitCounts.Length * row];
+        var find = new FindNeighbours { Tree = _spatial.Tree, Row = row, Hits = _hits, HitCounts = _hitCounts };
+        _agents.RunParallelIndexed(ref find);
+
+        var crowd = new Crowd
         {
-            _corrections = new Vector2[Math.Max(count, _corrections.Length * 2)];
-            _corrected = new bool[_corrections.Length];
-        }
-        var find = new FindCorrections
-        {
-            Tree = _spatial.Tree,
             TreeEntities = _spatial.TreeEntities,
-            NeighbourCount = config.rvoNeighbourCount,
+            Row = row,
+            Hits = _hits,
+            HitCounts = _hitCounts,
             Translations = GetComponentLookup<LocalTranslation>(readOnly: true),
             Agents = GetComponentLookup<RvoAgent>(readOnly: true),
-            Seed = (uint)(Time.ElapsedSeconds + 1),
-            Corrections = _corrections,
-            Corrected = _corrected,
+            KnockBacks = GetComponentLookup<KnockBack>(),
+            Random = new SeededRandom((uint)(Time.ElapsedSeconds + 1)),
+            PushFactor = config.pushVelocityFactor,
         };
-        _agents.RunParallelIndexed(ref find);
-        var apply = new ApplyCorrections { Corrections = _corrections, Corrected = _corrected, PushFactor = config.pushVelocityFactor };
-        _agents.RunParallelIndexed(ref apply);
+        int first = 0;
+        foreach (var chunk in _agents.Chunks)
+        {
+            crowd.Separate(first, chunk.Entities, chunk.Read<RvoAgent>(), chunk.ReadWrite<LocalTranslation>());
+            first += chunk.Count;
+        }
     }
 
-    // Reads positions only; writes each agent's correction to its own slot.
-    private struct FindCorrections : IJobChunkRange
+    // Reads positions and the grid only; writes each agent's own row of hits.
+    private struct FindNeighbours : IJobChunkRange
     {
         public GridContainer Tree;
-        public Entity[] TreeEntities;
-        public int NeighbourCount;
-        public ComponentLookup<LocalTranslation> Translations;
-        public ComponentLookup<RvoAgent> Agents;
-        public uint Seed;
-        public Vector2[] Corrections;
-        public bool[] Corrected;
+        public int Row;
+        public int[] Hits;
+        public int[] HitCounts;
 
         public void Execute(in ArchetypeChunk chunk, int sortKey, int firstEntityIndex)
         {
-            Span<int> neighbours = NeighbourCount <= StackNeighbours ? stackalloc int[NeighbourCount] : WideNeighbours(NeighbourCount);
-            var entities = chunk.Entities;
             var agents = chunk.Read<RvoAgent>();
             var translations = chunk.Read<LocalTranslation>();
-            for (int i = 0; i < entities.Length; i++)
+            for (int i = 0; i < agents.Length; i++)
             {
                 int at = firstEntityIndex + i;
-                Corrected[at] = Correction(entities[i], translations[i].Value, agents[i], neighbours, out Corrections[at]);
+                HitCounts[at] = Tree.QueryRange(translations[i].Value, agents[i].radius, Hits.AsSpan(at * Row, Row));
+            }
+        }
+    }
+
+    // What one separation run reads, with its generator for agents standing exactly on a neighbour.
+    private struct Crowd
+    {
+        public Entity[] TreeEntities;
+        public int Row;
+        public int[] Hits;
+        public int[] HitCounts;
+        public ComponentLookup<LocalTranslation> Translations;
+        public ComponentLookup<RvoAgent> Agents;
+        public ComponentLookup<KnockBack> KnockBacks;
+        public SeededRandom Random;
+        public float PushFactor;
+
+        public void Separate(int first, ReadOnlySpan<Entity> entities, ReadOnlySpan<RvoAgent> agents, Span<LocalTranslation> translations)
+        {
+            for (int i = 0; i < entities.Length; i++)
+            {
+                var p = translations[i].Value;
+                int at = first + i;
+                if (!Correction(entities[i], p, agents[i], Hits.AsSpan(at * Row, HitCounts[at]), out var correction))
+                    continue;
+                if (KnockBacks.HasComponent(entities[i]))
+                    KnockBacks.GetRefRW(entities[i]).friction = float.MaxValue;
+                translations[i].Value = p + correction * PushFactor;
             }
         }
 
-        private static Span<int> WideNeighbours(int count)
-        {
-            if (_wideNeighbours == null || _wideNeighbours.Length < count)
-                _wideNeighbours = new int[count];
-            return _wideNeighbours.AsSpan(0, count);
-        }
-
         // The mean of the overlaps with the counted neighbours, each along the direction away from it; false when
-        // no neighbour counts. An agent standing exactly on a neighbour leaves it in a direction drawn from a
-        // generator of its own, so the draw does not depend on which agents drew before it.
-        private readonly bool Correction(Entity self, Vector2 p, in RvoAgent agent, Span<int> neighbours, out Vector2 correction)
+        // no neighbour counts.
+        private bool Correction(Entity self, Vector2 p, in RvoAgent agent, ReadOnlySpan<int> hits, out Vector2 correction)
         {
-            int hits = Tree.QueryRange(p, agent.radius, neighbours);
             var sum = Vector2.Zero;
             int count = 0;
-            var random = default(SeededRandom);
-            bool drawn = false;
-            for (int h = 0; h < hits; h++)
+            for (int h = 0; h < hits.Length; h++)
             {
-                var other = TreeEntities[neighbours[h]];
+                var other = TreeEntities[hits[h]];
                 if (other == self || !Translations.TryGetComponent(other, out var translation))
                     continue;
                 float otherRadius = 0f;
@@ -141,12 +157,7 @@ public sealed class SimpleRvoSystem : SystemBase
                 }
                 else
                 {
-                    if (!drawn)
-                    {
-                        random = new SeededRandom(SeededRandom.WangHash(Seed ^ SeededRandom.WangHash((uint)self.Index)));
-                        drawn = true;
-                    }
-                    float angle = random.NextFloat() * MathUtils.PI * 2f;
+                    float angle = Random.NextFloat() * MathUtils.PI * 2f;
                     away = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
                 }
                 sum += away * (otherRadius + agent.radius - Vector2.Distance(o, p));
@@ -154,35 +165,6 @@ public sealed class SimpleRvoSystem : SystemBase
             }
             correction = count > 0 ? sum / count : Vector2.Zero;
             return count > 0;
-        }
-    }
-
-    private struct ApplyCorrections : IJobChunkRange
-    {
-        public Vector2[] Corrections;
-        public bool[] Corrected;
-        public float PushFactor;
-
-        public void Execute(in ArchetypeChunk chunk, int sortKey, int firstEntityIndex)
-        {
-            var translations = chunk.ReadWrite<LocalTranslation>();
-            // Opened for writing only when an agent of the run is moved, as a write through a lookup would.
-            Span<KnockBack> knockBacks = default;
-            bool opened = false;
-            for (int i = 0; i < translations.Length; i++)
-            {
-                int at = firstEntityIndex + i;
-                if (!Corrected[at])
-                    continue;
-                if (!opened)
-                {
-                    knockBacks = chunk.ReadWrite<KnockBack>();
-                    opened = true;
-                }
-                if (!knockBacks.IsEmpty)
-                    knockBacks[i].friction = float.MaxValue;
-                translations[i].Value += Corrections[at] * PushFactor;
-            }
         }
     }
 }

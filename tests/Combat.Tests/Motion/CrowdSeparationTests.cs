@@ -28,50 +28,24 @@ public sealed class CrowdSeparationTests
         test.Run<SimpleRvoSystem>(elapsed: elapsed);
     }
 
-    // Two agents on one spot, each moved the full overlap times the push factor along a direction of its own.
-    private static (Vector2 First, Vector2 Second) PartOnOneSpot(double elapsed)
+    [Theory]
+    [InlineData(1234.5, 0.883769f, 0.467923f)]
+    [InlineData(1234.9, 0.883769f, 0.467923f)] // every pass of one second draws the same direction
+    [InlineData(100000.25, 0.505988f, 0.86254f)]
+    public void Agents_on_one_spot_part_along_a_direction_drawn_from_the_whole_seconds_of_the_clock_plus_one(
+        double elapsed, float cos, float sin)
     {
         using var test = EveryPass();
         var first = test.Manager.Monster(new Vector2(1f, 1f));
         var second = test.Manager.Monster(new Vector2(1f, 1f));
+
         Separate(test, elapsed);
-        return (At(test, first), At(test, second));
-    }
 
-    [Fact]
-    public void Agents_on_one_spot_part_in_directions_drawn_from_the_whole_seconds_of_the_clock()
-    {
-        var (first, second) = PartOnOneSpot(1234.5);
-
-        Assert.Equal(1.8f, Vector2.Distance(new Vector2(1f, 1f), first), 4);
-        Assert.Equal(1.8f, Vector2.Distance(new Vector2(1f, 1f), second), 4);
-        Assert.True(Vector2.Distance(first, second) > 0.5f, $"{first} and {second} did not part");
-        Assert.Equal((first, second), PartOnOneSpot(1234.9));
-        Assert.NotEqual((first, second), PartOnOneSpot(100000.25));
-    }
-
-    [Fact]
-    public void Every_correction_is_worked_out_from_positions_before_any_is_applied()
-    {
-        // A row of overlapping agents made in either order: each ends where it would had it been visited first.
-        Vector2[] Row(bool reversed)
-        {
-            using var test = EveryPass();
-            var made = new Entity[3];
-            for (int k = 0; k < 3; k++)
-            {
-                int i = reversed ? 2 - k : k;
-                made[i] = test.Manager.Monster(new Vector2(0.6f * i, 0f));
-            }
-            Separate(test);
-            return Array.ConvertAll(made, unit => At(test, unit));
-        }
-
-        var row = Row(reversed: false);
-        AssertNear(new Vector2(-0.72f, 0f), row[0]);
-        AssertNear(new Vector2(0.6f, 0f), row[1]);
-        AssertNear(new Vector2(1.92f, 0f), row[2]);
-        Assert.Equal(row, Row(reversed: true));
+        // The first moves the full overlap times the push factor; the second then sees it 1.8 away, past touching,
+        // and is drawn 0.8 × 1.8 after it.
+        var u = new Vector2(cos, sin);
+        AssertNear(new Vector2(1f, 1f) + u * 1.8f, At(test, first));
+        AssertNear(new Vector2(1f, 1f) + u * 1.44f, At(test, second));
     }
 
     [Fact]
