@@ -80,45 +80,11 @@ public partial struct GridContainer : IDisposable
         if (length < 0 || length > 0 && (Points == null || Points.Length < length))
             ThrowTooFewPoints(length, Points?.Length ?? 0);
         storage.CenterPos = centerPos;
-        _cellFullCount = 0;
+        storage.Built = length;
         // A slot past its cell's count is never read, so clearing the counts empties every cell.
         Array.Clear(storage.Counts, 0, storage.CountsLength);
         EnsureCapacity();
-        var counts = storage.Counts;
-        var slots = storage.Permutation;
-        for (int i = 0; i < length; i++)
-        {
-            var point = Points![i];
-            var q = new Vector2(point.X, point.Y) - centerPos;
-            float radius = point.Z;
-            int first = TryGetIndex(q, out int count, out int cell);
-            if (count >= _cellCapacity)
-            {
-                _cellFullCount++;
-                continue;
-            }
-            if (first < 0)
-                continue;
-            float id = i + 1;
-            var slot = new Vector4(q.X, q.Y, id, radius);
-            slots[first + count] = slot;
-            counts[cell] = count + 1;
-            if (!(radius > 0f))
-                continue;
-            foreach (var offset in GetExtentOffsets(radius))
-            {
-                first = TryGetIndex(q + offset, out count, out cell);
-                if (count >= _cellCapacity)
-                {
-                    _cellFullCount++;
-                    continue;
-                }
-                if (first < 0 || HoldsId(slots, first, count, id))
-                    continue;
-                slots[first + count] = slot;
-                counts[cell] = count + 1;
-            }
-        }
+        _cellFullCount = Insert(storage, length, centerPos);
     }
 
     /// <summary>Frees the cells, slots, centre and ring offsets for every copy; the points belong to the caller.</summary>
@@ -140,30 +106,76 @@ public partial struct GridContainer : IDisposable
             Array.Resize(ref storage.Permutation, slots);
     }
 
-    private static bool HoldsId(Vector4[] slots, int first, int count, float id)
+    // Every point in index order, so a full cell keeps the lowest indices; returns the insertions refused.
+    private readonly int Insert(Storage storage, int length, Vector2 centerPos)
     {
-        for (int s = first; s < first + count; s++)
+        var counts = storage.Counts;
+        var slots = storage.Permutation;
+        var points = Points.AsSpan(0, length);
+        int capacity = _cellCapacity;
+        int refused = 0;
+        for (int i = 0; i < points.Length; i++)
         {
-            if (slots[s].Z == id)
-                return true;
+            var point = points[i];
+            var q = new Vector2(point.X, point.Y) - centerPos;
+            float radius = point.Z;
+            int cell = CellOf(q);
+            int count = cell < 0 ? 0 : counts[cell];
+            if (count >= capacity)
+            {
+                refused++;
+                continue;
+            }
+            if (cell < 0)
+                continue;
+            float id = i + 1;
+            var slot = new Vector4(q.X, q.Y, id, radius);
+            slots[cell * capacity + count] = slot;
+            counts[cell] = count + 1;
+            if (!(radius > 0f))
+                continue;
+            foreach (var offset in GetExtentOffsets(radius))
+            {
+                cell = CellOf(q + offset);
+                count = cell < 0 ? 0 : counts[cell];
+                if (count >= capacity)
+                {
+                    refused++;
+                    continue;
+                }
+                // Points go in by index, so a copy of this one already in the cell is its last slot.
+                if (cell < 0 || count > 0 && slots[cell * capacity + count - 1].Z == id)
+                    continue;
+                slots[cell * capacity + count] = slot;
+                counts[cell] = count + 1;
+            }
         }
-        return false;
+        return refused;
     }
 
-    // The cell of a position relative to the centre: its first slot, used count and cell index, or -1, 0 and 0 outside
-    // the grid. Truncation toward zero makes the row and column through the centre twice as wide as the others; the
-    // column numbered _width shares its cells with column 0 of the next row.
-    private readonly int TryGetIndex(Vector2 p, out int count, out int cellIndex)
+    // The cell index of a position relative to the centre, or -1 outside the grid. Truncation toward zero makes the
+    // row and column through the centre twice as wide as the others; the column numbered _width shares its cells with
+    // column 0 of the next row.
+    private readonly int CellOf(Vector2 p)
     {
         long column = (long)(int)(p.X / _cellSize) + _width / 2;
         long row = (long)(int)(p.Y / _cellSize) + _height / 2;
         if (column < 0 || column > _width || row < 0 || row > _height)
+            return -1;
+        return (int)(column + _width * row);
+    }
+
+    // The cell of a position relative to the centre: its first slot, used count and cell index, or -1, 0 and 0 outside
+    // the grid.
+    private readonly int TryGetIndex(Vector2 p, out int count, out int cellIndex)
+    {
+        cellIndex = CellOf(p);
+        if (cellIndex < 0)
         {
             count = 0;
             cellIndex = 0;
             return -1;
         }
-        cellIndex = (int)(column + _width * row);
         count = _storage!.Counts[cellIndex];
         return cellIndex * _cellCapacity;
     }
@@ -248,6 +260,9 @@ public partial struct GridContainer : IDisposable
         public Vector4[] Permutation = permutation;
         public Vector2[] ExtentArray = extentArray;
         public Vector2 CenterPos;
+
+        // Points indexed by the last build; slot ids run from 1 to this.
+        public int Built;
         public bool IsDisposed;
 
         public void Release()
@@ -255,6 +270,7 @@ public partial struct GridContainer : IDisposable
             IsDisposed = true;
             Counts = [];
             CountsLength = 0;
+            Built = 0;
             Permutation = [];
             ExtentArray = [];
         }
