@@ -16,6 +16,9 @@ public partial struct GridContainer : IDisposable
     private const float ReachWorldUnits = 5f;
 
     private readonly float _cellSize;
+
+    // 1 / cell size when that is exact (a power of two), where the product equals the quotient bit for bit; else 0.
+    private readonly float _cellsPerUnit;
     private readonly int _width;
     private readonly int _height;
     private readonly int _maxRadius;
@@ -37,6 +40,7 @@ public partial struct GridContainer : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(cellCapacity);
         Points = points;
         _cellSize = cellSize;
+        _cellsPerUnit = (BitConverter.SingleToInt32Bits(cellSize) & 0x007F_FFFF) == 0 ? 1f / cellSize : 0f;
         _width = (int)MathF.Ceiling(width / cellSize);
         _height = (int)MathF.Ceiling(height / cellSize);
         _cellCapacity = cellCapacity;
@@ -158,8 +162,8 @@ public partial struct GridContainer : IDisposable
     // column 0 of the next row.
     private readonly int CellOf(Vector2 p)
     {
-        long column = (long)(int)(p.X / _cellSize) + _width / 2;
-        long row = (long)(int)(p.Y / _cellSize) + _height / 2;
+        long column = (long)(int)InCells(p.X) + _width / 2;
+        long row = (long)(int)InCells(p.Y) + _height / 2;
         if (column < 0 || column > _width || row < 0 || row > _height)
             return -1;
         return (int)(column + _width * row);
@@ -180,11 +184,13 @@ public partial struct GridContainer : IDisposable
         return cellIndex * _cellCapacity;
     }
 
+    private readonly float InCells(float units) => _cellsPerUnit != 0f ? units * _cellsPerUnit : units / _cellSize;
+
     // The cell index for the box query, with the row clamped into the grid and the column clamped into its row.
     private readonly int TryGetBaseIndex(Vector2 p)
     {
-        long column = (long)(int)(p.X / _cellSize) + _width / 2;
-        long row = Math.Clamp((long)(int)(p.Y / _cellSize) + _height / 2, 0, _height);
+        long column = (long)(int)InCells(p.X) + _width / 2;
+        long row = Math.Clamp((long)(int)InCells(p.Y) + _height / 2, 0, _height);
         if (column < 0)
             return (int)(row * _width);
         if (column > _width)
