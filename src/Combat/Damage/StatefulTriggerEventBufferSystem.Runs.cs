@@ -37,6 +37,7 @@ public sealed partial class StatefulTriggerEventBufferSystem
         private int _targetCount;
         private int _count;
         private int _shapes;
+        private int _runRoom = 256;
 
         public void Begin()
         {
@@ -84,10 +85,20 @@ public sealed partial class StatefulTriggerEventBufferSystem
                 for (int i = 0; i < _count; i++)
                     total += _found[i].Count;
                 current.EnsureCapacity(total);
+                int most = 0;
                 for (int i = 0; i < _count; i++)
                 {
                     current.AddRange(CollectionsMarshal.AsSpan(_found[i]));
+                    most = Math.Max(most, _found[i].Count);
                     _found[i].Clear();
+                }
+                // Any run may get the shapes of the fullest one next time: every list grows to it at once, so lists
+                // grow only when the most pairs of a run so far rises, not once for each list.
+                if (most > _runRoom)
+                {
+                    _runRoom = most;
+                    foreach (var list in _found)
+                        list.EnsureCapacity(most);
                 }
             }
             Array.Clear(_runs, 0, _count);
@@ -104,7 +115,7 @@ public sealed partial class StatefulTriggerEventBufferSystem
             Array.Resize(ref _hits, size);
             for (int i = had; i < size; i++)
             {
-                _found[i] = new List<StatefulTriggerEvent>(256);
+                _found[i] = new List<StatefulTriggerEvent>(_runRoom);
                 _hits[i] ??= new int[MaxHitsPerShape];
             }
         }
