@@ -8,8 +8,8 @@ using Entities;
 namespace Combat.Damage;
 
 // The collect passes as jobs. A pass finds each overlap from its own shape alone, so the shapes are cut into runs that
-// go side by side, each into its own list; the merge sorts the pairs, so the event buffers come out the same however
-// the runs were spread.
+// go side by side; the merge sorts the pairs, and pairs that sort equal are equal in every field, so the event buffers
+// come out the same in whatever order the runs add their pairs.
 public sealed partial class StatefulTriggerEventBufferSystem
 {
     private enum ShapePass : byte
@@ -29,15 +29,19 @@ public sealed partial class StatefulTriggerEventBufferSystem
         private const int GridShapesPerRun = 64;
         private const int PlayerShapesPerRun = 1024;
 
+        // Pairs a spread run gathers before it adds them to the tick's list.
+        private const int HandOverAt = 256;
+
         private ShapeRun[] _runs = new ShapeRun[64];
         private List<StatefulTriggerEvent>[] _found = [];
         private int[][] _hits = [new int[MaxHitsPerShape]];
         private Entity[] _targets = [];
         private WorldTransform[] _targetTransforms = [];
         private int _targetCount;
+        private readonly object _gate = new();
+        private List<StatefulTriggerEvent>? _current;
         private int _count;
         private int _shapes;
-        private int _runRoom = 256;
 
         public void Begin()
         {
@@ -68,38 +72,24 @@ public sealed partial class StatefulTriggerEventBufferSystem
             }
         }
 
-        /// <summary>Appends every run's pairs to <paramref name="current"/>, in run order.</summary>
+        /// <summary>
+        /// Appends every run's pairs to <paramref name="current"/>: in run order on one thread, in no fixed order when
+        /// spread over the workers.
+        /// </summary>
         public void Collect(List<StatefulTriggerEvent> current, int spreadFrom)
         {
             if (_shapes < spreadFrom || _count < 2 || JobItems.ThreadCount == 1)
             {
                 for (int i = 0; i < _count; i++)
-                    Execute(i, current, _hits[0]);
+                    Execute(_runs[i], 0, _runs[i].Count, current, _hits[0]);
             }
             else
             {
                 EnsureRunLists();
+                _current = current;
                 var job = new CollectJob(this);
                 JobItems.Run(ref job, _count, true);
-                int total = current.Count;
-                for (int i = 0; i < _count; i++)
-                    total += _found[i].Count;
-                current.EnsureCapacity(total);
-                int most = 0;
-                for (int i = 0; i < _count; i++)
-                {
-                    current.AddRange(CollectionsMarshal.AsSpan(_found[i]));
-                    most = Math.Max(most, _found[i].Count);
-                    _found[i].Clear();
-                }
-                // Any run may get the shapes of the fullest one next time: every list grows to it at once, so lists
-                // grow only when the most pairs of a run so far rises, not once for each list.
-                if (most > _runRoom)
-                {
-                    _runRoom = most;
-                    foreach (var list in _found)
-                        list.EnsureCapacity(most);
-                }
+                _current = null;
             }
             Array.Clear(_runs, 0, _count);
             _count = 0;
@@ -115,40 +105,64 @@ public sealed partial class StatefulTriggerEventBufferSystem
             Array.Resize(ref _hits, size);
             for (int i = had; i < size; i++)
             {
-                _found[i] = new List<StatefulTriggerEvent>(_runRoom);
+                _found[i] = new List<StatefulTriggerEvent>(HandOverAt + MaxHitsPerShape);
                 _hits[i] ??= new int[MaxHitsPerShape];
             }
         }
 
-        private void Execute(int run, List<StatefulTriggerEvent> output, int[] hits)
+        // A spread run goes shape by shape and hands its pairs over in small batches, so its list never grows
+        // past one batch and one shape's hits, whatever shapes the run is given.
+        private void RunSpread(int run)
         {
             var r = _runs[run];
+            var found = _found[run];
+            for (int s = 0; s < r.Count; s++)
+            {
+                Execute(r, s, 1, found, _hits[run]);
+                if (found.Count >= HandOverAt)
+                    HandOver(found);
+            }
+            HandOver(found);
+        }
+
+        private void HandOver(List<StatefulTriggerEvent> found)
+        {
+            if (found.Count == 0)
+                return;
+            lock (_gate)
+                _current!.AddRange(CollectionsMarshal.AsSpan(found));
+            found.Clear();
+        }
+
+        private void Execute(in ShapeRun r, int offset, int count, List<StatefulTriggerEvent> output, int[] hits)
+        {
             var chunk = r.Chunk;
-            var entities = chunk.Entities.Slice(r.Start, r.Count);
-            var transforms = chunk.Read<WorldTransform>().Slice(r.Start, r.Count);
+            int start = r.Start + offset;
+            var entities = chunk.Entities.Slice(start, count);
+            var transforms = chunk.Read<WorldTransform>().Slice(start, count);
             switch (r.Pass)
             {
                 case ShapePass.Spheres:
-                    CollectTriggerEvents(entities, transforms, chunk.Read<SphereColliderData>().Slice(r.Start, r.Count), r.Grid!, hits, output);
+                    CollectTriggerEvents(entities, transforms, chunk.Read<SphereColliderData>().Slice(start, count), r.Grid!, hits, output);
                     break;
                 case ShapePass.Boxes:
-                    CollectBoxTriggerEvents(entities, transforms, chunk.Read<BoxColliderData>().Slice(r.Start, r.Count), r.Grid!, hits, output);
+                    CollectBoxTriggerEvents(entities, transforms, chunk.Read<BoxColliderData>().Slice(start, count), r.Grid!, hits, output);
                     break;
                 case ShapePass.Sectors:
-                    CollectSectorTriggerEvents(entities, transforms, chunk.Read<SectorColliderData>().Slice(r.Start, r.Count), r.Grid!, hits, output);
+                    CollectSectorTriggerEvents(entities, transforms, chunk.Read<SectorColliderData>().Slice(start, count), r.Grid!, hits, output);
                     break;
                 case ShapePass.Polygons:
-                    CollectPolygonTriggerEvents(entities, transforms, chunk.Read<PolygonColliderData>().Slice(r.Start, r.Count), r.Grid!, hits, output);
+                    CollectPolygonTriggerEvents(entities, transforms, chunk.Read<PolygonColliderData>().Slice(start, count), r.Grid!, hits, output);
                     break;
                 default:
-                    CollectPlayerTriggerEvent(chunk, r.Start, r.Count, _targets.AsSpan(0, _targetCount), _targetTransforms.AsSpan(0, _targetCount), output);
+                    CollectPlayerTriggerEvent(chunk, start, count, _targets.AsSpan(0, _targetCount), _targetTransforms.AsSpan(0, _targetCount), output);
                     break;
             }
         }
 
         private readonly struct CollectJob(ShapeRuns runs) : IJobItem
         {
-            public void Execute(int item) => runs.Execute(item, runs._found[item], runs._hits[item]);
+            public void Execute(int item) => runs.RunSpread(item);
         }
     }
 
