@@ -123,14 +123,14 @@ public sealed partial class StatefulTriggerEventBufferSystem
     /// Shapes against the player's side, each target a single point. The first of sphere, sector and box that the
     /// shape's entity carries decides; offsets and the target's body radius are not used, and bounds are included.
     /// </summary>
-    public static void CollectPlayerTriggerEvent(in ArchetypeChunk chunk, ReadOnlySpan<Entity> targets, ReadOnlySpan<WorldTransform> targetTransforms,
-        List<StatefulTriggerEvent> current)
+    public static void CollectPlayerTriggerEvent(in ArchetypeChunk chunk, int start, int count, ReadOnlySpan<Entity> targets,
+        ReadOnlySpan<WorldTransform> targetTransforms, List<StatefulTriggerEvent> current)
     {
-        var entities = chunk.Entities;
-        var transforms = chunk.Read<WorldTransform>();
+        var entities = chunk.Entities.Slice(start, count);
+        var transforms = chunk.Read<WorldTransform>().Slice(start, count);
         if (chunk.Has<SphereColliderData>())
         {
-            var spheres = chunk.Read<SphereColliderData>();
+            var spheres = chunk.Read<SphereColliderData>().Slice(start, count);
             for (int i = 0; i < entities.Length; i++)
             {
                 float radiusSq = spheres[i].Radius * spheres[i].Radius;
@@ -143,7 +143,7 @@ public sealed partial class StatefulTriggerEventBufferSystem
         }
         else if (chunk.Has<SectorColliderData>())
         {
-            var sectors = chunk.Read<SectorColliderData>();
+            var sectors = chunk.Read<SectorColliderData>().Slice(start, count);
             for (int i = 0; i < entities.Length; i++)
             {
                 var sector = sectors[i];
@@ -168,7 +168,7 @@ public sealed partial class StatefulTriggerEventBufferSystem
         }
         else if (chunk.Has<BoxColliderData>())
         {
-            var boxes = chunk.Read<BoxColliderData>();
+            var boxes = chunk.Read<BoxColliderData>().Slice(start, count);
             for (int i = 0; i < entities.Length; i++)
             {
                 var box = boxes[i];

@@ -25,6 +25,7 @@ public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
     private readonly List<StatefulTriggerEvent> _merged = new(1024);
     private readonly int[] _hits = new int[MaxHitsPerShape];
     private readonly HashSet<int> _knifeFound = new(1024);
+    private readonly ShapeRuns _runs = new();
     private Entity[] _playerEntities = new Entity[16];
     private WorldTransform[] _playerTransforms = new WorldTransform[16];
     private EntityQuery _bufferHolders = null!;
@@ -60,27 +61,31 @@ public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
         var context = CombatContext.Instance;
         if (context == null || _bufferHolders.IsEmpty)
             return;
-        ClearBuffers();
+        var clear = new ClearJob();
+        _bufferHolders.RunParallel(ref clear);
         _stateFulEventBuffers.SwapBuffers();
         var current = _stateFulEventBuffers.Current;
         var spatial = World.GetExistingSystem<SpatialQueryUpdateSystem>();
+        _runs.Begin();
         if (spatial != null)
         {
             if (context.GameData?.Type == GameMode.RotateKnife)
-                CollectSpheres(_hitAllSphereQuery, spatial.MainGrid, current);
+                _runs.Add(_hitAllSphereQuery, ShapePass.Spheres, spatial.MainGrid);
             else
             {
-                CollectSpheres(_hitEnemySphereQuery, spatial.MainGrid, current);
-                CollectSpheres(_hitEnemySphereQuery, spatial.BarrierGrid, current);
-                foreach (var chunk in _hitEnemyBoxQuery.Chunks)
-                    CollectBoxTriggerEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<BoxColliderData>(), spatial.MainGrid, _hits, current);
-                foreach (var chunk in _hitEnemySectorQuery.Chunks)
-                    CollectSectorTriggerEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<SectorColliderData>(), spatial.MainGrid, _hits, current);
-                foreach (var chunk in _hitEnemyPolygonQuery.Chunks)
-                    CollectPolygonTriggerEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<PolygonColliderData>(), spatial.MainGrid, _hits, current);
+                _runs.Add(_hitEnemySphereQuery, ShapePass.Spheres, spatial.MainGrid);
+                _runs.Add(_hitEnemySphereQuery, ShapePass.Spheres, spatial.BarrierGrid);
+                _runs.Add(_hitEnemyBoxQuery, ShapePass.Boxes, spatial.MainGrid);
+                _runs.Add(_hitEnemySectorQuery, ShapePass.Sectors, spatial.MainGrid);
+                _runs.Add(_hitEnemyPolygonQuery, ShapePass.Polygons, spatial.MainGrid);
             }
         }
-        CollectPlayerSide(current);
+        if (GatherPlayers())
+        {
+            _runs.Add(_hitPlayerFromEnemyQuery, ShapePass.PlayerSide, null);
+            _runs.Add(_hitPlayerAimedQuery, ShapePass.PlayerSide, null);
+        }
+        _runs.Collect(current, World.MinParallelEntities);
         if (spatial != null && spatial.CollisionTree.IsCreated)
         {
             _knifeFound.Clear();
@@ -99,26 +104,11 @@ public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
     private static EntityQuery WithAnyShape(QueryBuilder builder) =>
         builder.Any<SphereColliderData>().Any<BoxColliderData>().Any<SectorColliderData>().Any<PolygonColliderData>().Build();
 
-    private void ClearBuffers()
-    {
-        foreach (var chunk in _bufferHolders.Chunks)
-        {
-            var buffers = chunk.Buffers<StatefulTriggerEvent>();
-            for (int i = 0; i < buffers.Length; i++)
-                buffers[i].Clear();
-        }
-    }
-
-    private void CollectSpheres(EntityQuery shapes, GridLayer grid, List<StatefulTriggerEvent> current)
-    {
-        foreach (var chunk in shapes.Chunks)
-            CollectTriggerEvents(chunk.Entities, chunk.Read<WorldTransform>(), chunk.Read<SphereColliderData>(), grid, _hits, current);
-    }
-
-    private void CollectPlayerSide(List<StatefulTriggerEvent> current)
+    // Copies the player's side into the target lists; false when no shape can meet it.
+    private bool GatherPlayers()
     {
         if (_playerEntityQuery.IsEmpty || _hitPlayerFromEnemyQuery.IsEmpty && _hitPlayerAimedQuery.IsEmpty)
-            return;
+            return false;
         int count = _playerEntityQuery.CalculateEntityCount();
         if (_playerEntities.Length < count)
         {
@@ -132,21 +122,27 @@ public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
             chunk.Read<WorldTransform>().CopyTo(_playerTransforms.AsSpan(at));
             at += chunk.Count;
         }
-        var targets = _playerEntities.AsSpan(0, count);
-        var targetTransforms = _playerTransforms.AsSpan(0, count);
-        foreach (var chunk in _hitPlayerFromEnemyQuery.Chunks)
-            CollectPlayerTriggerEvent(chunk, targets, targetTransforms, current);
-        foreach (var chunk in _hitPlayerAimedQuery.Chunks)
-            CollectPlayerTriggerEvent(chunk, targets, targetTransforms, current);
+        _runs.SetTargets(_playerEntities, _playerTransforms, count);
+        return true;
     }
 
     private void MergeAndDistribute()
     {
         StatefulSimulationEventBuffers.GetStatefulEvents(_stateFulEventBuffers.Previous, _stateFulEventBuffers.Current, _merged);
         var buffers = GetBufferLookup<StatefulTriggerEvent>();
+        // The events come sorted by their shape's entity, so one look-up serves each run of events of one shape.
+        var shape = Entity.Null;
+        bool looked = false;
+        bool hasA = false;
+        DynamicBuffer<StatefulTriggerEvent> bufferA = default;
         foreach (var e in _merged)
         {
-            bool hasA = buffers.TryGetBuffer(e.EntityA, out var bufferA);
+            if (!looked || e.EntityA != shape)
+            {
+                looked = true;
+                shape = e.EntityA;
+                hasA = buffers.TryGetBuffer(shape, out bufferA);
+            }
             bool hasB = buffers.TryGetBuffer(e.EntityB, out var bufferB);
             if (hasA)
                 bufferA.Add(e);

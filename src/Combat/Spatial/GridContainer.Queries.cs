@@ -18,19 +18,24 @@ public partial struct GridContainer
         if (storage == null || storage.CountsLength == 0)
             return 0;
         var q = pos - storage.CenterPos;
-        int n = ScanCell(q, q, radius, output, 0);
+        var seen = SeenMarks(storage.Built);
+        int n = ScanCell(q, q, radius, output, 0, seen);
         if (radius != 0f && n < output.Length)
         {
             foreach (var offset in GetExtentOffsets(radius))
             {
                 if (n >= output.Length)
                     break;
-                n += ScanCell(q + offset, q, radius, output, n);
+                n += ScanCell(q + offset, q, radius, output, n, seen);
             }
         }
-        // Slots hold index + 1.
+        // Slots hold index + 1; the marks are left cleared for the next query on this thread.
         for (int i = 0; i < n; i++)
-            output[i]--;
+        {
+            int id = output[i];
+            seen[id >> 6] &= ~(1UL << id);
+            output[i] = id - 1;
+        }
         return n;
     }
 
@@ -65,6 +70,7 @@ public partial struct GridContainer
         int rows = (topRight - bottomRight) / _width + 1;
         var counts = storage.Counts;
         var slots = storage.Permutation;
+        var seen = SeenMarks(storage.Built);
         int hits = 0;
         for (int k = 0; k < rows; k++)
         {
@@ -81,16 +87,16 @@ public partial struct GridContainer
                     var b = Vector2.Transform(new Vector2(slot.X, slot.Y), inverse);
                     if (!(local.DistanceSq(b) <= slot.W * slot.W))
                         continue;
-                    int hit = (int)slot.Z - 1;
-                    if (result[..hits].Contains(hit))
+                    int id = (int)slot.Z;
+                    if (!Mark(seen, id))
                         continue;
-                    result[hits++] = hit;
+                    result[hits++] = id - 1;
                     if (hits == result.Length)
-                        return hits;
+                        return ClearMarks(seen, result, hits);
                 }
             }
         }
-        return hits;
+        return ClearMarks(seen, result, hits);
     }
 
     /// <summary>Whether the circle touches or overlaps the box.</summary>
@@ -104,9 +110,8 @@ public partial struct GridContainer
         return new Matrix3x2(c * scale, -n * scale, n * scale, c * scale, translation.X, translation.Y);
     }
 
-    // The hits of one cell, written from output[start] on. A slot already among output[0..start) is dropped; within
-    // one cell no index repeats, because builds never copy a point twice into a cell.
-    private readonly int ScanCell(Vector2 sample, Vector2 q, float radius, Span<int> output, int start)
+    // The hits of one cell, written from output[start] on; a point already marked as found is dropped.
+    private readonly int ScanCell(Vector2 sample, Vector2 q, float radius, Span<int> output, int start, ulong[] seen)
     {
         int room = output.Length - start;
         if (room <= 0)
@@ -115,7 +120,6 @@ public partial struct GridContainer
         if (first < 0)
             return 0;
         var slots = _storage!.Permutation;
-        var found = output[..start];
         int hits = 0;
         for (int s = first; s < first + count; s++)
         {
@@ -126,13 +130,48 @@ public partial struct GridContainer
             if (!(dx * dx + dy * dy <= reach * reach))
                 continue;
             int id = (int)slot.Z;
-            if (found.Contains(id))
+            if (!Mark(seen, id))
                 continue;
             output[start + hits] = id;
             if (++hits == room)
                 return hits;
         }
         return hits;
+    }
+
+    // One bit per slot id (index + 1) of the points queried, so a point copied into several cells is reported once
+    // without searching the hits so far. Each thread has its own marks, all clear between queries.
+    [ThreadStatic]
+    private static ulong[]? t_seen;
+
+    private static ulong[] SeenMarks(int points)
+    {
+        int words = (points >> 6) + 1;
+        var seen = t_seen;
+        if (seen == null || seen.Length < words)
+            t_seen = seen = new ulong[Math.Max(words, 2 * (seen?.Length ?? 0))];
+        return seen;
+    }
+
+    // Marks the id and tells whether it was unmarked.
+    private static bool Mark(ulong[] seen, int id)
+    {
+        ref ulong word = ref seen[id >> 6];
+        ulong bit = 1UL << id;
+        if ((word & bit) != 0)
+            return false;
+        word |= bit;
+        return true;
+    }
+
+    private static int ClearMarks(ulong[] seen, ReadOnlySpan<int> indices, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            int id = indices[i] + 1;
+            seen[id >> 6] &= ~(1UL << id);
+        }
+        return count;
     }
 
     [DoesNotReturn]

@@ -16,6 +16,9 @@ public partial struct GridContainer : IDisposable
     private const float ReachWorldUnits = 5f;
 
     private readonly float _cellSize;
+
+    // 1 / cell size when that is exact (a power of two), where the product equals the quotient bit for bit; else 0.
+    private readonly float _cellsPerUnit;
     private readonly int _width;
     private readonly int _height;
     private readonly int _maxRadius;
@@ -37,6 +40,7 @@ public partial struct GridContainer : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(cellCapacity);
         Points = points;
         _cellSize = cellSize;
+        _cellsPerUnit = (BitConverter.SingleToInt32Bits(cellSize) & 0x007F_FFFF) == 0 ? 1f / cellSize : 0f;
         _width = (int)MathF.Ceiling(width / cellSize);
         _height = (int)MathF.Ceiling(height / cellSize);
         _cellCapacity = cellCapacity;
@@ -80,45 +84,11 @@ public partial struct GridContainer : IDisposable
         if (length < 0 || length > 0 && (Points == null || Points.Length < length))
             ThrowTooFewPoints(length, Points?.Length ?? 0);
         storage.CenterPos = centerPos;
-        _cellFullCount = 0;
+        storage.Built = length;
         // A slot past its cell's count is never read, so clearing the counts empties every cell.
         Array.Clear(storage.Counts, 0, storage.CountsLength);
         EnsureCapacity();
-        var counts = storage.Counts;
-        var slots = storage.Permutation;
-        for (int i = 0; i < length; i++)
-        {
-            var point = Points![i];
-            var q = new Vector2(point.X, point.Y) - centerPos;
-            float radius = point.Z;
-            int first = TryGetIndex(q, out int count, out int cell);
-            if (count >= _cellCapacity)
-            {
-                _cellFullCount++;
-                continue;
-            }
-            if (first < 0)
-                continue;
-            float id = i + 1;
-            var slot = new Vector4(q.X, q.Y, id, radius);
-            slots[first + count] = slot;
-            counts[cell] = count + 1;
-            if (!(radius > 0f))
-                continue;
-            foreach (var offset in GetExtentOffsets(radius))
-            {
-                first = TryGetIndex(q + offset, out count, out cell);
-                if (count >= _cellCapacity)
-                {
-                    _cellFullCount++;
-                    continue;
-                }
-                if (first < 0 || HoldsId(slots, first, count, id))
-                    continue;
-                slots[first + count] = slot;
-                counts[cell] = count + 1;
-            }
-        }
+        _cellFullCount = Insert(storage, length, centerPos);
     }
 
     /// <summary>Frees the cells, slots, centre and ring offsets for every copy; the points belong to the caller.</summary>
@@ -140,39 +110,87 @@ public partial struct GridContainer : IDisposable
             Array.Resize(ref storage.Permutation, slots);
     }
 
-    private static bool HoldsId(Vector4[] slots, int first, int count, float id)
+    // Every point in index order, so a full cell keeps the lowest indices; returns the insertions refused.
+    private readonly int Insert(Storage storage, int length, Vector2 centerPos)
     {
-        for (int s = first; s < first + count; s++)
+        var counts = storage.Counts;
+        var slots = storage.Permutation;
+        var points = Points.AsSpan(0, length);
+        int capacity = _cellCapacity;
+        int refused = 0;
+        for (int i = 0; i < points.Length; i++)
         {
-            if (slots[s].Z == id)
-                return true;
+            var point = points[i];
+            var q = new Vector2(point.X, point.Y) - centerPos;
+            float radius = point.Z;
+            int cell = CellOf(q);
+            int count = cell < 0 ? 0 : counts[cell];
+            if (count >= capacity)
+            {
+                refused++;
+                continue;
+            }
+            if (cell < 0)
+                continue;
+            float id = i + 1;
+            var slot = new Vector4(q.X, q.Y, id, radius);
+            slots[cell * capacity + count] = slot;
+            counts[cell] = count + 1;
+            if (!(radius > 0f))
+                continue;
+            foreach (var offset in GetExtentOffsets(radius))
+            {
+                cell = CellOf(q + offset);
+                count = cell < 0 ? 0 : counts[cell];
+                if (count >= capacity)
+                {
+                    refused++;
+                    continue;
+                }
+                // Points go in by index, so a copy of this one already in the cell is its last slot.
+                if (cell < 0 || count > 0 && slots[cell * capacity + count - 1].Z == id)
+                    continue;
+                slots[cell * capacity + count] = slot;
+                counts[cell] = count + 1;
+            }
         }
-        return false;
+        return refused;
+    }
+
+    // The cell index of a position relative to the centre, or -1 outside the grid. Truncation toward zero makes the
+    // row and column through the centre twice as wide as the others; the column numbered _width shares its cells with
+    // column 0 of the next row.
+    private readonly int CellOf(Vector2 p)
+    {
+        long column = (long)(int)InCells(p.X) + _width / 2;
+        long row = (long)(int)InCells(p.Y) + _height / 2;
+        if (column < 0 || column > _width || row < 0 || row > _height)
+            return -1;
+        return (int)(column + _width * row);
     }
 
     // The cell of a position relative to the centre: its first slot, used count and cell index, or -1, 0 and 0 outside
-    // the grid. Truncation toward zero makes the row and column through the centre twice as wide as the others; the
-    // column numbered _width shares its cells with column 0 of the next row.
+    // the grid.
     private readonly int TryGetIndex(Vector2 p, out int count, out int cellIndex)
     {
-        long column = (long)(int)(p.X / _cellSize) + _width / 2;
-        long row = (long)(int)(p.Y / _cellSize) + _height / 2;
-        if (column < 0 || column > _width || row < 0 || row > _height)
+        cellIndex = CellOf(p);
+        if (cellIndex < 0)
         {
             count = 0;
             cellIndex = 0;
             return -1;
         }
-        cellIndex = (int)(column + _width * row);
         count = _storage!.Counts[cellIndex];
         return cellIndex * _cellCapacity;
     }
 
+    private readonly float InCells(float units) => _cellsPerUnit != 0f ? units * _cellsPerUnit : units / _cellSize;
+
     // The cell index for the box query, with the row clamped into the grid and the column clamped into its row.
     private readonly int TryGetBaseIndex(Vector2 p)
     {
-        long column = (long)(int)(p.X / _cellSize) + _width / 2;
-        long row = Math.Clamp((long)(int)(p.Y / _cellSize) + _height / 2, 0, _height);
+        long column = (long)(int)InCells(p.X) + _width / 2;
+        long row = Math.Clamp((long)(int)InCells(p.Y) + _height / 2, 0, _height);
         if (column < 0)
             return (int)(row * _width);
         if (column > _width)
@@ -248,6 +266,9 @@ public partial struct GridContainer : IDisposable
         public Vector4[] Permutation = permutation;
         public Vector2[] ExtentArray = extentArray;
         public Vector2 CenterPos;
+
+        // Points indexed by the last build; slot ids run from 1 to this.
+        public int Built;
         public bool IsDisposed;
 
         public void Release()
@@ -255,6 +276,7 @@ public partial struct GridContainer : IDisposable
             IsDisposed = true;
             Counts = [];
             CountsLength = 0;
+            Built = 0;
             Permutation = [];
             ExtentArray = [];
         }

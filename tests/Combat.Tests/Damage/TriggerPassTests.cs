@@ -2,6 +2,7 @@ using System.Numerics;
 using Combat.Common.Components;
 using Combat.Core;
 using Combat.Damage.Components;
+using Combat.Motion.Components;
 using Combat.Tests.Support;
 using Entities;
 
@@ -59,6 +60,42 @@ public sealed class TriggerPassTests
         Assert.Equal(knives ? [] : [monster], Partners(m, box));
         Assert.Equal(knives ? [] : [monster], Partners(m, sector));
         Assert.Equal(knives ? [] : [monster], Partners(m, polygon));
+    }
+
+    [Fact]
+    public void A_crowd_gives_the_same_events_with_collection_spread_over_the_workers_as_on_one_thread()
+    {
+        static StatefulTriggerEvent[][] Run(bool spread)
+        {
+            using var test = new CombatTestWorld();
+            test.World.MinParallelEntities = spread ? 0 : int.MaxValue;
+            var m = test.Manager;
+            var shapes = new List<Entity> { Player(m, Vector2.Zero) };
+            for (int i = 0; i < 300; i++)
+                m.Monster(new Vector2(i % 20 * 0.4f - 4f, i / 20 * 0.4f - 3f), 0.3f);
+            for (int i = 0; i < 200; i++)
+            {
+                var at = new Vector2(i % 16 * 0.5f - 4f, i / 16 * 0.5f - 3f);
+                shapes.Add(m.Bullet(at, 0.2f + i % 3 * 0.2f));
+                shapes.Add(EnemyShape(m, -at, new SphereColliderData { Radius = 2f }));
+            }
+            shapes.Add(m.Shape(Vector2.Zero, new BoxColliderData { Extent = new Vector2(2f, 1f) }, 30f));
+            var events = new List<StatefulTriggerEvent[]>();
+            for (int frame = 0; frame < 3; frame++)
+            {
+                // Every other bullet moves, so the second frame has pairs entering, staying and leaving.
+                for (int i = 1; i < shapes.Count; i += 2)
+                    m.MoveTo(shapes[i], m.GetComponent<WorldTransform>(shapes[i]).Position + new Vector2(0.3f, 0f));
+                test.Driver.Step(Frame);
+                events.AddRange(shapes.Select(m.Events));
+            }
+            return events.ToArray();
+        }
+
+        var one = Run(spread: false);
+
+        Assert.Contains(one, e => e.Length > 1);
+        Assert.Equal(one, Run(spread: true));
     }
 
     [Fact]

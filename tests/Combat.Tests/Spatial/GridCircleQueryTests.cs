@@ -47,6 +47,22 @@ public sealed class GridCircleQueryTests
         Assert.Equal([0, 1], Query(grid, 4.6f, 3.5f, 2f));
     }
 
+    [Fact]
+    public void Wide_queries_on_many_threads_at_once_each_find_every_point_once()
+    {
+        var points = new Vector3[400];
+        for (int i = 0; i < points.Length; i++)
+            points[i] = At(i % 20 * 0.5f, i / 20 * 0.5f, 0.4f);
+        var grid = Build(0.5f, 32, points);
+        var expected = Query(grid, 5f, 5f, 4f, room: 1024);
+        Assert.Equal(expected.Length, expected.Distinct().Count());
+
+        var found = new int[64][];
+        Parallel.For(0, found.Length, i => found[i] = Query(grid, 5f, 5f, 4f, room: 1024));
+
+        Assert.All(found, hits => Assert.Equal(expected, hits));
+    }
+
     [Theory]
     [InlineData(2.0f, 1.0f, true)]   // the circles touch: the sum of the radii equals the distance
     [InlineData(2.0f, 0.99f, false)]
