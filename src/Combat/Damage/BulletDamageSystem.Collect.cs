@@ -35,11 +35,19 @@ public sealed partial class BulletDamageSystem
             bool aimsAtPlayer = chunk.Has<TargetSelectPlayer>();
             for (int i = 0; i < entities.Length; i++)
             {
-                var bullet = entities[i];
                 var list = lists[i];
+                var own = events[i];
+                // Most bullets touch nothing in a tick.
+                if (own.IsEmpty)
+                {
+                    if (!list.IsEmpty)
+                        list.Clear();
+                    continue;
+                }
+                var bullet = entities[i];
                 list.Clear();
                 bool hasSource = _sources.TryGetComponent(bullet, out var source);
-                foreach (var e in events[i])
+                foreach (var e in own)
                 {
                     if (e.State is not (StatefulEventState.Enter or StatefulEventState.Stay))
                         continue;
