@@ -19,11 +19,14 @@ public sealed partial class BulletDamageSystem
         private readonly EntityManager _manager;
         private readonly ComponentLookup<SourceEntity> _sources;
 
-        public CollectHitTargetJob(EntityManager manager, bool ignoreSameTeam)
+        private readonly EmptyHitLists _empty;
+
+        public CollectHitTargetJob(EntityManager manager, bool ignoreSameTeam, EmptyHitLists empty)
         {
             IgnoreSameTeam = ignoreSameTeam;
             _manager = manager;
             _sources = manager.GetComponentLookup<SourceEntity>(readOnly: true);
+            _empty = empty;
         }
 
         public void Execute(in ArchetypeChunk chunk, int sortKey)
@@ -42,6 +45,7 @@ public sealed partial class BulletDamageSystem
                 {
                     if (!list.IsEmpty)
                         list.Clear();
+                    _empty.Mark(entities[i]);
                     continue;
                 }
                 var bullet = entities[i];
@@ -55,6 +59,8 @@ public sealed partial class BulletDamageSystem
                     if (Keeps(other, enemyBullet, aimsAtPlayer, hasSource ? source.Value : Entity.Null))
                         list.Add(new BulletHitTarget { Entity = other, State = e.State });
                 }
+                if (list.IsEmpty)
+                    _empty.Mark(bullet);
             }
         }
 
@@ -66,5 +72,26 @@ public sealed partial class BulletDamageSystem
                 return (enemySide || isPlayer) && (owner == Entity.Null || owner != other);
             return enemySide != enemyBullet || (isPlayer && aimsAtPlayer);
         }
+    }
+
+    /// <summary>
+    /// The bullets whose hit list the current tick's collection left empty, by entity index, so that the later steps
+    /// pass them by without opening their lists. A bullet the collection did not see is never marked.
+    /// </summary>
+    public sealed class EmptyHitLists
+    {
+        private uint[] _ticks = [];
+        private uint _tick;
+
+        public void NextTick() => _tick++;
+
+        public void Mark(Entity bullet)
+        {
+            if (bullet.Index >= _ticks.Length)
+                Array.Resize(ref _ticks, Math.Max(bullet.Index + 1, _ticks.Length * 2));
+            _ticks[bullet.Index] = _tick;
+        }
+
+        public bool IsMarked(Entity bullet) => (uint)bullet.Index < (uint)_ticks.Length && _ticks[bullet.Index] == _tick;
     }
 }

@@ -48,6 +48,7 @@ public sealed partial class BulletDamageSystem : SystemBase
     private ChallengeDataCollectSystem? _challenge;
     private readonly CommandBuffer _ownCommands = new(allowMultiplePlayback: true);
     private readonly EnemyBullets _enemyBullets = new();
+    private readonly EmptyHitLists _emptyHitLists = new();
     private readonly List<Entity> _scratch = [];
     private readonly List<Entity> _summonEntities = [];
     private readonly List<IdData> _summonIds = [];
@@ -98,7 +99,8 @@ public sealed partial class BulletDamageSystem : SystemBase
     protected override void OnUpdate()
     {
         var context = CombatContext.Instance;
-        var collect = new CollectHitTargetJob(Manager, IsRotateKnife());
+        _emptyHitLists.NextTick();
+        var collect = new CollectHitTargetJob(Manager, IsRotateKnife(), _emptyHitLists);
         _collect.Run(ref collect);
         var commands = CommandBufferOf<BeginDamageSettleEntityCommandBufferSystem>();
         float dt = Time.DeltaSeconds;
@@ -133,7 +135,7 @@ public sealed partial class BulletDamageSystem : SystemBase
         if (!_damage.IsEmptyIgnoreFilter && context != null)
         {
             var damage = new BulletDamageSystemDamage(Manager, context, commands, dt, Time.ElapsedSeconds, _addedSpawnLists,
-                _addedEffectLists);
+                _addedEffectLists, _emptyHitLists);
             _damage.Run(ref damage);
         }
         if (!_hitSpawn.IsEmptyIgnoreFilter && context != null)
