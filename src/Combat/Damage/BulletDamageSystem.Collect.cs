@@ -1,6 +1,7 @@
 using Combat.Common.Components;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
+using Combat.Shooting;
 using Combat.Shooting.Components;
 using Entities;
 
@@ -10,7 +11,7 @@ public sealed partial class BulletDamageSystem
 {
     /// <summary>
     /// Turns each bullet's trigger events into its hit list: entering and staying contacts the side rules allow, in
-    /// event order, one element per event.
+    /// event order, one element per event. The bullets left with an empty list are marked in the given marks.
     /// </summary>
     public struct CollectHitTargetJob : IJobChunk
     {
@@ -19,9 +20,9 @@ public sealed partial class BulletDamageSystem
         private readonly EntityManager _manager;
         private readonly ComponentLookup<SourceEntity> _sources;
 
-        private readonly EmptyHitLists _empty;
+        private readonly EntityMarks _empty;
 
-        public CollectHitTargetJob(EntityManager manager, bool ignoreSameTeam, EmptyHitLists empty)
+        public CollectHitTargetJob(EntityManager manager, bool ignoreSameTeam, EntityMarks empty)
         {
             IgnoreSameTeam = ignoreSameTeam;
             _manager = manager;
@@ -72,26 +73,5 @@ public sealed partial class BulletDamageSystem
                 return (enemySide || isPlayer) && (owner == Entity.Null || owner != other);
             return enemySide != enemyBullet || (isPlayer && aimsAtPlayer);
         }
-    }
-
-    /// <summary>
-    /// The bullets whose hit list the current tick's collection left empty, by entity index, so that the later steps
-    /// pass them by without opening their lists. A bullet the collection did not see is never marked.
-    /// </summary>
-    public sealed class EmptyHitLists
-    {
-        private uint[] _ticks = [];
-        private uint _tick;
-
-        public void NextTick() => _tick++;
-
-        public void Mark(Entity bullet)
-        {
-            if (bullet.Index >= _ticks.Length)
-                Array.Resize(ref _ticks, Math.Max(bullet.Index + 1, _ticks.Length * 2));
-            _ticks[bullet.Index] = _tick;
-        }
-
-        public bool IsMarked(Entity bullet) => (uint)bullet.Index < (uint)_ticks.Length && _ticks[bullet.Index] == _tick;
     }
 }

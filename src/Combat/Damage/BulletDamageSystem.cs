@@ -7,6 +7,7 @@ using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
+using Combat.Shooting;
 using Combat.Shooting.Components;
 using Combat.Spatial;
 using Entities;
@@ -48,7 +49,8 @@ public sealed partial class BulletDamageSystem : SystemBase
     private ChallengeDataCollectSystem? _challenge;
     private readonly CommandBuffer _ownCommands = new(allowMultiplePlayback: true);
     private readonly EnemyBullets _enemyBullets = new();
-    private readonly EmptyHitLists _emptyHitLists = new();
+    // The bullets the tick's collection left without hits.
+    private readonly EntityMarks _emptyHitLists = new();
     private readonly List<Entity> _scratch = [];
     private readonly List<Entity> _summonEntities = [];
     private readonly List<IdData> _summonIds = [];
@@ -99,7 +101,7 @@ public sealed partial class BulletDamageSystem : SystemBase
     protected override void OnUpdate()
     {
         var context = CombatContext.Instance;
-        _emptyHitLists.NextTick();
+        _emptyHitLists.Begin(_collect);
         var collect = new CollectHitTargetJob(Manager, IsRotateKnife(), _emptyHitLists);
         _collect.Run(ref collect);
         var commands = CommandBufferOf<BeginDamageSettleEntityCommandBufferSystem>();
@@ -113,7 +115,7 @@ public sealed partial class BulletDamageSystem : SystemBase
         }
         if (!_knockBack.IsEmptyIgnoreFilter)
         {
-            var knockBack = new KnockBackJob(Manager, commands);
+            var knockBack = new KnockBackJob(Manager, commands, _emptyHitLists);
             _knockBack.Run(ref knockBack);
         }
         if (!_split.IsEmptyIgnoreFilter)
@@ -147,7 +149,7 @@ public sealed partial class BulletDamageSystem : SystemBase
         }
         if (!_shake.IsEmptyIgnoreFilter)
         {
-            var shake = new ShakeScreenJob(CommandBufferOf<BeginPresentationCommandBufferSystem>());
+            var shake = new ShakeScreenJob(CommandBufferOf<BeginPresentationCommandBufferSystem>(), _emptyHitLists);
             _shake.Run(ref shake);
         }
     }

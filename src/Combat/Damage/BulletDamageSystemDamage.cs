@@ -40,14 +40,14 @@ public partial struct BulletDamageSystemDamage : IJobChunk
     private readonly BufferLookup<DamageData> _damage;
     private readonly List<Entity> _addedSpawnLists;
     private readonly List<Entity> _addedEffectLists;
-    private readonly BulletDamageSystem.EmptyHitLists _empty;
+    private readonly EntityMarks _empty;
 
     /// <summary>
     /// The two lists, emptied here, collect the bullets whose list additions the command buffer carries. The bullets
     /// marked in <paramref name="empty"/> have no hits this tick.
     /// </summary>
     public BulletDamageSystemDamage(EntityManager manager, CombatContext context, CommandBuffer commands, float dt, double elapsedSeconds,
-        List<Entity> addedSpawnLists, List<Entity> addedEffectLists, BulletDamageSystem.EmptyHitLists empty)
+        List<Entity> addedSpawnLists, List<Entity> addedEffectLists, EntityMarks empty)
     {
         _empty = empty;
         _addedSpawnLists = addedSpawnLists;
