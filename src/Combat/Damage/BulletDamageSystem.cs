@@ -101,7 +101,7 @@ public sealed partial class BulletDamageSystem : SystemBase
     protected override void OnUpdate()
     {
         var context = CombatContext.Instance;
-        _emptyHitLists.Begin(_collect);
+        _emptyHitLists.NextPass();
         var collect = new CollectHitTargetJob(Manager, IsRotateKnife(), _emptyHitLists);
         _collect.Run(ref collect);
         var commands = CommandBufferOf<BeginDamageSettleEntityCommandBufferSystem>();

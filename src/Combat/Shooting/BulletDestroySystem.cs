@@ -14,7 +14,7 @@ namespace Combat.Shooting;
 [InGroup(typeof(DamageSettleSystemGroup)), After(typeof(DamageExpandSystem)), Before(typeof(DamageSettleSystem))]
 public sealed class BulletDestroySystem : SystemBase
 {
-    private readonly EntityMarks _ended = new();
+    private readonly List<Entity> _ended = new();
     private EntityQuery _conditioned = null!;
     private EntityQuery _aging = null!;
 
@@ -33,36 +33,18 @@ public sealed class BulletDestroySystem : SystemBase
         }
         if (_aging.IsEmptyIgnoreFilter)
             return;
-        // Each bullet ages on its own; the ends are recorded afterwards in query order, as one thread would.
-        _ended.Begin(_aging);
-        var job = new AgeJob(_ended, Time.DeltaSeconds);
-        _aging.RunParallel(ref job);
-        CommandBuffer? commands = null;
+        float dt = Time.DeltaSeconds;
         foreach (var chunk in _aging.Chunks)
+            Age(chunk.ReadWrite<BulletData>(), chunk.Entities, dt, _ended);
+        if (_ended.Count == 0)
+            return;
+        var commands = CommandBufferOf<BeginRemoveEntitiesEcbSystem>();
+        foreach (var bullet in _ended)
         {
-            foreach (var bullet in chunk.Entities)
-            {
-                if (!_ended.IsMarked(bullet))
-                    continue;
-                commands ??= CommandBufferOf<BeginRemoveEntitiesEcbSystem>();
-                commands.AddComponent<DyingTag>(bullet);
-                commands.AddComponent<BulletFinished>(bullet);
-            }
+            commands.AddComponent<DyingTag>(bullet);
+            commands.AddComponent<BulletFinished>(bullet);
         }
-    }
-
-    private readonly struct AgeJob(EntityMarks ended, float dt) : IJobChunk
-    {
-        public void Execute(in ArchetypeChunk chunk, int sortKey)
-        {
-            var bullets = chunk.ReadWrite<BulletData>();
-            var entities = chunk.Entities;
-            for (int i = 0; i < bullets.Length; i++)
-            {
-                if (Expires(ref bullets[i], dt))
-                    ended.Mark(entities[i]);
-            }
-        }
+        _ended.Clear();
     }
 
     // The records are made anew each tick with a snapshot of 0, so a counting condition compares the instigator's
@@ -89,16 +71,12 @@ public sealed class BulletDestroySystem : SystemBase
     {
         for (int i = 0; i < bullets.Length; i++)
         {
-            if (Expires(ref bullets[i], dt))
+            ref var bullet = ref bullets[i];
+            bool expired = (bullet.maxLifetime > 0f && bullet.lifetime >= bullet.maxLifetime)
+                || (bullet.maxHitCount >= 1 && bullet.hitCount >= bullet.maxHitCount);
+            bullet.lifetime += dt;
+            if (expired)
                 ended.Add(entities[i]);
         }
-    }
-
-    private static bool Expires(ref BulletData bullet, float dt)
-    {
-        bool expired = (bullet.maxLifetime > 0f && bullet.lifetime >= bullet.maxLifetime)
-            || (bullet.maxHitCount >= 1 && bullet.hitCount >= bullet.maxHitCount);
-        bullet.lifetime += dt;
-        return expired;
     }
 }
