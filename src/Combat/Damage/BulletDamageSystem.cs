@@ -15,8 +15,9 @@ using Entities;
 namespace Combat.Damage;
 
 // The one system in which bullets act on what they touch: it rebuilds every bullet's hit list from the tick's
-// trigger events, then runs its steps in a fixed order. Everything runs inline, one step after another, so each
-// step sees what the previous ones wrote; structural changes wait for the start of damage settlement.
+// trigger events (spread over the workers: each list is its bullet's own), then runs its steps in a fixed order,
+// inline, one step after another, so each step sees what the previous ones wrote; structural changes wait for the
+// start of damage settlement.
 [InGroup(typeof(CombatInProgressSystemGroup), OrderLast = true)]
 public sealed partial class BulletDamageSystem : SystemBase
 {
@@ -51,6 +52,7 @@ public sealed partial class BulletDamageSystem : SystemBase
     private readonly EnemyBullets _enemyBullets = new();
     // The bullets the tick's collection left without hits.
     private readonly EntityMarks _emptyHitLists = new();
+    private readonly List<Entity> _tooSmallLists = new(256);
     private readonly List<Entity> _scratch = [];
     private readonly List<Entity> _summonEntities = [];
     private readonly List<IdData> _summonIds = [];
@@ -101,9 +103,16 @@ public sealed partial class BulletDamageSystem : SystemBase
     protected override void OnUpdate()
     {
         var context = CombatContext.Instance;
-        _emptyHitLists.NextPass();
-        var collect = new CollectHitTargetJob(Manager, IsRotateKnife(), _emptyHitLists);
-        _collect.Run(ref collect);
+        _emptyHitLists.Begin(_collect);
+        var collect = new CollectHitTargetJob(Manager, IsRotateKnife(), _emptyHitLists, _tooSmallLists);
+        _collect.RunParallel(ref collect);
+        // Each list is its bullet's own, so the order these are taken in changes nothing.
+        foreach (var bullet in _tooSmallLists)
+        {
+            collect.Fill(bullet, Manager.GetBuffer<BulletHitTarget>(bullet), Manager.GetBuffer<StatefulTriggerEvent>(bullet, readOnly: true),
+                Manager.HasComponent<BelongsToEnemy>(bullet), Manager.HasComponent<TargetSelectPlayer>(bullet));
+        }
+        _tooSmallLists.Clear();
         var commands = CommandBufferOf<BeginDamageSettleEntityCommandBufferSystem>();
         float dt = Time.DeltaSeconds;
         if (!_changeAttrWhenHit.IsEmptyIgnoreFilter)
