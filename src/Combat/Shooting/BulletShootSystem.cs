@@ -48,8 +48,7 @@ public sealed partial class BulletShootSystem : SystemBase
         RequireForUpdate(_abilityChangers);
         RequireForUpdate(_spawners);
         _defaultRange = CombatContext.Instance?.GameData?.Type == GameMode.TowerDefense ? TowerDefenseDefaultRange : 0f;
-        // Type ids are given on first use and decide the order of archetypes; the first use of these is not left to
-        // the workers of the firing pass.
+        // Type ids are given on first use; given by the workers of the firing pass, they would depend on timing.
         TypeManager.GetId<ChangePrefabDisableEquip>();
         TypeManager.GetId<IgnoreAttribute>();
         TypeManager.GetId<StatPlayer>();
