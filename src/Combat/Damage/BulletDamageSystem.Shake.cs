@@ -5,6 +5,7 @@ using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
+using Combat.Shooting;
 using Entities;
 
 namespace Combat.Damage;
@@ -26,8 +27,11 @@ public sealed partial class BulletDamageSystem
         private readonly ComponentLookup<LocalTranslation> _translations;
         private readonly ComponentLookup<StatBasic> _basics;
 
-        public KnockBackJob(EntityManager manager, CommandBuffer commands)
+        private readonly EntityMarks _empty;
+
+        public KnockBackJob(EntityManager manager, CommandBuffer commands, EntityMarks empty)
         {
+            _empty = empty;
             _manager = manager;
             _commands = commands;
             _translations = manager.GetComponentLookup<LocalTranslation>(readOnly: true);
@@ -43,6 +47,8 @@ public sealed partial class BulletDamageSystem
             var instigators = _manager.GetComponentLookup<Instigator>(readOnly: true);
             for (int i = 0; i < entities.Length; i++)
             {
+                if (_empty.IsMarked(entities[i]))
+                    continue;
                 var from = Vector2.Zero;
                 bool hasOrigin = false;
                 if (instigators.TryGetComponent(entities[i], out var instigator)
@@ -98,14 +104,17 @@ public sealed partial class BulletDamageSystem
     }
 
     /// <summary>One camera-shake request per entered target of a shaking bullet.</summary>
-    public readonly struct ShakeScreenJob(CommandBuffer commands) : IJobChunk
+    public readonly struct ShakeScreenJob(CommandBuffer commands, EntityMarks empty) : IJobChunk
     {
         public void Execute(in ArchetypeChunk chunk, int sortKey)
         {
             var lists = chunk.Buffers<BulletHitTarget>(readOnly: true);
             var shakes = chunk.Read<ShakeData>();
+            var entities = chunk.Entities;
             for (int i = 0; i < shakes.Length; i++)
             {
+                if (empty.IsMarked(entities[i]))
+                    continue;
                 foreach (var hit in lists[i])
                 {
                     if (hit.State != StatefulEventState.Enter)

@@ -7,6 +7,7 @@ using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
+using Combat.Shooting;
 using Combat.Shooting.Components;
 using Combat.Spatial;
 using Entities;
@@ -14,8 +15,9 @@ using Entities;
 namespace Combat.Damage;
 
 // The one system in which bullets act on what they touch: it rebuilds every bullet's hit list from the tick's
-// trigger events, then runs its steps in a fixed order. Everything runs inline, one step after another, so each
-// step sees what the previous ones wrote; structural changes wait for the start of damage settlement.
+// trigger events (spread over the workers: each list is its bullet's own), then runs its steps in a fixed order,
+// inline, one step after another, so each step sees what the previous ones wrote; structural changes wait for the
+// start of damage settlement.
 [InGroup(typeof(CombatInProgressSystemGroup), OrderLast = true)]
 public sealed partial class BulletDamageSystem : SystemBase
 {
@@ -48,6 +50,9 @@ public sealed partial class BulletDamageSystem : SystemBase
     private ChallengeDataCollectSystem? _challenge;
     private readonly CommandBuffer _ownCommands = new(allowMultiplePlayback: true);
     private readonly EnemyBullets _enemyBullets = new();
+    // The bullets the tick's collection left without hits.
+    private readonly EntityMarks _emptyHitLists = new();
+    private readonly List<Entity> _tooSmallLists = new(256);
     private readonly List<Entity> _scratch = [];
     private readonly List<Entity> _summonEntities = [];
     private readonly List<IdData> _summonIds = [];
@@ -98,8 +103,16 @@ public sealed partial class BulletDamageSystem : SystemBase
     protected override void OnUpdate()
     {
         var context = CombatContext.Instance;
-        var collect = new CollectHitTargetJob(Manager, IsRotateKnife());
-        _collect.Run(ref collect);
+        _emptyHitLists.Begin(_collect);
+        var collect = new CollectHitTargetJob(Manager, IsRotateKnife(), _emptyHitLists, _tooSmallLists);
+        _collect.RunParallel(ref collect);
+        // Each list is its bullet's own, so the order these are taken in changes nothing.
+        foreach (var bullet in _tooSmallLists)
+        {
+            collect.Fill(bullet, Manager.GetBuffer<BulletHitTarget>(bullet), Manager.GetBuffer<StatefulTriggerEvent>(bullet, readOnly: true),
+                Manager.HasComponent<BelongsToEnemy>(bullet), Manager.HasComponent<TargetSelectPlayer>(bullet));
+        }
+        _tooSmallLists.Clear();
         var commands = CommandBufferOf<BeginDamageSettleEntityCommandBufferSystem>();
         float dt = Time.DeltaSeconds;
         if (!_changeAttrWhenHit.IsEmptyIgnoreFilter)
@@ -111,7 +124,7 @@ public sealed partial class BulletDamageSystem : SystemBase
         }
         if (!_knockBack.IsEmptyIgnoreFilter)
         {
-            var knockBack = new KnockBackJob(Manager, commands);
+            var knockBack = new KnockBackJob(Manager, commands, _emptyHitLists);
             _knockBack.Run(ref knockBack);
         }
         if (!_split.IsEmptyIgnoreFilter)
@@ -133,7 +146,7 @@ public sealed partial class BulletDamageSystem : SystemBase
         if (!_damage.IsEmptyIgnoreFilter && context != null)
         {
             var damage = new BulletDamageSystemDamage(Manager, context, commands, dt, Time.ElapsedSeconds, _addedSpawnLists,
-                _addedEffectLists);
+                _addedEffectLists, _emptyHitLists);
             _damage.Run(ref damage);
         }
         if (!_hitSpawn.IsEmptyIgnoreFilter && context != null)
@@ -145,7 +158,7 @@ public sealed partial class BulletDamageSystem : SystemBase
         }
         if (!_shake.IsEmptyIgnoreFilter)
         {
-            var shake = new ShakeScreenJob(CommandBufferOf<BeginPresentationCommandBufferSystem>());
+            var shake = new ShakeScreenJob(CommandBufferOf<BeginPresentationCommandBufferSystem>(), _emptyHitLists);
             _shake.Run(ref shake);
         }
     }

@@ -40,11 +40,16 @@ public partial struct BulletDamageSystemDamage : IJobChunk
     private readonly BufferLookup<DamageData> _damage;
     private readonly List<Entity> _addedSpawnLists;
     private readonly List<Entity> _addedEffectLists;
+    private readonly EntityMarks _empty;
 
-    /// <summary>The two lists, emptied here, collect the bullets whose list additions the command buffer carries.</summary>
+    /// <summary>
+    /// The two lists, emptied here, collect the bullets whose list additions the command buffer carries. The bullets
+    /// marked in <paramref name="empty"/> have no hits this tick.
+    /// </summary>
     public BulletDamageSystemDamage(EntityManager manager, CombatContext context, CommandBuffer commands, float dt, double elapsedSeconds,
-        List<Entity> addedSpawnLists, List<Entity> addedEffectLists)
+        List<Entity> addedSpawnLists, List<Entity> addedEffectLists, EntityMarks empty)
     {
+        _empty = empty;
         _addedSpawnLists = addedSpawnLists;
         _addedEffectLists = addedEffectLists;
         addedSpawnLists.Clear();
@@ -80,6 +85,9 @@ public partial struct BulletDamageSystemDamage : IJobChunk
         bool enemyBullet = chunk.Has<BelongsToEnemy>();
         for (int b = 0; b < entities.Length; b++)
         {
+            // Without hits only the cadence of damage on stay moves.
+            if (_empty.IsMarked(entities[b]) && !DamageFlagsUtil.HasFlag(bullets[b].DamageFlags, DamageFlag.DamageWhenStay))
+                continue;
             var bullet = new Shot(entities[b], instigators[b], sources[b], groups[b].Group, enemyBullet);
             Bullet(ref bullets[b], ref bullet, lists[b]);
         }

@@ -43,9 +43,12 @@ public sealed partial class DamageSettleSystem : SystemBase
             var healths = chunk.ReadWrite<HealthData>();
             var basics = chunk.Read<StatBasic>();
             var entities = chunk.Entities;
+            // The change filter passes the whole chunk when one unit in it was hit; the others have nothing to settle.
             for (int i = 0; i < entities.Length; i++)
             {
                 var entries = buffers[i];
+                if (entries.IsEmpty)
+                    continue;
                 settle.Victim(entities[i], ref healths[i], basics[i], entries);
                 entries.Clear();
             }

@@ -71,10 +71,48 @@ public sealed class FiringReports
 
 public sealed partial class BulletShootSystem
 {
+    // What the first part of a shooter's turn leaves for the second.
+    internal const byte StartsLoopSound = 1;
+    internal const byte FiresVolley = 2;
+
     /// <summary>One shooter's turn of the firing pass; its record is written back however far the turn got.</summary>
     public static void Fire(EntityManager em, Entity shooter, in FiringFrame frame)
     {
         var data = em.GetComponent<BulletShooterData>(shooter);
+        em.TryGetComponent(shooter, out StatSource statSource);
+        byte turn = Prepare(em, shooter, em.GetComponent<SourceEntity>(shooter).Value, statSource.Value, ref data,
+            em.HasComponent<AudioEffect>(shooter), frame.DeltaTime);
+        em.SetComponent(shooter, data);
+        Finish(em, shooter, turn, frame);
+    }
+
+    /// <summary>
+    /// The first part of a shooter's turn: the owner's gates, the reload and the cadence. It reads other entities and
+    /// writes only the shooter's own record, so the shooters of a pass may take it in any order and on any thread.
+    /// </summary>
+    internal static byte Prepare(EntityManager em, Entity shooter, Entity owner, Entity statOwner, ref BulletShooterData data, bool hasLoopSound,
+        float dt)
+    {
+        if (!em.Exists(owner) || em.HasComponent<DisableAllBulletShooter>(owner))
+            return 0;
+        if (EntityManagerUtils.TryGetComponent(em, owner, out ChangePrefabDisableEquip disabled) && data.TagData.Contains(disabled.DisableShooterTag))
+            return 0;
+        if (!Reload(em, shooter, ref data, statOwner, dt))
+            return 0;
+        byte turn = data.shootingAudio != 0 && !hasLoopSound ? StartsLoopSound : (byte)0;
+        return CountDown(ref data, dt) ? (byte)(turn | FiresVolley) : turn;
+    }
+
+    /// <summary>The second part, in the pass's order: the loop sound, then the volley with its structural changes.</summary>
+    internal static void Finish(EntityManager em, Entity shooter, byte turn, in FiringFrame frame)
+    {
+        if (turn == 0)
+            return;
+        var data = em.GetComponent<BulletShooterData>(shooter);
+        if ((turn & StartsLoopSound) != 0)
+            em.AddComponent(shooter, LoopSound(data.shootingAudio));
+        if ((turn & FiresVolley) == 0)
+            return;
         FireSteps(em, shooter, ref data, frame);
         em.SetComponent(shooter, data);
     }
@@ -83,18 +121,7 @@ public sealed partial class BulletShootSystem
     {
         var source = em.GetComponent<SourceEntity>(shooter);
         var owner = source.Value;
-        if (!em.Exists(owner) || em.HasComponent<DisableAllBulletShooter>(owner))
-            return;
-        if (EntityManagerUtils.TryGetComponent(em, owner, out ChangePrefabDisableEquip disabled) && data.TagData.Contains(disabled.DisableShooterTag))
-            return;
         var statSource = em.GetComponent<StatSource>(shooter);
-        if (!Reload(em, shooter, ref data, statSource.Value, frame.DeltaTime))
-            return;
-        if (data.shootingAudio != 0 && !em.HasComponent<AudioEffect>(shooter))
-            em.AddComponent(shooter, LoopSound(data.shootingAudio));
-        if (!CountDown(ref data, frame.DeltaTime))
-            return;
-
         var world = em.GetComponent<WorldTransform>(shooter);
         var aim = StartAim(em, data, world, owner);
         if (!SelectTarget(em, shooter, data, ref aim, frame, out var ordinary))

@@ -7,6 +7,7 @@ using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
+using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Entities;
 
@@ -25,6 +26,7 @@ public sealed partial class BulletShootSystem : SystemBase
     private readonly List<Entity> _enemies = new();
     private readonly List<Vector2> _enemyPositions = new();
     private readonly FiringReports _reports = new();
+    private byte[] _turns = [];
     private EntityQuery _shooters = null!;
     private EntityQuery _screenEnemies = null!;
     private EntityQuery _disposable = null!;
@@ -46,6 +48,11 @@ public sealed partial class BulletShootSystem : SystemBase
         RequireForUpdate(_abilityChangers);
         RequireForUpdate(_spawners);
         _defaultRange = CombatContext.Instance?.GameData?.Type == GameMode.TowerDefense ? TowerDefenseDefaultRange : 0f;
+        // Type ids are given on first use; given by the workers of the firing pass, they would depend on timing.
+        TypeManager.GetId<ChangePrefabDisableEquip>();
+        TypeManager.GetId<IgnoreAttribute>();
+        TypeManager.GetId<StatPlayer>();
+        TypeManager.GetId<AudioEffect>();
     }
 
     /// <summary>The heading given to a volley without heading or target: 180 when the world was made for tower defense.</summary>
@@ -79,13 +86,35 @@ public sealed partial class BulletShootSystem : SystemBase
                 _enemyPositions.Add(t.Value);
         }
         _shooters.ToEntityList(_scratch);
+        int top = 0;
+        foreach (var shooter in _scratch)
+            top = Math.Max(top, shooter.Index);
+        if (_turns.Length <= top)
+            _turns = new byte[Math.Max(top + 1, _turns.Length * 2)];
+        var prepare = new PrepareJob(Manager, _turns, Time.DeltaSeconds);
+        _shooters.RunParallel(ref prepare);
         var random = context.Random;
         var frame = new FiringFrame(Time.DeltaSeconds, context.playerPos, context.playerEntity,
             CollectionsMarshal.AsSpan(_enemies), CollectionsMarshal.AsSpan(_enemyPositions), random.NextUInt(100000u),
             context.PrefabStore, _defaultRange, _reports);
         foreach (var shooter in _scratch)
-            Fire(Manager, shooter, frame);
+            Finish(Manager, shooter, _turns[shooter.Index], frame);
         _scratch.Clear();
+    }
+
+    // The first part of every shooter's turn, written to the turns by entity index for the ordered second part.
+    private readonly struct PrepareJob(EntityManager manager, byte[] turns, float dt) : IJobChunk
+    {
+        public void Execute(in ArchetypeChunk chunk, int sortKey)
+        {
+            var data = chunk.ReadWrite<BulletShooterData>();
+            var owners = chunk.Read<SourceEntity>();
+            var stats = chunk.Read<StatSource>();
+            var entities = chunk.Entities;
+            bool hasLoopSound = chunk.Has<AudioEffect>();
+            for (int i = 0; i < entities.Length; i++)
+                turns[entities[i].Index] = Prepare(manager, entities[i], owners[i].Value, stats[i].Value, ref data[i], hasLoopSound, dt);
+        }
     }
 
     private void RemoveSpentShooters()

@@ -20,6 +20,9 @@ namespace Combat.Shooting;
 /// </summary>
 public static partial class BulletUtils
 {
+    // Each thread's own, since tests run battles side by side; it holds nothing between calls.
+    [ThreadStatic] private static CommandBuffer? _batch;
+
     /// <summary>
     /// A bullet of <paramref name="bulletPrefab"/> fired by <paramref name="shooterEntity"/> for its owner
     /// <paramref name="sourceEntity"/>: placed at <paramref name="bulletSpawnPos"/>, heading <paramref name="angle"/>
@@ -38,24 +41,10 @@ public static partial class BulletUtils
         Vector2 bulletSpawnPos, Vector2 targetPos, float angle, in SourceEntity sourceEntity, in StatSource statSource,
         Entity targetEntity, Instigator instigator, bool keepDestination)
     {
-        var bullet = em.Instantiate(bulletPrefab);
-        em.AddComponent(bullet, new BelongToPrefab { Prefab = bulletPrefab });
-        em.SetName(bullet, "bullet");
-        if (!keepDestination)
-            em.RemoveComponent<MoveToPos>(bullet);
-
-        if (em.HasComponent<BelongsToEnemy>(shooter) || em.HasComponent<EnemyTag>(shooter))
-        {
-            em.AddComponent<BelongsToEnemy>(bullet);
-            em.AddComponent<LinkInstigator>(bullet);
-        }
-
         if (!em.Exists(instigator.Value))
             instigator = new Instigator { Value = sourceEntity.Value };
-        em.AddComponent(bullet, instigator);
-        em.AddComponent(bullet, statSource);
-        if (EntityManagerUtils.TryGetComponent(em, shooter, out StatPlayer shooterStats))
-            em.AddComponent(bullet, shooterStats);
+        var bullet = em.Instantiate(bulletPrefab);
+        AddOwnComponents(em, bullet, bulletPrefab, shooter, sourcePos, sourceEntity, statSource, instigator, keepDestination);
 
         float speedFactor = ApplyOwnerBulletStats(em, bullet, shooter, statSource.Value);
 
@@ -70,12 +59,6 @@ public static partial class BulletUtils
             em.SetComponent(bullet, new Movement { rotation = heading, velocity = launch * MathUtils.AngleToVec2(heading) });
         }
 
-        em.AddComponent(bullet, new SourcePosition { Value = sourcePos });
-        em.AddComponent(bullet, sourceEntity);
-        em.AddComponent(bullet, statSource);
-        if (em.HasComponent<LinkBullets>(shooter))
-            em.AddComponent<LinkInstigator>(bullet);
-
         Place(em, bulletPrefab, bullet, shooter, sourceEntity.Value, bulletSpawnPos, heading);
         if (EntityManagerUtils.TryGetComponent(em, shooter, out ShootAddAcceleration acceleration))
             Accelerate(em, bullet, shooter, ref acceleration, heading);
@@ -88,9 +71,6 @@ public static partial class BulletUtils
             em.AddComponent(bullet, new Target { Value = targetEntity });
             em.AddComponent(bullet, new MoveToPos { Value = Vector2.Zero });
         }
-        if (em.HasComponent<TargetSelectPlayer>(shooter))
-            em.AddComponent<TargetSelectPlayer>(bullet);
-
         CheckBuffBulletAttrChangeData(em, sourceEntity.Value, bullet);
 
         if (em.HasComponent<BulletCriticalChangeShooter>(bullet))
@@ -99,9 +79,40 @@ public static partial class BulletUtils
             JoinKnifeRing(em, bullet, bulletPrefab, shooter, sourceEntity.Value);
         if (em.HasComponent<ResetBulletPos>(shooter))
             Follow(ref em.GetComponentRef<ResetBulletPos>(shooter).Bullets, bullet, em);
-        if (em.HasComponent<TowerDefenseEnemyData>(sourceEntity.Value))
-            em.AddComponent<TowerDefenseBulletTag>(bullet);
         return bullet;
+    }
+
+    // The components every new bullet gets from its shooter and owner, added in one move: one by one, each would move
+    // the whole row of the bullet to another archetype. The placement's values come later; only their types are here.
+    private static void AddOwnComponents(EntityManager em, Entity bullet, Entity bulletPrefab, Entity shooter, in Vector2 sourcePos,
+        in SourceEntity sourceEntity, in StatSource statSource, Instigator instigator, bool keepDestination)
+    {
+        var batch = _batch ??= new CommandBuffer(allowMultiplePlayback: true);
+        batch.AddComponent(bullet, new BelongToPrefab { Prefab = bulletPrefab });
+        batch.SetName(bullet, "bullet");
+        if (!keepDestination)
+            batch.RemoveComponent<MoveToPos>(bullet);
+        if (em.HasComponent<BelongsToEnemy>(shooter) || em.HasComponent<EnemyTag>(shooter))
+        {
+            batch.AddComponent<BelongsToEnemy>(bullet);
+            batch.AddComponent<LinkInstigator>(bullet);
+        }
+        batch.AddComponent(bullet, instigator);
+        batch.AddComponent(bullet, statSource);
+        if (EntityManagerUtils.TryGetComponent(em, shooter, out StatPlayer shooterStats))
+            batch.AddComponent(bullet, shooterStats);
+        batch.AddComponent(bullet, new SourcePosition { Value = sourcePos });
+        batch.AddComponent(bullet, sourceEntity);
+        if (em.HasComponent<LinkBullets>(shooter))
+            batch.AddComponent<LinkInstigator>(bullet);
+        batch.AddComponent<WorldTransform>(bullet);
+        batch.AddComponent<LocalTranslation>(bullet);
+        if (em.HasComponent<TargetSelectPlayer>(shooter))
+            batch.AddComponent<TargetSelectPlayer>(bullet);
+        if (em.HasComponent<TowerDefenseEnemyData>(sourceEntity.Value))
+            batch.AddComponent<TowerDefenseBulletTag>(bullet);
+        batch.Playback(em);
+        batch.Clear();
     }
 
     // The hero's bullet bonuses, less what the template ignores: size now, life in BulletData, speed as the factor
