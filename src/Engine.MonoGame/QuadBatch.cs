@@ -50,23 +50,28 @@ internal sealed class QuadBatch : IDisposable
         _height = viewport.Height;
     }
 
-    /// <summary>
-    /// As SpriteBatch.Draw with a source rectangle: <paramref name="origin"/> in source pixels is put at
-    /// <paramref name="position"/>, the quad turned by <paramref name="rotation"/> radians about it and scaled.
-    /// </summary>
-    public void Draw(Texture2D texture, Vector2 position, Rectangle source, Color color, float rotation, Vector2 origin, Vector2 scale,
+    /// <summary>An unturned quad, as SpriteBatch lays one drawn with no rotation.</summary>
+    public void Draw(Texture2D texture, Vector2 position, Rectangle source, Color color, Vector2 origin, Vector2 scale, SpriteEffects effects)
+    {
+        if (_colourlessIsEmpty && color.PackedValue == 0)
+            return;
+        TexCoords(texture, source, effects, out var texTL, out var texBR);
+        origin *= scale;
+        float x = position.X - origin.X;
+        float y = position.Y - origin.Y;
+        float w = source.Width * scale.X;
+        float h = source.Height * scale.Y;
+        Add(texture, color, texTL, texBR, x, y, x + w, y, x, y + h, x + w, y + h);
+    }
+
+    /// <summary>A quad turned by the angle whose sine and cosine are given.</summary>
+    public void Draw(Texture2D texture, Vector2 position, Rectangle source, Color color, float sin, float cos, Vector2 origin, Vector2 scale,
         SpriteEffects effects)
     {
         if (_colourlessIsEmpty && color.PackedValue == 0)
             return;
-        float texelWidth = 1f / texture.Width;
-        float texelHeight = 1f / texture.Height;
-        Vector2 texTL, texBR;
-        texTL.X = source.X * texelWidth;
-        texTL.Y = source.Y * texelHeight;
-        texBR.X = (source.X + source.Width) * texelWidth;
-        texBR.Y = (source.Y + source.Height) * texelHeight;
-        Add(texture, position, origin * scale, source.Width * scale.X, source.Height * scale.Y, color, rotation, effects, texTL, texBR);
+        TexCoords(texture, source, effects, out var texTL, out var texBR);
+        Turned(texture, position, origin * scale, source.Width * scale.X, source.Height * scale.Y, color, sin, cos, texTL, texBR);
     }
 
     /// <summary>As SpriteBatch.Draw without a source rectangle: the whole texture.</summary>
@@ -74,8 +79,17 @@ internal sealed class QuadBatch : IDisposable
     {
         if (_colourlessIsEmpty && color.PackedValue == 0)
             return;
-        Add(texture, position, origin * scale, texture.Width * scale.X, texture.Height * scale.Y, color, rotation, SpriteEffects.None,
-            Vector2.Zero, Vector2.One);
+        origin *= scale;
+        float w = texture.Width * scale.X;
+        float h = texture.Height * scale.Y;
+        if (rotation != 0f)
+        {
+            Turned(texture, position, origin, w, h, color, (float)Math.Sin(rotation), (float)Math.Cos(rotation), Vector2.Zero, Vector2.One);
+            return;
+        }
+        float x = position.X - origin.X;
+        float y = position.Y - origin.Y;
+        Add(texture, color, Vector2.Zero, Vector2.One, x, y, x + w, y, x, y + h, x + w, y + h);
     }
 
     /// <summary>Draws the quads added since the last flush, in the order they were added, and empties the batch.</summary>
@@ -103,42 +117,35 @@ internal sealed class QuadBatch : IDisposable
 
     public void Dispose() => _effect.Dispose();
 
-    // The corners are SpriteBatch's, computed in the same order of operations so that they round alike.
-    private void Add(Texture2D texture, Vector2 position, Vector2 origin, float w, float h, Color color, float rotation, SpriteEffects effects,
-        Vector2 texTL, Vector2 texBR)
+    private static void TexCoords(Texture2D texture, Rectangle source, SpriteEffects effects, out Vector2 texTL, out Vector2 texBR)
     {
+        float texelWidth = 1f / texture.Width;
+        float texelHeight = 1f / texture.Height;
+        texTL.X = source.X * texelWidth;
+        texTL.Y = source.Y * texelHeight;
+        texBR.X = (source.X + source.Width) * texelWidth;
+        texBR.Y = (source.Y + source.Height) * texelHeight;
         if ((effects & SpriteEffects.FlipVertically) != 0)
             (texBR.Y, texTL.Y) = (texTL.Y, texBR.Y);
         if ((effects & SpriteEffects.FlipHorizontally) != 0)
             (texBR.X, texTL.X) = (texTL.X, texBR.X);
-        float tlX, tlY, trX, trY, blX, blY, brX, brY;
-        if (rotation == 0f)
-        {
-            float x = position.X - origin.X;
-            float y = position.Y - origin.Y;
-            tlX = x;
-            tlY = y;
-            trX = x + w;
-            trY = y;
-            blX = x;
-            blY = y + h;
-            brX = x + w;
-            brY = y + h;
-        }
-        else
-        {
-            float x = position.X, y = position.Y, dx = -origin.X, dy = -origin.Y;
-            float sin = (float)Math.Sin(rotation);
-            float cos = (float)Math.Cos(rotation);
-            tlX = x + dx * cos - dy * sin;
-            tlY = y + dx * sin + dy * cos;
-            trX = x + (dx + w) * cos - dy * sin;
-            trY = y + (dx + w) * sin + dy * cos;
-            blX = x + dx * cos - (dy + h) * sin;
-            blY = y + dx * sin + (dy + h) * cos;
-            brX = x + (dx + w) * cos - (dy + h) * sin;
-            brY = y + (dx + w) * sin + (dy + h) * cos;
-        }
+    }
+
+    // The corners are SpriteBatch's, computed in the same order of operations so that they round alike.
+    private void Turned(Texture2D texture, Vector2 position, Vector2 origin, float w, float h, Color color, float sin, float cos, Vector2 texTL,
+        Vector2 texBR)
+    {
+        float x = position.X, y = position.Y, dx = -origin.X, dy = -origin.Y;
+        Add(texture, color, texTL, texBR,
+            x + dx * cos - dy * sin, y + dx * sin + dy * cos,
+            x + (dx + w) * cos - dy * sin, y + (dx + w) * sin + dy * cos,
+            x + dx * cos - (dy + h) * sin, y + dx * sin + (dy + h) * cos,
+            x + (dx + w) * cos - (dy + h) * sin, y + (dx + w) * sin + (dy + h) * cos);
+    }
+
+    private void Add(Texture2D texture, Color color, Vector2 texTL, Vector2 texBR, float tlX, float tlY, float trX, float trY, float blX, float blY,
+        float brX, float brY)
+    {
         if (MathF.Max(MathF.Max(tlX, trX), MathF.Max(blX, brX)) < 0f || MathF.Min(MathF.Min(tlX, trX), MathF.Min(blX, brX)) > _width
             || MathF.Max(MathF.Max(tlY, trY), MathF.Max(blY, brY)) < 0f || MathF.Min(MathF.Min(tlY, trY), MathF.Min(blY, brY)) > _height)
             return;

@@ -13,26 +13,55 @@ internal sealed partial class SpriteDrawRenderer
     private readonly Material?[] _lookKeys = new Material?[LookSlots];
     private readonly MaterialLook[] _looks = new MaterialLook[LookSlots];
 
-    private void ClearMaterialCache() => Array.Clear(_lookKeys);
+    private int _lastSlot = -1;
+
+    private void ClearMaterialCache()
+    {
+        Array.Clear(_lookKeys);
+        _lastSlot = -1;
+    }
 
     private ref readonly MaterialLook Look(Material material)
     {
+        // Neighbours in the renderer list mostly share their material.
+        if (_lastSlot >= 0 && ReferenceEquals(_lookKeys[_lastSlot], material))
+            return ref _looks[_lastSlot];
         int slot = RuntimeHelpers.GetHashCode(material) & (LookSlots - 1);
         if (!ReferenceEquals(_lookKeys[slot], material))
         {
             _looks[slot] = new MaterialLook(material);
             _lookKeys[slot] = material;
         }
+        _lastSlot = slot;
         return ref _looks[slot];
     }
 
-    // The arena axes of an object's world transform: its position and where its local x and z axes point.
-    private static void Axes(ViewObject owner, out NVector2 center, out NVector2 right, out NVector2 up)
+    /// <summary>
+    /// The arena axes of an object's world transform: its position and where its local x and z axes point. For an object
+    /// without a parent they are the entries of <see cref="ViewObject.LocalToWorldMatrix"/>, worked out without the
+    /// matrix products, whose other terms are zeros and ones.
+    /// </summary>
+    internal static void Axes(ViewObject owner, out NVector2 center, out NVector2 right, out NVector2 up)
     {
-        var m = owner.LocalToWorldMatrix;
-        center = new NVector2(m.M41, m.M43);
-        right = new NVector2(m.M11, m.M13);
-        up = new NVector2(m.M31, m.M33);
+        if (owner.Parent != null)
+        {
+            var m = owner.LocalToWorldMatrix;
+            center = new NVector2(m.M41, m.M43);
+            right = new NVector2(m.M11, m.M13);
+            up = new NVector2(m.M31, m.M33);
+            return;
+        }
+        var q = owner.LocalRotation;
+        var scale = owner.LocalScale;
+        var position = owner.LocalPosition;
+        float xx = q.X * q.X;
+        float yy = q.Y * q.Y;
+        float zz = q.Z * q.Z;
+        float xz = q.Z * q.X;
+        float wy = q.Y * q.W;
+        center = new NVector2(position.X, position.Z);
+        right = new NVector2(scale.X * (1f - 2f * (yy + zz)), scale.X * (2f * (xz - wy)));
+        up = new NVector2(scale.Z * (2f * (xz + wy)), scale.Z * (1f - 2f * (yy + xx)));
     }
 
     /// <summary>What a material gives the sprites drawn with it, read once per frame.</summary>

@@ -26,6 +26,8 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
     private readonly QuadBatch _flashes;
     private readonly Dictionary<EngineTexture, (Texture2D Picture, Texture2D Silhouette)> _textures = new(ReferenceEqualityComparer.Instance);
     private int[] _order = new int[16];
+    private EngineTexture? _lastImage;
+    private (Texture2D Picture, Texture2D Silhouette) _lastTextures;
     private ScreenMap _screen;
 
     public SpriteDrawRenderer(GraphicsDevice device)
@@ -236,23 +238,41 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
     private void Quad(QuadBatch batch, Texture2D texture, Rectangle source, NVector2 center, NVector2 right, NVector2 up, float stretch, Color tint)
     {
         float width = right.Length();
-        float height = up.Length() * stretch;
+        float upLength = up.Length();
+        float height = upLength * stretch;
         if (!(width > 0f) || !(height > 0f) || source.Width <= 0 || source.Height <= 0 || !float.IsFinite(center.X + center.Y))
             return;
-        // Clockwise from +y on the arena, which is clockwise on the y-down screen too.
-        float angle = MathF.Atan2(up.X, up.Y);
-        bool mirrored = right.X * MathF.Cos(angle) - right.Y * MathF.Sin(angle) < 0f;
         float pixels = _screen.PixelsPerUnit;
-        var screen = _screen.ToScreen(center);
+        var at = _screen.ToScreen(center);
+        var position = new Vector2(at.X, at.Y);
         var scale = new Vector2(width * pixels / source.Width, height * pixels / source.Height);
-        batch.Draw(texture, new Vector2(screen.X, screen.Y), source, tint, angle, new Vector2(source.Width * 0.5f, source.Height * 0.5f),
-            scale, mirrored ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
+        var origin = new Vector2(source.Width * 0.5f, source.Height * 0.5f);
+        if (up.X == 0f && up.Y > 0f)
+        {
+            batch.Draw(texture, position, source, tint, origin, scale, right.X < 0f ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
+            return;
+        }
+        // Turned clockwise from +y on the arena, which is clockwise on the y-down screen too; mirrored when right
+        // lies on the left of up.
+        float sin = up.X / upLength;
+        float cos = up.Y / upLength;
+        bool mirrored = right.X * cos - right.Y * sin < 0f;
+        batch.Draw(texture, position, source, tint, sin, cos, origin, scale, mirrored ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
     }
 
     private (Texture2D Picture, Texture2D Silhouette) Textures(EngineTexture image)
     {
-        if (_textures.TryGetValue(image, out var pair))
-            return pair;
+        if (ReferenceEquals(image, _lastImage))
+            return _lastTextures;
+        if (!_textures.TryGetValue(image, out var pair))
+            pair = Upload(image);
+        _lastImage = image;
+        _lastTextures = pair;
+        return pair;
+    }
+
+    private (Texture2D Picture, Texture2D Silhouette) Upload(EngineTexture image)
+    {
         var rgba = image.Png is { } png ? Decode(png, image) : (byte[])image.Rgba.Clone();
         for (int i = 0; i < rgba.Length; i += 4)
         {
@@ -272,7 +292,7 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
         }
         var silhouette = new Texture2D(_device, image.Width, image.Height);
         silhouette.SetData(rgba);
-        pair = (picture, silhouette);
+        var pair = (picture, silhouette);
         _textures[image] = pair;
         return pair;
     }
