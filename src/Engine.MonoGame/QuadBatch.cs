@@ -14,8 +14,8 @@ internal sealed class QuadBatch : IDisposable
 {
     private const int FirstCapacity = 1024;
 
-    private readonly GraphicsDevice _device;
-    private readonly SpriteEffect _effect;
+    private readonly GraphicsDevice? _device;
+    private SpriteEffect? _effect;
     private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4 * FirstCapacity];
     private Run[] _runs = new Run[64];
     private int[] _indices = [];
@@ -27,11 +27,8 @@ internal sealed class QuadBatch : IDisposable
     private float _height;
     private bool _colourlessIsEmpty;
 
-    public QuadBatch(GraphicsDevice device)
-    {
-        _device = device;
-        _effect = new SpriteEffect(device);
-    }
+    /// <param name="device">Where <see cref="Flush"/> draws; without one the batch only lays quads out.</param>
+    public QuadBatch(GraphicsDevice? device) => _device = device;
 
     /// <summary>Quads waiting for <see cref="Flush"/>.</summary>
     public int QuadCount => _quads;
@@ -39,23 +36,38 @@ internal sealed class QuadBatch : IDisposable
     /// <summary>Texture runs waiting for <see cref="Flush"/>; each becomes one draw call.</summary>
     public int RunCount => _runCount;
 
-    /// <summary>The blend and sampler of the quads added from now on, and the viewport they are kept inside.</summary>
+    /// <summary>The quads laid out so far, four corners each: top-left, top-right, bottom-left, bottom-right.</summary>
+    public ReadOnlySpan<VertexPositionColorTexture> Vertices => _vertices.AsSpan(0, 4 * _quads);
+
+    /// <summary>A texture run waiting for <see cref="Flush"/>: its texture, blend, first quad and number of quads.</summary>
+    public (object Texture, BlendState Blend, int First, int Count) RunAt(int index)
+    {
+        ref readonly var run = ref _runs[index];
+        return (run.Texture, run.Blend, run.First, run.Count);
+    }
+
+    /// <summary>The size in pixels of the target; quads wholly outside it are left out.</summary>
+    public void SetViewport(int width, int height)
+    {
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>The blend and sampler of the quads added from now on.</summary>
     public void SetState(BlendState blend, SamplerState sampler)
     {
         _blend = blend;
         _sampler = sampler;
         _colourlessIsEmpty = KeepsDestination(blend);
-        var viewport = _device.Viewport;
-        _width = viewport.Width;
-        _height = viewport.Height;
     }
 
     /// <summary>An unturned quad, as SpriteBatch lays one drawn with no rotation.</summary>
-    public void Draw(Texture2D texture, Vector2 position, Rectangle source, Color color, Vector2 origin, Vector2 scale, SpriteEffects effects)
+    public void Draw(object texture, int textureWidth, int textureHeight, Vector2 position, Rectangle source, Color color, Vector2 origin,
+        Vector2 scale, SpriteEffects effects)
     {
         if (_colourlessIsEmpty && color.PackedValue == 0)
             return;
-        TexCoords(texture, source, effects, out var texTL, out var texBR);
+        TexCoords(textureWidth, textureHeight, source, effects, out var texTL, out var texBR);
         origin *= scale;
         float x = position.X - origin.X;
         float y = position.Y - origin.Y;
@@ -65,23 +77,24 @@ internal sealed class QuadBatch : IDisposable
     }
 
     /// <summary>A quad turned by the angle whose sine and cosine are given.</summary>
-    public void Draw(Texture2D texture, Vector2 position, Rectangle source, Color color, float sin, float cos, Vector2 origin, Vector2 scale,
-        SpriteEffects effects)
+    public void Draw(object texture, int textureWidth, int textureHeight, Vector2 position, Rectangle source, Color color, float sin, float cos,
+        Vector2 origin, Vector2 scale, SpriteEffects effects)
     {
         if (_colourlessIsEmpty && color.PackedValue == 0)
             return;
-        TexCoords(texture, source, effects, out var texTL, out var texBR);
+        TexCoords(textureWidth, textureHeight, source, effects, out var texTL, out var texBR);
         Turned(texture, position, origin * scale, source.Width * scale.X, source.Height * scale.Y, color, sin, cos, texTL, texBR);
     }
 
     /// <summary>As SpriteBatch.Draw without a source rectangle: the whole texture.</summary>
-    public void Draw(Texture2D texture, Vector2 position, Color color, float rotation, Vector2 origin, Vector2 scale)
+    public void Draw(object texture, int textureWidth, int textureHeight, Vector2 position, Color color, float rotation, Vector2 origin,
+        Vector2 scale)
     {
         if (_colourlessIsEmpty && color.PackedValue == 0)
             return;
         origin *= scale;
-        float w = texture.Width * scale.X;
-        float h = texture.Height * scale.Y;
+        float w = textureWidth * scale.X;
+        float h = textureHeight * scale.Y;
         if (rotation != 0f)
         {
             Turned(texture, position, origin, w, h, color, (float)Math.Sin(rotation), (float)Math.Cos(rotation), Vector2.Zero, Vector2.One);
@@ -97,7 +110,8 @@ internal sealed class QuadBatch : IDisposable
     {
         if (_quads == 0)
             return;
-        var device = _device;
+        var device = _device ?? throw new InvalidOperationException("A batch made without a device only lays quads out.");
+        _effect ??= new SpriteEffect(device);
         EnsureIndices();
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = RasterizerState.CullCounterClockwise;
@@ -107,7 +121,7 @@ internal sealed class QuadBatch : IDisposable
             ref readonly var run = ref _runs[i];
             device.BlendState = run.Blend;
             device.SamplerStates[0] = run.Sampler;
-            device.Textures[0] = run.Texture;
+            device.Textures[0] = (Texture2D)run.Texture;
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 4 * run.First, 4 * run.Count, _indices, 0, 2 * run.Count,
                 VertexPositionColorTexture.VertexDeclaration);
         }
@@ -115,12 +129,12 @@ internal sealed class QuadBatch : IDisposable
         _runCount = 0;
     }
 
-    public void Dispose() => _effect.Dispose();
+    public void Dispose() => _effect?.Dispose();
 
-    private static void TexCoords(Texture2D texture, Rectangle source, SpriteEffects effects, out Vector2 texTL, out Vector2 texBR)
+    private static void TexCoords(int textureWidth, int textureHeight, Rectangle source, SpriteEffects effects, out Vector2 texTL, out Vector2 texBR)
     {
-        float texelWidth = 1f / texture.Width;
-        float texelHeight = 1f / texture.Height;
+        float texelWidth = 1f / textureWidth;
+        float texelHeight = 1f / textureHeight;
         texTL.X = source.X * texelWidth;
         texTL.Y = source.Y * texelHeight;
         texBR.X = (source.X + source.Width) * texelWidth;
@@ -132,7 +146,7 @@ internal sealed class QuadBatch : IDisposable
     }
 
     // The corners are SpriteBatch's, computed in the same order of operations so that they round alike.
-    private void Turned(Texture2D texture, Vector2 position, Vector2 origin, float w, float h, Color color, float sin, float cos, Vector2 texTL,
+    private void Turned(object texture, Vector2 position, Vector2 origin, float w, float h, Color color, float sin, float cos, Vector2 texTL,
         Vector2 texBR)
     {
         float x = position.X, y = position.Y, dx = -origin.X, dy = -origin.Y;
@@ -143,7 +157,7 @@ internal sealed class QuadBatch : IDisposable
             x + (dx + w) * cos - (dy + h) * sin, y + (dx + w) * sin + (dy + h) * cos);
     }
 
-    private void Add(Texture2D texture, Color color, Vector2 texTL, Vector2 texBR, float tlX, float tlY, float trX, float trY, float blX, float blY,
+    private void Add(object texture, Color color, Vector2 texTL, Vector2 texBR, float tlX, float tlY, float trX, float trY, float blX, float blY,
         float brX, float brY)
     {
         if (MathF.Max(MathF.Max(tlX, trX), MathF.Max(blX, brX)) < 0f || MathF.Min(MathF.Min(tlX, trX), MathF.Min(blX, brX)) > _width
@@ -159,7 +173,7 @@ internal sealed class QuadBatch : IDisposable
         if (_runCount > 0)
         {
             ref var last = ref _runs[_runCount - 1];
-            if (last.Texture == texture && last.Blend == _blend && last.Sampler == _sampler)
+            if (ReferenceEquals(last.Texture, texture) && last.Blend == _blend && last.Sampler == _sampler)
             {
                 last.Count++;
                 _quads++;
@@ -197,9 +211,9 @@ internal sealed class QuadBatch : IDisposable
         }
     }
 
-    private struct Run(Texture2D texture, BlendState blend, SamplerState sampler, int first)
+    private struct Run(object texture, BlendState blend, SamplerState sampler, int first)
     {
-        public readonly Texture2D Texture = texture;
+        public readonly object Texture = texture;
         public readonly BlendState Blend = blend;
         public readonly SamplerState Sampler = sampler;
         public readonly int First = first;

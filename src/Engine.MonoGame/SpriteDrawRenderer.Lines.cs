@@ -38,7 +38,7 @@ internal sealed partial class SpriteDrawRenderer
             return;
         _pixel ??= WhitePixel();
         float angle = MathF.Atan2(span.Y, span.X);
-        _main.Draw(_pixel, from, color, angle, new Vector2(0f, 0.5f), new Vector2(length, width));
+        _main.Draw(_pixel, 1, 1, from, color, angle, new Vector2(0f, 0.5f), new Vector2(length, width));
     }
 
     private Texture2D WhitePixel()

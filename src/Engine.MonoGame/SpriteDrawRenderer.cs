@@ -44,6 +44,10 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
         if (camera == null)
             return;
         _screen = new ScreenMap(camera);
+        var viewport = _device.Viewport;
+        _main.SetViewport(viewport.Width, viewport.Height);
+        _additive.SetViewport(viewport.Width, viewport.Height);
+        _flashes.SetViewport(viewport.Width, viewport.Height);
         ClearMaterialCache();
         int count = SortByRenderQueue(list.Draws);
         _main.SetState(BlendState.AlphaBlend, SamplerState.PointClamp);
@@ -249,7 +253,8 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
         var origin = new Vector2(source.Width * 0.5f, source.Height * 0.5f);
         if (up.X == 0f && up.Y > 0f)
         {
-            batch.Draw(texture, position, source, tint, origin, scale, right.X < 0f ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
+            batch.Draw(texture, texture.Width, texture.Height, position, source, tint, origin, scale,
+                right.X < 0f ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
             return;
         }
         // Turned clockwise from +y on the arena, which is clockwise on the y-down screen too; mirrored when right
@@ -257,7 +262,8 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
         float sin = up.X / upLength;
         float cos = up.Y / upLength;
         bool mirrored = right.X * cos - right.Y * sin < 0f;
-        batch.Draw(texture, position, source, tint, sin, cos, origin, scale, mirrored ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
+        batch.Draw(texture, texture.Width, texture.Height, position, source, tint, sin, cos, origin, scale,
+            mirrored ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
     }
 
     private (Texture2D Picture, Texture2D Silhouette) Textures(EngineTexture image)
