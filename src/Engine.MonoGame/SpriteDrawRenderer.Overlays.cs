@@ -37,7 +37,7 @@ internal sealed partial class SpriteDrawRenderer
         float alpha = Math.Clamp(colorAlpha * look.Alpha, 0f, 1f);
         var tint = new Color(Math.Clamp(flash.X, 0f, 1f) * alpha, Math.Clamp(flash.Y, 0f, 1f) * alpha, Math.Clamp(flash.Z, 0f, 1f) * alpha, 0f);
         if (!look.ScaledAndOffset || !ScaledAndOffset(_flashes, texture, sprite.Texture, UvMin(sprite), UvMax(sprite), material, center, right, up, tint,
-                BlendState.Additive, SamplerState.PointClamp))
+                FlashBlend, SamplerState.PointClamp))
             Quad(_flashes, texture, Source(sprite), center, right, up, 1f, tint);
     }
 

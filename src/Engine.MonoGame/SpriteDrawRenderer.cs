@@ -19,6 +19,16 @@ namespace Engine.MonoGame;
 /// </summary>
 internal sealed partial class SpriteDrawRenderer : IDisposable
 {
+    // A flash's tint carries no alpha, so it must be added as it stands: a blend scaled by the source's alpha adds nothing.
+    private static readonly BlendState FlashBlend = new()
+    {
+        Name = "Flash",
+        ColorSourceBlend = Blend.One,
+        ColorDestinationBlend = Blend.One,
+        AlphaSourceBlend = Blend.Zero,
+        AlphaDestinationBlend = Blend.One,
+    };
+
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly QuadBatch _main;
@@ -51,12 +61,13 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
         ClearMaterialCache();
         int count = SortByRenderQueue(list.Draws);
         _main.SetState(BlendState.AlphaBlend, SamplerState.PointClamp);
-        _additive.SetState(BlendState.Additive, SamplerState.PointClamp);
-        _flashes.SetState(BlendState.Additive, SamplerState.PointClamp);
+        _additive.SetState(FlashBlend, SamplerState.PointClamp);
+        _flashes.SetState(FlashBlend, SamplerState.PointClamp);
         DrawGround();
         for (int i = 0; i < count; i++)
             DrawSheet(list, list.Draws[_order[i]]);
         DrawLines();
+        _additive.SetState(BlendState.Additive, SamplerState.PointClamp);
         DrawViews();
         DrawParticles();
         _main.Flush();
