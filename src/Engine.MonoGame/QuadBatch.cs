@@ -30,9 +30,6 @@ internal sealed class QuadBatch : IDisposable
     /// <param name="device">Where <see cref="Flush"/> draws; without one the batch only lays quads out.</param>
     public QuadBatch(GraphicsDevice? device) => _device = device;
 
-    /// <summary>Quads waiting for <see cref="Flush"/>.</summary>
-    public int QuadCount => _quads;
-
     /// <summary>Texture runs waiting for <see cref="Flush"/>; each becomes one draw call.</summary>
     public int RunCount => _runCount;
 

@@ -40,8 +40,8 @@ public static class DrawReport
 
     private sealed class Host(SampleBattleRun run, int frames, string? screenshot) : IWindowHost
     {
-        // The first frames of a window build its targets and upload the atlases.
-        private const int WindowWarmUp = 30;
+        // The first frames of a window build its targets and upload the atlases, and its code is not yet fully compiled.
+        private const int WindowWarmUp = 120;
         private int _frame;
         private long _updated;
         private long _updatedBytes;
