@@ -10,7 +10,7 @@ internal sealed partial class SpriteDrawRenderer
     private Texture2D? _pixel;
 
     // Each segment is the white pixel stretched to the segment's length and the line's width, under the view sprites.
-    private void DrawLines(Camera camera)
+    private void DrawLines()
     {
         var lines = LineRenderer.All;
         for (int i = 0; i < lines.Count; i++)
@@ -19,12 +19,12 @@ internal sealed partial class SpriteDrawRenderer
             if (!line.IsVisible)
                 continue;
             var color = ToColor(line.Color);
-            float width = MathF.Max(1f, line.Width * camera.PixelsPerUnit);
+            float width = MathF.Max(1f, line.Width * _screen.PixelsPerUnit);
             var points = line.Points;
             for (int p = 0; p + 1 < points.Length; p++)
             {
-                var from = camera.WorldToScreenPoint(new NVector2(points[p].X, points[p].Z));
-                var to = camera.WorldToScreenPoint(new NVector2(points[p + 1].X, points[p + 1].Z));
+                var from = _screen.ToScreen(new NVector2(points[p].X, points[p].Z));
+                var to = _screen.ToScreen(new NVector2(points[p + 1].X, points[p + 1].Z));
                 Segment(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), width, color);
             }
         }
@@ -38,7 +38,7 @@ internal sealed partial class SpriteDrawRenderer
             return;
         _pixel ??= WhitePixel();
         float angle = MathF.Atan2(span.Y, span.X);
-        _batch.Draw(_pixel, from, null, color, angle, new Vector2(0f, 0.5f), new Vector2(length, width), SpriteEffects.None, 0f);
+        _main.Draw(_pixel, 1, 1, from, color, angle, new Vector2(0f, 0.5f), new Vector2(length, width));
     }
 
     private Texture2D WhitePixel()

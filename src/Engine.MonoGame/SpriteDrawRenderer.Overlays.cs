@@ -11,55 +11,37 @@ namespace Engine.MonoGame;
 
 /// <summary>
 /// What is drawn over the sprites: view sprites' "_Black" flash colour added over their silhouettes, then the
-/// overlay meshes' quads in sorting order (their material's "_MainTex_ST" applied to their texture coordinates), then
-/// text meshes through FontStashSharp.
+/// overlay meshes' quads in sorting order (their material's "_MainTex_ST" applied to their texture coordinates), both in
+/// the last quad pass, then text meshes through FontStashSharp.
 /// </summary>
 internal sealed partial class SpriteDrawRenderer
 {
-    private const string FlashProperty = "_Black";
     private int[] _overlayOrder = new int[4];
     private readonly System.Text.StringBuilder _line = new(32);
     private FontSystem? _textFonts;
 
-    private void DrawOverlays(Camera camera)
+    private void DrawOverlays()
     {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Additive, SamplerState.PointClamp);
-        DrawViewFlashes(camera);
-        _batch.End();
+        _flashes.SetState(BlendState.AlphaBlend, SamplerState.LinearClamp);
+        DrawOverlayMeshes();
+        _flashes.Flush();
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-        DrawOverlayMeshes(camera);
-        DrawTextMeshes(camera);
+        DrawTextMeshes();
         _batch.End();
     }
 
-    private void DrawViewFlashes(Camera camera)
+    private void Flash(Sprite sprite, Material material, in MaterialLook look, float colorAlpha, NVector2 center, NVector2 right, NVector2 up)
     {
-        var renderers = SpriteRenderer.All;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var renderer = renderers[i];
-            if (!renderer.IsVisible || renderer.DrawnMaterial is not { } material || material.Additive)
-                continue;
-            var flash = material.GetVector(FlashProperty, NVector4.Zero);
-            if (flash.X <= 0f && flash.Y <= 0f && flash.Z <= 0f)
-                continue;
-            var sprite = renderer.Sprite!;
-            var m = renderer.Owner.LocalToWorldMatrix;
-            var texture = Textures(sprite.Texture).Silhouette;
-            var rect = sprite.Rect;
-            var source = new Rectangle(rect.X, sprite.Texture.Height - rect.Y - rect.Height, rect.Width, rect.Height);
-            float alpha = Math.Clamp(renderer.Color.W * material.GetFloat("_Alpha", 1f), 0f, 1f);
-            var tint = new Color(Math.Clamp(flash.X, 0f, 1f) * alpha, Math.Clamp(flash.Y, 0f, 1f) * alpha, Math.Clamp(flash.Z, 0f, 1f) * alpha, 0f);
-            var center = new NVector2(m.M41, m.M43);
-            var right = new NVector2(m.M11, m.M13) * sprite.Size.X;
-            var up = new NVector2(m.M31, m.M33) * sprite.Size.Y;
-            if (!TryScaledAndOffset(texture, sprite.Texture, UvMin(sprite), UvMax(sprite), material, camera, center, right, up, tint,
-                    BlendState.Additive, SamplerState.PointClamp))
-                Quad(texture, source, camera, center, right, up, 1f, tint);
-        }
+        var flash = look.Flash;
+        var texture = Textures(sprite.Texture).Silhouette;
+        float alpha = Math.Clamp(colorAlpha * look.Alpha, 0f, 1f);
+        var tint = new Color(Math.Clamp(flash.X, 0f, 1f) * alpha, Math.Clamp(flash.Y, 0f, 1f) * alpha, Math.Clamp(flash.Z, 0f, 1f) * alpha, 0f);
+        if (!look.ScaledAndOffset || !ScaledAndOffset(_flashes, texture, sprite.Texture, UvMin(sprite), UvMax(sprite), material, center, right, up, tint,
+                FlashBlend, SamplerState.PointClamp))
+            Quad(_flashes, texture, Source(sprite), center, right, up, 1f, tint);
     }
 
-    private void DrawOverlayMeshes(Camera camera)
+    private void DrawOverlayMeshes()
     {
         var renderers = OverlayMeshes.All;
         if (_overlayOrder.Length < renderers.Count)
@@ -75,11 +57,11 @@ internal sealed partial class SpriteDrawRenderer
             _overlayOrder[j] = i;
         }
         for (int i = 0; i < renderers.Count; i++)
-            DrawOverlayMesh(renderers[_overlayOrder[i]], camera);
+            DrawOverlayMesh(renderers[_overlayOrder[i]]);
     }
 
     // Each quad's corners run bottom-right, top-right, top-left, bottom-left; a quad of zero size is an empty slot.
-    private void DrawOverlayMesh(MeshRenderer renderer, Camera camera)
+    private void DrawOverlayMesh(MeshRenderer renderer)
     {
         if (!renderer.Enabled || renderer.IsDestroyed || !renderer.Owner.ActiveInHierarchy || renderer.Mesh is not { } mesh
             || renderer.Material?.MainTexture is not { } image)
@@ -110,13 +92,13 @@ internal sealed partial class SpriteDrawRenderer
             if (!(alpha > 0f))
                 continue;
             var tint = new Color(color.X * alpha, color.Y * alpha, color.Z * alpha, alpha);
-            if (!TryScaledAndOffset(texture, image, uvBottomLeft, uvTopRight, renderer.Material, camera, center, right, up, tint,
+            if (!ScaledAndOffset(_flashes, texture, image, uvBottomLeft, uvTopRight, renderer.Material, center, right, up, tint,
                     BlendState.AlphaBlend, SamplerState.LinearClamp))
-                Quad(texture, source, camera, center, right, up, 1f, tint);
+                Quad(_flashes, texture, source, center, right, up, 1f, tint);
         }
     }
 
-    private void DrawTextMeshes(Camera camera)
+    private void DrawTextMeshes()
     {
         var texts = TextMesh.All;
         for (int i = 0; i < texts.Count; i++)
@@ -125,12 +107,12 @@ internal sealed partial class SpriteDrawRenderer
             if (!text.IsVisible)
                 continue;
             _textFonts ??= Fonts.Load();
-            float pixels = text.CharacterSize * camera.PixelsPerUnit;
+            float pixels = text.CharacterSize * _screen.PixelsPerUnit;
             if (!(pixels >= 1f))
                 continue;
             var font = _textFonts.GetFont(MathF.Round(pixels));
             var position = text.Owner.Position;
-            var screen = camera.WorldToScreenPoint(new NVector2(position.X, position.Z));
+            var screen = _screen.ToScreen(new NVector2(position.X, position.Z));
             _line.Clear().Append(text.Text);
             var size = font.MeasureString(_line);
             var c = text.Color;

@@ -12,7 +12,7 @@ internal sealed partial class SpriteDrawRenderer
 
     // Each piece is a quad of its own, laid along the object's world axes on the arena plane, so the object's scale
     // and turn apply to the whole area.
-    private void DrawSliced(SpriteRenderer renderer, Camera camera, Color tint)
+    private void DrawSliced(SpriteRenderer renderer, Color tint)
     {
         var sprite = renderer.Sprite!;
         var m = renderer.Owner.LocalToWorldMatrix;
@@ -26,7 +26,7 @@ internal sealed partial class SpriteDrawRenderer
             var s = cell.Source;
             var source = new Rectangle(s.X, sprite.Texture.Height - s.Y - s.Height, s.Width, s.Height);
             var at = center + right * cell.Center.X + up * cell.Center.Y;
-            Quad(texture, source, camera, at, right * cell.Size.X, up * cell.Size.Y, 1f, tint);
+            Quad(_main, texture, source, at, right * cell.Size.X, up * cell.Size.Y, 1f, tint);
         }
     }
 }

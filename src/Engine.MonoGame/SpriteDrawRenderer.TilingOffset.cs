@@ -9,19 +9,16 @@ namespace Engine.MonoGame;
 internal sealed partial class SpriteDrawRenderer
 {
     // A picture whose material scales and offsets its texture coordinates may reach past its texture, where it
-    // repeats; so the batch is restarted around it with a wrapping sampler. False, drawing nothing, for a material
-    // without the property.
-    private bool TryScaledAndOffset(Texture2D texture, EngineTexture image, NVector2 uvMin, NVector2 uvMax, Material? material, Camera camera,
+    // repeats; so it is drawn with a wrapping sampler. False, drawing nothing, for a material without the property.
+    private bool ScaledAndOffset(QuadBatch batch, Texture2D texture, EngineTexture image, NVector2 uvMin, NVector2 uvMax, Material? material,
         NVector2 center, NVector2 right, NVector2 up, Color tint, BlendState blend, SamplerState sampler)
     {
         if (material == null || !material.HasProperty(TextureScaleOffset.MainTexture))
             return false;
         var source = TextureScaleOffset.Source(image, uvMin, uvMax, material.GetVector(TextureScaleOffset.MainTexture), out bool flipX, out bool flipY);
-        _batch.End();
-        _batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.PointWrap);
-        Quad(texture, source, camera, center, flipX ? -right : right, flipY ? -up : up, 1f, tint);
-        _batch.End();
-        _batch.Begin(SpriteSortMode.Deferred, blend, sampler);
+        batch.SetState(blend, SamplerState.PointWrap);
+        Quad(batch, texture, source, center, flipX ? -right : right, flipY ? -up : up, 1f, tint);
+        batch.SetState(blend, sampler);
         return true;
     }
 
