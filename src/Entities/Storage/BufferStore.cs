@@ -112,12 +112,12 @@ internal sealed class BufferPool
         _withRetired.Clear();
     }
 
-    private ArrayShelf<T> Shelf<T>() where T : unmanaged
+    private RetiringShelf<T> Shelf<T>() where T : unmanaged
     {
         int typeId = TypeId<T>.Value;
         if (typeId >= _shelves.Length)
             Array.Resize(ref _shelves, Math.Max(typeId + 1, _shelves.Length * 2));
-        return (ArrayShelf<T>?)_shelves[typeId] ?? (ArrayShelf<T>)(_shelves[typeId] = new ArrayShelf<T>());
+        return (RetiringShelf<T>?)_shelves[typeId] ?? (RetiringShelf<T>)(_shelves[typeId] = new RetiringShelf<T>());
     }
 
     private interface IArrayShelf
@@ -125,37 +125,30 @@ internal sealed class BufferPool
         void FreeRetired();
     }
 
-    // Free arrays of one element type by the power of two of their length; arrays of other lengths are dropped.
-    private sealed class ArrayShelf<T> : IArrayShelf where T : unmanaged
+    // A shelf of free arrays and the arrays retired since the last structural change.
+    private sealed class RetiringShelf<T> : IArrayShelf where T : unmanaged
     {
-        private readonly Stack<T[]>?[] _free = new Stack<T[]>?[32];
+        private readonly ArrayShelf<T> _free = new();
         private readonly Stack<T[]> _retired = new();
 
         public int RetiredCount => _retired.Count;
 
-        public T[] Rent(int length) =>
-            _free[BitOperations.Log2((uint)length)] is { Count: > 0 } free ? free.Pop() : new T[length];
+        public T[] Rent(int length) => _free.Rent(length);
 
         public bool Retire(T[] array)
         {
-            if (!Kept(array))
+            if (!ArrayShelf<T>.IsKept(array))
                 return false;
             _retired.Push(array);
             return true;
         }
 
-        public void Free(T[] array)
-        {
-            if (Kept(array))
-                (_free[BitOperations.Log2((uint)array.Length)] ??= new Stack<T[]>()).Push(array);
-        }
+        public void Free(T[] array) => _free.Free(array);
 
         public void FreeRetired()
         {
             while (_retired.TryPop(out var array))
                 Free(array);
         }
-
-        private static bool Kept(T[] array) => array.Length > 0 && BitOperations.IsPow2(array.Length);
     }
 }
