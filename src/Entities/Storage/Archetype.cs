@@ -45,9 +45,13 @@ internal sealed class Archetype
     public Chunk? Staging;
     private Chunk? _lastChunk;
 
-    public Archetype(int id, int[] sortedTypes)
+    /// <summary>The world's free columns, which this archetype's chunks take from and grow through.</summary>
+    public readonly ColumnPool Pool;
+
+    public Archetype(int id, int[] sortedTypes, ColumnPool pool)
     {
         Id = id;
+        Pool = pool;
         Types = sortedTypes;
         Infos = new ComponentTypeInfo[sortedTypes.Length];
         int max = sortedTypes.Length == 0 ? 0 : sortedTypes[^1];
