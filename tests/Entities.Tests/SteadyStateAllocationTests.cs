@@ -37,6 +37,18 @@ public sealed class SteadyStateAllocationTests
         return entities;
     }
 
+    // A world whose simulation group runs a recorder over the populated entities at each update.
+    private static World RecordingWorld(out Entity[] entities, out ProbeA recorder)
+    {
+        var world = new World("test");
+        DefaultBootstrap.Initialize(world);
+        entities = Populate(world.Manager);
+        recorder = world.GetOrCreateSystem<ProbeA>();
+        recorder.Always = true;
+        world.GetExistingSystem<SimulationSystemGroup>()!.AddSystemToUpdateList(recorder);
+        return world;
+    }
+
     [Fact]
     public void Recording_into_and_playing_back_a_cleared_buffer_allocates_nothing_once_warmed()
     {
@@ -66,12 +78,7 @@ public sealed class SteadyStateAllocationTests
     [Fact]
     public void Frames_that_record_through_a_command_buffer_system_allocate_nothing_once_warmed()
     {
-        using var world = new World("test");
-        DefaultBootstrap.Initialize(world);
-        var em = world.Manager;
-        var entities = Populate(em);
-        var recorder = world.GetOrCreateSystem<ProbeA>();
-        recorder.Always = true;
+        using var world = RecordingWorld(out var entities, out var recorder);
         var spawnedQuery = recorder.Query().Read<Link>().Build();
         var spawned = new List<Entity>();
         int frame = 0;
@@ -81,7 +88,6 @@ public sealed class SteadyStateAllocationTests
             var commands = system.World.GetExistingSystem<EndSimulationCommandBufferSystem>()!.CreateCommandBuffer();
             RecordFrame(commands, entities, spawned, frame++);
         };
-        world.GetExistingSystem<SimulationSystemGroup>()!.AddSystemToUpdateList(recorder);
 
         for (int i = 0; i < 20; i++)
             world.Update(0.016f);
@@ -95,12 +101,7 @@ public sealed class SteadyStateAllocationTests
     [Fact]
     public void A_large_recording_that_moves_from_buffer_to_buffer_allocates_nothing_once_one_frame_recorded_it()
     {
-        using var world = new World("test");
-        DefaultBootstrap.Initialize(world);
-        var em = world.Manager;
-        var entities = Populate(em);
-        var recorder = world.GetOrCreateSystem<ProbeA>();
-        recorder.Always = true;
+        using var world = RecordingWorld(out var entities, out var recorder);
         int frame = 0;
         recorder.OnRun = system =>
         {
@@ -114,13 +115,12 @@ public sealed class SteadyStateAllocationTests
             }
             frame++;
         };
-        world.GetExistingSystem<SimulationSystemGroup>()!.AddSystemToUpdateList(recorder);
 
         for (int i = 0; i < 2; i++)
             world.Update(0.016f);
 
         Assert.Equal(0, Allocations.OfSteadyFrames(() => world.Update(0.016f), 4));
-        Assert.Equal(frame - 1, em.GetComponent<Health>(entities[^1]).Value);
+        Assert.Equal(frame - 1, world.Manager.GetComponent<Health>(entities[^1]).Value);
     }
 
     // Chunks take their columns from those other chunks grew out of, with whatever values those held.

@@ -164,6 +164,7 @@ internal sealed class CommandStream
         ObjectCount = 0;
         DeferredCount = 0;
     }
+
     /// <summary>Whether the sort keys were recorded in non-decreasing order, so playback can merge instead of sort.</summary>
     public bool KeysAscending()
     {
