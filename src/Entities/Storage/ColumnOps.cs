@@ -9,7 +9,10 @@ namespace Entities;
 /// </summary>
 internal abstract class ColumnOps
 {
-    /// <summary>A column of <paramref name="capacity"/> slots (a power of two) from the world's free columns; its slots are in their initial state.</summary>
+    /// <summary>
+    /// A column of at least <paramref name="capacity"/> slots (a power of two) from the world's free columns. Its slots
+    /// may hold another chunk's old values: every row placed in it is copied or initialised.
+    /// </summary>
     public abstract Array Rent(ColumnPool pool, int typeId, int capacity);
 
     /// <summary>Gives a column a chunk grew out of back to the world's free columns, its first <paramref name="used"/> slots copied elsewhere.</summary>
