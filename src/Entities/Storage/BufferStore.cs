@@ -70,11 +70,19 @@ internal sealed class BufferPool
 
     public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
+    // Per element type, how many stores were made; a miss makes half as many again, as the array shelves do.
+    private int[] _storesMade = [];
+
     public BufferStore<T> Take<T>(int typeId) where T : unmanaged
     {
         FreeRetired();
-        if ((uint)typeId < (uint)_byType.Length && _byType[typeId] is Stack<BufferStore<T>> stack && stack.TryPop(out var store))
+        var stack = StoresOf<T>(typeId);
+        if (stack.TryPop(out var store))
             return store;
+        ref int made = ref _storesMade[typeId];
+        for (int extra = made / 2; extra > 0; extra--)
+            stack.Push(new BufferStore<T>(this));
+        made += made / 2 + 1;
         return new BufferStore<T>(this);
     }
 
@@ -97,10 +105,18 @@ internal sealed class BufferPool
         // The next entity may need more room or less: its store takes an array of its own size from the shelf.
         Shelf<T>().Free(store.Items);
         store.Items = [];
+        StoresOf<T>(typeId).Push(store);
+    }
+
+    private Stack<BufferStore<T>> StoresOf<T>(int typeId) where T : unmanaged
+    {
         if (typeId >= _byType.Length)
-            Array.Resize(ref _byType, Math.Max(typeId + 1, _byType.Length * 2));
-        var stack = (Stack<BufferStore<T>>?)_byType[typeId] ?? (Stack<BufferStore<T>>)(_byType[typeId] = new Stack<BufferStore<T>>());
-        stack.Push(store);
+        {
+            int length = Math.Max(typeId + 1, _byType.Length * 2);
+            Array.Resize(ref _byType, length);
+            Array.Resize(ref _storesMade, length);
+        }
+        return (Stack<BufferStore<T>>?)_byType[typeId] ?? (Stack<BufferStore<T>>)(_byType[typeId] = new Stack<BufferStore<T>>());
     }
 
     private void FreeRetired()
