@@ -119,6 +119,32 @@ public sealed class BufferReuseTests
         Assert.Equal(0, capacityAtStart);
     }
 
+    // A field that is still filling: one more live entity with a filled buffer each frame. Stores and arrays run out at
+    // every new high, and are then made a batch at a time, so only a few of the frames allocate.
+    [Fact]
+    public void A_field_filling_with_entities_that_hold_buffers_allocates_in_few_of_its_frames()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var template = em.CreateEntity(typeof(Item), typeof(Prefab));
+        var live = new List<Entity>(1000);
+        int allocating = 0;
+        for (int frame = 0; frame < 1000; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var e = em.Instantiate(template);
+            var buffer = em.GetBuffer<Item>(e);
+            for (int i = 0; i < 4; i++)
+                buffer.Add(new Item { Value = i });
+            live.Add(e);
+            if (GC.GetAllocatedBytesForCurrentThread() != before)
+                allocating++;
+        }
+
+        Assert.InRange(allocating, 1, 100);
+        Assert.Equal(4, em.GetBuffer<Item>(live[^1]).Length);
+    }
+
     [Fact]
     public void A_span_taken_before_its_buffer_grew_sees_no_other_buffer_until_a_structural_change()
     {

@@ -37,6 +37,18 @@ public sealed class SteadyStateAllocationTests
         return entities;
     }
 
+    // A world whose simulation group runs a recorder over the populated entities at each update.
+    private static World RecordingWorld(out Entity[] entities, out ProbeA recorder)
+    {
+        var world = new World("test");
+        DefaultBootstrap.Initialize(world);
+        entities = Populate(world.Manager);
+        recorder = world.GetOrCreateSystem<ProbeA>();
+        recorder.Always = true;
+        world.GetExistingSystem<SimulationSystemGroup>()!.AddSystemToUpdateList(recorder);
+        return world;
+    }
+
     [Fact]
     public void Recording_into_and_playing_back_a_cleared_buffer_allocates_nothing_once_warmed()
     {
@@ -66,12 +78,7 @@ public sealed class SteadyStateAllocationTests
     [Fact]
     public void Frames_that_record_through_a_command_buffer_system_allocate_nothing_once_warmed()
     {
-        using var world = new World("test");
-        DefaultBootstrap.Initialize(world);
-        var em = world.Manager;
-        var entities = Populate(em);
-        var recorder = world.GetOrCreateSystem<ProbeA>();
-        recorder.Always = true;
+        using var world = RecordingWorld(out var entities, out var recorder);
         var spawnedQuery = recorder.Query().Read<Link>().Build();
         var spawned = new List<Entity>();
         int frame = 0;
@@ -81,13 +88,68 @@ public sealed class SteadyStateAllocationTests
             var commands = system.World.GetExistingSystem<EndSimulationCommandBufferSystem>()!.CreateCommandBuffer();
             RecordFrame(commands, entities, spawned, frame++);
         };
-        world.GetExistingSystem<SimulationSystemGroup>()!.AddSystemToUpdateList(recorder);
 
         for (int i = 0; i < 20; i++)
             world.Update(0.016f);
 
         Assert.Equal(0, Allocations.OfSteadyFrames(() => world.Update(0.016f), 40));
         Assert.Equal(50, spawnedQuery.CalculateEntityCount());
+    }
+
+    // Sixteen buffers a frame, and the one that records the most moves on each frame: the storage follows it, so
+    // no buffer has to grow on its own to the frame's largest recording.
+    [Fact]
+    public void A_large_recording_that_moves_from_buffer_to_buffer_allocates_nothing_once_one_frame_recorded_it()
+    {
+        using var world = RecordingWorld(out var entities, out var recorder);
+        int frame = 0;
+        recorder.OnRun = system =>
+        {
+            var playback = system.World.GetExistingSystem<EndSimulationCommandBufferSystem>()!;
+            for (int b = 0; b < 16; b++)
+            {
+                var commands = playback.CreateCommandBuffer();
+                int count = b == frame % 16 ? entities.Length : 1;
+                for (int i = 0; i < count; i++)
+                    commands.SetComponent(entities[i], new Health { Value = frame });
+            }
+            frame++;
+        };
+
+        for (int i = 0; i < 2; i++)
+            world.Update(0.016f);
+
+        Assert.Equal(0, Allocations.OfSteadyFrames(() => world.Update(0.016f), 4));
+        Assert.Equal(frame - 1, world.Manager.GetComponent<Health>(entities[^1]).Value);
+    }
+
+    // Chunks take their columns from those other chunks grew out of, with whatever values those held.
+    [Fact]
+    public void A_chunk_made_from_columns_another_chunk_outgrew_starts_its_entities_from_initial_values()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var grown = em.CreateArchetype(typeof(Health), typeof(Velocity));
+        var first = new List<Entity>();
+        for (int i = 0; i < 9; i++)
+        {
+            var e = em.CreateEntity(grown);
+            em.SetComponent(e, new Health { Value = 42 });
+            first.Add(e);
+        }
+        var buffered = em.CreateEntity(typeof(Item));
+        for (int i = 0; i < 9; i++)
+            em.Instantiate(buffered);
+
+        var made = em.CreateEntity(typeof(Health), typeof(Position));
+        var moved = em.CreateEntity(typeof(Position));
+        em.AddComponent<Health>(moved);
+        var withBuffer = em.CreateEntity(typeof(Item), typeof(Health));
+
+        Assert.Equal(0, em.GetComponent<Health>(made).Value);
+        Assert.Equal(0, em.GetComponent<Health>(moved).Value);
+        Assert.Equal(0, em.GetBuffer<Item>(withBuffer).Length);
+        Assert.All(first, e => Assert.Equal(42, em.GetComponent<Health>(e).Value));
     }
 
     [Fact]

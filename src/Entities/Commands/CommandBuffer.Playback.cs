@@ -3,6 +3,13 @@ using System.Runtime.InteropServices;
 
 namespace Entities;
 
+/// <summary>Where a command recorded through a parallel writer stands: its stream's id and its index there.</summary>
+internal struct CommandRef
+{
+    public int Stream;
+    public int Index;
+}
+
 public sealed partial class CommandBuffer
 {
     private Entity[][] _resolved = [];
@@ -12,12 +19,6 @@ public sealed partial class CommandBuffer
     private CommandRef[] _order = [];
     private int _mainCount;
     private int _total;
-
-    private struct CommandRef
-    {
-        public int Stream;
-        public int Index;
-    }
 
     /// <summary>
     /// Applies the recorded commands to <paramref name="manager"/>: the main thread's in recording order, then those
@@ -39,6 +40,7 @@ public sealed partial class CommandBuffer
             PlayMain(manager);
         else
             PlayMerged(manager);
+        ReturnPlaybackStorage();
         if (!_multiPlayback)
             ClearStreams();
     }
@@ -111,11 +113,31 @@ public sealed partial class CommandBuffer
             var stream = s == 0 ? _main : _parallel[s - 1];
             _streams[s] = stream;
             var map = _resolved[s];
-            if (map == null || map.Length < stream.DeferredCount + 1)
-                _resolved[s] = new Entity[Math.Max(stream.DeferredCount + 1, map?.Length * 2 ?? 0)];
-            else
-                Array.Clear(map, 0, stream.DeferredCount + 1);
+            int needed = stream.DeferredCount + 1;
+            if (map == null || map.Length < needed)
+            {
+                if (_storage != null && map != null)
+                    _storage.Entities.Free(map);
+                _resolved[s] = _storage?.Entities.Rent(needed) ?? new Entity[Math.Max(needed, map?.Length * 2 ?? 0)];
+            }
+            Array.Clear(_resolved[s], 0, needed);
         }
+    }
+
+    // The maps and the merged order serve one playback; with shared storage they go back for the next buffer's.
+    private void ReturnPlaybackStorage()
+    {
+        if (_storage == null)
+            return;
+        for (int s = 0; s < _resolved.Length; s++)
+        {
+            if (_resolved[s] is { } map)
+                _storage.Entities.Free(map);
+            _resolved[s] = null!;
+        }
+        if (_order.Length > 0)
+            _storage.Order.Free(_order);
+        _order = [];
     }
 
     private void OrderParallel()
@@ -132,7 +154,18 @@ public sealed partial class CommandBuffer
         if (total == 0)
             return;
         if (_order.Length < total)
-            _order = new CommandRef[Math.Max(total, _order.Length * 2)];
+        {
+            if (_storage != null)
+            {
+                if (_order.Length > 0)
+                    _storage.Order.Free(_order);
+                _order = _storage.Order.Rent(total);
+            }
+            else
+            {
+                _order = new CommandRef[Math.Max(total, _order.Length * 2)];
+            }
+        }
         if (ascending)
             MergeRuns();
         else

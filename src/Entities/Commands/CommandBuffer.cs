@@ -11,7 +11,8 @@ namespace Entities;
 /// </summary>
 public sealed partial class CommandBuffer : IDisposable
 {
-    private readonly CommandStream _main = new(0);
+    private readonly CommandStream _main;
+    private readonly CommandStorage? _storage;
 
     // Parallel streams in creation order (a stream's id is its position plus one) and by thread index. A stream is
     // added under the gate and only by its own thread, so readers of the by-thread array need no lock.
@@ -21,7 +22,18 @@ public sealed partial class CommandBuffer : IDisposable
     private readonly bool _multiPlayback;
     private bool _playedBack;
 
-    public CommandBuffer(bool allowMultiplePlayback = false) => _multiPlayback = allowMultiplePlayback;
+    public CommandBuffer(bool allowMultiplePlayback = false)
+    {
+        _multiPlayback = allowMultiplePlayback;
+        _main = new CommandStream(0);
+    }
+
+    /// <summary>A buffer whose storage beyond its first arrays comes from, and goes back to, <paramref name="storage"/>.</summary>
+    internal CommandBuffer(CommandStorage storage)
+    {
+        _storage = storage;
+        _main = new CommandStream(0, storage);
+    }
 
     public bool IsCreated { get; private set; } = true;
 
@@ -246,7 +258,7 @@ public sealed partial class CommandBuffer : IDisposable
                 Array.Resize(ref byThread, Math.Max(thread + 1, JobScheduler.ThreadCount + 1));
                 Volatile.Write(ref _byThread, byThread);
             }
-            var stream = new CommandStream(_parallel.Count + 1);
+            var stream = new CommandStream(_parallel.Count + 1, _storage);
             _parallel.Add(stream);
             byThread[thread] = stream;
             return stream;

@@ -57,33 +57,111 @@ internal struct Command
 }
 
 /// <summary>
-/// One thread's recorded commands: fixed records, value bytes and object payloads. Clearing keeps the storage, so a
-/// stream that is reused records without allocating once it has grown to a frame's size.
+/// Storage that the command buffers of one command-buffer system pass among themselves: a stream takes a bigger
+/// array from here when it outgrows its own and gives it back when it is cleared, so the storage follows whichever
+/// buffer records the most in a frame and a steady-state frame allocates nothing, whichever buffer the system hands
+/// to whichever recorder.
+/// </summary>
+internal sealed class CommandStorage
+{
+    public readonly ArrayShelf<Command> Commands = new();
+    public readonly ArrayShelf<int> Keys = new();
+    public readonly ArrayShelf<byte> Data = new();
+    public readonly ArrayShelf<object?> Objects = new();
+    public readonly ArrayShelf<Entity> Entities = new();
+    public readonly ArrayShelf<CommandRef> Order = new();
+
+    /// <summary>Swaps <paramref name="array"/> for one of at least <paramref name="length"/> elements, keeping its first <paramref name="used"/>.</summary>
+    public static void Grow<T>(ArrayShelf<T>? shelf, ref T[] array, int length, int used, int initial)
+    {
+        if (shelf == null)
+        {
+            Array.Resize(ref array, length);
+            return;
+        }
+        var grown = shelf.Rent(length);
+        Array.Copy(array, grown, used);
+        Return(shelf, ref array, used, initial);
+        array = grown;
+    }
+
+    /// <summary>Gives back an array bigger than a stream's own first one (the stream keeps its first), dropping the references it held.</summary>
+    public static void Return<T>(ArrayShelf<T> shelf, ref T[] array, int used, int initial)
+    {
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+            Array.Clear(array, 0, used);
+        if (array.Length <= initial)
+            return;
+        shelf.Free(array);
+        array = [];
+    }
+}
+
+/// <summary>
+/// One thread's recorded commands: fixed records, value bytes and object payloads. Clearing keeps the storage (or,
+/// with a <see cref="CommandStorage"/>, hands what outgrew the first arrays back to it), so a stream that is reused
+/// records without allocating once it has grown to a frame's size.
 /// </summary>
 internal sealed class CommandStream
 {
+    private const int InitialCommands = 16;
+    private const int InitialData = 256;
+    private const int InitialObjects = 4;
+
     public readonly int StreamId;
-    public Command[] Commands = new Command[16];
+    private readonly CommandStorage? _storage;
+    private readonly Command[] _firstCommands = new Command[InitialCommands];
+    private readonly int[] _firstKeys;
+    private readonly byte[] _firstData = new byte[InitialData];
+    private readonly object?[] _firstObjects = new object?[InitialObjects];
+    public Command[] Commands;
 
     /// <summary>The sort key of each command; kept for parallel streams only, the main stream's are all 0.</summary>
     public int[] SortKeys;
     public int Count;
-    public byte[] Data = new byte[256];
+    public byte[] Data;
     public int DataLength;
-    public readonly List<object?> Objects = new();
+    public object?[] Objects;
+    public int ObjectCount;
     public int DeferredCount;
 
-    public CommandStream(int streamId)
+    public CommandStream(int streamId, CommandStorage? storage = null)
     {
         StreamId = streamId;
-        SortKeys = streamId == 0 ? [] : new int[Commands.Length];
+        _storage = storage;
+        _firstKeys = streamId == 0 ? [] : new int[InitialCommands];
+        Commands = _firstCommands;
+        SortKeys = _firstKeys;
+        Data = _firstData;
+        Objects = _firstObjects;
     }
 
     public void Clear()
     {
+        if (_storage != null)
+        {
+            // Whatever outgrew the first arrays goes back for the next buffer that records as much.
+            CommandStorage.Return(_storage.Commands, ref Commands, 0, InitialCommands);
+            if (StreamId != 0)
+                CommandStorage.Return(_storage.Keys, ref SortKeys, 0, InitialCommands);
+            CommandStorage.Return(_storage.Data, ref Data, 0, InitialData);
+            CommandStorage.Return(_storage.Objects, ref Objects, ObjectCount, InitialObjects);
+            if (Commands.Length == 0)
+                Commands = _firstCommands;
+            if (SortKeys.Length == 0)
+                SortKeys = _firstKeys;
+            if (Data.Length == 0)
+                Data = _firstData;
+            if (Objects.Length == 0)
+                Objects = _firstObjects;
+        }
+        else
+        {
+            Array.Clear(Objects, 0, ObjectCount);
+        }
         Count = 0;
         DataLength = 0;
-        Objects.Clear();
+        ObjectCount = 0;
         DeferredCount = 0;
     }
 
@@ -127,9 +205,10 @@ internal sealed class CommandStream
     [MethodImpl(MethodImplOptions.NoInlining)]
     private Command[] Grow()
     {
-        Array.Resize(ref Commands, Commands.Length * 2);
+        int length = Commands.Length * 2;
+        CommandStorage.Grow(_storage?.Commands, ref Commands, length, Count, InitialCommands);
         if (StreamId != 0)
-            Array.Resize(ref SortKeys, Commands.Length);
+            CommandStorage.Grow(_storage?.Keys, ref SortKeys, length, Count, InitialCommands);
         return Commands;
     }
 
@@ -147,7 +226,7 @@ internal sealed class CommandStream
     {
         int needed = sizeof(int) + size;
         if (DataLength + needed > Data.Length)
-            Array.Resize(ref Data, Math.Max(Data.Length * 2, DataLength + needed));
+            CommandStorage.Grow(_storage?.Data, ref Data, Math.Max(Data.Length * 2, DataLength + needed), DataLength, InitialData);
         command.DataOffset = DataLength;
         MemoryMarshal.Write(Data.AsSpan(DataLength, sizeof(int)), in size);
         DataLength += needed;
@@ -164,7 +243,9 @@ internal sealed class CommandStream
 
     public void WriteObject(ref Command command, object? value)
     {
-        command.ObjectIndex = Objects.Count;
-        Objects.Add(value);
+        if (ObjectCount == Objects.Length)
+            CommandStorage.Grow(_storage?.Objects, ref Objects, ObjectCount * 2, ObjectCount, InitialObjects);
+        command.ObjectIndex = ObjectCount;
+        Objects[ObjectCount++] = value;
     }
 }

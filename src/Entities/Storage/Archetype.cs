@@ -28,11 +28,11 @@ internal sealed class Archetype
     public readonly bool HasShared;
     public readonly bool HasReferenceColumns;
 
-    // Edges and move maps are indexed by type id and archetype id: both are small dense integers.
-    private Archetype?[] _addEdges = [];
-    private Archetype?[] _removeEdges = [];
-    private int[]?[] _moveMaps = [];
-    private MovePlan?[] _movePlans = [];
+    // Edges are keyed by type id, move maps and plans by the target's archetype id.
+    private IdMap<Archetype> _addEdges;
+    private IdMap<Archetype> _removeEdges;
+    private IdMap<int[]> _moveMaps;
+    private IdMap<MovePlan> _movePlans;
 
     /// <summary>The archetype an instance of this one gets (no template marker, no clean-up types), once looked up.</summary>
     public Archetype? InstanceEdge;
@@ -45,9 +45,13 @@ internal sealed class Archetype
     public Chunk? Staging;
     private Chunk? _lastChunk;
 
-    public Archetype(int id, int[] sortedTypes)
+    /// <summary>The world's free columns, which this archetype's chunks take from and grow through.</summary>
+    public readonly ColumnPool Pool;
+
+    public Archetype(int id, int[] sortedTypes, ColumnPool pool)
     {
         Id = id;
+        Pool = pool;
         Types = sortedTypes;
         Infos = new ComponentTypeInfo[sortedTypes.Length];
         int max = sortedTypes.Length == 0 ? 0 : sortedTypes[^1];
@@ -94,62 +98,38 @@ internal sealed class Archetype
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Archetype? AddEdge(int typeId) => (uint)typeId < (uint)_addEdges.Length ? _addEdges[typeId] : null;
+    public Archetype? AddEdge(int typeId) => _addEdges.Get(typeId);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Archetype? RemoveEdge(int typeId) => (uint)typeId < (uint)_removeEdges.Length ? _removeEdges[typeId] : null;
+    public Archetype? RemoveEdge(int typeId) => _removeEdges.Get(typeId);
 
-    public void SetAddEdge(int typeId, Archetype to) => SetEdge(ref _addEdges, typeId, to);
+    public void SetAddEdge(int typeId, Archetype to) => _addEdges.Set(typeId, to);
 
-    public void SetRemoveEdge(int typeId, Archetype to) => SetEdge(ref _removeEdges, typeId, to);
-
-    private static void SetEdge(ref Archetype?[] edges, int typeId, Archetype to)
-    {
-        if (typeId >= edges.Length)
-            Array.Resize(ref edges, Math.Max(typeId + 1, edges.Length * 2));
-        edges[typeId] = to;
-    }
+    public void SetRemoveEdge(int typeId, Archetype to) => _removeEdges.Set(typeId, to);
 
     /// <summary>
     /// For each column of <paramref name="to"/> (in <see cref="Columns"/> order), the position of the same type in
     /// this archetype, or -1 when this archetype lacks it; made once per pair.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int[] MoveMapTo(Archetype to)
-    {
-        var maps = _moveMaps;
-        if ((uint)to.Id < (uint)maps.Length && maps[to.Id] is { } known)
-            return known;
-        return MakeMoveMap(to);
-    }
+    public int[] MoveMapTo(Archetype to) => _moveMaps.Get(to.Id) ?? MakeMoveMap(to);
 
     private int[] MakeMoveMap(Archetype to)
     {
-        var maps = _moveMaps;
         var map = new int[to.Columns.Length];
         for (int i = 0; i < map.Length; i++)
             map[i] = IndexOf(to.Types[to.Columns[i].Position]);
-        if (to.Id >= maps.Length)
-            Array.Resize(ref _moveMaps, Math.Max(to.Id + 1, maps.Length * 2));
-        _moveMaps[to.Id] = map;
+        _moveMaps.Set(to.Id, map);
         return map;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public MovePlan MovePlanTo(Archetype to)
-    {
-        var plans = _movePlans;
-        if ((uint)to.Id < (uint)plans.Length && plans[to.Id] is { } known)
-            return known;
-        return MakeMovePlan(to);
-    }
+    public MovePlan MovePlanTo(Archetype to) => _movePlans.Get(to.Id) ?? MakeMovePlan(to);
 
     private MovePlan MakeMovePlan(Archetype to)
     {
         var plan = new MovePlan(this, to);
-        if (to.Id >= _movePlans.Length)
-            Array.Resize(ref _movePlans, Math.Max(to.Id + 1, _movePlans.Length * 2));
-        _movePlans[to.Id] = plan;
+        _movePlans.Set(to.Id, plan);
         return plan;
     }
 

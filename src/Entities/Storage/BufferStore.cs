@@ -70,11 +70,19 @@ internal sealed class BufferPool
 
     public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
+    // Per element type, how many stores were made; a miss makes half as many again, as the array shelves do.
+    private int[] _storesMade = [];
+
     public BufferStore<T> Take<T>(int typeId) where T : unmanaged
     {
         FreeRetired();
-        if ((uint)typeId < (uint)_byType.Length && _byType[typeId] is Stack<BufferStore<T>> stack && stack.TryPop(out var store))
+        var stack = StoresOf<T>(typeId);
+        if (stack.TryPop(out var store))
             return store;
+        ref int made = ref _storesMade[typeId];
+        for (int extra = made / 2; extra > 0; extra--)
+            stack.Push(new BufferStore<T>(this));
+        made += made / 2 + 1;
         return new BufferStore<T>(this);
     }
 
@@ -97,10 +105,18 @@ internal sealed class BufferPool
         // The next entity may need more room or less: its store takes an array of its own size from the shelf.
         Shelf<T>().Free(store.Items);
         store.Items = [];
+        StoresOf<T>(typeId).Push(store);
+    }
+
+    private Stack<BufferStore<T>> StoresOf<T>(int typeId) where T : unmanaged
+    {
         if (typeId >= _byType.Length)
-            Array.Resize(ref _byType, Math.Max(typeId + 1, _byType.Length * 2));
-        var stack = (Stack<BufferStore<T>>?)_byType[typeId] ?? (Stack<BufferStore<T>>)(_byType[typeId] = new Stack<BufferStore<T>>());
-        stack.Push(store);
+        {
+            int length = Math.Max(typeId + 1, _byType.Length * 2);
+            Array.Resize(ref _byType, length);
+            Array.Resize(ref _storesMade, length);
+        }
+        return (Stack<BufferStore<T>>?)_byType[typeId] ?? (Stack<BufferStore<T>>)(_byType[typeId] = new Stack<BufferStore<T>>());
     }
 
     private void FreeRetired()
@@ -112,12 +128,12 @@ internal sealed class BufferPool
         _withRetired.Clear();
     }
 
-    private ArrayShelf<T> Shelf<T>() where T : unmanaged
+    private RetiringShelf<T> Shelf<T>() where T : unmanaged
     {
         int typeId = TypeId<T>.Value;
         if (typeId >= _shelves.Length)
             Array.Resize(ref _shelves, Math.Max(typeId + 1, _shelves.Length * 2));
-        return (ArrayShelf<T>?)_shelves[typeId] ?? (ArrayShelf<T>)(_shelves[typeId] = new ArrayShelf<T>());
+        return (RetiringShelf<T>?)_shelves[typeId] ?? (RetiringShelf<T>)(_shelves[typeId] = new RetiringShelf<T>());
     }
 
     private interface IArrayShelf
@@ -125,37 +141,30 @@ internal sealed class BufferPool
         void FreeRetired();
     }
 
-    // Free arrays of one element type by the power of two of their length; arrays of other lengths are dropped.
-    private sealed class ArrayShelf<T> : IArrayShelf where T : unmanaged
+    // A shelf of free arrays and the arrays retired since the last structural change.
+    private sealed class RetiringShelf<T> : IArrayShelf where T : unmanaged
     {
-        private readonly Stack<T[]>?[] _free = new Stack<T[]>?[32];
+        private readonly ArrayShelf<T> _free = new();
         private readonly Stack<T[]> _retired = new();
 
         public int RetiredCount => _retired.Count;
 
-        public T[] Rent(int length) =>
-            _free[BitOperations.Log2((uint)length)] is { Count: > 0 } free ? free.Pop() : new T[length];
+        public T[] Rent(int length) => _free.Rent(length);
 
         public bool Retire(T[] array)
         {
-            if (!Kept(array))
+            if (!ArrayShelf<T>.IsKept(array))
                 return false;
             _retired.Push(array);
             return true;
         }
 
-        public void Free(T[] array)
-        {
-            if (Kept(array))
-                (_free[BitOperations.Log2((uint)array.Length)] ??= new Stack<T[]>()).Push(array);
-        }
+        public void Free(T[] array) => _free.Free(array);
 
         public void FreeRetired()
         {
             while (_retired.TryPop(out var array))
                 Free(array);
         }
-
-        private static bool Kept(T[] array) => array.Length > 0 && BitOperations.IsPow2(array.Length);
     }
 }

@@ -4,7 +4,8 @@ namespace Entities;
 
 /// <summary>
 /// A block of entities of one archetype (and one set of shared values), one long array per component type.
-/// Arrays grow on demand up to <see cref="Archetype.ChunkCapacity"/>.
+/// Arrays grow on demand up to <see cref="Archetype.ChunkCapacity"/>, in powers of two, through the world's
+/// <see cref="ColumnPool"/>.
 /// </summary>
 internal sealed class Chunk
 {
@@ -23,15 +24,16 @@ internal sealed class Chunk
     {
         Archetype = archetype;
         SharedValues = sharedValues;
-        Capacity = initialCapacity;
-        Entities = new Entity[initialCapacity];
+        var pool = archetype.Pool;
+        Entities = pool.Entities.Rent(initialCapacity);
+        Capacity = Entities.Length;
         Columns = new Array?[archetype.Types.Length];
         ChangeVersions = new uint[archetype.Types.Length];
         for (int i = 0; i < Columns.Length; i++)
         {
             var ops = archetype.Infos[i].Ops;
             if (ops != null)
-                Columns[i] = ops.Create(initialCapacity);
+                Columns[i] = ops.Rent(pool, archetype.Types[i], Capacity);
         }
     }
 
@@ -55,14 +57,24 @@ internal sealed class Chunk
         if (capacity <= Capacity)
             return;
         int grown = Math.Min(Archetype.ChunkCapacity, Math.Max(capacity, Capacity * 2));
-        Array.Resize(ref Entities, grown);
+        var pool = Archetype.Pool;
+        var entities = pool.Entities.Rent(grown);
+        Array.Copy(Entities, entities, Count);
+        pool.Entities.Free(Entities);
+        Entities = entities;
         for (int i = 0; i < Columns.Length; i++)
         {
             var column = Columns[i];
-            if (column != null)
-                Columns[i] = Archetype.Infos[i].Ops!.Resize(column, grown);
+            if (column == null)
+                continue;
+            var ops = Archetype.Infos[i].Ops!;
+            int typeId = Archetype.Types[i];
+            var moved = ops.Rent(pool, typeId, entities.Length);
+            Array.Copy(column, moved, Count);
+            ops.Free(pool, typeId, column, Count);
+            Columns[i] = moved;
         }
-        Capacity = grown;
+        Capacity = entities.Length;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -9,9 +9,14 @@ namespace Entities;
 /// </summary>
 internal abstract class ColumnOps
 {
-    public abstract Array Create(int capacity);
+    /// <summary>
+    /// A column of at least <paramref name="capacity"/> slots (a power of two) from the world's free columns. Its slots
+    /// may hold another chunk's old values: every row placed in it is copied or initialised.
+    /// </summary>
+    public abstract Array Rent(ColumnPool pool, int typeId, int capacity);
 
-    public abstract Array Resize(Array column, int capacity);
+    /// <summary>Gives a column a chunk grew out of back to the world's free columns, its first <paramref name="used"/> slots copied elsewhere.</summary>
+    public abstract void Free(ColumnPool pool, int typeId, Array column, int used);
 
     /// <summary>Copies a slot as instantiation does: values bitwise, buffers deep, objects cloned when cloneable.</summary>
     public abstract void Duplicate(Array source, int from, Array target, int to, BufferPool pool);
@@ -49,14 +54,9 @@ internal abstract class ColumnOps
 
 internal sealed class ValueColumnOps<T> : ColumnOps where T : unmanaged
 {
-    public override Array Create(int capacity) => new T[capacity];
+    public override Array Rent(ColumnPool pool, int typeId, int capacity) => pool.Shelf<T>(typeId).Rent(capacity);
 
-    public override Array Resize(Array column, int capacity)
-    {
-        var array = Unsafe.As<T[]>(column);
-        Array.Resize(ref array, capacity);
-        return array;
-    }
+    public override void Free(ColumnPool pool, int typeId, Array column, int used) => pool.Shelf<T>(typeId).Free(Unsafe.As<T[]>(column));
 
     public override void Duplicate(Array source, int from, Array target, int to, BufferPool pool) =>
         Unsafe.As<T[]>(target)[to] = Unsafe.As<T[]>(source)[from];
@@ -74,13 +74,13 @@ internal sealed class ValueColumnOps<T> : ColumnOps where T : unmanaged
 
 internal sealed class ObjectColumnOps<T> : ColumnOps
 {
-    public override Array Create(int capacity) => new T[capacity];
+    public override Array Rent(ColumnPool pool, int typeId, int capacity) => pool.Shelf<T>(typeId).Rent(capacity);
 
-    public override Array Resize(Array column, int capacity)
+    public override void Free(ColumnPool pool, int typeId, Array column, int used)
     {
         var array = (T[])column;
-        Array.Resize(ref array, capacity);
-        return array;
+        Array.Clear(array, 0, used);
+        pool.Shelf<T>(typeId).Free(array);
     }
 
     public override void Duplicate(Array source, int from, Array target, int to, BufferPool pool)
@@ -98,13 +98,13 @@ internal sealed class ObjectColumnOps<T> : ColumnOps
 
 internal sealed class BufferColumnOps<T> : ColumnOps where T : unmanaged
 {
-    public override Array Create(int capacity) => new BufferStore<T>[capacity];
+    public override Array Rent(ColumnPool pool, int typeId, int capacity) => pool.Shelf<BufferStore<T>>(typeId).Rent(capacity);
 
-    public override Array Resize(Array column, int capacity)
+    public override void Free(ColumnPool pool, int typeId, Array column, int used)
     {
         var array = Unsafe.As<BufferStore<T>[]>(column);
-        Array.Resize(ref array, capacity);
-        return array;
+        Array.Clear(array, 0, used);
+        pool.Shelf<BufferStore<T>>(typeId).Free(array);
     }
 
     public override void Duplicate(Array source, int from, Array target, int to, BufferPool pool)
@@ -139,5 +139,24 @@ internal sealed class BufferColumnOps<T> : ColumnOps where T : unmanaged
     {
         var store = Unsafe.As<BufferStore<T>[]>(column)[index];
         return MemoryMarshal.AsBytes(new Span<T>(store.Items, 0, store.Length));
+    }
+}
+
+/// <summary>
+/// One world's free chunk columns by component type and power-of-two length: a chunk that grows leaves its old
+/// columns here, and the next chunk that needs columns of that length (a new archetype's first chunk, another
+/// chunk's growth) takes them instead of allocating. Main-thread only, as structural changes are.
+/// </summary>
+internal sealed class ColumnPool
+{
+    private object?[] _byType = [];
+
+    public readonly ArrayShelf<Entity> Entities = new();
+
+    public ArrayShelf<T> Shelf<T>(int typeId)
+    {
+        if (typeId >= _byType.Length)
+            Array.Resize(ref _byType, Math.Max(typeId + 1, _byType.Length * 2));
+        return (ArrayShelf<T>?)_byType[typeId] ?? (ArrayShelf<T>)(_byType[typeId] = new ArrayShelf<T>());
     }
 }

@@ -30,6 +30,7 @@ public sealed partial class EntityManager
     private int _iterationDepth;
     private readonly int[] _scratchTypes = new int[256];
     private readonly BufferPool _buffers = new();
+    private readonly ColumnPool _columns = new();
 
     internal EntityManager(World world)
     {
@@ -71,7 +72,7 @@ public sealed partial class EntityManager
         if (_archetypeByTypes.TryGetValue(new TypeSetKey(scratch), out var existing))
             return existing;
         var key = new TypeSetKey(sortedTypes.ToArray());
-        var made = new Archetype(_archetypes.Count, key.Types);
+        var made = new Archetype(_archetypes.Count, key.Types, _columns);
         _archetypes.Add(made);
         _archetypeByTypes.Add(key, made);
         return made;

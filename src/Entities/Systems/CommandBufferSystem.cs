@@ -13,6 +13,7 @@ public abstract class CommandBufferSystem : SystemBase
     private readonly List<CommandBuffer> _playing = new();
     private readonly Stack<CommandBuffer> _pool = new();
     private readonly List<CommandBuffer> _resting = new();
+    private readonly CommandStorage _storage = new();
 
     /// <summary>Commands skipped at the last playback because their entity no longer existed.</summary>
     public int LastSkippedCount { get; private set; }
@@ -33,7 +34,7 @@ public abstract class CommandBufferSystem : SystemBase
         }
         else
         {
-            buffer = new CommandBuffer();
+            buffer = new CommandBuffer(_storage);
         }
         _pending.Add(buffer);
         return buffer;

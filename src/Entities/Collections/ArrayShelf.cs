@@ -1,0 +1,56 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Entities;
+
+/// <summary>
+/// Free arrays of one element type by the power of two of their length, so storage that grows and shrinks with a
+/// frame's load takes its next size from here instead of allocating it; arrays of other lengths are not kept. Safe
+/// to use from several threads at once.
+/// </summary>
+/// <remarks>
+/// A rent that finds no free array means more arrays of that length are out than ever before. Small arrays are then
+/// made half as many again as were made so far, so the number out can grow by half before the next miss: a battle
+/// whose field is still filling (more entities with a buffer, more chunks of a length) misses a few times, not once
+/// for every new high.
+/// </remarks>
+internal sealed class ArrayShelf<T>
+{
+    // The most bytes made at once for arrays beyond the one asked for.
+    private const int MaxBatchBytes = 16 * 1024;
+
+    private readonly Stack<T[]>?[] _free = new Stack<T[]>?[32];
+    private readonly int[] _made = new int[32];
+
+    /// <summary>An array of at least <paramref name="length"/> elements, a power of two; its contents are left as they were.</summary>
+    public T[] Rent(int length)
+    {
+        int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, length));
+        int bucket = BitOperations.Log2((uint)size);
+        lock (_free)
+        {
+            var free = _free[bucket];
+            if (free is { Count: > 0 })
+                return free.Pop();
+            int extra = (int)Math.Min(_made[bucket] / 2, MaxBatchBytes / ((long)size * Unsafe.SizeOf<T>()));
+            if (extra > 0)
+            {
+                free ??= _free[bucket] = new Stack<T[]>(extra);
+                for (int i = 0; i < extra; i++)
+                    free.Push(new T[size]);
+            }
+            _made[bucket] += extra + 1;
+        }
+        return new T[size];
+    }
+
+    public void Free(T[] array)
+    {
+        if (!IsKept(array))
+            return;
+        lock (_free)
+            (_free[BitOperations.Log2((uint)array.Length)] ??= new Stack<T[]>()).Push(array);
+    }
+
+    public static bool IsKept(T[] array) => array.Length > 0 && BitOperations.IsPow2(array.Length);
+}
