@@ -63,9 +63,17 @@ public sealed partial class World : IDisposable
         if (!IsCreated)
             throw new ObjectDisposedException(Name, "This world was disposed; create a new one.");
         FrameDeltaSeconds = frameDeltaSeconds;
-        GetExistingSystem<InitializationSystemGroup>()?.Update();
-        GetExistingSystem<SimulationSystemGroup>()?.Update();
-        GetExistingSystem<PresentationSystemGroup>()?.Update();
+        JobScheduler.BeginFrame();
+        try
+        {
+            GetExistingSystem<InitializationSystemGroup>()?.Update();
+            GetExistingSystem<SimulationSystemGroup>()?.Update();
+            GetExistingSystem<PresentationSystemGroup>()?.Update();
+        }
+        finally
+        {
+            JobScheduler.EndFrame();
+        }
     }
 
     /// <summary>Destroys every system (in reverse creation order) and every entity.</summary>

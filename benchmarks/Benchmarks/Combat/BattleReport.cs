@@ -10,7 +10,7 @@ namespace Benchmarks.Combat;
 /// <see cref="ParallelFrom"/> entities spread over the workers, and the two runs' checksums are compared. A short
 /// battle runs first and is not reported, so the figures are of optimised code. <c>soak</c> runs one battle for an hour of game time in
 /// fixed steps as fast as it goes and prints the entity count and managed memory once a game minute. <c>draw</c> is
-/// <see cref="DrawReport"/>.
+/// <see cref="DrawReport"/>, <c>profile</c> is <see cref="ProfileReport"/>.
 /// </summary>
 public static class BattleReport
 {
@@ -19,7 +19,7 @@ public static class BattleReport
 
     public static bool TryRun(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("battle" or "soak" or "draw" or "allocations"))
+        if (args.Length == 0 || args[0] is not ("battle" or "soak" or "draw" or "allocations" or "profile"))
             return false;
         var options = args.Skip(1).ToList();
         if (args[0] == "draw")
@@ -30,6 +30,10 @@ public static class BattleReport
             AllocationReport.Run(int.Parse(Option(options, "--monsters", "3000"), CultureInfo.InvariantCulture),
                 int.Parse(Option(options, "--warm-up", WarmUpFrames.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
                 int.Parse(Option(options, "--frames", "600"), CultureInfo.InvariantCulture));
+        else if (args[0] == "profile")
+            ProfileReport.Run(int.Parse(Option(options, "--monsters", "3000"), CultureInfo.InvariantCulture),
+                int.Parse(Option(options, "--warm-up", WarmUpFrames.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),
+                int.Parse(Option(options, "--frames", "2000"), CultureInfo.InvariantCulture), options.Contains("--paced"));
         else if (args[0] == "battle")
             Battle(Option(options, "--sizes", "300,1000,3000").Split(',').Select(int.Parse).ToArray(),
                 int.Parse(Option(options, "--warm-up", WarmUpFrames.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture),

@@ -17,17 +17,22 @@ internal interface IParallelWork
 internal static class JobScheduler
 {
     private static readonly int WorkerCount = Math.Clamp(Environment.ProcessorCount - 1, 0, 15);
-    // A worker keeps spinning this long after a job before it sleeps, so the next job of the same frame finds it
-    // awake: waking a sleeping thread costs about as much as a small job saves.
+    // Waking a sleeping thread costs about a tenth of a millisecond, more than a small job saves. So a worker spins
+    // while a frame that has run jobs is under way, and this long after a job or a wake-up; a frame that follows one
+    // with jobs wakes the workers as it begins, so they are up by the time its serial start has passed.
     private static readonly long WarmTicks = Stopwatch.Frequency / 500;
     private static readonly SemaphoreSlim Wake = new(0);
     private static readonly object DispatchGate = new();
+    private static readonly object FrameGate = new();
     [ThreadStatic] private static bool _inJob;
     private static IParallelWork? _current;
     private static ExceptionDispatchInfo? _failure;
     private static int _generation;
     private static int _inside;
     private static int _sleeping;
+    private static int _framesUnderWay;
+    private static bool _ranThisFrame;
+    private static bool _holdWarm;
     private static bool _started;
 
     public static int ThreadCount => WorkerCount + 1;
@@ -46,6 +51,7 @@ internal static class JobScheduler
         lock (DispatchGate)
         {
             EnsureStarted();
+            Volatile.Write(ref _ranThisFrame, true);
             Volatile.Write(ref _current, work);
             Interlocked.Increment(ref _generation);
             int sleepers = Volatile.Read(ref _sleeping);
@@ -70,6 +76,34 @@ internal static class JobScheduler
         failure?.Throw();
     }
 
+    /// <summary>
+    /// A world's frame begins: if the frames since the last beginning ran jobs, the workers wake now and stay up until
+    /// every frame under way has ended. Frames of several worlds may overlap.
+    /// </summary>
+    public static void BeginFrame()
+    {
+        lock (FrameGate)
+        {
+            if (_framesUnderWay++ > 0 || !_ranThisFrame)
+                return;
+            _ranThisFrame = false;
+            Volatile.Write(ref _holdWarm, true);
+            int sleepers = Volatile.Read(ref _sleeping);
+            if (sleepers > 0)
+                Wake.Release(sleepers);
+        }
+    }
+
+    /// <summary>A frame ends; once none is under way, workers sleep after they have been idle a while.</summary>
+    public static void EndFrame()
+    {
+        lock (FrameGate)
+        {
+            if (--_framesUnderWay == 0)
+                Volatile.Write(ref _holdWarm, false);
+        }
+    }
+
     private static void EnsureStarted()
     {
         if (_started)
@@ -92,16 +126,17 @@ internal static class JobScheduler
             long warmUntil = Stopwatch.GetTimestamp() + WarmTicks;
             while (Volatile.Read(ref _generation) == seen)
             {
-                if (Stopwatch.GetTimestamp() < warmUntil)
+                if (Volatile.Read(ref _holdWarm) || Stopwatch.GetTimestamp() < warmUntil)
                 {
                     spin.SpinOnce(-1);
                     continue;
                 }
                 Interlocked.Increment(ref _sleeping);
-                if (Volatile.Read(ref _generation) == seen)
-                    Wake.Wait(50);
-                // A wait that times out goes straight back to sleep: only a finished job is followed by spinning.
+                bool woken = Volatile.Read(ref _generation) == seen && Wake.Wait(50);
                 Interlocked.Decrement(ref _sleeping);
+                // A wait that times out goes straight back to sleep; a wake-up is followed by spinning.
+                if (woken)
+                    warmUntil = Stopwatch.GetTimestamp() + WarmTicks;
             }
             seen = Volatile.Read(ref _generation);
             Interlocked.Increment(ref _inside);
