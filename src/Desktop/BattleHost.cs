@@ -67,7 +67,8 @@ internal sealed class BattleHost : IWindowHost
         _panel = new DeveloperPanel(options.PanelScript);
         _fixedClock = options.FixedStep ? new ManualClock() : null;
         _realClock = options.FixedStep ? null : new FirstFrameClock();
-        _loop = new MainLoop(_fixedClock ?? (IFrameClock)_realClock!);
+        // A fixed-step frame waits for requests in flight, so a download lands in the same frame however long it takes.
+        _loop = new MainLoop(_fixedClock ?? (IFrameClock)_realClock!) { WaitsForWork = options.FixedStep };
         MainLoop.Current = _loop;
         _lastFrameRealtime = _loop.Realtime;
         EngineRandom.InitState(options.Seed);

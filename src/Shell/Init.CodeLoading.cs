@@ -90,7 +90,9 @@ public sealed partial class Init
         }
         using var reader = await StreamingAssetsReader.ReadAsync(fileName, false, null)
             ?? throw new FileNotFoundException($"The streaming asset {fileName} could not be read; the build ships it beside the program.", fileName);
-        return await reader.ReadToEndAsync();
+        // Read in place: the stream is a local file or bytes already fetched, and an awaited read would resume the boot
+        // at whatever frame the thread pool finishes it, so a fixed-step run would not repeat.
+        return reader.ReadToEnd();
     }
 
     /// <summary>
@@ -106,8 +108,9 @@ public sealed partial class Init
         {
             using var reader = await StreamingAssetsReader.ReadAsync(manifestPath, false, null);
             failure = reader == null ? "the file could not be read" : null;
+            // Read in place, as the lists are, so that the boot goes on in the same frame every run.
             if (reader != null)
-                bundleName = await reader.ReadToEndAsync();
+                bundleName = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -137,8 +140,8 @@ public sealed partial class Init
         foreach (var entry in bundle.Entries)
         {
             byte[] image = new byte[entry.Length];
-            await using (var read = entry.Open())
-                await read.ReadExactlyAsync(image);
+            using (var read = entry.Open())
+                read.ReadExactly(image);
             int result = MetadataRegistry.Register(image);
             if (result != MetadataRegistry.Registered)
                 Log.Error(string.Format("[Init] failed to load metadata {0}. result: {1}", entry.FullName, result));

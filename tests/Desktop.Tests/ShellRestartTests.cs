@@ -1,4 +1,6 @@
+using Combat.Common.Components;
 using Combat.Core;
+using Combat.Motion.Components;
 using Engine.Content;
 using Engine.DebugDrawing;
 using Engine.Device;
@@ -88,6 +90,45 @@ public sealed class ShellRestartTests : IDisposable
         Assert.Single(afterRestart, line => line == "[Init] Loaded Dll");
         Assert.DoesNotContain("[Init] Clear patch", lines);
         Assert.True(Directory.Exists(patch));
+    }
+
+    // Frames follow one another without a pause, so work that ends on another thread lands in a frame of its timing.
+    [Fact]
+    public void Two_fixed_step_boots_begin_the_battle_at_the_same_frame_and_play_the_same_frames()
+    {
+        var runs = new List<string>[2];
+        for (int run = 0; run < runs.Length; run++)
+        {
+            var frames = runs[run] = new List<string>();
+            OnMainThread((host, input) =>
+            {
+                for (int frame = 0; frame < 90; frame++)
+                {
+                    RunFrames(host, input, 1);
+                    frames.Add(State(CombatContext.Instance));
+                }
+            });
+        }
+
+        Assert.Contains(runs[0], frame => frame.Length > 0);
+        Assert.Equal(runs[0], runs[1]);
+    }
+
+    // Every placed entity's position and every unit's health, in iteration order; empty before the battle.
+    private static string State(CombatContext? context)
+    {
+        if (context is not { WorldCreated: true })
+            return "";
+        var manager = context.World!.Manager;
+        var placed = manager.Query().Read<LocalTranslation>().Build();
+        var state = new System.Text.StringBuilder();
+        foreach (var entity in placed.ToEntityArray())
+        {
+            state.Append(manager.GetComponent<LocalTranslation>(entity).Value).Append(';');
+            if (manager.HasComponent<HealthData>(entity))
+                state.Append(manager.GetComponent<HealthData>(entity).hp).Append(';');
+        }
+        return state.ToString();
     }
 
     // The host steps on a thread of its own, as the program's main thread, so that a blocked boot ends the test.

@@ -13,6 +13,8 @@ public sealed class MainLoop
     // Scaled time is a sum of products, so a delay that is due to the second may fall short by rounding alone.
     private const double ScaledTolerance = 1e-9;
 
+    private static readonly TimeSpan WorkWaitLimit = TimeSpan.FromMinutes(1);
+
     private static MainLoop? _current;
 
     private readonly IFrameClock _clock;
@@ -26,6 +28,7 @@ public sealed class MainLoop
     private List<(SendOrPostCallback Callback, object? State)> _running = new();
     private TimeSpan _lastFrameRealtime;
     private float _timeScale = 1f;
+    private int _workInFlight;
 
     public MainLoop(IFrameClock clock)
     {
@@ -60,6 +63,13 @@ public sealed class MainLoop
 
     public TimeSpan Realtime => _clock.Elapsed;
 
+    /// <summary>
+    /// Each frame first waits for the work begun with <see cref="BeginWork"/> to end, so that work ending on other
+    /// threads lands in the same frame however long it takes; for fixed-step runs. A frame waits a minute at most, so
+    /// that work that never ends cannot hold the program.
+    /// </summary>
+    public bool WaitsForWork { get; set; }
+
     public float TimeScale
     {
         get => _timeScale;
@@ -82,6 +92,8 @@ public sealed class MainLoop
         Time += scaled;
         FrameCount++;
         Audio.AudioOutput.Advance(unscaled);
+        if (WaitsForWork)
+            WaitForWork();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         try
@@ -104,6 +116,39 @@ public sealed class MainLoop
     /// <summary>Completes in the first frame whose scaled time is at least <paramref name="delay"/> past the current frame's.</summary>
     public Task DelayScaledAsync(TimeSpan delay, CancellationToken cancellationToken = default) =>
         AddDelay(new Delay(realtime: false, dueRealtime: TimeSpan.Zero, dueScaled: Time + delay.TotalSeconds), cancellationToken);
+
+    /// <summary>
+    /// Counts work that ends on another thread until its <see cref="EndWork"/>; call that once everything the work's end
+    /// hands to this loop (posted continuations, flags routines read) is in place.
+    /// </summary>
+    public void BeginWork()
+    {
+        lock (_postGate)
+            _workInFlight++;
+    }
+
+    public void EndWork()
+    {
+        lock (_postGate)
+        {
+            if (--_workInFlight == 0)
+                Monitor.PulseAll(_postGate);
+        }
+    }
+
+    private void WaitForWork()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        lock (_postGate)
+        {
+            while (_workInFlight > 0)
+            {
+                var left = WorkWaitLimit - System.Diagnostics.Stopwatch.GetElapsedTime(start);
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_postGate, left))
+                    return;
+            }
+        }
+    }
 
     internal void Post(SendOrPostCallback callback, object? state)
     {

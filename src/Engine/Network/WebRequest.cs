@@ -64,7 +64,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
     }
 
     /// <summary>Starts the request once; later calls return the same work.</summary>
-    public Task SendAsync() => _task ??= RunAsync();
+    public Task SendAsync() => _task ??= Send(Loop.MainLoop.Current);
 
     /// <summary>Blocks the calling thread until the request is done.</summary>
     public void Wait() => SendAsync().GetAwaiter().GetResult();
@@ -82,6 +82,28 @@ public sealed class WebRequest : IEnumerator, IDisposable
         if (!_isDone)
             _abort.Cancel();
         Data = null;
+    }
+
+    // The loop counts the request until its awaiters' continuations are posted, which completing the task does in place.
+    private Task Send(Loop.MainLoop loop)
+    {
+        loop.BeginWork();
+        var done = new TaskCompletionSource();
+        RunAsync().ContinueWith(run =>
+        {
+            try
+            {
+                if (run.Exception is { } error)
+                    done.SetException(error.InnerExceptions);
+                else
+                    done.SetResult();
+            }
+            finally
+            {
+                loop.EndWork();
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return done.Task;
     }
 
     private async Task RunAsync()

@@ -1,4 +1,5 @@
 using Engine.Loop;
+using Engine.Network;
 
 namespace Engine.Tests.Loop;
 
@@ -100,6 +101,39 @@ public sealed class MainLoopTests : IDisposable
 
         Assert.Equal(2, resumedAt);
         Assert.True(work.IsCompletedSuccessfully);
+    }
+
+    // A fixed-step run repeats only while work ending on another thread lands in the same frame however long it takes.
+    [Fact]
+    public void A_loop_that_waits_for_work_resumes_an_awaited_request_in_the_next_frame()
+    {
+        var previous = MainLoop.Current;
+        string file = Path.GetTempFileName();
+        File.WriteAllBytes(file, new byte[1 << 20]);
+        try
+        {
+            MainLoop.Current = _loop;
+            _loop.WaitsForWork = true;
+            int resumedAt = -1;
+            async Task Work()
+            {
+                using var request = WebRequest.Get(new Uri(file).AbsoluteUri);
+                await request.SendAsync();
+                Assert.Equal(1 << 20, request.Data!.Length);
+                resumedAt = _loop.FrameCount;
+            }
+
+            var work = Work();
+            Step(16);
+
+            Assert.Equal(1, resumedAt);
+            Assert.True(work.IsCompletedSuccessfully);
+        }
+        finally
+        {
+            MainLoop.Current = previous;
+            File.Delete(file);
+        }
     }
 
     [Fact]

@@ -118,15 +118,7 @@ public sealed class StartDllRunnerTests : IDisposable
     [Fact]
     public void Without_the_name_file_the_default_bundle_is_read_and_each_image_is_registered_or_refused_by_name()
     {
-        using var bundle = new MemoryStream();
-        using (var zip = new ZipArchive(bundle, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            using (var image = zip.CreateEntry("Shell.dll.bytes").Open())
-                image.Write(File.ReadAllBytes(typeof(Init).Assembly.Location));
-            using (var junk = zip.CreateEntry("junk.bytes").Open())
-                junk.Write("not an image"u8);
-        }
-        _shell.WriteStreaming("buildData/aotassemblies.bundle", bundle.ToArray());
+        _shell.WriteStreaming("buildData/aotassemblies.bundle", Bundle(("Shell.dll.bytes", ShellImage), ("junk.bytes", "not an image"u8.ToArray())));
 
         _shell.Await(Init.LoadAot().ContinueWith(_ => true, TaskScheduler.FromCurrentSynchronizationContext()));
 
@@ -152,6 +144,25 @@ public sealed class StartDllRunnerTests : IDisposable
         Assert.StartsWith(line, Assert.Single(_shell.LogLines.At(ILogConsumer.Level.Error)));
     }
 
+    // A fixed-step run repeats only while the boot goes on at the same frames; a read that hops through the thread
+    // pool resumes it at whatever frame the pool finishes.
+    [Fact]
+    public void Local_lists_and_metadata_are_read_within_the_call_so_loading_ends_in_the_next_frame_every_run()
+    {
+        _shell.WriteStreaming("buildData/aotbundle.txt", "aotassemblies.bundle");
+        _shell.WriteStreaming("buildData/aotassemblies.bundle", Bundle(("Shell.dll.bytes", ShellImage)));
+        _shell.ServeSigned("EntryNoPatch", "GameFixture");
+        _shell.Lists("EntryNoPatch", "GameFixture");
+
+        var loading = _shell.Boot.StartDllRunner();
+
+        Assert.Contains("[Init] Loaded Dll", _shell.LogLines.At(ILogConsumer.Level.Info));
+        Assert.Contains("Shell", MetadataRegistry.AssemblyNames);
+        _shell.Fixture.Step();
+        Assert.True(loading.IsCompletedSuccessfully);
+        Assert.False(_shell.Await(loading));
+    }
+
     [Fact]
     public void Bytes_that_are_not_a_bundle_fail_the_step()
     {
@@ -160,5 +171,21 @@ public sealed class StartDllRunnerTests : IDisposable
         _shell.Lists("EntryNoPatch", "GameFixture");
 
         Assert.IsType<InvalidDataException>(_shell.Failure(_shell.Boot.StartDllRunner()));
+    }
+
+    private static byte[] ShellImage => File.ReadAllBytes(typeof(Init).Assembly.Location);
+
+    private static byte[] Bundle(params (string Name, byte[] Bytes)[] entries)
+    {
+        using var bundle = new MemoryStream();
+        using (var zip = new ZipArchive(bundle, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, bytes) in entries)
+            {
+                using var image = zip.CreateEntry(name).Open();
+                image.Write(bytes);
+            }
+        }
+        return bundle.ToArray();
     }
 }
