@@ -167,7 +167,7 @@ public sealed class ShellRestartTests : IDisposable
         Assert.Null(CombatContext.Instance);
     }
 
-    // Frames until a battle other than the one given has a world; file reads end on other threads, so real time passes too.
+    // Frames until a battle other than the one given has a world; downloads end on other threads, so real time passes too.
     private CombatContext RunUntilBattle(BattleHost host, InputState input, CombatContext? after)
     {
         for (int frame = 1; frame <= FrameLimit; frame++)
