@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Entities;
 
@@ -24,6 +25,31 @@ internal static class RowCopy
                 CopySlot(sources[src]!, fromRow, target, toRow, column.Size);
             else
                 InitializeSlot(target, toRow, in column, pool);
+        }
+    }
+
+    /// <summary>
+    /// Copies a row into a new entity's row as an instance of it: values as bytes, buffers deeply, objects through
+    /// their type's own copy. <paramref name="map"/> gives per column of the target the source's type position, -1 for
+    /// a column that starts in its initial state; without it every column comes from the source.
+    /// </summary>
+    public static void Duplicate(Chunk from, int fromRow, Chunk to, int toRow, int[]? map, BufferPool pool)
+    {
+        var archetype = to.Archetype;
+        var layout = archetype.Columns;
+        var targets = to.Columns;
+        var sources = from.Columns;
+        for (int i = 0; i < layout.Length; i++)
+        {
+            ref readonly var column = ref layout[i];
+            var target = targets[column.Position]!;
+            int src = map != null ? map[i] : from.Archetype.IndexOf(archetype.Types[column.Position]);
+            if (src < 0)
+                InitializeSlot(target, toRow, in column, pool);
+            else if (column.Size != ColumnLayout.ReferenceSlot)
+                CopySlot(sources[src]!, fromRow, target, toRow, column.Size);
+            else
+                archetype.Infos[column.Position].Ops!.Duplicate(sources[src]!, fromRow, target, toRow, pool);
         }
     }
 
@@ -125,27 +151,33 @@ internal static class RowCopy
             ZeroSlot(ref Unsafe.Add(ref DataOf(column), (nint)row * layout.Size), layout.Size);
     }
 
+    // Slots of any size are written in 16-, 8- and 4-byte pieces, the last piece overlapping the one before: a call
+    // to the general block routines costs more than the few stores of a component.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ZeroSlot(ref byte slot, int size)
     {
-        switch (size)
+        if (size >= 16)
         {
-            case 4:
-                Unsafe.WriteUnaligned(ref slot, 0);
-                break;
-            case 8:
-                Unsafe.WriteUnaligned(ref slot, 0L);
-                break;
-            case 12:
-                Unsafe.WriteUnaligned(ref slot, 0L);
-                Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, 8), 0);
-                break;
-            case 16:
-                Unsafe.WriteUnaligned(ref slot, Int128.Zero);
-                break;
-            default:
-                Unsafe.InitBlockUnaligned(ref slot, 0, (uint)size);
-                break;
+            int at = 0;
+            for (; at <= size - 16; at += 16)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, at), Vector128<byte>.Zero);
+            if (at < size)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, size - 16), Vector128<byte>.Zero);
+        }
+        else if (size >= 8)
+        {
+            Unsafe.WriteUnaligned(ref slot, 0L);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, size - 8), 0L);
+        }
+        else if (size >= 4)
+        {
+            Unsafe.WriteUnaligned(ref slot, 0);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, size - 4), 0);
+        }
+        else
+        {
+            for (int i = 0; i < size; i++)
+                Unsafe.Add(ref slot, i) = 0;
         }
     }
 
@@ -159,24 +191,31 @@ internal static class RowCopy
         }
         ref byte src = ref Unsafe.Add(ref DataOf(source), (nint)from * size);
         ref byte dst = ref Unsafe.Add(ref DataOf(target), (nint)to * size);
-        switch (size)
+        if (size >= 16)
         {
-            case 4:
-                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<int>(ref src));
-                break;
-            case 8:
-                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<long>(ref src));
-                break;
-            case 12:
-                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<long>(ref src));
-                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, 8), Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref src, 8)));
-                break;
-            case 16:
-                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<Int128>(ref src));
-                break;
-            default:
-                Unsafe.CopyBlockUnaligned(ref dst, ref src, (uint)size);
-                break;
+            int at = 0;
+            for (; at <= size - 16; at += 16)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref src, at)));
+            if (at < size)
+            {
+                at = size - 16;
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref src, at)));
+            }
+        }
+        else if (size >= 8)
+        {
+            Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<long>(ref src));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, size - 8), Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref src, size - 8)));
+        }
+        else if (size >= 4)
+        {
+            Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<int>(ref src));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, size - 4), Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref src, size - 4)));
+        }
+        else
+        {
+            for (int i = 0; i < size; i++)
+                Unsafe.Add(ref dst, i) = Unsafe.Add(ref src, i);
         }
     }
 
