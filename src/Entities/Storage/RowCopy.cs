@@ -105,6 +105,48 @@ internal static class RowCopy
             InitializeSlot(targets[fresh[i].Position]!, toRow, in fresh[i], pool);
     }
 
+    /// <summary>
+    /// What <see cref="MoveOut"/> row by row would leave, column by column: <paramref name="moves"/> copy rows out
+    /// to their targets, then <paramref name="fills"/> close the vacated rows, and the rows from the chunk's count up
+    /// to <paramref name="oldCount"/> are released. Every move shares <paramref name="plan"/>.
+    /// </summary>
+    public static void MoveOutMany(Chunk from, int oldCount, ReadOnlySpan<RowMove> moves, ReadOnlySpan<RowFill> fills,
+        MovePlan plan, BufferPool pool)
+    {
+        var layout = from.Archetype.Columns;
+        var sources = from.Columns;
+        var targetOf = plan.TargetOf;
+        for (int i = 0; i < layout.Length; i++)
+        {
+            var column = sources[layout[i].Position]!;
+            int size = layout[i].Size;
+            int t = targetOf[i];
+            if (t >= 0)
+            {
+                foreach (var move in moves)
+                    CopySlot(column, move.From, move.To.Columns[t]!, move.ToRow, size);
+            }
+            else if (layout[i].BufferOps is { } ops)
+            {
+                foreach (var move in moves)
+                    ops.Recycle(column, move.From, pool);
+            }
+            foreach (var fill in fills)
+                CopySlot(column, fill.From, column, fill.Row, size);
+            if (size == ColumnLayout.ReferenceSlot)
+            {
+                for (int row = from.Count; row < oldCount; row++)
+                    ReferenceAt(column, row) = null;
+            }
+        }
+        var fresh = plan.Fresh;
+        for (int i = 0; i < fresh.Length; i++)
+        {
+            foreach (var move in moves)
+                InitializeSlot(move.To.Columns[fresh[i].Position]!, move.ToRow, in fresh[i], pool);
+        }
+    }
+
     /// <summary>Moves the last row of a chunk into a vacated row of the same chunk and releases the last row.</summary>
     public static void MoveLastInto(Chunk chunk, int last, int row)
     {
