@@ -295,6 +295,29 @@ public sealed class CommandFoldingTests
     }
 
     [Fact]
+    public void A_buffer_names_the_instances_its_last_playback_made()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var template = em.CreateEntity(typeof(Health), typeof(Prefab));
+        em.SetComponent(template, new Health { Value = 5 });
+        var commands = new CommandBuffer(allowMultiplePlayback: true);
+        var copy = commands.Instantiate(template);
+        commands.AddComponent<Marker>(copy);
+        commands.AddComponent(copy, new Position { X = 2 });
+
+        commands.Playback(em);
+        var made = commands.PlayedBack(copy);
+
+        Assert.Equal(5, em.GetComponent<Health>(made).Value);
+        Assert.Equal(2, em.GetComponent<Position>(made).X);
+        Assert.True(em.HasComponent<Marker>(made) && !em.HasComponent<Prefab>(made));
+        em.DestroyEntity(template);
+        commands.Playback(em);
+        Assert.Equal(Entity.Null, commands.PlayedBack(copy));
+    }
+
+    [Fact]
     public void Leaving_an_archetype_and_coming_back_puts_the_entity_at_the_end_and_resets_removed_values()
     {
         using var world = new World("test");

@@ -36,16 +36,7 @@ public sealed partial class EntityManager
                 var from = Slots[entity.Index].Chunk!;
                 if (from.Archetype.Has(type.TypeId))
                     continue;
-                var to = WithType(from.Archetype, type.TypeId);
-                if (to.HasShared)
-                {
-                    EndRun();
-                    AddComponentToExisting(entity, type.TypeId);
-                }
-                else
-                {
-                    MoveInRun(entity, from, to);
-                }
+                MoveInRun(entity, from, WithType(from.Archetype, type.TypeId));
             }
         }
         finally
@@ -70,7 +61,7 @@ public sealed partial class EntityManager
                 if (!from.Archetype.Has(type.TypeId))
                     continue;
                 var to = WithoutType(from.Archetype, type.TypeId);
-                if (to.HasShared || to.IsHusk)
+                if (to.IsHusk)
                 {
                     EndRun();
                     RemoveComponentFromExisting(entity, type.TypeId);
@@ -95,7 +86,7 @@ public sealed partial class EntityManager
         if (from != _runChunk || plan != _runPlan)
             StartRun(from, plan);
         int fromRow = Slots[entity.Index].Row;
-        int row = Place(entity, to, [], out var chunk);
+        int row = Place(entity, to, to.HasShared ? SharedValuesFor(from, to) : [], out var chunk);
         if (_runMoveCount == _runMoves.Length)
             Array.Resize(ref _runMoves, _runMoves.Length * 2);
         _runMoves[_runMoveCount++] = new RowMove(OriginOf(fromRow), chunk, row);
