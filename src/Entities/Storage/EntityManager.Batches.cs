@@ -91,17 +91,9 @@ public sealed partial class EntityManager
             Array.Resize(ref _runMoves, _runMoves.Length * 2);
         _runMoves[_runMoveCount++] = new RowMove(OriginOf(fromRow), chunk, row);
         int last = from.Count - 1;
-        var entities = from.Entities;
         if (fromRow != last)
-        {
-            var moved = entities[last];
-            entities[fromRow] = moved;
-            Slots[moved.Index].Row = fromRow;
             SetOrigin(fromRow, OriginOf(last));
-        }
-        entities[last] = default;
-        from.Count = last;
-        from.StampAll(Version);
+        CloseRow(from, fromRow, last);
         if (last == 0)
         {
             EndRun();
@@ -159,7 +151,7 @@ public sealed partial class EntityManager
             if (row < from.Count)
                 _runFills[fills++] = new RowFill(row, _originOf[row]);
         }
-        RowCopy.MoveOutMany(from, _runStartCount, _runMoves.AsSpan(0, _runMoveCount), _runFills.AsSpan(0, fills), _runPlan!, _buffers);
+        RowCopy.MoveOut(from, from.Count, _runStartCount, _runMoves.AsSpan(0, _runMoveCount), _runFills.AsSpan(0, fills), _runPlan!, _buffers);
         Array.Clear(_runMoves, 0, _runMoveCount);
         _runChunk = null;
         _runPlan = null;

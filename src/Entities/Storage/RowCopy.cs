@@ -77,40 +77,13 @@ internal static class RowCopy
     }
 
     /// <summary>
-    /// Moves a row to another chunk and fills the vacated row with the chunk's last one, column by column in one
-    /// pass; the last row is released. The chunks differ.
+    /// Moves rows to other chunks, column by column: <paramref name="moves"/> copy rows out to their targets (each
+    /// column walked once, so a run of moves out of one chunk costs far less than one pass over every column per
+    /// row), then <paramref name="fills"/> close the vacated rows, and the rows from <paramref name="count"/> up to
+    /// <paramref name="oldCount"/> are released. Every move shares <paramref name="plan"/>; no fill reads a row
+    /// another fill writes.
     /// </summary>
-    public static void MoveOut(Chunk from, int fromRow, int last, Chunk to, int toRow, MovePlan plan, BufferPool pool)
-    {
-        var layout = from.Archetype.Columns;
-        var sources = from.Columns;
-        var targets = to.Columns;
-        var targetOf = plan.TargetOf;
-        for (int i = 0; i < layout.Length; i++)
-        {
-            var column = sources[layout[i].Position]!;
-            int size = layout[i].Size;
-            int t = targetOf[i];
-            if (t >= 0)
-                CopySlot(column, fromRow, targets[t]!, toRow, size);
-            else
-                layout[i].BufferOps?.Recycle(column, fromRow, pool);
-            if (fromRow != last)
-                CopySlot(column, last, column, fromRow, size);
-            if (size == ColumnLayout.ReferenceSlot)
-                ReferenceAt(column, last) = null;
-        }
-        var fresh = plan.Fresh;
-        for (int i = 0; i < fresh.Length; i++)
-            InitializeSlot(targets[fresh[i].Position]!, toRow, in fresh[i], pool);
-    }
-
-    /// <summary>
-    /// What <see cref="MoveOut"/> row by row would leave, column by column: <paramref name="moves"/> copy rows out
-    /// to their targets, then <paramref name="fills"/> close the vacated rows, and the rows from the chunk's count up
-    /// to <paramref name="oldCount"/> are released. Every move shares <paramref name="plan"/>.
-    /// </summary>
-    public static void MoveOutMany(Chunk from, int oldCount, ReadOnlySpan<RowMove> moves, ReadOnlySpan<RowFill> fills,
+    public static void MoveOut(Chunk from, int count, int oldCount, ReadOnlySpan<RowMove> moves, ReadOnlySpan<RowFill> fills,
         MovePlan plan, BufferPool pool)
     {
         var layout = from.Archetype.Columns;
@@ -135,7 +108,7 @@ internal static class RowCopy
                 CopySlot(column, fill.From, column, fill.Row, size);
             if (size == ColumnLayout.ReferenceSlot)
             {
-                for (int row = from.Count; row < oldCount; row++)
+                for (int row = count; row < oldCount; row++)
                     ReferenceAt(column, row) = null;
             }
         }
