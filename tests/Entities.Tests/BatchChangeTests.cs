@@ -4,8 +4,8 @@ using Mathematics;
 namespace Entities.Tests;
 
 /// <summary>
-/// Adding or removing one type over a list of entities in one call leaves the world that one call per entity leaves:
-/// slot order, chunks, values, buffers, objects, shared values and husks.
+/// Adding or removing one type over a list of entities, or destroying them, in one call leaves the world that one call
+/// per entity leaves: slot order, chunks, values, buffers, objects, shared values, husks and reused slots.
 /// </summary>
 public sealed class BatchChangeTests
 {
@@ -82,39 +82,55 @@ public sealed class BatchChangeTests
         return text.ToString();
     }
 
+    public enum Change { Add, Remove, Destroy }
+
     [Theory]
-    [InlineData(1u, typeof(Marker), true)]
-    [InlineData(2u, typeof(Marker), false)]
-    [InlineData(3u, typeof(Position), true)]
-    [InlineData(4u, typeof(Position), false)]
-    [InlineData(5u, typeof(Item), false)]
-    [InlineData(6u, typeof(Health), false)]
-    [InlineData(7u, typeof(SharedGroup), false)]
-    [InlineData(8u, typeof(HeldResource), false)]
-    [InlineData(9u, typeof(Disabled), true)]
-    public void One_call_over_a_list_leaves_the_world_of_one_call_per_entity(uint seed, Type type, bool add)
+    [InlineData(1u, typeof(Marker), Change.Add)]
+    [InlineData(2u, typeof(Marker), Change.Remove)]
+    [InlineData(3u, typeof(Position), Change.Add)]
+    [InlineData(4u, typeof(Position), Change.Remove)]
+    [InlineData(5u, typeof(Item), Change.Remove)]
+    [InlineData(6u, typeof(Health), Change.Remove)]
+    [InlineData(7u, typeof(SharedGroup), Change.Remove)]
+    [InlineData(8u, typeof(HeldResource), Change.Remove)]
+    [InlineData(9u, typeof(Disabled), Change.Add)]
+    [InlineData(10u, null, Change.Destroy)]
+    [InlineData(11u, null, Change.Destroy)]
+    public void One_call_over_a_list_leaves_the_world_of_one_call_per_entity(uint seed, Type? type, Change change)
     {
         var (batched, picked) = Build(seed);
         var (single, same) = Build(seed);
         using (batched)
         using (single)
         {
-            if (add)
+            switch (change)
             {
-                batched.Manager.AddComponent(picked.Where(batched.Manager.Exists).ToArray(), type);
-                foreach (var e in same.Where(single.Manager.Exists).ToArray())
-                    single.Manager.AddComponent(e, type);
+                case Change.Add:
+                    batched.Manager.AddComponent(picked.Where(batched.Manager.Exists).ToArray(), type!);
+                    foreach (var e in same.Where(single.Manager.Exists).ToArray())
+                        single.Manager.AddComponent(e, type!);
+                    break;
+                case Change.Remove:
+                    batched.Manager.RemoveComponent(picked.ToArray(), type!);
+                    foreach (var e in same)
+                        single.Manager.RemoveComponent(e, type!);
+                    break;
+                case Change.Destroy:
+                    batched.Manager.DestroyEntity(picked.ToArray());
+                    foreach (var e in same)
+                        single.Manager.DestroyEntity(e);
+                    break;
             }
-            else
-            {
-                batched.Manager.RemoveComponent(picked.ToArray(), type);
-                foreach (var e in same)
-                    single.Manager.RemoveComponent(e, type);
-            }
-            // Keep touching what the batch left, so that a value left behind in a vacated row would show.
+            // Keep changing what the call left, so that a value left behind in a vacated row or a slot freed out of
+            // turn would show.
             batched.Manager.AddComponent(picked.Where(batched.Manager.Exists).ToArray(), typeof(Marker));
             foreach (var e in same.Where(single.Manager.Exists).ToArray())
                 single.Manager.AddComponent(e, typeof(Marker));
+            for (int i = 0; i < 20; i++)
+            {
+                batched.Manager.CreateEntity(typeof(Health), typeof(Item));
+                single.Manager.CreateEntity(typeof(Health), typeof(Item));
+            }
 
             Assert.Equal(Dump(single), Dump(batched));
         }

@@ -29,8 +29,7 @@ public sealed class RemoveDeadSystem : SystemBase
         if (!_dead.IsEmptyIgnoreFilter)
         {
             _dead.ToEntityList(_scratch);
-            foreach (var entity in _scratch)
-                Manager.DestroyEntity(entity);
+            Manager.DestroyEntity(CollectionsMarshal.AsSpan(_scratch));
             _scratch.Clear();
         }
 

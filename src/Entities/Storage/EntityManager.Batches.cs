@@ -8,15 +8,15 @@ public sealed partial class EntityManager
     private MovePlan? _runPlan;
     private int _runStartCount;
     private int _runId;
-    private RowMove[] _runMoves = new RowMove[64];
+    private RowMove[] _runMoves = new RowMove[256];
     private int _runMoveCount;
-    private int[] _runFilled = new int[64];
+    private int[] _runFilled = new int[256];
     private int _runFilledCount;
 
     // Per row of the run's chunk: the row whose values stand there now, valid where the stamp is the run's id.
     private int[] _originOf = new int[64];
     private int[] _originStamp = new int[64];
-    private RowFill[] _runFills = new RowFill[64];
+    private RowFill[] _runFills = new RowFill[256];
 
     /// <summary>
     /// Adds a component type with its default value to each entity in turn, as one call per entity would, leaving the
@@ -78,6 +78,42 @@ public sealed partial class EntityManager
         }
     }
 
+    /// <summary>
+    /// Destroys each entity in turn, as one call per entity would, leaving the same slot order, chunks, free slots and
+    /// husks; missing entities and husks are left alone.
+    /// </summary>
+    public void DestroyEntity(ReadOnlySpan<Entity> entities)
+    {
+        try
+        {
+            foreach (var entity in entities)
+            {
+                if (!Exists(entity))
+                    continue;
+                var from = Slots[entity.Index].Chunk!;
+                if (from.Archetype.IsHusk)
+                    continue;
+                if (from.Archetype.HasCleanup)
+                {
+                    EndRun();
+                    DestroyEntity(entity);
+                    continue;
+                }
+                BeginStructuralChange();
+                if (from != _runChunk || _runPlan != null)
+                    StartRun(from, null);
+                int fromRow = Slots[entity.Index].Row;
+                AddRunMove(new RowMove(OriginOf(fromRow), null, 0));
+                CloseRun(from, fromRow);
+                FreeSlot(entity.Index);
+            }
+        }
+        finally
+        {
+            EndRun();
+        }
+    }
+
     // Does what Move does to the entity arrays, slots and stamps at once; the values follow when the run ends.
     private void MoveInRun(Entity entity, Chunk from, Archetype to)
     {
@@ -87,9 +123,19 @@ public sealed partial class EntityManager
             StartRun(from, plan);
         int fromRow = Slots[entity.Index].Row;
         int row = Place(entity, to, to.HasShared ? SharedValuesFor(from, to) : [], out var chunk);
+        AddRunMove(new RowMove(OriginOf(fromRow), chunk, row));
+        CloseRun(from, fromRow);
+    }
+
+    private void AddRunMove(RowMove move)
+    {
         if (_runMoveCount == _runMoves.Length)
             Array.Resize(ref _runMoves, _runMoves.Length * 2);
-        _runMoves[_runMoveCount++] = new RowMove(OriginOf(fromRow), chunk, row);
+        _runMoves[_runMoveCount++] = move;
+    }
+
+    private void CloseRun(Chunk from, int fromRow)
+    {
         int last = from.Count - 1;
         if (fromRow != last)
             SetOrigin(fromRow, OriginOf(last));
@@ -101,7 +147,7 @@ public sealed partial class EntityManager
         }
     }
 
-    private void StartRun(Chunk from, MovePlan plan)
+    private void StartRun(Chunk from, MovePlan? plan)
     {
         EndRun();
         _runChunk = from;
@@ -151,7 +197,7 @@ public sealed partial class EntityManager
             if (row < from.Count)
                 _runFills[fills++] = new RowFill(row, _originOf[row]);
         }
-        RowCopy.MoveOut(from, from.Count, _runStartCount, _runMoves.AsSpan(0, _runMoveCount), _runFills.AsSpan(0, fills), _runPlan!, _buffers);
+        RowCopy.MoveOut(from, from.Count, _runStartCount, _runMoves.AsSpan(0, _runMoveCount), _runFills.AsSpan(0, fills), _runPlan, _buffers);
         Array.Clear(_runMoves, 0, _runMoveCount);
         _runChunk = null;
         _runPlan = null;
@@ -160,8 +206,8 @@ public sealed partial class EntityManager
     }
 }
 
-/// <summary>A row taken out of a chunk: the row its values stand in and where they go.</summary>
-internal readonly record struct RowMove(int From, Chunk To, int ToRow);
+/// <summary>A row taken out of a chunk: the row its values stand in and where they go (nowhere for a destroyed entity).</summary>
+internal readonly record struct RowMove(int From, Chunk? To, int ToRow);
 
 /// <summary>A vacated row of a chunk and the row whose values fill it.</summary>
 internal readonly record struct RowFill(int Row, int From);

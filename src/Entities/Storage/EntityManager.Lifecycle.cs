@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Entities;
 
 public sealed partial class EntityManager
@@ -92,8 +94,7 @@ public sealed partial class EntityManager
     public void DestroyEntity(EntityQuery query)
     {
         var entities = TakeSnapshot(query);
-        foreach (var e in entities)
-            DestroyEntity(e);
+        DestroyEntity(CollectionsMarshal.AsSpan(entities));
         entities.Clear();
     }
 

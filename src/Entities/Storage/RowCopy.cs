@@ -81,23 +81,23 @@ internal static class RowCopy
     /// column walked once, so a run of moves out of one chunk costs far less than one pass over every column per
     /// row), then <paramref name="fills"/> close the vacated rows, and the rows from <paramref name="count"/> up to
     /// <paramref name="oldCount"/> are released. Every move shares <paramref name="plan"/>; no fill reads a row
-    /// another fill writes.
+    /// another fill writes. Without a plan the rows' entities are gone and their buffers go back to the pool.
     /// </summary>
     public static void MoveOut(Chunk from, int count, int oldCount, ReadOnlySpan<RowMove> moves, ReadOnlySpan<RowFill> fills,
-        MovePlan plan, BufferPool pool)
+        MovePlan? plan, BufferPool pool)
     {
         var layout = from.Archetype.Columns;
         var sources = from.Columns;
-        var targetOf = plan.TargetOf;
+        var targetOf = plan?.TargetOf;
         for (int i = 0; i < layout.Length; i++)
         {
             var column = sources[layout[i].Position]!;
             int size = layout[i].Size;
-            int t = targetOf[i];
+            int t = targetOf != null ? targetOf[i] : -1;
             if (t >= 0)
             {
                 foreach (var move in moves)
-                    CopySlot(column, move.From, move.To.Columns[t]!, move.ToRow, size);
+                    CopySlot(column, move.From, move.To!.Columns[t]!, move.ToRow, size);
             }
             else if (layout[i].BufferOps is { } ops)
             {
@@ -112,11 +112,11 @@ internal static class RowCopy
                     ReferenceAt(column, row) = null;
             }
         }
-        var fresh = plan.Fresh;
+        var fresh = plan?.Fresh ?? [];
         for (int i = 0; i < fresh.Length; i++)
         {
             foreach (var move in moves)
-                InitializeSlot(move.To.Columns[fresh[i].Position]!, move.ToRow, in fresh[i], pool);
+                InitializeSlot(move.To!.Columns[fresh[i].Position]!, move.ToRow, in fresh[i], pool);
         }
     }
 
