@@ -153,9 +153,10 @@ public sealed partial class EntityManager
         _runChunk = from;
         _runPlan = plan;
         _runStartCount = from.Count;
+        // Sized by the chunk's room rather than its count, so these grow when chunks grow, not as they fill.
         if (_originOf.Length < from.Count)
         {
-            int length = Math.Max(from.Count, _originOf.Length * 2);
+            int length = Math.Max(from.Capacity, _originOf.Length * 2);
             _originOf = new int[length];
             _originStamp = new int[length];
             _runId = 0;
