@@ -287,10 +287,7 @@ public sealed partial class EntityManager
         int fromRow = slot.Row;
         int row = Place(entity, to, sharedValues, out var chunk);
         int last = from.Count - 1;
-        var move = new RowMove(fromRow, chunk, row);
-        var fill = new RowFill(fromRow, last);
-        RowCopy.MoveOut(from, last, last + 1, new ReadOnlySpan<RowMove>(in move),
-            fromRow != last ? new ReadOnlySpan<RowFill>(in fill) : [], from.Archetype.MovePlanTo(to), _buffers);
+        RowCopy.MoveOut(from, fromRow, last, chunk, row, from.Archetype.MovePlanTo(to), _buffers);
         CloseRow(from, fromRow, last);
         if (last == 0)
             from.Archetype.RemoveEmptyChunk(from);

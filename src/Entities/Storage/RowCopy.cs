@@ -77,6 +77,36 @@ internal static class RowCopy
     }
 
     /// <summary>
+    /// Moves a row to another chunk and fills the vacated row with the chunk's last one, column by column in one
+    /// pass; the last row is released. The chunks differ. A lone move, the common case, comes here rather than
+    /// through a run of one, whose loops over moves and fills make it measurably slower.
+    /// </summary>
+    public static void MoveOut(Chunk from, int fromRow, int last, Chunk to, int toRow, MovePlan plan, BufferPool pool)
+    {
+        var layout = from.Archetype.Columns;
+        var sources = from.Columns;
+        var targets = to.Columns;
+        var targetOf = plan.TargetOf;
+        for (int i = 0; i < layout.Length; i++)
+        {
+            var column = sources[layout[i].Position]!;
+            int size = layout[i].Size;
+            int t = targetOf[i];
+            if (t >= 0)
+                CopySlot(column, fromRow, targets[t]!, toRow, size);
+            else
+                layout[i].BufferOps?.Recycle(column, fromRow, pool);
+            if (fromRow != last)
+                CopySlot(column, last, column, fromRow, size);
+            if (size == ColumnLayout.ReferenceSlot)
+                ReferenceAt(column, last) = null;
+        }
+        var fresh = plan.Fresh;
+        for (int i = 0; i < fresh.Length; i++)
+            InitializeSlot(targets[fresh[i].Position]!, toRow, in fresh[i], pool);
+    }
+
+    /// <summary>
     /// Moves rows to other chunks, column by column: <paramref name="moves"/> copy rows out to their targets (each
     /// column walked once, so a run of moves out of one chunk costs far less than one pass over every column per
     /// row), then <paramref name="fills"/> close the vacated rows, and the rows from <paramref name="count"/> up to
