@@ -30,8 +30,11 @@ public sealed class CommandFoldingTests
             _system.Always = true;
             var em = World.Manager;
             Archetype = em.CreateArchetype(typeof(Health), typeof(Position));
-            Template = em.CreateEntity(typeof(Health), typeof(Prefab));
+            // The template's buffer is copied deeply, its object shared, its clean-up component left behind.
+            Template = em.CreateEntity(typeof(Health), typeof(Prefab), typeof(Item), typeof(PlainObject), typeof(HeldResource));
             em.SetComponent(Template, new Health { Value = 77 });
+            em.GetBuffer<Item>(Template).Add(new Item { Value = 78 });
+            em.SetComponentObject(Template, new PlainObject { Value = 79 });
             for (int i = 0; i < 40; i++)
             {
                 var e = em.CreateEntity(i % 3 == 0 ? Archetype : em.CreateArchetype(typeof(Health)));
@@ -266,6 +269,53 @@ public sealed class CommandFoldingTests
     [Fact]
     public void A_created_entity_passes_through_the_archetypes_of_its_run() =>
         AssertPlaybackMatchesDirectChanges([new(Op.Create, 40, 0), new(Op.AddHealthType, 40, 0), new(Op.AddTag, 40, 0), new(Op.AddHealth, 40, 3)]);
+
+    [Fact]
+    public void An_instance_grown_in_its_run_keeps_the_template_values_the_moves_carry() =>
+        AssertPlaybackMatchesDirectChanges([new(Op.Instantiate, 40, 0), new(Op.AddTag, 40, 0), new(Op.Append, 40, 4),
+            new(Op.RemoveHealth, 40, 0), new(Op.AddPosition, 40, 5), new(Op.AddHealthType, 40, 0), new(Op.Instantiate, 41, 0),
+            new(Op.AddLink, 41, 1), new(Op.AddTag, 41, 0), new(Op.SetHealth, 41, 6), new(Op.Append, 41, 7)]);
+
+    [Fact]
+    public void An_instance_of_a_template_destroyed_earlier_in_the_buffer_is_not_made()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var template = em.CreateEntity(typeof(Health), typeof(Prefab));
+        var commands = new CommandBuffer();
+        commands.DestroyEntity(template);
+        var copy = commands.Instantiate(template);
+        commands.AddComponent<Marker>(copy);
+        commands.AddComponent(copy, new Position { X = 1 });
+
+        commands.Playback(em);
+
+        Assert.Equal(0, em.EntityCount);
+        Assert.Equal(3, commands.SkippedCount);
+    }
+
+    [Fact]
+    public void A_buffer_names_the_instances_its_last_playback_made()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var template = em.CreateEntity(typeof(Health), typeof(Prefab));
+        em.SetComponent(template, new Health { Value = 5 });
+        var commands = new CommandBuffer(allowMultiplePlayback: true);
+        var copy = commands.Instantiate(template);
+        commands.AddComponent<Marker>(copy);
+        commands.AddComponent(copy, new Position { X = 2 });
+
+        commands.Playback(em);
+        var made = commands.PlayedBack(copy);
+
+        Assert.Equal(5, em.GetComponent<Health>(made).Value);
+        Assert.Equal(2, em.GetComponent<Position>(made).X);
+        Assert.True(em.HasComponent<Marker>(made) && !em.HasComponent<Prefab>(made));
+        em.DestroyEntity(template);
+        commands.Playback(em);
+        Assert.Equal(Entity.Null, commands.PlayedBack(copy));
+    }
 
     [Fact]
     public void Leaving_an_archetype_and_coming_back_puts_the_entity_at_the_end_and_resets_removed_values()

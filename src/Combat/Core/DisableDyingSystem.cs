@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Combat.Common.Components;
 using Entities;
 
@@ -17,8 +18,7 @@ public sealed class DisableDyingSystem : SystemBase
     protected override void OnUpdate()
     {
         _dying.ToEntityList(_scratch);
-        foreach (var entity in _scratch)
-            Manager.AddComponent<Disabled>(entity);
+        Manager.AddComponent(CollectionsMarshal.AsSpan(_scratch), ComponentType.ReadWrite<Disabled>());
         _scratch.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Combat.Common.Components;
 using Entities;
 
@@ -51,8 +52,7 @@ public sealed class MarkDeadSystem : SystemBase
 
     private void MarkDead(List<Entity> entities)
     {
-        foreach (var entity in entities)
-            Manager.AddComponent<DeadTag>(entity);
+        Manager.AddComponent(CollectionsMarshal.AsSpan(entities), ComponentType.ReadWrite<DeadTag>());
         entities.Clear();
     }
 }

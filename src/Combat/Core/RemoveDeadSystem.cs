@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Combat.Common.Components;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;
@@ -28,8 +29,7 @@ public sealed class RemoveDeadSystem : SystemBase
         if (!_dead.IsEmptyIgnoreFilter)
         {
             _dead.ToEntityList(_scratch);
-            foreach (var entity in _scratch)
-                Manager.DestroyEntity(entity);
+            Manager.DestroyEntity(CollectionsMarshal.AsSpan(_scratch));
             _scratch.Clear();
         }
 
@@ -47,8 +47,7 @@ public sealed class RemoveDeadSystem : SystemBase
                 foreach (var chunk in _instigatorLinked.Chunks)
                     CollectAbandoned(Manager, chunk.Read<Instigator>(), chunk.Entities, player, _scratch);
             }
-            foreach (var entity in _scratch)
-                Manager.AddComponent<DyingTag>(entity);
+            Manager.AddComponent(CollectionsMarshal.AsSpan(_scratch), ComponentType.ReadWrite<DyingTag>());
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Combat.Core;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;
@@ -82,15 +83,13 @@ public sealed class InScreenTaggingSystem : SystemBase
         }
     }
 
-    // In the order the passes ran, as a command buffer would have recorded them, without one to allocate per frame.
+    // In the order the passes ran, as a command buffer would have recorded them, without one to allocate per frame;
+    // each list goes in one call, which moves the rows of a chunk column by column.
     private void Apply()
     {
-        foreach (var entity in _entering)
-            Manager.AddComponent<InScreenRectTag>(entity);
-        foreach (var entity in _leaving)
-            Manager.RemoveComponent<InScreenRectTag>(entity);
-        foreach (var entity in _ended)
-            Manager.RemoveComponent<OffScreenAutoDying>(entity);
+        Manager.AddComponent(CollectionsMarshal.AsSpan(_entering), ComponentType.ReadWrite<InScreenRectTag>());
+        Manager.RemoveComponent(CollectionsMarshal.AsSpan(_leaving), ComponentType.ReadWrite<InScreenRectTag>());
+        Manager.RemoveComponent(CollectionsMarshal.AsSpan(_ended), ComponentType.ReadWrite<OffScreenAutoDying>());
         _entering.Clear();
         _leaving.Clear();
         _ended.Clear();

@@ -43,8 +43,7 @@ public static partial class BulletUtils
     {
         if (!em.Exists(instigator.Value))
             instigator = new Instigator { Value = sourceEntity.Value };
-        var bullet = em.Instantiate(bulletPrefab);
-        AddOwnComponents(em, bullet, bulletPrefab, shooter, sourcePos, sourceEntity, statSource, instigator, keepDestination);
+        var bullet = Instantiate(em, bulletPrefab, shooter, sourcePos, sourceEntity, statSource, instigator, keepDestination);
 
         float speedFactor = ApplyOwnerBulletStats(em, bullet, shooter, statSource.Value);
 
@@ -82,12 +81,14 @@ public static partial class BulletUtils
         return bullet;
     }
 
-    // The components every new bullet gets from its shooter and owner, added in one move: one by one, each would move
-    // the whole row of the bullet to another archetype. The placement's values come later; only their types are here.
-    private static void AddOwnComponents(EntityManager em, Entity bullet, Entity bulletPrefab, Entity shooter, in Vector2 sourcePos,
+    // The copy of the template with the components every new bullet gets from its shooter and owner, made straight in
+    // its final archetype: one by one, each would move the whole row of the bullet to another archetype. The
+    // placement's values come later; only their types are here.
+    private static Entity Instantiate(EntityManager em, Entity bulletPrefab, Entity shooter, in Vector2 sourcePos,
         in SourceEntity sourceEntity, in StatSource statSource, Instigator instigator, bool keepDestination)
     {
         var batch = _batch ??= new CommandBuffer(allowMultiplePlayback: true);
+        var bullet = batch.Instantiate(bulletPrefab);
         batch.AddComponent(bullet, new BelongToPrefab { Prefab = bulletPrefab });
         batch.SetName(bullet, "bullet");
         if (!keepDestination)
@@ -112,7 +113,9 @@ public static partial class BulletUtils
         if (em.HasComponent<TowerDefenseEnemyData>(sourceEntity.Value))
             batch.AddComponent<TowerDefenseBulletTag>(bullet);
         batch.Playback(em);
+        bullet = batch.PlayedBack(bullet);
         batch.Clear();
+        return bullet;
     }
 
     // The hero's bullet bonuses, less what the template ignores: size now, life in BulletData, speed as the factor

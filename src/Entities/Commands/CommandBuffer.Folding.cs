@@ -10,9 +10,9 @@ public sealed partial class CommandBuffer
 
     /// <summary>
     /// Applies a run of consecutive commands on one entity as one move, when the run changes the entity's archetype
-    /// more than once (or creates it and then changes it). Returns the number of commands applied, 0 when the run is
-    /// left to one-by-one playback. The manager replays what the skipped intermediate moves would have left behind
-    /// (archetypes made, chunks stamped, slot order), so the outcome equals one-by-one playback.
+    /// more than once (or creates or instantiates it and then changes it). Returns the number of commands applied, 0
+    /// when the run is left to one-by-one playback. The manager replays what the skipped intermediate moves would have
+    /// left behind (archetypes made, chunks stamped, slot order), so the outcome equals one-by-one playback.
     /// </summary>
     private int TryFold(EntityManager manager, int k)
     {
@@ -22,12 +22,19 @@ public sealed partial class CommandBuffer
         if (!StartsRun(first.Op) || CommandAt(k + 1, out _).Entity != first.Entity)
             return 0;
 
-        bool created = first.Op == CommandOp.Create;
+        bool created = first.Op is CommandOp.Create or CommandOp.Instantiate;
         Entity entity = default;
         Archetype start;
-        if (created)
+        if (first.Op == CommandOp.Create)
         {
             start = firstStream.Objects[first.ObjectIndex] as Archetype ?? manager.EmptyArchetype;
+        }
+        else if (first.Op == CommandOp.Instantiate)
+        {
+            entity = Resolve(firstStream.EntityData(first));
+            if (!manager.Exists(entity))
+                return 0;
+            start = manager.InstanceArchetypeOf(entity);
         }
         else
         {
@@ -103,7 +110,8 @@ public sealed partial class CommandBuffer
         if (moves == 0 || !created && moves == 1)
             return 0;
 
-        var real = manager.MoveAlong(entity, created ? start : null, _chain);
+        var real = first.Op == CommandOp.Instantiate ? manager.InstantiateAlong(entity, _chain)
+            : manager.MoveAlong(entity, created ? start : null, _chain);
         if (created)
             _resolved[firstStream.StreamId][-first.Entity.Index] = real;
         SkippedCount += skipped;
@@ -119,7 +127,7 @@ public sealed partial class CommandBuffer
     }
 
     private static bool StartsRun(CommandOp op) =>
-        op is CommandOp.Create or CommandOp.AddType or CommandOp.AddValue or CommandOp.Remove or CommandOp.SetBuffer or CommandOp.SetObject;
+        op is CommandOp.Create or CommandOp.Instantiate or CommandOp.AddType or CommandOp.AddValue or CommandOp.Remove or CommandOp.SetBuffer or CommandOp.SetObject;
 
     private void AddPending(int at)
     {

@@ -232,6 +232,20 @@ public sealed partial class CommandBuffer
         }
     }
 
+    /// <summary>
+    /// The entity that the create or instantiate command which returned <paramref name="deferred"/> made in the last
+    /// playback; <see cref="Entity.Null"/> when it made none. A real entity is returned as it is. A buffer of a
+    /// command-buffer system hands its playback maps back at once, so it cannot answer.
+    /// </summary>
+    public Entity PlayedBack(Entity deferred)
+    {
+        if (deferred.Index >= 0)
+            return deferred;
+        if (_storage != null || !_playedBack)
+            throw new InvalidOperationException("Only a buffer with storage of its own, after its playback, knows the entities its commands made.");
+        return (uint)deferred.Version < (uint)_resolved.Length && _resolved[deferred.Version] != null ? Resolve(deferred) : Entity.Null;
+    }
+
     private Entity Resolve(Entity entity)
     {
         if (entity.Index >= 0)

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Entities;
 
@@ -58,8 +59,7 @@ public sealed partial class EntityManager
     public void AddComponent(EntityQuery query, ComponentType type)
     {
         var entities = TakeSnapshot(query);
-        foreach (var e in entities)
-            AddComponent(e, type.TypeId);
+        AddComponent(CollectionsMarshal.AsSpan(entities), type);
         entities.Clear();
     }
 
@@ -91,8 +91,7 @@ public sealed partial class EntityManager
     public void RemoveComponent(EntityQuery query, ComponentType type)
     {
         var entities = TakeSnapshot(query);
-        foreach (var e in entities)
-            RemoveComponent(e, type.TypeId);
+        RemoveComponent(CollectionsMarshal.AsSpan(entities), type);
         entities.Clear();
     }
 

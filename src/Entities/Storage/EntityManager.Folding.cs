@@ -35,6 +35,16 @@ public sealed partial class EntityManager
         ref var slot = ref Slots[entity.Index];
         var from = slot.Chunk!;
         var source = from.Archetype;
+        if (OnlyAdds(source, chain))
+        {
+            // Every column of the source survives to the last archetype, none of the chain's archetypes is the
+            // source's, so the row goes straight across; leaving the source before or after passing through the
+            // others touches the same chunks.
+            for (int i = 0; i < chain.Count - 1; i++)
+                PassThrough(chain[i]);
+            Move(entity, last, []);
+            return entity;
+        }
         var staging = source.Staging ??= new Chunk(source, [], 1);
         RowCopy.Move(from, slot.Row, staging, 0, source.MoveMapTo(source), _buffers);
         RemoveRow(from, slot.Row);
@@ -45,6 +55,52 @@ public sealed partial class EntityManager
         RowCopy.Move(staging, 0, chunk, row, carried, _buffers);
         RowCopy.ReleaseMoved(staging, 0, carried, last.Columns.Length, _buffers);
         return entity;
+    }
+
+    /// <summary>The archetype an instance of <paramref name="template"/> starts in.</summary>
+    internal Archetype InstanceArchetypeOf(Entity template) => InstanceArchetype(ArchetypeOf(template));
+
+    /// <summary>
+    /// Makes an instance of <paramref name="template"/> straight in the last archetype of <paramref name="chain"/>,
+    /// leaving the world as <see cref="Instantiate(Entity)"/> and then <see cref="MoveAlong"/> would: the columns the
+    /// moves would carry are copied from the template as an instance's are, the others start in their initial state.
+    /// The instance archetype and the chain hold no shared components and no husk.
+    /// </summary>
+    internal Entity InstantiateAlong(Entity template, List<Archetype> chain)
+    {
+        BeginStructuralChange();
+        EntityOrderVersion += chain.Count;
+        var start = InstanceArchetypeOf(template);
+        var entity = AllocateEntity();
+        PassThrough(start);
+        for (int i = 0; i < chain.Count - 1; i++)
+            PassThrough(chain[i]);
+        int row = Place(entity, chain[^1], [], out var made);
+        // Read after placing: a chunk of the template's own archetype may have grown its columns.
+        ref var slot = ref Slots[template.Index];
+        var carried = CarryMap(start, chain);
+        var from = slot.Chunk!.Archetype;
+        var types = chain[^1].Types;
+        var columns = chain[^1].Columns;
+        for (int c = 0; c < columns.Length; c++)
+        {
+            if (carried[c] >= 0)
+                carried[c] = from.IndexOf(types[columns[c].Position]);
+        }
+        RowCopy.Duplicate(slot.Chunk!, slot.Row, made, row, carried, _buffers);
+        return entity;
+    }
+
+    private static bool OnlyAdds(Archetype source, List<Archetype> chain)
+    {
+        int types = source.Types.Length;
+        foreach (var archetype in chain)
+        {
+            if (archetype.Types.Length <= types)
+                return false;
+            types = archetype.Types.Length;
+        }
+        return true;
     }
 
     // An entity placed in a chunk and taken out again as the last one leaves only the stamps and the chunk choice.

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Entities;
 
 public sealed partial class EntityManager
@@ -37,7 +39,7 @@ public sealed partial class EntityManager
         var from = Slots[source.Index].Chunk!;
         int fromRow = Slots[source.Index].Row;
         int row = Place(entity, target, SharedValuesFor(from, target), out var chunk);
-        CopyColumns(from, fromRow, chunk, row);
+        RowCopy.Duplicate(from, fromRow, chunk, row, null, _buffers);
         return entity;
     }
 
@@ -46,20 +48,6 @@ public sealed partial class EntityManager
     {
         for (int i = 0; i < into.Length; i++)
             into[i] = Instantiate(source);
-    }
-
-    private void CopyColumns(Chunk from, int fromRow, Chunk to, int row)
-    {
-        var fromArch = from.Archetype;
-        var arch = to.Archetype;
-        for (int i = 0; i < to.Columns.Length; i++)
-        {
-            var column = to.Columns[i];
-            if (column == null)
-                continue;
-            int src = fromArch.IndexOf(arch.Types[i]);
-            arch.Infos[i].Ops!.Duplicate(from.Columns[src]!, fromRow, column, row, _buffers);
-        }
     }
 
     private Archetype InstanceArchetype(Archetype source)
@@ -106,8 +94,7 @@ public sealed partial class EntityManager
     public void DestroyEntity(EntityQuery query)
     {
         var entities = TakeSnapshot(query);
-        foreach (var e in entities)
-            DestroyEntity(e);
+        DestroyEntity(CollectionsMarshal.AsSpan(entities));
         entities.Clear();
     }
 

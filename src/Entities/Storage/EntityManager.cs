@@ -255,23 +255,28 @@ public sealed partial class EntityManager
     private void RemoveRow(Chunk chunk, int row)
     {
         int last = chunk.Count - 1;
+        if (row != last)
+            RowCopy.MoveLastInto(chunk, last, row);
+        else if (chunk.Archetype.HasReferenceColumns)
+            RowCopy.Release(chunk, last);
+        CloseRow(chunk, row, last);
+        if (last == 0)
+            chunk.Archetype.RemoveEmptyChunk(chunk);
+    }
+
+    /// <summary>Puts the last entity of a chunk in a vacated row, as its values are or will be, and drops the last row.</summary>
+    private void CloseRow(Chunk chunk, int row, int last)
+    {
         var entities = chunk.Entities;
         if (row != last)
         {
             var moved = entities[last];
             entities[row] = moved;
             Slots[moved.Index].Row = row;
-            RowCopy.MoveLastInto(chunk, last, row);
-        }
-        else if (chunk.Archetype.HasReferenceColumns)
-        {
-            RowCopy.Release(chunk, last);
         }
         entities[last] = default;
         chunk.Count = last;
         chunk.StampAll(Version);
-        if (last == 0)
-            chunk.Archetype.RemoveEmptyChunk(chunk);
     }
 
     /// <summary>Moves an entity to another archetype or chunk, carrying over the columns both have.</summary>
@@ -283,16 +288,7 @@ public sealed partial class EntityManager
         int row = Place(entity, to, sharedValues, out var chunk);
         int last = from.Count - 1;
         RowCopy.MoveOut(from, fromRow, last, chunk, row, from.Archetype.MovePlanTo(to), _buffers);
-        var entities = from.Entities;
-        if (fromRow != last)
-        {
-            var moved = entities[last];
-            entities[fromRow] = moved;
-            Slots[moved.Index].Row = fromRow;
-        }
-        entities[last] = default;
-        from.Count = last;
-        from.StampAll(Version);
+        CloseRow(from, fromRow, last);
         if (last == 0)
             from.Archetype.RemoveEmptyChunk(from);
     }

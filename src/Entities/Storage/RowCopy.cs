@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Entities;
 
@@ -28,6 +29,31 @@ internal static class RowCopy
     }
 
     /// <summary>
+    /// Copies a row into a new entity's row as an instance of it: values as bytes, buffers deeply, objects through
+    /// their type's own copy. <paramref name="map"/> gives per column of the target the source's type position, -1 for
+    /// a column that starts in its initial state; without it every column comes from the source.
+    /// </summary>
+    public static void Duplicate(Chunk from, int fromRow, Chunk to, int toRow, int[]? map, BufferPool pool)
+    {
+        var archetype = to.Archetype;
+        var layout = archetype.Columns;
+        var targets = to.Columns;
+        var sources = from.Columns;
+        for (int i = 0; i < layout.Length; i++)
+        {
+            ref readonly var column = ref layout[i];
+            var target = targets[column.Position]!;
+            int src = map != null ? map[i] : from.Archetype.IndexOf(archetype.Types[column.Position]);
+            if (src < 0)
+                InitializeSlot(target, toRow, in column, pool);
+            else if (column.Size != ColumnLayout.ReferenceSlot)
+                CopySlot(sources[src]!, fromRow, target, toRow, column.Size);
+            else
+                archetype.Infos[column.Position].Ops!.Duplicate(sources[src]!, fromRow, target, toRow, pool);
+        }
+    }
+
+    /// <summary>
     /// Releases a row that <see cref="Move"/> copied out with <paramref name="map"/>: buffers the target did not take
     /// go back to the pool.
     /// </summary>
@@ -52,7 +78,8 @@ internal static class RowCopy
 
     /// <summary>
     /// Moves a row to another chunk and fills the vacated row with the chunk's last one, column by column in one
-    /// pass; the last row is released. The chunks differ.
+    /// pass; the last row is released. The chunks differ. A lone move, the common case, comes here rather than
+    /// through a run of one, whose loops over moves and fills make it measurably slower.
     /// </summary>
     public static void MoveOut(Chunk from, int fromRow, int last, Chunk to, int toRow, MovePlan plan, BufferPool pool)
     {
@@ -77,6 +104,50 @@ internal static class RowCopy
         var fresh = plan.Fresh;
         for (int i = 0; i < fresh.Length; i++)
             InitializeSlot(targets[fresh[i].Position]!, toRow, in fresh[i], pool);
+    }
+
+    /// <summary>
+    /// Moves rows to other chunks, column by column: <paramref name="moves"/> copy rows out to their targets (each
+    /// column walked once, so a run of moves out of one chunk costs far less than one pass over every column per
+    /// row), then <paramref name="fills"/> close the vacated rows, and the rows from <paramref name="count"/> up to
+    /// <paramref name="oldCount"/> are released. Every move shares <paramref name="plan"/>; no fill reads a row
+    /// another fill writes. Without a plan the rows' entities are gone and their buffers go back to the pool.
+    /// </summary>
+    public static void MoveOut(Chunk from, int count, int oldCount, ReadOnlySpan<RowMove> moves, ReadOnlySpan<RowFill> fills,
+        MovePlan? plan, BufferPool pool)
+    {
+        var layout = from.Archetype.Columns;
+        var sources = from.Columns;
+        var targetOf = plan?.TargetOf;
+        for (int i = 0; i < layout.Length; i++)
+        {
+            var column = sources[layout[i].Position]!;
+            int size = layout[i].Size;
+            int t = targetOf != null ? targetOf[i] : -1;
+            if (t >= 0)
+            {
+                foreach (var move in moves)
+                    CopySlot(column, move.From, move.To!.Columns[t]!, move.ToRow, size);
+            }
+            else if (layout[i].BufferOps is { } ops)
+            {
+                foreach (var move in moves)
+                    ops.Recycle(column, move.From, pool);
+            }
+            foreach (var fill in fills)
+                CopySlot(column, fill.From, column, fill.Row, size);
+            if (size == ColumnLayout.ReferenceSlot)
+            {
+                for (int row = count; row < oldCount; row++)
+                    ReferenceAt(column, row) = null;
+            }
+        }
+        var fresh = plan?.Fresh ?? [];
+        for (int i = 0; i < fresh.Length; i++)
+        {
+            foreach (var move in moves)
+                InitializeSlot(move.To!.Columns[fresh[i].Position]!, move.ToRow, in fresh[i], pool);
+        }
     }
 
     /// <summary>Moves the last row of a chunk into a vacated row of the same chunk and releases the last row.</summary>
@@ -125,27 +196,33 @@ internal static class RowCopy
             ZeroSlot(ref Unsafe.Add(ref DataOf(column), (nint)row * layout.Size), layout.Size);
     }
 
+    // Slots of any size are written in 16-, 8- and 4-byte pieces, the last piece overlapping the one before: a call
+    // to the general block routines costs more than the few stores of a component.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ZeroSlot(ref byte slot, int size)
     {
-        switch (size)
+        if (size >= 16)
         {
-            case 4:
-                Unsafe.WriteUnaligned(ref slot, 0);
-                break;
-            case 8:
-                Unsafe.WriteUnaligned(ref slot, 0L);
-                break;
-            case 12:
-                Unsafe.WriteUnaligned(ref slot, 0L);
-                Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, 8), 0);
-                break;
-            case 16:
-                Unsafe.WriteUnaligned(ref slot, Int128.Zero);
-                break;
-            default:
-                Unsafe.InitBlockUnaligned(ref slot, 0, (uint)size);
-                break;
+            int at = 0;
+            for (; at <= size - 16; at += 16)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, at), Vector128<byte>.Zero);
+            if (at < size)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, size - 16), Vector128<byte>.Zero);
+        }
+        else if (size >= 8)
+        {
+            Unsafe.WriteUnaligned(ref slot, 0L);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, size - 8), 0L);
+        }
+        else if (size >= 4)
+        {
+            Unsafe.WriteUnaligned(ref slot, 0);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, size - 4), 0);
+        }
+        else
+        {
+            for (int i = 0; i < size; i++)
+                Unsafe.Add(ref slot, i) = 0;
         }
     }
 
@@ -159,24 +236,31 @@ internal static class RowCopy
         }
         ref byte src = ref Unsafe.Add(ref DataOf(source), (nint)from * size);
         ref byte dst = ref Unsafe.Add(ref DataOf(target), (nint)to * size);
-        switch (size)
+        if (size >= 16)
         {
-            case 4:
-                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<int>(ref src));
-                break;
-            case 8:
-                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<long>(ref src));
-                break;
-            case 12:
-                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<long>(ref src));
-                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, 8), Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref src, 8)));
-                break;
-            case 16:
-                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<Int128>(ref src));
-                break;
-            default:
-                Unsafe.CopyBlockUnaligned(ref dst, ref src, (uint)size);
-                break;
+            int at = 0;
+            for (; at <= size - 16; at += 16)
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref src, at)));
+            if (at < size)
+            {
+                at = size - 16;
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref src, at)));
+            }
+        }
+        else if (size >= 8)
+        {
+            Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<long>(ref src));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, size - 8), Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref src, size - 8)));
+        }
+        else if (size >= 4)
+        {
+            Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<int>(ref src));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, size - 4), Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref src, size - 4)));
+        }
+        else
+        {
+            for (int i = 0; i < size; i++)
+                Unsafe.Add(ref dst, i) = Unsafe.Add(ref src, i);
         }
     }
 

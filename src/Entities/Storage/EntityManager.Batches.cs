@@ -1,0 +1,214 @@
+namespace Entities;
+
+public sealed partial class EntityManager
+{
+    // A run of moves out of one chunk whose column copies wait until the run ends: each column is then walked once,
+    // its targets in the order they were placed, instead of every move touching every column.
+    private Chunk? _runChunk;
+    private MovePlan? _runPlan;
+    private int _runStartCount;
+    private int _runId;
+    private RowMove[] _runMoves = new RowMove[256];
+    private int _runMoveCount;
+    private int[] _runFilled = new int[256];
+    private int _runFilledCount;
+
+    // Per row of the run's chunk: the row whose values stand there now, valid where the stamp is the run's id.
+    private int[] _originOf = new int[64];
+    private int[] _originStamp = new int[64];
+    private RowFill[] _runFills = new RowFill[256];
+
+    /// <summary>
+    /// Adds a component type with its default value to each entity in turn, as one call per entity would, leaving the
+    /// same slot order, chunks, stamps and values; entities that have it already are left alone.
+    /// </summary>
+    public void AddComponent(ReadOnlySpan<Entity> entities, ComponentType type)
+    {
+        try
+        {
+            foreach (var entity in entities)
+            {
+                if (!Exists(entity))
+                {
+                    EndRun();
+                    ThrowMissing(entity);
+                }
+                var from = Slots[entity.Index].Chunk!;
+                if (from.Archetype.Has(type.TypeId))
+                    continue;
+                MoveInRun(entity, from, WithType(from.Archetype, type.TypeId));
+            }
+        }
+        finally
+        {
+            EndRun();
+        }
+    }
+
+    /// <summary>
+    /// Removes a component type from each entity in turn, as one call per entity would; entities without it and
+    /// missing ones are left alone.
+    /// </summary>
+    public void RemoveComponent(ReadOnlySpan<Entity> entities, ComponentType type)
+    {
+        try
+        {
+            foreach (var entity in entities)
+            {
+                if (!Exists(entity))
+                    continue;
+                var from = Slots[entity.Index].Chunk!;
+                if (!from.Archetype.Has(type.TypeId))
+                    continue;
+                var to = WithoutType(from.Archetype, type.TypeId);
+                if (to.IsHusk)
+                {
+                    EndRun();
+                    RemoveComponentFromExisting(entity, type.TypeId);
+                }
+                else
+                {
+                    MoveInRun(entity, from, to);
+                }
+            }
+        }
+        finally
+        {
+            EndRun();
+        }
+    }
+
+    /// <summary>
+    /// Destroys each entity in turn, as one call per entity would, leaving the same slot order, chunks, free slots and
+    /// husks; missing entities and husks are left alone.
+    /// </summary>
+    public void DestroyEntity(ReadOnlySpan<Entity> entities)
+    {
+        try
+        {
+            foreach (var entity in entities)
+            {
+                if (!Exists(entity))
+                    continue;
+                var from = Slots[entity.Index].Chunk!;
+                if (from.Archetype.IsHusk)
+                    continue;
+                if (from.Archetype.HasCleanup)
+                {
+                    EndRun();
+                    DestroyEntity(entity);
+                    continue;
+                }
+                BeginStructuralChange();
+                if (from != _runChunk || _runPlan != null)
+                    StartRun(from, null);
+                int fromRow = Slots[entity.Index].Row;
+                AddRunMove(new RowMove(OriginOf(fromRow), null, 0));
+                CloseRun(from, fromRow);
+                FreeSlot(entity.Index);
+            }
+        }
+        finally
+        {
+            EndRun();
+        }
+    }
+
+    // Does what Move does to the entity arrays, slots and stamps at once; the values follow when the run ends.
+    private void MoveInRun(Entity entity, Chunk from, Archetype to)
+    {
+        BeginStructuralChange();
+        var plan = from.Archetype.MovePlanTo(to);
+        if (from != _runChunk || plan != _runPlan)
+            StartRun(from, plan);
+        int fromRow = Slots[entity.Index].Row;
+        int row = Place(entity, to, to.HasShared ? SharedValuesFor(from, to) : [], out var chunk);
+        AddRunMove(new RowMove(OriginOf(fromRow), chunk, row));
+        CloseRun(from, fromRow);
+    }
+
+    private void AddRunMove(RowMove move)
+    {
+        if (_runMoveCount == _runMoves.Length)
+            Array.Resize(ref _runMoves, _runMoves.Length * 2);
+        _runMoves[_runMoveCount++] = move;
+    }
+
+    private void CloseRun(Chunk from, int fromRow)
+    {
+        int last = from.Count - 1;
+        if (fromRow != last)
+            SetOrigin(fromRow, OriginOf(last));
+        CloseRow(from, fromRow, last);
+        if (last == 0)
+        {
+            EndRun();
+            from.Archetype.RemoveEmptyChunk(from);
+        }
+    }
+
+    private void StartRun(Chunk from, MovePlan? plan)
+    {
+        EndRun();
+        _runChunk = from;
+        _runPlan = plan;
+        _runStartCount = from.Count;
+        // Sized by the chunk's room rather than its count, so these grow when chunks grow, not as they fill.
+        if (_originOf.Length < from.Count)
+        {
+            int length = Math.Max(from.Capacity, _originOf.Length * 2);
+            _originOf = new int[length];
+            _originStamp = new int[length];
+            _runId = 0;
+        }
+        if (++_runId == 0)
+        {
+            Array.Clear(_originStamp);
+            _runId = 1;
+        }
+    }
+
+    private int OriginOf(int row) => _originStamp[row] == _runId ? _originOf[row] : row;
+
+    private void SetOrigin(int row, int origin)
+    {
+        if (_originStamp[row] != _runId)
+        {
+            _originStamp[row] = _runId;
+            if (_runFilledCount == _runFilled.Length)
+                Array.Resize(ref _runFilled, _runFilled.Length * 2);
+            _runFilled[_runFilledCount++] = row;
+        }
+        _originOf[row] = origin;
+    }
+
+    private void EndRun()
+    {
+        var from = _runChunk;
+        if (from == null)
+            return;
+        // Rows still in the chunk took their values from rows at or past its new end, so no fill overwrites a value
+        // another fill or a move still reads; the moves read before any fill writes.
+        int fills = 0;
+        if (_runFills.Length < _runFilledCount)
+            _runFills = new RowFill[Math.Max(_runFilledCount, _runFills.Length * 2)];
+        for (int i = 0; i < _runFilledCount; i++)
+        {
+            int row = _runFilled[i];
+            if (row < from.Count)
+                _runFills[fills++] = new RowFill(row, _originOf[row]);
+        }
+        RowCopy.MoveOut(from, from.Count, _runStartCount, _runMoves.AsSpan(0, _runMoveCount), _runFills.AsSpan(0, fills), _runPlan, _buffers);
+        Array.Clear(_runMoves, 0, _runMoveCount);
+        _runChunk = null;
+        _runPlan = null;
+        _runMoveCount = 0;
+        _runFilledCount = 0;
+    }
+}
+
+/// <summary>A row taken out of a chunk: the row its values stand in and where they go (nowhere for a destroyed entity).</summary>
+internal readonly record struct RowMove(int From, Chunk? To, int ToRow);
+
+/// <summary>A vacated row of a chunk and the row whose values fill it.</summary>
+internal readonly record struct RowFill(int Row, int From);

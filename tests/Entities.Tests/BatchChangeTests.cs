@@ -1,0 +1,154 @@
+using System.Text;
+using Mathematics;
+
+namespace Entities.Tests;
+
+/// <summary>
+/// Adding or removing one type over a list of entities, or destroying them, in one call leaves the world that one call
+/// per entity leaves: slot order, chunks, values, buffers, objects, shared values, husks and reused slots.
+/// </summary>
+public sealed class BatchChangeTests
+{
+    private static (World World, List<Entity> Entities) Build(uint seed)
+    {
+        var world = new World("test");
+        var em = world.Manager;
+        var random = new SeededRandom(seed);
+        var entities = new List<Entity>();
+        for (int i = 0; i < 300; i++)
+        {
+            var e = em.CreateEntity(typeof(Health), typeof(Item));
+            em.SetComponent(e, new Health { Value = i });
+            em.GetBuffer<Item>(e).Add(new Item { Value = i, Owner = e });
+            switch (random.NextInt(6))
+            {
+                case 0: em.AddComponent(e, new Position { X = i }); break;
+                case 1: em.AddComponentObject(e, new PlainObject { Value = i }); break;
+                case 2: em.SetSharedComponent(e, new SharedGroup { Value = i % 2 }); break;
+                case 3: em.AddComponent(e, new HeldResource { Path = i }); break;
+            }
+            if (random.NextInt(3) == 0)
+                em.AddComponent<Marker>(e);
+            entities.Add(e);
+        }
+        // Stale handles, husks and a chunk that the changes empty.
+        for (int i = 0; i < 300; i += 7)
+            em.DestroyEntity(entities[i]);
+        var lone = em.CreateEntity(typeof(Health), typeof(Link));
+        entities.Add(lone);
+        var picked = new List<Entity>();
+        for (int i = 0; i < 400; i++)
+            picked.Add(entities[random.NextInt(entities.Count)]);
+        picked.Add(lone);
+        return (world, picked);
+    }
+
+    private static string Dump(World world)
+    {
+        var em = world.Manager;
+        var text = new StringBuilder().Append(em.EntityOrderVersion).Append(' ').Append(em.EntityCount).Append('\n');
+        foreach (var chunk in em.Query().IncludeDisabled().Build().Chunks)
+        {
+            text.Append("chunk");
+            foreach (var type in new[] { typeof(Health), typeof(Position), typeof(Marker), typeof(Item), typeof(PlainObject), typeof(HeldResource), typeof(SharedGroup), typeof(Link) })
+            {
+                if (chunk.Has(TypeManager.GetId(type)))
+                    text.Append(' ').Append(type.Name);
+            }
+            text.Append('\n');
+            var health = chunk.Read<Health>();
+            var position = chunk.Read<Position>();
+            var objects = chunk.Objects<PlainObject>();
+            var buffers = chunk.Buffers<Item>(readOnly: true);
+            var held = chunk.Read<HeldResource>();
+            for (int i = 0; i < chunk.Count; i++)
+            {
+                text.Append("  ").Append(chunk.Entities[i]);
+                if (!health.IsEmpty) text.Append(" h=").Append(health[i].Value);
+                if (!position.IsEmpty) text.Append(" p=").Append(position[i].X);
+                if (!objects.IsEmpty) text.Append(" obj=").Append(objects[i]?.Value);
+                if (!held.IsEmpty) text.Append(" held=").Append(held[i].Path);
+                if (buffers.Length > 0)
+                {
+                    text.Append(" items=");
+                    foreach (var item in buffers[i])
+                        text.Append(item.Value).Append('@').Append(item.Owner).Append(';');
+                }
+                if (chunk.Has(TypeManager.GetId(typeof(SharedGroup))))
+                    text.Append(" group=").Append(em.GetSharedComponent<SharedGroup>(chunk.Entities[i]).Value);
+                text.Append('\n');
+            }
+        }
+        return text.ToString();
+    }
+
+    public enum Change { Add, Remove, Destroy }
+
+    [Theory]
+    [InlineData(1u, typeof(Marker), Change.Add)]
+    [InlineData(2u, typeof(Marker), Change.Remove)]
+    [InlineData(3u, typeof(Position), Change.Add)]
+    [InlineData(4u, typeof(Position), Change.Remove)]
+    [InlineData(5u, typeof(Item), Change.Remove)]
+    [InlineData(6u, typeof(Health), Change.Remove)]
+    [InlineData(7u, typeof(SharedGroup), Change.Remove)]
+    [InlineData(8u, typeof(HeldResource), Change.Remove)]
+    [InlineData(9u, typeof(Disabled), Change.Add)]
+    [InlineData(10u, null, Change.Destroy)]
+    [InlineData(11u, null, Change.Destroy)]
+    public void One_call_over_a_list_leaves_the_world_of_one_call_per_entity(uint seed, Type? type, Change change)
+    {
+        var (batched, picked) = Build(seed);
+        var (single, same) = Build(seed);
+        using (batched)
+        using (single)
+        {
+            switch (change)
+            {
+                case Change.Add:
+                    batched.Manager.AddComponent(picked.Where(batched.Manager.Exists).ToArray(), type!);
+                    foreach (var e in same.Where(single.Manager.Exists).ToArray())
+                        single.Manager.AddComponent(e, type!);
+                    break;
+                case Change.Remove:
+                    batched.Manager.RemoveComponent(picked.ToArray(), type!);
+                    foreach (var e in same)
+                        single.Manager.RemoveComponent(e, type!);
+                    break;
+                case Change.Destroy:
+                    batched.Manager.DestroyEntity(picked.ToArray());
+                    foreach (var e in same)
+                        single.Manager.DestroyEntity(e);
+                    break;
+            }
+            // Keep changing what the call left, so that a value left behind in a vacated row or a slot freed out of
+            // turn would show.
+            batched.Manager.AddComponent(picked.Where(batched.Manager.Exists).ToArray(), typeof(Marker));
+            foreach (var e in same.Where(single.Manager.Exists).ToArray())
+                single.Manager.AddComponent(e, typeof(Marker));
+            for (int i = 0; i < 20; i++)
+            {
+                batched.Manager.CreateEntity(typeof(Health), typeof(Item));
+                single.Manager.CreateEntity(typeof(Health), typeof(Item));
+            }
+
+            Assert.Equal(Dump(single), Dump(batched));
+        }
+    }
+
+    [Fact]
+    public void Adding_to_a_missing_entity_throws_after_the_entities_before_it_are_changed()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var a = em.CreateEntity(typeof(Health));
+        var b = em.CreateEntity(typeof(Health));
+        em.SetComponent(a, new Health { Value = 3 });
+        em.DestroyEntity(b);
+
+        Assert.Throws<InvalidOperationException>(() => em.AddComponent([a, b], typeof(Marker)));
+
+        Assert.True(em.HasComponent<Marker>(a));
+        Assert.Equal(3, em.GetComponent<Health>(a).Value);
+    }
+}
