@@ -11,7 +11,8 @@ namespace Combat.Core;
 [InGroup(typeof(RemoveEntitiesSystemGroup)), Before(typeof(GameResultSystem))]
 public sealed class RemoveDeadSystem : SystemBase
 {
-    private readonly List<Entity> _scratch = new();
+    // Room for a busy frame's dead and orphans, so that the first frames of a full field do not grow it.
+    private readonly List<Entity> _scratch = new(256);
     private EntityQuery _dead = null!;
     private EntityQuery _sourceLinked = null!;
     private EntityQuery _instigatorLinked = null!;

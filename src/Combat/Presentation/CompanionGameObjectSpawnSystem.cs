@@ -26,9 +26,10 @@ namespace Combat.Presentation;
 public sealed class CompanionGameObjectSpawnSystem : SystemBase
 {
     private readonly GameObjectPools _pools = new();
-    private readonly List<Entity> _entities = new();
+    // Sized for a wave's spawns in one frame, so that a filling field does not grow them frame by frame.
+    private readonly List<Entity> _entities = new(256);
     // View components of released views, reused for the next spawns so that steady frames allocate nothing.
-    private readonly Stack<CompanionGameObjectView> _freeViews = new();
+    private readonly Stack<CompanionGameObjectView> _freeViews = new(256);
     private EntityQuery _released = null!;
     private EntityQuery _waiting = null!;
     private EntityQuery _waitingShownWhileHidden = null!;
