@@ -29,7 +29,8 @@ internal sealed class Chunk
         ChangeVersions = new uint[archetype.Types.Length];
         for (int i = 0; i < Columns.Length; i++)
             Columns[i] = archetype.Infos[i].Ops?.Empty;
-        EnsureCapacity(initialCapacity);
+        if (initialCapacity > 0)
+            Resize(Math.Min(Archetype.ChunkCapacity, initialCapacity));
     }
 
     public bool IsFull => Count == Archetype.ChunkCapacity;
@@ -47,11 +48,16 @@ internal sealed class Chunk
         Count = 0;
     }
 
+    /// <summary>Room for <paramref name="capacity"/> rows at least: twice the room there was, and a few rows from none.</summary>
     public void EnsureCapacity(int capacity)
     {
         if (capacity <= Capacity)
             return;
-        int grown = Math.Min(Archetype.ChunkCapacity, Math.Max(capacity, Math.Max(Capacity * 2, Archetype.InitialChunkCapacity)));
+        Resize(Math.Min(Archetype.ChunkCapacity, Math.Max(capacity, Math.Max(Capacity * 2, Archetype.InitialChunkCapacity))));
+    }
+
+    private void Resize(int grown)
+    {
         var pool = Archetype.Pool;
         var entities = pool.Entities.Rent(grown);
         Array.Copy(Entities, entities, Count);
