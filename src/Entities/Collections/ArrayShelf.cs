@@ -43,6 +43,22 @@ internal sealed class ArrayShelf<T>
         return new T[size];
     }
 
+    /// <summary>Makes one free array of each power-of-two length from <paramref name="from"/> to <paramref name="to"/>, ahead of need.</summary>
+    public void Stock(int from, int to)
+    {
+        lock (_free)
+        {
+            for (int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, from)); size <= to; size *= 2)
+            {
+                int bucket = BitOperations.Log2((uint)size);
+                _made[bucket]++;
+                var free = _free[bucket] ??= new Stack<T[]>(_made[bucket]);
+                free.EnsureCapacity(_made[bucket]);
+                free.Push(new T[size]);
+            }
+        }
+    }
+
     public void Free(T[] array)
     {
         if (!IsKept(array))
