@@ -11,8 +11,7 @@ namespace Combat.Core;
 [InGroup(typeof(RemoveEntitiesSystemGroup)), Before(typeof(GameResultSystem))]
 public sealed class RemoveDeadSystem : SystemBase
 {
-    // Room for a busy frame's dead and orphans, so that the first frames of a full field do not grow it.
-    private readonly List<Entity> _scratch = new(256);
+    private readonly List<Entity> _scratch = new();
     private EntityQuery _dead = null!;
     private EntityQuery _sourceLinked = null!;
     private EntityQuery _instigatorLinked = null!;

@@ -25,8 +25,7 @@ public sealed partial class DropItemOnDeadSystem : SystemBase
     private EntityQuery _targetQuery = null!;
     private EntityQuery _waveDroppers = null!;
     private EntityQuery _extraDroppers = null!;
-    // Room for a long battle's limited drops on the ground, so that a field strewn wider than before does not grow it.
-    private readonly List<Entity> _limits = new(512);
+    private readonly List<Entity> _limits = new(64);
 
     protected override void OnCreate()
     {

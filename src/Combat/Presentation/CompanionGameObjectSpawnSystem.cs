@@ -26,10 +26,9 @@ namespace Combat.Presentation;
 public sealed class CompanionGameObjectSpawnSystem : SystemBase
 {
     private readonly GameObjectPools _pools = new();
-    // Sized for a wave's spawns in one frame, so that a filling field does not grow them frame by frame.
-    private readonly List<Entity> _entities = new(256);
+    private readonly List<Entity> _entities = new();
     // View components of released views, reused for the next spawns so that steady frames allocate nothing.
-    private readonly Stack<CompanionGameObjectView> _freeViews = new(256);
+    private readonly Stack<CompanionGameObjectView> _freeViews = new();
     private EntityQuery _released = null!;
     private EntityQuery _waiting = null!;
     private EntityQuery _waitingShownWhileHidden = null!;
