@@ -14,7 +14,7 @@ internal sealed class Archetype
     public readonly ComponentTypeInfo[] Infos;
     // The types present, 64 type ids a word up to the largest here, with the count of types before each word: the
     // position of a type is that count plus the present types below it in its word. A table by type id would cost
-    // every archetype, transient ones too, two or four bytes per type id the world knows.
+    // every archetype, transient ones too, four bytes per type id the world knows.
     private readonly TypeWord[] _typeWords;
 
     private struct TypeWord
@@ -200,7 +200,10 @@ internal sealed class Archetype
         return new Chunk(this, sharedValues.Length == 0 ? [] : (int[])sharedValues.Clone(), capacity);
     }
 
-    /// <summary>Drops chunks left empty, keeping the order of the rest.</summary>
+    /// <summary>
+    /// Gives an emptied chunk's arrays back to the world and drops it from the list, keeping the order of the rest; an
+    /// archetype's only chunk without shared values stays listed, with no room.
+    /// </summary>
     public void RemoveEmptyChunk(Chunk chunk)
     {
         if (chunk.Count != 0)
