@@ -172,4 +172,36 @@ public sealed class SteadyStateAllocationTests
 
         Assert.Equal(0, Allocations.OfSteadyFrames(Frame, 30));
     }
+
+    // The pools' free stacks have room for all they made, so a frame that hands back more than ever before does not
+    // grow them; the emptied chunk's columns go back too, and a later entity takes them with its values intact.
+    [Fact]
+    public void Destroying_more_entities_with_buffers_than_ever_before_allocates_nothing()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var arch = em.CreateArchetype(typeof(Health), typeof(Item));
+        var entities = new Entity[200];
+        for (int i = 0; i < entities.Length; i++)
+        {
+            entities[i] = em.CreateEntity(arch);
+            em.SetComponent(entities[i], new Health { Value = i });
+            var buffer = em.GetBuffer<Item>(entities[i]);
+            for (int k = 0; k < 4; k++)
+                buffer.Add(new Item { Value = k });
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var e in entities)
+            em.DestroyEntity(e);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        var again = em.CreateEntity(arch);
+        em.SetComponent(again, new Health { Value = 7 });
+        em.GetBuffer<Item>(again).Add(new Item { Value = 3 });
+        Assert.Equal(7, em.GetComponent<Health>(again).Value);
+        Assert.Equal(3, em.GetBuffer<Item>(again)[0].Value);
+        Assert.Equal(1, em.GetBuffer<Item>(again).Length);
+    }
 }

@@ -33,15 +33,30 @@ internal sealed class ArrayShelf<T>
             if (free is { Count: > 0 })
                 return free.Pop();
             int extra = (int)Math.Min(_made[bucket] / 2, MaxBatchBytes / ((long)size * Unsafe.SizeOf<T>()));
-            if (extra > 0)
-            {
-                free ??= _free[bucket] = new Stack<T[]>(extra);
-                for (int i = 0; i < extra; i++)
-                    free.Push(new T[size]);
-            }
             _made[bucket] += extra + 1;
+            // Room for every array of this length made so far, so that giving them back never grows the stack.
+            free ??= _free[bucket] = new Stack<T[]>(_made[bucket]);
+            free.EnsureCapacity(_made[bucket]);
+            for (int i = 0; i < extra; i++)
+                free.Push(new T[size]);
         }
         return new T[size];
+    }
+
+    /// <summary>Makes one free array of each power-of-two length from <paramref name="from"/> to <paramref name="to"/>, ahead of need.</summary>
+    public void Stock(int from, int to)
+    {
+        lock (_free)
+        {
+            for (int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, from)); size <= to; size *= 2)
+            {
+                int bucket = BitOperations.Log2((uint)size);
+                _made[bucket]++;
+                var free = _free[bucket] ??= new Stack<T[]>(_made[bucket]);
+                free.EnsureCapacity(_made[bucket]);
+                free.Push(new T[size]);
+            }
+        }
     }
 
     public void Free(T[] array)
@@ -49,7 +64,7 @@ internal sealed class ArrayShelf<T>
         if (!IsKept(array))
             return;
         lock (_free)
-            (_free[BitOperations.Log2((uint)array.Length)] ??= new Stack<T[]>()).Push(array);
+            (_free[BitOperations.Log2((uint)array.Length)] ??= new Stack<T[]>(4)).Push(array);
     }
 
     public static bool IsKept(T[] array) => array.Length > 0 && BitOperations.IsPow2(array.Length);

@@ -71,14 +71,32 @@ internal sealed class CommandStorage
     public readonly ArrayShelf<Entity> Entities = new();
     public readonly ArrayShelf<CommandRef> Order = new();
 
-    /// <summary>Swaps <paramref name="array"/> for one of at least <paramref name="length"/> elements, keeping its first <paramref name="used"/>.</summary>
-    public static void Grow<T>(ArrayShelf<T>? shelf, ref T[] array, int length, int used, int initial)
+    private bool _stocked;
+
+    /// <summary>
+    /// The first time one of the system's buffers outgrows its own arrays, the shelves take one array of each length
+    /// up to a few kilobytes: a field that is still filling passes those lengths one by one over its first minutes,
+    /// and those frames then allocate nothing.
+    /// </summary>
+    public void StockOnce()
     {
-        if (shelf == null)
+        if (_stocked)
+            return;
+        _stocked = true;
+        Commands.Stock(32, 512);
+        Data.Stock(512, 8192);
+        Objects.Stock(8, 256);
+    }
+
+    /// <summary>Swaps <paramref name="array"/> for one of at least <paramref name="length"/> elements, keeping its first <paramref name="used"/>.</summary>
+    public static void Grow<T>(CommandStorage? storage, ArrayShelf<T>? shelf, ref T[] array, int length, int used, int initial)
+    {
+        if (storage == null || shelf == null)
         {
             Array.Resize(ref array, length);
             return;
         }
+        storage.StockOnce();
         var grown = shelf.Rent(length);
         Array.Copy(array, grown, used);
         Return(shelf, ref array, used, initial);
@@ -206,9 +224,9 @@ internal sealed class CommandStream
     private Command[] Grow()
     {
         int length = Commands.Length * 2;
-        CommandStorage.Grow(_storage?.Commands, ref Commands, length, Count, InitialCommands);
+        CommandStorage.Grow(_storage, _storage?.Commands, ref Commands, length, Count, InitialCommands);
         if (StreamId != 0)
-            CommandStorage.Grow(_storage?.Keys, ref SortKeys, length, Count, InitialCommands);
+            CommandStorage.Grow(_storage, _storage?.Keys, ref SortKeys, length, Count, InitialCommands);
         return Commands;
     }
 
@@ -226,7 +244,7 @@ internal sealed class CommandStream
     {
         int needed = sizeof(int) + size;
         if (DataLength + needed > Data.Length)
-            CommandStorage.Grow(_storage?.Data, ref Data, Math.Max(Data.Length * 2, DataLength + needed), DataLength, InitialData);
+            CommandStorage.Grow(_storage, _storage?.Data, ref Data, Math.Max(Data.Length * 2, DataLength + needed), DataLength, InitialData);
         command.DataOffset = DataLength;
         MemoryMarshal.Write(Data.AsSpan(DataLength, sizeof(int)), in size);
         DataLength += needed;
@@ -244,7 +262,7 @@ internal sealed class CommandStream
     public void WriteObject(ref Command command, object? value)
     {
         if (ObjectCount == Objects.Length)
-            CommandStorage.Grow(_storage?.Objects, ref Objects, ObjectCount * 2, ObjectCount, InitialObjects);
+            CommandStorage.Grow(_storage, _storage?.Objects, ref Objects, ObjectCount * 2, ObjectCount, InitialObjects);
         command.ObjectIndex = ObjectCount;
         Objects[ObjectCount++] = value;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Entities;
@@ -6,12 +7,21 @@ namespace Entities;
 internal sealed class Archetype
 {
     public const int ChunkCapacity = 16 * 1024;
-    private const int InitialChunkCapacity = 8;
+    public const int InitialChunkCapacity = 8;
 
     public readonly int Id;
     public readonly int[] Types;
     public readonly ComponentTypeInfo[] Infos;
-    private readonly int[] _indexOfType;
+    // The types present, 64 type ids a word up to the largest here, with the count of types before each word: the
+    // position of a type is that count plus the present types below it in its word. A table by type id would cost
+    // every archetype, transient ones too, four bytes per type id the world knows.
+    private readonly TypeWord[] _typeWords;
+
+    private struct TypeWord
+    {
+        public ulong Bits;
+        public int Before;
+    }
 
     /// <summary>Positions in <see cref="Types"/> of the shared component types, in type order.</summary>
     public readonly int[] SharedPositions;
@@ -37,8 +47,9 @@ internal sealed class Archetype
     /// <summary>The archetype an instance of this one gets (no template marker, no clean-up types), once looked up.</summary>
     public Archetype? InstanceEdge;
 
-    // Emptied chunks keep their arrays for the next chunk this archetype needs, so entities moving in and out
-    // in a running battle allocate nothing.
+    // Emptied chunks, their arrays given back to the world's free columns, for the next chunk this archetype needs:
+    // entities moving in and out in a running battle allocate nothing, and a combination that is empty most of the
+    // time holds no columns while it is.
     private readonly Stack<Chunk> _spare = new();
 
     /// <summary>A one-row chunk off the list that holds an entity's values while a folded move takes it elsewhere.</summary>
@@ -55,24 +66,33 @@ internal sealed class Archetype
         Types = sortedTypes;
         Infos = new ComponentTypeInfo[sortedTypes.Length];
         int max = sortedTypes.Length == 0 ? 0 : sortedTypes[^1];
-        _indexOfType = new int[max + 1];
-        Array.Fill(_indexOfType, -1);
-        var shared = new List<int>();
-        var columns = new List<ColumnLayout>();
+        _typeWords = new TypeWord[sortedTypes.Length == 0 ? 0 : (max >> 6) + 1];
+        int sharedCount = 0, columnCount = 0;
         for (int i = 0; i < sortedTypes.Length; i++)
         {
             var info = TypeManager.GetInfo(sortedTypes[i]);
             Infos[i] = info;
-            _indexOfType[sortedTypes[i]] = i;
+            _typeWords[sortedTypes[i] >> 6].Bits |= 1UL << sortedTypes[i];
             if (info.Kind == ComponentKind.Shared)
-                shared.Add(i);
+                sharedCount++;
             if (info.IsCleanup)
                 HasCleanup = true;
             if (info.HasColumn)
-                columns.Add(new ColumnLayout(i, info));
+                columnCount++;
         }
-        SharedPositions = shared.ToArray();
-        Columns = columns.ToArray();
+        for (int w = 1; w < _typeWords.Length; w++)
+            _typeWords[w].Before = _typeWords[w - 1].Before + BitOperations.PopCount(_typeWords[w - 1].Bits);
+        SharedPositions = sharedCount == 0 ? [] : new int[sharedCount];
+        Columns = columnCount == 0 ? [] : new ColumnLayout[columnCount];
+        sharedCount = columnCount = 0;
+        for (int i = 0; i < sortedTypes.Length; i++)
+        {
+            var info = Infos[i];
+            if (info.Kind == ComponentKind.Shared)
+                SharedPositions[sharedCount++] = i;
+            if (info.HasColumn)
+                Columns[columnCount++] = new ColumnLayout(i, info);
+        }
         HasColumns = Columns.Length > 0;
         HasShared = SharedPositions.Length > 0;
         foreach (var column in Columns)
@@ -82,7 +102,17 @@ internal sealed class Archetype
         IsHusk = IndexOf(TypeManager.CleanupEntityId) >= 0;
     }
 
-    public int IndexOf(int typeId) => (uint)typeId < (uint)_indexOfType.Length ? _indexOfType[typeId] : -1;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int IndexOf(int typeId)
+    {
+        var words = _typeWords;
+        int at = typeId >> 6;
+        if ((uint)at >= (uint)words.Length)
+            return -1;
+        ref var word = ref words[at];
+        ulong bit = 1UL << typeId;
+        return (word.Bits & bit) == 0 ? -1 : word.Before + BitOperations.PopCount(word.Bits & (bit - 1));
+    }
 
     public bool Has(int typeId) => IndexOf(typeId) >= 0;
 
@@ -152,7 +182,8 @@ internal sealed class Archetype
             if (chunk.Count < ChunkCapacity && SameValues(chunk.SharedValues, sharedValues))
                 return _lastChunk = chunk;
         }
-        var made = NewChunk(sharedValues, InitialChunkCapacity);
+        // Made with no room: the placement that follows takes its first arrays, a pass-through takes none.
+        var made = NewChunk(sharedValues, 0);
         Chunks.Add(made);
         return _lastChunk = made;
     }
@@ -169,10 +200,16 @@ internal sealed class Archetype
         return new Chunk(this, sharedValues.Length == 0 ? [] : (int[])sharedValues.Clone(), capacity);
     }
 
-    /// <summary>Drops chunks left empty, keeping the order of the rest.</summary>
+    /// <summary>
+    /// Gives an emptied chunk's arrays back to the world and drops it from the list, keeping the order of the rest; an
+    /// archetype's only chunk without shared values stays listed, with no room.
+    /// </summary>
     public void RemoveEmptyChunk(Chunk chunk)
     {
-        if (chunk.Count != 0 || Chunks.Count == 1 && SharedPositions.Length == 0)
+        if (chunk.Count != 0)
+            return;
+        chunk.ReleaseArrays();
+        if (Chunks.Count == 1 && SharedPositions.Length == 0)
             return;
         Chunks.Remove(chunk);
         if (_lastChunk == chunk)

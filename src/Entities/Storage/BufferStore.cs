@@ -80,9 +80,12 @@ internal sealed class BufferPool
         if (stack.TryPop(out var store))
             return store;
         ref int made = ref _storesMade[typeId];
-        for (int extra = made / 2; extra > 0; extra--)
+        int extra = made / 2;
+        made += extra + 1;
+        // Room for every store made so far, so that handing them back never grows the stack.
+        stack.EnsureCapacity(made);
+        for (; extra > 0; extra--)
             stack.Push(new BufferStore<T>(this));
-        made += made / 2 + 1;
         return new BufferStore<T>(this);
     }
 

@@ -5,7 +5,7 @@ namespace Entities;
 /// <summary>
 /// A block of entities of one archetype (and one set of shared values), one long array per component type.
 /// Arrays grow on demand up to <see cref="Archetype.ChunkCapacity"/>, in powers of two, through the world's
-/// <see cref="ColumnPool"/>.
+/// <see cref="ColumnPool"/>; an emptied chunk gives them back there and holds empty arrays until it is used again.
 /// </summary>
 internal sealed class Chunk
 {
@@ -24,17 +24,13 @@ internal sealed class Chunk
     {
         Archetype = archetype;
         SharedValues = sharedValues;
-        var pool = archetype.Pool;
-        Entities = pool.Entities.Rent(initialCapacity);
-        Capacity = Entities.Length;
+        Entities = [];
         Columns = new Array?[archetype.Types.Length];
         ChangeVersions = new uint[archetype.Types.Length];
         for (int i = 0; i < Columns.Length; i++)
-        {
-            var ops = archetype.Infos[i].Ops;
-            if (ops != null)
-                Columns[i] = ops.Rent(pool, archetype.Types[i], Capacity);
-        }
+            Columns[i] = archetype.Infos[i].Ops?.Empty;
+        if (initialCapacity > 0)
+            Resize(Math.Min(Archetype.ChunkCapacity, initialCapacity));
     }
 
     public bool IsFull => Count == Archetype.ChunkCapacity;
@@ -52,11 +48,16 @@ internal sealed class Chunk
         Count = 0;
     }
 
+    /// <summary>Room for <paramref name="capacity"/> rows at least: twice the room there was, and a few rows from none.</summary>
     public void EnsureCapacity(int capacity)
     {
         if (capacity <= Capacity)
             return;
-        int grown = Math.Min(Archetype.ChunkCapacity, Math.Max(capacity, Capacity * 2));
+        Resize(Math.Min(Archetype.ChunkCapacity, Math.Max(capacity, Math.Max(Capacity * 2, Archetype.InitialChunkCapacity))));
+    }
+
+    private void Resize(int grown)
+    {
         var pool = Archetype.Pool;
         var entities = pool.Entities.Rent(grown);
         Array.Copy(Entities, entities, Count);
@@ -75,6 +76,29 @@ internal sealed class Chunk
             Columns[i] = moved;
         }
         Capacity = entities.Length;
+    }
+
+    /// <summary>
+    /// Gives an emptied chunk's arrays back to the world's free columns, leaving it with no room; the next entity
+    /// placed in it takes arrays again.
+    /// </summary>
+    public void ReleaseArrays()
+    {
+        if (Capacity == 0)
+            return;
+        var pool = Archetype.Pool;
+        pool.Entities.Free(Entities);
+        Entities = [];
+        for (int i = 0; i < Columns.Length; i++)
+        {
+            var column = Columns[i];
+            if (column == null)
+                continue;
+            var ops = Archetype.Infos[i].Ops!;
+            ops.Free(pool, Archetype.Types[i], column, 0);
+            Columns[i] = ops.Empty;
+        }
+        Capacity = 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -15,6 +15,9 @@ internal abstract class ColumnOps
     /// </summary>
     public abstract Array Rent(ColumnPool pool, int typeId, int capacity);
 
+    /// <summary>The column of a chunk with no room: no slots, shared by every such chunk.</summary>
+    public abstract Array Empty { get; }
+
     /// <summary>Gives a column a chunk grew out of back to the world's free columns, its first <paramref name="used"/> slots copied elsewhere.</summary>
     public abstract void Free(ColumnPool pool, int typeId, Array column, int used);
 
@@ -54,6 +57,8 @@ internal abstract class ColumnOps
 
 internal sealed class ValueColumnOps<T> : ColumnOps where T : unmanaged
 {
+    public override Array Empty => Array.Empty<T>();
+
     public override Array Rent(ColumnPool pool, int typeId, int capacity) => pool.Shelf<T>(typeId).Rent(capacity);
 
     public override void Free(ColumnPool pool, int typeId, Array column, int used) => pool.Shelf<T>(typeId).Free(Unsafe.As<T[]>(column));
@@ -74,6 +79,8 @@ internal sealed class ValueColumnOps<T> : ColumnOps where T : unmanaged
 
 internal sealed class ObjectColumnOps<T> : ColumnOps
 {
+    public override Array Empty => Array.Empty<T>();
+
     public override Array Rent(ColumnPool pool, int typeId, int capacity) => pool.Shelf<T>(typeId).Rent(capacity);
 
     public override void Free(ColumnPool pool, int typeId, Array column, int used)
@@ -98,6 +105,8 @@ internal sealed class ObjectColumnOps<T> : ColumnOps
 
 internal sealed class BufferColumnOps<T> : ColumnOps where T : unmanaged
 {
+    public override Array Empty => Array.Empty<BufferStore<T>>();
+
     public override Array Rent(ColumnPool pool, int typeId, int capacity) => pool.Shelf<BufferStore<T>>(typeId).Rent(capacity);
 
     public override void Free(ColumnPool pool, int typeId, Array column, int used)

@@ -25,7 +25,7 @@ public sealed partial class EntityManager
 
     private readonly List<Archetype> _archetypes = new();
     private readonly Dictionary<TypeSetKey, Archetype> _archetypeByTypes = new();
-    private int[]?[] _typeSetScratch = new int[]?[16];
+    private int[] _typeSetScratch = new int[64];
     private readonly Archetype _empty;
     private int _iterationDepth;
     private readonly int[] _scratchTypes = new int[256];
@@ -64,14 +64,14 @@ public sealed partial class EntityManager
 
     internal Archetype GetOrCreateArchetype(ReadOnlySpan<int> sortedTypes)
     {
-        // Looked up through a scratch array of the same length, so finding a known archetype allocates nothing.
-        if (sortedTypes.Length >= _typeSetScratch.Length)
-            Array.Resize(ref _typeSetScratch, sortedTypes.Length + 1);
-        var scratch = _typeSetScratch[sortedTypes.Length] ??= new int[sortedTypes.Length];
-        sortedTypes.CopyTo(scratch);
-        if (_archetypeByTypes.TryGetValue(new TypeSetKey(scratch), out var existing))
+        // Looked up through the front of a scratch array, so finding a known archetype allocates nothing.
+        if (sortedTypes.Length > _typeSetScratch.Length)
+            _typeSetScratch = new int[sortedTypes.Length];
+        sortedTypes.CopyTo(_typeSetScratch);
+        if (_archetypeByTypes.TryGetValue(new TypeSetKey(_typeSetScratch, sortedTypes.Length), out var existing))
             return existing;
-        var key = new TypeSetKey(sortedTypes.ToArray());
+        var types = sortedTypes.ToArray();
+        var key = new TypeSetKey(types, types.Length);
         var made = new Archetype(_archetypes.Count, key.Types, _columns);
         _archetypes.Add(made);
         _archetypeByTypes.Add(key, made);
@@ -319,18 +319,22 @@ public sealed partial class EntityManager
         return values;
     }
 
-    private readonly struct TypeSetKey(int[] types) : IEquatable<TypeSetKey>
+    // The first Length ids of Types; a stored key's array is exactly that long.
+    private readonly struct TypeSetKey(int[] types, int length) : IEquatable<TypeSetKey>
     {
         public readonly int[] Types = types;
+        public readonly int Length = length;
 
-        public bool Equals(TypeSetKey other) => Types.AsSpan().SequenceEqual(other.Types);
+        private ReadOnlySpan<int> Span => Types.AsSpan(0, Length);
+
+        public bool Equals(TypeSetKey other) => Span.SequenceEqual(other.Span);
 
         public override bool Equals(object? obj) => obj is TypeSetKey other && Equals(other);
 
         public override int GetHashCode()
         {
             var hash = new HashCode();
-            foreach (int t in Types)
+            foreach (int t in Span)
                 hash.Add(t);
             return hash.ToHashCode();
         }
