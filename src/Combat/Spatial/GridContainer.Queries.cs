@@ -31,12 +31,8 @@ public partial struct GridContainer
         }
         // Slots hold index + 1; the marks are left cleared for the next query on this thread.
         for (int i = 0; i < n; i++)
-        {
-            int id = output[i];
-            seen[id >> 6] &= ~(1UL << id);
-            output[i] = id - 1;
-        }
-        return n;
+            output[i]--;
+        return ClearMarks(seen, output, n);
     }
 
     /// <summary>
