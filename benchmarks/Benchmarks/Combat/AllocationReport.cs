@@ -1,12 +1,16 @@
 using System.Diagnostics.Tracing;
 using System.Globalization;
+using Entities;
 
 namespace Benchmarks.Combat;
 
 /// <summary>
 /// The console mode <c>allocations</c>: the battle held at one field size after a warm-up, printing each measured frame
-/// that allocated with its bytes, then the runtime's allocation samples (one about every 100 KB) counted by type, so
-/// what is left can be traced to its owner.
+/// that allocated with its bytes, the bytes of each system that allocated in it and the archetypes the world made in
+/// it (with the nearest older one), then the bytes per system over all measured frames and the runtime's allocation
+/// samples (one about every 100 KB) counted by type, so what is left can be traced to its owner. Every group runs its
+/// members through an <see cref="AllocationMeter"/>, so the game's code carries no counters; jobs stay on the main
+/// thread, whose allocations are the ones counted.
 /// </summary>
 public static class AllocationReport
 {
@@ -15,10 +19,28 @@ public static class AllocationReport
     public static void Run(int size, int warmUp, int frames)
     {
         using var run = new SampleBattleRun(size);
+        var meters = new List<AllocationMeter>();
+        foreach (var system in run.World.Systems)
+        {
+            if (system is ComponentSystemGroup { Members.Count: > 0 } group)
+            {
+                var meter = new AllocationMeter(group, group.RateManager);
+                group.RateManager = meter;
+                meters.Add(meter);
+            }
+        }
         for (int i = 0; i < warmUp; i++)
             run.Frame();
+        var manager = run.World.Manager;
+        var archetypes = new List<int[]>();
+        for (int a = 0; a < manager.ArchetypeCount; a++)
+            archetypes.Add(TypeIds(manager.ArchetypeAt(a)));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} archetypes after {1} frames", archetypes.Count, warmUp));
+        foreach (var meter in meters)
+            meter.Clear();
         int allocating = 0;
         long total = 0;
+        var bySystem = new Dictionary<string, long>();
         using var listener = new Sampler();
         for (int i = 0; i < frames; i++)
         {
@@ -28,14 +50,112 @@ public static class AllocationReport
             if (bytes == 0)
                 continue;
             total += bytes;
-            if (++allocating <= MaxFramesListed)
+            bool listed = ++allocating <= MaxFramesListed;
+            if (listed)
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "frame {0}: {1} B", warmUp + i, bytes));
+            long attributed = 0;
+            foreach (var meter in meters)
+            {
+                for (int m = 0; m < meter.Bytes.Length; m++)
+                {
+                    long b = meter.Bytes[m];
+                    if (b == 0)
+                        continue;
+                    attributed += b;
+                    string name = meter.Name + " / " + meter.MemberName(m);
+                    bySystem[name] = bySystem.GetValueOrDefault(name) + b;
+                    if (listed)
+                        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0} B in {1}", b, name));
+                }
+                meter.Clear();
+            }
+            if (bytes > attributed)
+            {
+                bySystem["outside the systems"] = bySystem.GetValueOrDefault("outside the systems") + bytes - attributed;
+                if (listed)
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0} B outside the systems", bytes - attributed));
+            }
+            for (int a = archetypes.Count; a < manager.ArchetypeCount; a++)
+            {
+                var types = TypeIds(manager.ArchetypeAt(a));
+                if (listed)
+                    Console.WriteLine("  new archetype " + a.ToString(CultureInfo.InvariantCulture) + ": " + Nearest(types, archetypes));
+                archetypes.Add(types);
+            }
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} of {1} frames allocated, {2} B in all", allocating, frames, total));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} of {1} frames allocated, {2} B in all; {3} archetypes at the end",
+            allocating, frames, total, archetypes.Count));
+        foreach (var (name, bytes) in bySystem.OrderByDescending(p => p.Value))
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,8} B in {1}", bytes, name));
         lock (listener.Types)
         {
             foreach (var (type, samples) in listener.Types.OrderByDescending(p => p.Value))
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6} samples of {1}", samples, type));
+        }
+    }
+
+    private static int[] TypeIds(EntityArchetype archetype) => archetype.GetComponentTypes().Select(t => t.TypeId).ToArray();
+
+    /// <summary>The types a new archetype has and lacks against the older archetype nearest to it, and its size.</summary>
+    private static string Nearest(int[] types, List<int[]> older)
+    {
+        string Names(IEnumerable<int> ids) => string.Join(",", ids.Select(t => TypeManager.GetInfo(t).Name));
+        var best = older.MinBy(o => o.Except(types).Count() + types.Except(o).Count());
+        string near = best == null ? "" : string.Format(CultureInfo.InvariantCulture, " near {0}: +{1} -{2};",
+            older.IndexOf(best), Names(types.Except(best)), Names(best.Except(types)));
+        return string.Format(CultureInfo.InvariantCulture, "{0} types{1} {2}", types.Length, near, Names(types));
+    }
+
+    /// <summary>
+    /// Runs a group's passes itself, counting the bytes each member that is not a group allocates on this thread, and
+    /// then tells the group there is nothing left to do (so the group's own pass count stands still).
+    /// </summary>
+    private sealed class AllocationMeter(ComponentSystemGroup group, IRateManager? inner) : IRateManager
+    {
+        private SystemBase[] _members = [];
+        private bool _once;
+
+        public string Name { get; } = group.GetType().Name.Replace("SystemGroup", "", StringComparison.Ordinal);
+
+        public long[] Bytes { get; private set; } = [];
+
+        public float Timestep
+        {
+            get => inner?.Timestep ?? 0f;
+            set
+            {
+                if (inner != null)
+                    inner.Timestep = value;
+            }
+        }
+
+        public string MemberName(int at) => _members[at].GetType().Name;
+
+        public void Clear() => Array.Clear(Bytes);
+
+        public bool ShouldGroupUpdate(ComponentSystemGroup asking)
+        {
+            // The group sorts its members before it first asks.
+            if (_members.Length != group.Members.Count)
+            {
+                _members = group.Members.ToArray();
+                Bytes = new long[_members.Length];
+            }
+            while (inner?.ShouldGroupUpdate(asking) ?? (_once = !_once))
+            {
+                for (int i = 0; i < _members.Length; i++)
+                {
+                    if (_members[i] is ComponentSystemGroup)
+                    {
+                        _members[i].Update();
+                        continue;
+                    }
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    _members[i].Update();
+                    Bytes[i] += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+            }
+            return false;
         }
     }
 

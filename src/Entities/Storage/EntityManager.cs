@@ -48,6 +48,12 @@ public sealed partial class EntityManager
 
     internal IReadOnlyList<Archetype> Archetypes => _archetypes;
 
+    /// <summary>How many archetypes this world has made; they are numbered from 0 in the order they were made.</summary>
+    public int ArchetypeCount => _archetypes.Count;
+
+    /// <summary>The archetype made <paramref name="index"/>th (see <see cref="ArchetypeCount"/>).</summary>
+    public EntityArchetype ArchetypeAt(int index) => new(_archetypes[index]);
+
     internal uint Version => World.GlobalSystemVersion;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -25,5 +25,15 @@ public readonly struct EntityArchetype
 
     public bool IsCreated => Value != null;
 
+    /// <summary>The archetype's component types in type-id order, read-write; a new array each call.</summary>
+    public ComponentType[] GetComponentTypes()
+    {
+        var types = Value?.Types ?? [];
+        var result = new ComponentType[types.Length];
+        for (int i = 0; i < types.Length; i++)
+            result[i] = new ComponentType(types[i], false);
+        return result;
+    }
+
     public override string ToString() => Value?.ToString() ?? "[no archetype]";
 }
