@@ -204,4 +204,99 @@ public sealed class SteadyStateAllocationTests
         Assert.Equal(3, em.GetBuffer<Item>(again)[0].Value);
         Assert.Equal(1, em.GetBuffer<Item>(again).Length);
     }
+
+    // Edges, move maps and move plans take their tables from stock the world makes in batches at its first links, so
+    // a battle that first sends an entity between two combinations it holds already allocates nothing for it.
+    [Fact]
+    public void A_first_move_between_two_archetypes_that_exist_already_allocates_nothing()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var moved = em.CreateEntity(typeof(Health), typeof(Velocity));
+        var other = em.CreateEntity(typeof(Health), typeof(Velocity));
+        em.AddComponent<Marker>(other);
+        em.RemoveComponent<Marker>(other);
+        em.AddComponent<Marker>(moved);
+        em.CreateEntity(typeof(Health), typeof(Velocity), typeof(Marker));
+        em.CreateEntity(typeof(Health), typeof(Velocity), typeof(Marker), typeof(OtherMarker));
+        em.SetComponent(moved, new Health { Value = 5 });
+        int archetypes = em.ArchetypeCount;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        em.AddComponent<OtherMarker>(moved);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(archetypes, em.ArchetypeCount);
+        Assert.True(em.HasComponent<Marker>(moved) && em.HasComponent<OtherMarker>(moved));
+        Assert.Equal(5, em.GetComponent<Health>(moved).Value);
+        em.RemoveComponent<Marker>(moved);
+        Assert.Equal(5, em.GetComponent<Health>(moved).Value);
+        Assert.False(em.HasComponent<Marker>(moved));
+    }
+
+    // A buffer rests one update after its playback, so a frame that records through three buffers after frames of one
+    // has four out at once; the command-buffer system made them with its first.
+    [Fact]
+    public void A_frame_that_records_through_more_buffers_than_any_before_allocates_nothing()
+    {
+        using var world = RecordingWorld(out var entities, out var recorder);
+        int buffers = 1;
+        int frame = 0;
+        recorder.OnRun = system =>
+        {
+            var playback = system.World.GetExistingSystem<EndSimulationCommandBufferSystem>()!;
+            for (int b = 0; b < buffers; b++)
+                playback.CreateCommandBuffer().SetComponent(entities[b], new Health { Value = frame });
+            frame++;
+        };
+        for (int i = 0; i < 20; i++)
+            world.Update(0.016f);
+
+        buffers = 3;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Update(0.016f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        world.Update(0.016f);
+        Assert.All(entities[..3], e => Assert.Equal(frame - 1, world.Manager.GetComponent<Health>(e).Value));
+    }
+
+    // Entities of one combination split over as many chunks as shared values in use; a chunk made for a new value also
+    // makes a spare, so the next value that comes in at once finds one, and iteration keeps chunk order.
+    [Fact]
+    public void Entities_taking_one_more_shared_value_than_ever_before_allocate_nothing()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var a = em.CreateEntity(typeof(Health), typeof(Tint));
+        var b = em.CreateEntity(typeof(Health), typeof(Tint));
+        em.SetSharedComponent(a, new Tint { Value = 1 });
+        em.SetSharedComponent(b, new Tint { Value = 1 });
+        em.SetComponent(b, new Health { Value = 9 });
+        // Known values are interned once; only the chunk is new.
+        em.SetSharedComponent(em.CreateEntity(typeof(Tint)), new Tint { Value = 2 });
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        em.SetSharedComponent(b, new Tint { Value = 2 });
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(9, em.GetComponent<Health>(b).Value);
+        var query = em.Query().Read<Health>().Read<Tint>().Build();
+        Assert.Equal([a, b], query.ToEntityArray());
+    }
+
+    // Equatable, so that looking a value up boxes nothing.
+    private struct Tint : ISharedComponent, IEquatable<Tint>
+    {
+        public int Value;
+
+        public readonly bool Equals(Tint other) => Value == other.Value;
+
+        public override readonly bool Equals(object? obj) => obj is Tint other && Equals(other);
+
+        public override readonly int GetHashCode() => Value;
+    }
 }

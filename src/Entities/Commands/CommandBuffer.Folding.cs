@@ -4,7 +4,8 @@ public sealed partial class CommandBuffer
 {
     // One run of consecutive commands on one entity: the archetypes it passes through, in order, and the commands
     // whose writes land once it has reached the last of them.
-    private readonly List<Archetype> _chain = new();
+    // Sized ahead, so that a pooled buffer's first fold allocates nothing.
+    private readonly List<Archetype> _chain = new(16);
     private int[] _pending = new int[16];
     private int _pendingCount;
 

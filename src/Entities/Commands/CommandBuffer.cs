@@ -33,6 +33,10 @@ public sealed partial class CommandBuffer : IDisposable
     {
         _storage = storage;
         _main = new CommandStream(0, storage);
+        // A pooled buffer may first play back in any frame: its tables for the streams are made with it.
+        _resolved = new Entity[JobScheduler.ThreadCount + 1][];
+        _streams = new CommandStream[JobScheduler.ThreadCount + 1];
+        _parallel.Capacity = JobScheduler.ThreadCount;
     }
 
     public bool IsCreated { get; private set; } = true;

@@ -51,6 +51,7 @@ internal sealed class Archetype
     // entities moving in and out in a running battle allocate nothing, and a combination that is empty most of the
     // time holds no columns while it is.
     private readonly Stack<Chunk> _spare = new();
+    private int _chunksMade;
 
     /// <summary>A one-row chunk off the list that holds an entity's values while a folded move takes it elsewhere.</summary>
     public Chunk? Staging;
@@ -59,10 +60,14 @@ internal sealed class Archetype
     /// <summary>The world's free columns, which this archetype's chunks take from and grow through.</summary>
     public readonly ColumnPool Pool;
 
-    public Archetype(int id, int[] sortedTypes, ColumnPool pool)
+    /// <summary>The world's storage for edges, move maps and move plans.</summary>
+    private readonly ArchetypeLinks _links;
+
+    public Archetype(int id, int[] sortedTypes, ColumnPool pool, ArchetypeLinks links)
     {
         Id = id;
         Pool = pool;
+        _links = links;
         Types = sortedTypes;
         Infos = new ComponentTypeInfo[sortedTypes.Length];
         int max = sortedTypes.Length == 0 ? 0 : sortedTypes[^1];
@@ -133,23 +138,22 @@ internal sealed class Archetype
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Archetype? RemoveEdge(int typeId) => _removeEdges.Get(typeId);
 
-    public void SetAddEdge(int typeId, Archetype to) => _addEdges.Set(typeId, to);
+    public void SetAddEdge(int typeId, Archetype to) => _addEdges.Set(typeId, to, _links.Ints, _links.Archetypes);
 
-    public void SetRemoveEdge(int typeId, Archetype to) => _removeEdges.Set(typeId, to);
+    public void SetRemoveEdge(int typeId, Archetype to) => _removeEdges.Set(typeId, to, _links.Ints, _links.Archetypes);
 
     /// <summary>
     /// For each column of <paramref name="to"/> (in <see cref="Columns"/> order), the position of the same type in
-    /// this archetype, or -1 when this archetype lacks it; made once per pair.
+    /// this archetype, or -1 when this archetype lacks it; made once per pair. Entries past the target's column count
+    /// are unused.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int[] MoveMapTo(Archetype to) => _moveMaps.Get(to.Id) ?? MakeMoveMap(to);
 
     private int[] MakeMoveMap(Archetype to)
     {
-        var map = new int[to.Columns.Length];
-        for (int i = 0; i < map.Length; i++)
-            map[i] = IndexOf(to.Types[to.Columns[i].Position]);
-        _moveMaps.Set(to.Id, map);
+        var map = _links.MoveMap(this, to);
+        _moveMaps.Set(to.Id, map, _links.Ints, _links.Maps);
         return map;
     }
 
@@ -158,8 +162,8 @@ internal sealed class Archetype
 
     private MovePlan MakeMovePlan(Archetype to)
     {
-        var plan = new MovePlan(this, to);
-        _movePlans.Set(to.Id, plan);
+        var plan = _links.Plan(this, to);
+        _movePlans.Set(to.Id, plan, _links.Ints, _links.Plans);
         return plan;
     }
 
@@ -188,7 +192,11 @@ internal sealed class Archetype
         return _lastChunk = made;
     }
 
-    /// <summary>A chunk with no entities for the given shared values: a spare one when there is one.</summary>
+    /// <summary>
+    /// A chunk with no entities for the given shared values: a spare one when there is one. With shared components the
+    /// number of chunks follows the number of values in use at once, so a miss also makes half as many spares again
+    /// as chunks were made, holding no arrays, and the next values that come in at once find one.
+    /// </summary>
     public Chunk NewChunk(int[] sharedValues, int capacity)
     {
         if (_spare.TryPop(out var spare))
@@ -197,6 +205,17 @@ internal sealed class Archetype
             spare.EnsureCapacity(capacity);
             return spare;
         }
+        if (HasShared)
+        {
+            int extra = Math.Max(1, _chunksMade / 2);
+            _chunksMade += extra;
+            for (; extra > 0; extra--)
+                _spare.Push(new Chunk(this, (int[])sharedValues.Clone(), 0));
+        }
+        _chunksMade++;
+        // Room for every chunk made, so that listing one or putting an emptied one aside never grows a list.
+        Chunks.EnsureCapacity(_chunksMade);
+        _spare.EnsureCapacity(_chunksMade);
         return new Chunk(this, sharedValues.Length == 0 ? [] : (int[])sharedValues.Clone(), capacity);
     }
 

@@ -31,6 +31,7 @@ public sealed partial class EntityManager
     private readonly int[] _scratchTypes = new int[256];
     private readonly BufferPool _buffers = new();
     private readonly ColumnPool _columns = new();
+    private readonly ArchetypeLinks _links = new();
 
     internal EntityManager(World world)
     {
@@ -78,7 +79,7 @@ public sealed partial class EntityManager
             return existing;
         var types = sortedTypes.ToArray();
         var key = new TypeSetKey(types, types.Length);
-        var made = new Archetype(_archetypes.Count, key.Types, _columns);
+        var made = new Archetype(_archetypes.Count, key.Types, _columns, _links);
         _archetypes.Add(made);
         _archetypeByTypes.Add(key, made);
         return made;

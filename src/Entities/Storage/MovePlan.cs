@@ -1,28 +1,45 @@
 namespace Entities;
 
-/// <summary>How an entity's columns travel from one archetype to another; made once per pair of archetypes.</summary>
+/// <summary>
+/// How an entity's columns travel from one archetype to another; made once per pair of archetypes, from a world's
+/// <see cref="ArchetypeLinks"/>.
+/// </summary>
 internal sealed class MovePlan
 {
-    /// <summary>Per column of the source (in its column order): the position of the same type in the target, or -1.</summary>
-    public readonly int[] TargetOf;
+    private ColumnLayout[] _fresh = [];
+    private int _freshCount;
+
+    /// <summary>
+    /// Per column of the source (in its column order): the position of the same type in the target, or -1. Entries
+    /// past the source's column count are unused.
+    /// </summary>
+    public int[] TargetOf { get; private set; } = [];
 
     /// <summary>The target's columns that the source lacks; they start in their initial state.</summary>
-    public readonly ColumnLayout[] Fresh;
+    public ReadOnlySpan<ColumnLayout> Fresh => new(_fresh, 0, _freshCount);
 
-    public MovePlan(Archetype from, Archetype to)
+    /// <summary>Fills this plan for a move from <paramref name="from"/> to <paramref name="to"/>, its arrays taken from <paramref name="links"/>.</summary>
+    public void Plan(Archetype from, Archetype to, ArchetypeLinks links)
     {
-        TargetOf = new int[from.Columns.Length];
-        for (int i = 0; i < TargetOf.Length; i++)
+        var targetOf = from.Columns.Length == 0 ? [] : links.Ints.Rent(from.Columns.Length);
+        for (int i = 0; i < from.Columns.Length; i++)
         {
             int at = to.IndexOf(from.Types[from.Columns[i].Position]);
-            TargetOf[i] = at >= 0 && to.Infos[at].HasColumn ? at : -1;
+            targetOf[i] = at >= 0 && to.Infos[at].HasColumn ? at : -1;
         }
-        var fresh = new List<ColumnLayout>();
+        int fresh = 0;
         foreach (var column in to.Columns)
         {
             if (from.IndexOf(to.Types[column.Position]) < 0)
-                fresh.Add(column);
+                fresh++;
         }
-        Fresh = fresh.ToArray();
+        _fresh = fresh == 0 ? [] : links.Layouts.Rent(fresh);
+        _freshCount = 0;
+        foreach (var column in to.Columns)
+        {
+            if (from.IndexOf(to.Types[column.Position]) < 0)
+                _fresh[_freshCount++] = column;
+        }
+        TargetOf = targetOf;
     }
 }

@@ -142,7 +142,7 @@ internal static class RowCopy
                     ReferenceAt(column, row) = null;
             }
         }
-        var fresh = plan?.Fresh ?? [];
+        var fresh = plan != null ? plan.Fresh : default;
         for (int i = 0; i < fresh.Length; i++)
         {
             foreach (var move in moves)

@@ -4,7 +4,9 @@ namespace Entities;
 /// Hands out command buffers and, at each update, plays back every buffer made since its last update in the
 /// order they were made, then disposes them. Disposed buffers go back to a pool and are handed out again with
 /// their storage, so a steady-state frame records and plays back without allocating. A buffer rests for one
-/// update before it is handed out again, so a late Dispose through an old reference still finds it unused.
+/// update before it is handed out again, so a late Dispose through an old reference still finds it unused. When more
+/// buffers are out at once than ever, as many again as were made go to the pool with the one asked for, so a frame
+/// that records through more systems or passes than usual finds them made.
 /// </summary>
 [AlwaysUpdate]
 public abstract class CommandBufferSystem : SystemBase
@@ -14,6 +16,11 @@ public abstract class CommandBufferSystem : SystemBase
     private readonly Stack<CommandBuffer> _pool = new();
     private readonly List<CommandBuffer> _resting = new();
     private readonly CommandStorage _storage = new();
+    private int _made;
+
+    // Buffers made at once beyond the one asked for, at the least: a tick that runs twice in a frame records through
+    // each of its systems twice, and a buffer rests one update before it serves again.
+    private const int MinBatch = 8;
 
     /// <summary>Commands skipped at the last playback because their entity no longer existed.</summary>
     public int LastSkippedCount { get; private set; }
@@ -35,6 +42,15 @@ public abstract class CommandBufferSystem : SystemBase
         else
         {
             buffer = new CommandBuffer(_storage);
+            int extra = Math.Max(MinBatch, _made);
+            _made += extra + 1;
+            for (int i = 0; i < extra; i++)
+                _pool.Push(new CommandBuffer(_storage));
+            // Room for every buffer made, so handing them round never grows a list.
+            _pool.EnsureCapacity(_made);
+            _pending.EnsureCapacity(_made);
+            _playing.EnsureCapacity(_made);
+            _resting.EnsureCapacity(_made);
         }
         _pending.Add(buffer);
         return buffer;
