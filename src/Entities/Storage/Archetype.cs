@@ -194,8 +194,8 @@ internal sealed class Archetype
 
     /// <summary>
     /// A chunk with no entities for the given shared values: a spare one when there is one. With shared components the
-    /// number of chunks follows the number of values in use at once, so a miss also makes half as many spares again
-    /// as chunks were made, holding no arrays, and the next values that come in at once find one.
+    /// number of chunks follows the number of values in use at once, so a miss also makes as many spares again as
+    /// chunks were made (two at the least), holding no arrays, and the next values that come in at once find one.
     /// </summary>
     public Chunk NewChunk(int[] sharedValues, int capacity)
     {
@@ -207,7 +207,7 @@ internal sealed class Archetype
         }
         if (HasShared)
         {
-            int extra = Math.Max(1, _chunksMade / 2);
+            int extra = Math.Max(2, _chunksMade);
             _chunksMade += extra;
             for (; extra > 0; extra--)
                 _spare.Push(new Chunk(this, (int[])sharedValues.Clone(), 0));
