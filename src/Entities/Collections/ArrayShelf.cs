@@ -10,19 +10,18 @@ namespace Entities;
 /// </summary>
 /// <remarks>
 /// A rent that finds no free array means more arrays of that length are out than ever before. Arrays are then made
-/// as many again as were made so far, and at least <see cref="MinBatch"/> more, within a byte budget, so the number
+/// as many again as were made so far, and at least a few more, within a byte budget, so the number
 /// out can double before the next miss: a battle whose field is still filling (more entities with a buffer, more
 /// chunks of a length) misses a few times, not once for every new high, and a count that bursts (the units hit many
 /// times in one tick, the chunks of combinations that pass in one frame) has room to.
 /// </remarks>
 internal sealed class ArrayShelf<T>
 {
-    // The most bytes made at once for arrays beyond the one asked for: a large chunk column of a crowded field
-    // (512 rows of a 64-byte value) still gets a spare.
-    private const int MaxBatchBytes = 64 * 1024;
+    // The most bytes made at once for arrays beyond the one asked for.
+    private const int MaxBatchBytes = 16 * 1024;
 
-    /// <summary>The fewest arrays made beyond the one asked for, where the byte budget allows.</summary>
-    public const int MinBatch = 4;
+    // The fewest arrays made beyond the one asked for, where the byte budget allows.
+    private const int MinBatch = 4;
 
     private readonly Stack<T[]>?[] _free = new Stack<T[]>?[32];
     private readonly int[] _made = new int[32];
