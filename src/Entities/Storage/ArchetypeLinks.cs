@@ -25,7 +25,7 @@ internal sealed class ArchetypeLinks
     {
         if (!_freePlans.TryPop(out var plan))
         {
-            // Half as many again as were made, as the array shelves do.
+            // Half as many again as were made: links are made all through a battle's first minutes.
             int batch = Math.Max(MinPlanBatch, _plansMade / 2);
             _plansMade += batch;
             _freePlans.EnsureCapacity(batch);

@@ -11,16 +11,16 @@ namespace Entities;
 [AlwaysUpdate]
 public abstract class CommandBufferSystem : SystemBase
 {
+    // Buffers made at once beyond the one asked for, at the least: a tick that runs twice in a frame records through
+    // each of its systems twice, and a buffer rests one update before it serves again.
+    private const int MinBatch = 8;
+
     private readonly List<CommandBuffer> _pending = new();
     private readonly List<CommandBuffer> _playing = new();
     private readonly Stack<CommandBuffer> _pool = new();
     private readonly List<CommandBuffer> _resting = new();
     private readonly CommandStorage _storage = new();
     private int _made;
-
-    // Buffers made at once beyond the one asked for, at the least: a tick that runs twice in a frame records through
-    // each of its systems twice, and a buffer rests one update before it serves again.
-    private const int MinBatch = 8;
 
     /// <summary>Commands skipped at the last playback because their entity no longer existed.</summary>
     public int LastSkippedCount { get; private set; }
