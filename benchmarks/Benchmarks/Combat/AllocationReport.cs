@@ -100,10 +100,40 @@ public static class AllocationReport
     private static string Nearest(int[] types, List<int[]> older)
     {
         string Names(IEnumerable<int> ids) => string.Join(",", ids.Select(t => TypeManager.GetInfo(t).Name));
-        var best = older.MinBy(o => o.Except(types).Count() + types.Except(o).Count());
-        string near = best == null ? "" : string.Format(CultureInfo.InvariantCulture, " near {0}: +{1} -{2};",
-            older.IndexOf(best), Names(types.Except(best)), Names(best.Except(types)));
+        int best = -1, bestDistance = int.MaxValue;
+        for (int o = 0; o < older.Count; o++)
+        {
+            int distance = Distance(types, older[o]);
+            if (distance < bestDistance)
+                (best, bestDistance) = (o, distance);
+        }
+        string near = best < 0 ? "" : string.Format(CultureInfo.InvariantCulture, " near {0}: +{1} -{2};",
+            best, Names(types.Except(older[best])), Names(older[best].Except(types)));
         return string.Format(CultureInfo.InvariantCulture, "{0} types{1} {2}", types.Length, near, Names(types));
+    }
+
+    // Both sorted: how many ids one has and the other lacks, counted without allocating, since the runtime's samples
+    // count the report's own allocations too.
+    private static int Distance(int[] a, int[] b)
+    {
+        int i = 0, j = 0, distance = 0;
+        while (i < a.Length && j < b.Length)
+        {
+            if (a[i] == b[j])
+            {
+                i++;
+                j++;
+            }
+            else
+            {
+                distance++;
+                if (a[i] < b[j])
+                    i++;
+                else
+                    j++;
+            }
+        }
+        return distance + a.Length - i + b.Length - j;
     }
 
     /// <summary>
