@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 namespace Benchmarks.Combat;
 
 /// <summary>
-/// Rendered frames of the sample's battle held at a field size after a warm-up: what a frame costs and allocates
+/// Rendered frames of the sample's battle held at a field size after five minutes of it: what a frame costs and allocates
 /// (the memory diagnoser's figure is bytes per frame). The split into combat ticks and movement passes, bullet counts
 /// and the cost per monster come from <see cref="BattleReport"/>.
 /// </summary>
@@ -19,7 +19,7 @@ public class BattleBenchmarks
     public void Setup()
     {
         _run = new SampleBattleRun(Monsters);
-        for (int i = 0; i < BattleReport.WarmUpFrames; i++)
+        for (int i = 0; i < BattleReport.SteadyFrames; i++)
             _run.Frame();
     }
 

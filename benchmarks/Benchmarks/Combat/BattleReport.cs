@@ -15,6 +15,12 @@ namespace Benchmarks.Combat;
 public static class BattleReport
 {
     public const int WarmUpFrames = 600;
+
+    /// <summary>
+    /// Five minutes of battle: by then the sample's battle has made the combinations of components it makes, so its
+    /// archetypes, pools and lists stand at their heights.
+    /// </summary>
+    public const int SteadyFrames = 18_000;
     public const int ParallelFrom = 2048;
 
     public static bool TryRun(string[] args)
@@ -77,17 +83,18 @@ public static class BattleReport
         run.Tick.Reset();
         run.Movement.Reset();
         long monsters = 0, bullets = 0;
-        long allocated = GC.GetTotalAllocatedBytes(precise: true);
-        long elapsed = 0;
+        long allocated = 0, elapsed = 0;
         for (int i = 0; i < frames; i++)
         {
+            // Every thread's bytes, workers' too, during the frame alone: the counts below are the report's own.
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             long start = Stopwatch.GetTimestamp();
             run.Frame();
             elapsed += Stopwatch.GetTimestamp() - start;
+            allocated += GC.GetTotalAllocatedBytes(precise: true) - before;
             monsters += run.LiveMonsters;
             bullets += run.LiveBullets;
         }
-        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         double frameMs = elapsed * 1000.0 / Stopwatch.Frequency / frames;
         double meanMonsters = (double)monsters / frames;
         ulong checksum = run.Checksum();
