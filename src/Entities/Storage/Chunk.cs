@@ -20,6 +20,9 @@ internal sealed class Chunk
     public int Count;
     public int Capacity;
 
+    /// <summary>Held by the world's <see cref="WarmChunks"/>, which decide when an emptied chunk gives its columns back.</summary>
+    public bool IsWarm;
+
     public Chunk(Archetype archetype, int[] sharedValues, int initialCapacity)
     {
         Archetype = archetype;
