@@ -77,6 +77,49 @@ public sealed class ParallelJobTests
         Assert.All(job.Visits, visits => Assert.Equal(1, visits));
     }
 
+    private struct PickMultiples : IJobChunkPick
+    {
+        public int Of;
+
+        public readonly int Execute(in ArchetypeChunk chunk, Span<Entity> picked)
+        {
+            var health = chunk.Read<Health>();
+            int n = 0;
+            for (int i = 0; i < health.Length; i++)
+            {
+                if (health[i].Value % Of == 0)
+                    picked[n++] = chunk.Entities[i];
+            }
+            return n;
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(int.MaxValue)]
+    public void Picked_entities_come_back_in_iteration_order_after_what_the_list_held(int minParallel)
+    {
+        using var world = new World("test") { MinParallelEntities = minParallel };
+        var em = world.Manager;
+        // Three archetypes, one of them emptied but still listed, and the first over two chunks.
+        for (int i = 0; i < 40_000; i++)
+        {
+            var e = em.CreateEntity(typeof(Health));
+            em.SetComponent(e, new Health { Value = i });
+            if (i % 4 == 0)
+                em.AddComponent<Marker>(e);
+        }
+        em.DestroyEntity(em.CreateEntity(typeof(Health), typeof(OtherMarker)));
+        var query = em.Query().Read<Health>().Build();
+        var job = new PickMultiples { Of = 3 };
+        var picked = new List<Entity> { Entity.Null };
+
+        query.PickParallel(ref job, picked);
+
+        var expected = query.ToEntityArray().Where(e => em.GetComponent<Health>(e).Value % 3 == 0).Prepend(Entity.Null);
+        Assert.Equal(expected, picked);
+    }
+
     private struct Faulty : IJobChunk
     {
         public readonly void Execute(in ArchetypeChunk chunk, int sortKey)

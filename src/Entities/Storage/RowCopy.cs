@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Entities;
 
@@ -126,8 +127,13 @@ internal static class RowCopy
             int t = targetOf != null ? targetOf[i] : -1;
             if (t >= 0)
             {
-                foreach (var move in moves)
+                for (int m = 0; m < moves.Length; m++)
+                {
+                    if (m + PrefetchAhead < moves.Length)
+                        Prefetch(column, moves[m + PrefetchAhead].From, size);
+                    var move = moves[m];
                     CopySlot(column, move.From, move.To!.Columns[t]!, move.ToRow, size);
+                }
             }
             else if (layout[i].BufferOps is { } ops)
             {
@@ -224,6 +230,19 @@ internal static class RowCopy
             for (int i = 0; i < size; i++)
                 Unsafe.Add(ref slot, i) = 0;
         }
+    }
+
+    private const int PrefetchAhead = 8;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(Array column, int row, int size)
+    {
+        if (!Sse.IsSupported)
+            return;
+        ref byte at = ref size == ColumnLayout.ReferenceSlot
+            ? ref Unsafe.As<object?, byte>(ref ReferenceAt(column, row))
+            : ref Unsafe.Add(ref DataOf(column), (nint)row * size);
+        Sse.Prefetch0(Unsafe.AsPointer(ref at));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
