@@ -88,6 +88,9 @@ internal static class RowCopy
         var sources = from.Columns;
         var targets = to.Columns;
         var targetOf = plan.TargetOf;
+        // The row's slots lie one per column, far apart: asking for all of them first lets their loads overlap.
+        for (int i = 0; i < layout.Length; i++)
+            Prefetch(sources[layout[i].Position]!, fromRow, layout[i].Size);
         for (int i = 0; i < layout.Length; i++)
         {
             var column = sources[layout[i].Position]!;
@@ -232,8 +235,11 @@ internal static class RowCopy
         }
     }
 
+    // Rows a run's column walk asks for ahead of the one it copies: the moved rows lie scattered over the chunk, and
+    // their loads overlap instead of waiting one after another.
     private const int PrefetchAhead = 8;
 
+    // A hint only: a prefetch never faults, so an address the collector has since moved costs nothing but the hint.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void Prefetch(Array column, int row, int size)
     {
