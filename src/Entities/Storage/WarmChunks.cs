@@ -3,8 +3,9 @@ namespace Entities;
 /// <summary>
 /// The last emptied small chunks of one world, which keep their columns: a combination of components that entities
 /// pass through every frame (a tag on its way to the next, the dying on their way out) refills its chunk without
-/// taking columns from the pool and growing them again. A chunk pushed out by later ones gives its columns back if it
-/// is still empty. Main-thread only, as structural changes are.
+/// taking columns from the pool and growing them again. A chunk emptied for the first time gives its columns back,
+/// as does one pushed out by later ones while it is still empty, so combinations met once leave theirs to the pool.
+/// Main-thread only, as structural changes are.
 /// </summary>
 internal sealed class WarmChunks
 {
@@ -16,12 +17,12 @@ internal sealed class WarmChunks
     private readonly Chunk?[] _ring = new Chunk?[Kept];
     private int _next;
 
-    /// <summary>Takes an emptied chunk in, or gives its columns back when it is too large to keep.</summary>
+    /// <summary>Takes an emptied chunk in, or gives its columns back when it is too large or has not emptied before.</summary>
     public void Retire(Chunk chunk)
     {
         if (chunk.IsWarm || chunk.Capacity == 0)
             return;
-        if (chunk.Capacity > MaxRows)
+        if (chunk.Capacity > MaxRows || chunk.Emptied++ == 0)
         {
             chunk.ReleaseArrays();
             return;
