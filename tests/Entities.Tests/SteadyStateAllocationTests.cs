@@ -183,14 +183,15 @@ public sealed class SteadyStateAllocationTests
         Assert.Equal(0, stale);
     }
 
-    // Emptied chunks keep their columns only for a while; one refilled in the meantime keeps them for good.
+    // Chunks that empty again and again keep their columns only for a while; one refilled in the meantime keeps them.
     [Fact]
     public void A_refilled_chunk_keeps_its_values_while_hundreds_of_other_combinations_empty()
     {
         using var world = new World("test");
         var em = world.Manager;
         var resident = em.CreateEntity(typeof(Health), typeof(Marker));
-        em.DestroyEntity(em.CreateEntity(typeof(Health), typeof(Marker), typeof(Velocity)));
+        for (int i = 0; i < 2; i++)
+            em.DestroyEntity(em.CreateEntity(typeof(Health), typeof(Marker), typeof(Velocity)));
         em.AddComponent<Velocity>(resident);
         em.SetComponent(resident, new Velocity { X = 5f });
         var types = new[] { typeof(Position), typeof(OtherMarker), typeof(Link), typeof(Nested), typeof(Item), typeof(PlainObject), typeof(ViewObject), typeof(SharedGroup), typeof(ClaimsPosition) };
@@ -203,7 +204,8 @@ public sealed class SteadyStateAllocationTests
                 if ((mask & 1 << t) != 0)
                     set.Add(types[t]);
             }
-            em.DestroyEntity(em.CreateEntity(set.ToArray()));
+            for (int i = 0; i < 2; i++)
+                em.DestroyEntity(em.CreateEntity(set.ToArray()));
         }
 
         Assert.Equal(5f, em.GetComponent<Velocity>(resident).X);
