@@ -55,12 +55,12 @@ public sealed class ParallelJobTests
         }
     }
 
-    [Fact]
-    public void Indexed_runs_number_every_entity_once_by_its_place_in_iteration_order_across_chunks()
+    // 40,000 entities with their index as health, a quarter of them marked: two archetypes, the first over two chunks,
+    // so runs are cut at chunk edges as well as by length.
+    private static World TwoArchetypes(int minParallel)
     {
-        using var world = new World("test") { MinParallelEntities = 0 };
+        var world = new World("test") { MinParallelEntities = minParallel };
         var em = world.Manager;
-        // Two archetypes, the first over two chunks, so runs are cut at chunk edges as well as by length.
         for (int i = 0; i < 40_000; i++)
         {
             var e = em.CreateEntity(typeof(Health));
@@ -68,6 +68,14 @@ public sealed class ParallelJobTests
             if (i % 4 == 0)
                 em.AddComponent<Marker>(e);
         }
+        return world;
+    }
+
+    [Fact]
+    public void Indexed_runs_number_every_entity_once_by_its_place_in_iteration_order_across_chunks()
+    {
+        using var world = TwoArchetypes(0);
+        var em = world.Manager;
         var query = em.Query().Read<Health>().Build();
         var job = new Visit { Values = new int[40_000], Visits = new int[40_000] };
 
@@ -99,16 +107,9 @@ public sealed class ParallelJobTests
     [InlineData(int.MaxValue)]
     public void Picked_entities_come_back_in_iteration_order_after_what_the_list_held(int minParallel)
     {
-        using var world = new World("test") { MinParallelEntities = minParallel };
+        using var world = TwoArchetypes(minParallel);
         var em = world.Manager;
-        // Three archetypes, one of them emptied but still listed, and the first over two chunks.
-        for (int i = 0; i < 40_000; i++)
-        {
-            var e = em.CreateEntity(typeof(Health));
-            em.SetComponent(e, new Health { Value = i });
-            if (i % 4 == 0)
-                em.AddComponent<Marker>(e);
-        }
+        // A third archetype, emptied but still listed.
         em.DestroyEntity(em.CreateEntity(typeof(Health), typeof(OtherMarker)));
         var query = em.Query().Read<Health>().Build();
         var job = new PickMultiples { Of = 3 };
