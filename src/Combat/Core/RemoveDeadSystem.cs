@@ -39,13 +39,13 @@ public sealed class RemoveDeadSystem : SystemBase
         {
             if (!_sourceLinked.IsEmptyIgnoreFilter)
             {
-                var orphans = new PickOrphans { Manager = Manager, Player = player };
-                _sourceLinked.PickParallel(ref orphans, _scratch);
+                foreach (var chunk in _sourceLinked.Chunks)
+                    CollectOrphans(Manager, chunk.Read<SourceEntity>(), chunk.Entities, player, _scratch);
             }
             if (!_instigatorLinked.IsEmptyIgnoreFilter)
             {
-                var abandoned = new PickAbandoned { Manager = Manager, Player = player };
-                _instigatorLinked.PickParallel(ref abandoned, _scratch);
+                foreach (var chunk in _instigatorLinked.Chunks)
+                    CollectAbandoned(Manager, chunk.Read<Instigator>(), chunk.Entities, player, _scratch);
             }
             Manager.AddComponent(CollectionsMarshal.AsSpan(_scratch), ComponentType.ReadWrite<DyingTag>());
         }
@@ -55,53 +55,30 @@ public sealed class RemoveDeadSystem : SystemBase
         }
     }
 
-    private static int CollectOrphans(EntityManager manager, ReadOnlySpan<SourceEntity> sources, ReadOnlySpan<Entity> entities,
-        Entity player, Span<Entity> dying)
+    private static void CollectOrphans(EntityManager manager, ReadOnlySpan<SourceEntity> sources, ReadOnlySpan<Entity> entities,
+        Entity player, List<Entity> dying)
     {
-        int n = 0;
         for (int i = 0; i < sources.Length; i++)
         {
             var source = sources[i].Value;
             if (source == player || IsPresent(manager, source))
                 continue;
-            dying[n++] = entities[i];
+            dying.Add(entities[i]);
         }
-        return n;
     }
 
     // An instigator that is a bullet never takes its products with it.
-    private static int CollectAbandoned(EntityManager manager, ReadOnlySpan<Instigator> instigators, ReadOnlySpan<Entity> entities,
-        Entity player, Span<Entity> dying)
+    private static void CollectAbandoned(EntityManager manager, ReadOnlySpan<Instigator> instigators, ReadOnlySpan<Entity> entities,
+        Entity player, List<Entity> dying)
     {
-        int n = 0;
         for (int i = 0; i < instigators.Length; i++)
         {
             var instigator = instigators[i].Value;
             if (instigator == Entity.Null || instigator == player || manager.HasComponent<BulletData>(instigator)
                 || IsPresent(manager, instigator))
                 continue;
-            dying[n++] = entities[i];
+            dying.Add(entities[i]);
         }
-        return n;
-    }
-
-    // The checks only read, and the structure stays as it is while they run, so runs may go to any thread.
-    private struct PickOrphans : IJobChunkPick
-    {
-        public EntityManager Manager;
-        public Entity Player;
-
-        public readonly int Execute(in ArchetypeChunk chunk, Span<Entity> picked) =>
-            CollectOrphans(Manager, chunk.Read<SourceEntity>(), chunk.Entities, Player, picked);
-    }
-
-    private struct PickAbandoned : IJobChunkPick
-    {
-        public EntityManager Manager;
-        public Entity Player;
-
-        public readonly int Execute(in ArchetypeChunk chunk, Span<Entity> picked) =>
-            CollectAbandoned(Manager, chunk.Read<Instigator>(), chunk.Entities, Player, picked);
     }
 
     private static bool IsPresent(EntityManager manager, Entity entity) =>
