@@ -9,7 +9,7 @@ namespace Entities;
 /// </summary>
 internal sealed class WarmChunks
 {
-    private const int Kept = 256;
+    private const int Kept = 128;
 
     // Larger chunks go back at once: what they hold is worth more to the next chunk that grows.
     private const int MaxRows = 256;
