@@ -55,12 +55,12 @@ public sealed class ParallelJobTests
         }
     }
 
-    [Fact]
-    public void Indexed_runs_number_every_entity_once_by_its_place_in_iteration_order_across_chunks()
+    // 40,000 entities with their index as health, a quarter of them marked: two archetypes, the first over two chunks,
+    // so runs are cut at chunk edges as well as by length.
+    private static World TwoArchetypes(int minParallel)
     {
-        using var world = new World("test") { MinParallelEntities = 0 };
+        var world = new World("test") { MinParallelEntities = minParallel };
         var em = world.Manager;
-        // Two archetypes, the first over two chunks, so runs are cut at chunk edges as well as by length.
         for (int i = 0; i < 40_000; i++)
         {
             var e = em.CreateEntity(typeof(Health));
@@ -68,6 +68,14 @@ public sealed class ParallelJobTests
             if (i % 4 == 0)
                 em.AddComponent<Marker>(e);
         }
+        return world;
+    }
+
+    [Fact]
+    public void Indexed_runs_number_every_entity_once_by_its_place_in_iteration_order_across_chunks()
+    {
+        using var world = TwoArchetypes(0);
+        var em = world.Manager;
         var query = em.Query().Read<Health>().Build();
         var job = new Visit { Values = new int[40_000], Visits = new int[40_000] };
 
@@ -75,6 +83,42 @@ public sealed class ParallelJobTests
 
         Assert.Equal(Array.ConvertAll(query.ToComponentArray<Health>(), h => h.Value), job.Values);
         Assert.All(job.Visits, visits => Assert.Equal(1, visits));
+    }
+
+    private struct PickMultiples : IJobChunkPick
+    {
+        public int Of;
+
+        public readonly int Execute(in ArchetypeChunk chunk, Span<Entity> picked)
+        {
+            var health = chunk.Read<Health>();
+            int n = 0;
+            for (int i = 0; i < health.Length; i++)
+            {
+                if (health[i].Value % Of == 0)
+                    picked[n++] = chunk.Entities[i];
+            }
+            return n;
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(int.MaxValue)]
+    public void Picked_entities_come_back_in_iteration_order_after_what_the_list_held(int minParallel)
+    {
+        using var world = TwoArchetypes(minParallel);
+        var em = world.Manager;
+        // A third archetype, emptied but still listed.
+        em.DestroyEntity(em.CreateEntity(typeof(Health), typeof(OtherMarker)));
+        var query = em.Query().Read<Health>().Build();
+        var job = new PickMultiples { Of = 3 };
+        var picked = new List<Entity> { Entity.Null };
+
+        query.PickParallel(ref job, picked);
+
+        var expected = query.ToEntityArray().Where(e => em.GetComponent<Health>(e).Value % 3 == 0).Prepend(Entity.Null);
+        Assert.Equal(expected, picked);
     }
 
     private struct Faulty : IJobChunk

@@ -152,6 +152,66 @@ public sealed class SteadyStateAllocationTests
         Assert.All(first, e => Assert.Equal(42, em.GetComponent<Health>(e).Value));
     }
 
+    // A combination that entities only pass through empties every frame and keeps its columns, so the next entity
+    // finds the last one's values in its row: a column it does not bring must still start from the initial value.
+    [Fact]
+    public void Passing_through_a_combination_every_frame_allocates_nothing_and_starts_from_initial_values()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var entities = new Entity[40];
+        for (int i = 0; i < entities.Length; i++)
+            entities[i] = em.CreateEntity(typeof(Health), typeof(Item));
+        int frame = 0, stale = 0;
+
+        void Frame()
+        {
+            frame++;
+            em.AddComponent(entities, typeof(Velocity));
+            foreach (var e in entities)
+            {
+                if (em.GetComponent<Velocity>(e).X != 0f)
+                    stale++;
+                em.SetComponent(e, new Velocity { X = frame });
+            }
+            em.RemoveComponent(entities, typeof(Velocity));
+        }
+        for (int i = 0; i < 10; i++)
+            Frame();
+
+        Assert.Equal(0, Allocations.OfSteadyFrames(Frame, 20));
+        Assert.Equal(0, stale);
+    }
+
+    // Chunks that empty again and again keep their columns only for a while; one refilled in the meantime keeps them.
+    [Fact]
+    public void A_refilled_chunk_keeps_its_values_while_hundreds_of_other_combinations_empty()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var resident = em.CreateEntity(typeof(Health), typeof(Marker));
+        for (int i = 0; i < 2; i++)
+            em.DestroyEntity(em.CreateEntity(typeof(Health), typeof(Marker), typeof(Velocity)));
+        em.AddComponent<Velocity>(resident);
+        em.SetComponent(resident, new Velocity { X = 5f });
+        var types = new[] { typeof(Position), typeof(OtherMarker), typeof(Link), typeof(Nested), typeof(Item), typeof(PlainObject), typeof(ViewObject), typeof(SharedGroup), typeof(ClaimsPosition) };
+
+        for (int mask = 1; mask < 1 << types.Length; mask++)
+        {
+            var set = new List<ComponentType> { typeof(Health) };
+            for (int t = 0; t < types.Length; t++)
+            {
+                if ((mask & 1 << t) != 0)
+                    set.Add(types[t]);
+            }
+            for (int i = 0; i < 2; i++)
+                em.DestroyEntity(em.CreateEntity(set.ToArray()));
+        }
+
+        Assert.Equal(5f, em.GetComponent<Velocity>(resident).X);
+        Assert.True(em.HasComponent<Marker>(resident));
+    }
+
     [Fact]
     public void Instantiating_and_destroying_copies_of_a_template_allocates_nothing_once_warmed()
     {

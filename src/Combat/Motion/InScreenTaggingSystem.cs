@@ -40,47 +40,59 @@ public sealed class InScreenTaggingSystem : SystemBase
         if (context == null)
             return;
         var box = TaggingBox(context.ScreenBounds);
-        foreach (var chunk in _untagged.Chunks)
-            CollectEntering(chunk.Entities, chunk.Read<WorldTransform>(), box, _entering);
-        foreach (var chunk in _tagged.Chunks)
-            CollectLeaving(chunk.Entities, chunk.Read<WorldTransform>(), box, _leaving);
-        foreach (var chunk in _offScreenBullets.Chunks)
-            EndOffScreen(chunk.Entities, chunk.ReadWrite<BulletData>(), _ended);
+        var entering = new PickByBox { Box = box, Inside = true };
+        _untagged.PickParallel(ref entering, _entering);
+        var leaving = new PickByBox { Box = box, Inside = false };
+        _tagged.PickParallel(ref leaving, _leaving);
+        var ended = new PickOffScreen();
+        _offScreenBullets.PickParallel(ref ended, _ended);
         Apply();
     }
 
     public static AABB2D TaggingBox(AABB2D screen) => new(screen.Center, screen.Extents + Margin);
 
-    public static void CollectEntering(ReadOnlySpan<Entity> entities, ReadOnlySpan<WorldTransform> worlds, AABB2D box, List<Entity> entering)
+    /// <summary>Writes to the front of <paramref name="picked"/> the entities inside the box (or outside it); returns how many.</summary>
+    public static int PickByPosition(ReadOnlySpan<Entity> entities, ReadOnlySpan<WorldTransform> worlds, AABB2D box, bool inside, Span<Entity> picked)
     {
+        int n = 0;
         for (int i = 0; i < entities.Length; i++)
         {
-            if (box.Contains(worlds[i].Position))
-                entering.Add(entities[i]);
+            if (box.Contains(worlds[i].Position) == inside)
+                picked[n++] = entities[i];
         }
-    }
-
-    public static void CollectLeaving(ReadOnlySpan<Entity> entities, ReadOnlySpan<WorldTransform> worlds, AABB2D box, List<Entity> leaving)
-    {
-        for (int i = 0; i < entities.Length; i++)
-        {
-            if (!box.Contains(worlds[i].Position))
-                leaving.Add(entities[i]);
-        }
+        return n;
     }
 
     // A bullet not yet aged by a tick is left alone, so one made off screen gets its first tick. Its life is spent
     // rather than the bullet destroyed: the bullet's own life check ends it, and one without a life limit lives on.
-    public static void EndOffScreen(ReadOnlySpan<Entity> entities, Span<BulletData> bullets, List<Entity> ended)
+    public static int EndOffScreen(ReadOnlySpan<Entity> entities, Span<BulletData> bullets, Span<Entity> ended)
     {
+        int n = 0;
         for (int i = 0; i < entities.Length; i++)
         {
             ref var bullet = ref bullets[i];
             if (bullet.lifetime == 0f)
                 continue;
             bullet.lifetime = bullet.maxLifetime;
-            ended.Add(entities[i]);
+            ended[n++] = entities[i];
         }
+        return n;
+    }
+
+    // Each entity is looked at alone, so runs of chunks may go to any thread; the picks come back in query order.
+    private struct PickByBox : IJobChunkPick
+    {
+        public AABB2D Box;
+        public bool Inside;
+
+        public readonly int Execute(in ArchetypeChunk chunk, Span<Entity> picked) =>
+            PickByPosition(chunk.Entities, chunk.Read<WorldTransform>(), Box, Inside, picked);
+    }
+
+    private struct PickOffScreen : IJobChunkPick
+    {
+        public readonly int Execute(in ArchetypeChunk chunk, Span<Entity> picked) =>
+            EndOffScreen(chunk.Entities, chunk.ReadWrite<BulletData>(), picked);
     }
 
     // In the order the passes ran, as a command buffer would have recorded them, without one to allocate per frame;

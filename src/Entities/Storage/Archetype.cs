@@ -220,14 +220,14 @@ internal sealed class Archetype
     }
 
     /// <summary>
-    /// Gives an emptied chunk's arrays back to the world and drops it from the list, keeping the order of the rest; an
-    /// archetype's only chunk without shared values stays listed, with no room.
+    /// Hands an emptied chunk to the world's warm chunks, which keep or give back its arrays, and drops it from the list,
+    /// keeping the order of the rest; an archetype's only chunk without shared values stays listed.
     /// </summary>
     public void RemoveEmptyChunk(Chunk chunk)
     {
         if (chunk.Count != 0)
             return;
-        chunk.ReleaseArrays();
+        Pool.Warm.Retire(chunk);
         if (Chunks.Count == 1 && SharedPositions.Length == 0)
             return;
         Chunks.Remove(chunk);

@@ -20,6 +20,12 @@ internal sealed class Chunk
     public int Count;
     public int Capacity;
 
+    /// <summary>Held by the world's <see cref="WarmChunks"/>, which decide when an emptied chunk gives its columns back.</summary>
+    public bool IsWarm;
+
+    /// <summary>How often the chunk has been emptied: only one that empties again and again is kept warm.</summary>
+    public int Emptied;
+
     public Chunk(Archetype archetype, int[] sharedValues, int initialCapacity)
     {
         Archetype = archetype;

@@ -162,6 +162,8 @@ internal sealed class ColumnPool
 
     public readonly ArrayShelf<Entity> Entities = new();
 
+    public readonly WarmChunks Warm = new();
+
     public ArrayShelf<T> Shelf<T>(int typeId)
     {
         if (typeId >= _byType.Length)

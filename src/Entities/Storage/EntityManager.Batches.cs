@@ -95,8 +95,7 @@ public sealed partial class EntityManager
                     continue;
                 if (from.Archetype.HasCleanup)
                 {
-                    EndRun();
-                    DestroyEntity(entity);
+                    MoveInRun(entity, from, HuskArchetype(from.Archetype));
                     continue;
                 }
                 BeginStructuralChange();

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Entities;
 
@@ -87,6 +88,9 @@ internal static class RowCopy
         var sources = from.Columns;
         var targets = to.Columns;
         var targetOf = plan.TargetOf;
+        // The row's slots lie one per column, far apart: asking for all of them first lets their loads overlap.
+        for (int i = 0; i < layout.Length; i++)
+            Prefetch(sources[layout[i].Position]!, fromRow, layout[i].Size);
         for (int i = 0; i < layout.Length; i++)
         {
             var column = sources[layout[i].Position]!;
@@ -126,8 +130,13 @@ internal static class RowCopy
             int t = targetOf != null ? targetOf[i] : -1;
             if (t >= 0)
             {
-                foreach (var move in moves)
+                for (int m = 0; m < moves.Length; m++)
+                {
+                    if (m + PrefetchAhead < moves.Length)
+                        Prefetch(column, moves[m + PrefetchAhead].From, size);
+                    var move = moves[m];
                     CopySlot(column, move.From, move.To!.Columns[t]!, move.ToRow, size);
+                }
             }
             else if (layout[i].BufferOps is { } ops)
             {
@@ -224,6 +233,22 @@ internal static class RowCopy
             for (int i = 0; i < size; i++)
                 Unsafe.Add(ref slot, i) = 0;
         }
+    }
+
+    // Rows a run's column walk asks for ahead of the one it copies: the moved rows lie scattered over the chunk, and
+    // their loads overlap instead of waiting one after another.
+    private const int PrefetchAhead = 8;
+
+    // A hint only: a prefetch never faults, so an address the collector has since moved costs nothing but the hint.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(Array column, int row, int size)
+    {
+        if (!Sse.IsSupported)
+            return;
+        ref byte at = ref size == ColumnLayout.ReferenceSlot
+            ? ref Unsafe.As<object?, byte>(ref ReferenceAt(column, row))
+            : ref Unsafe.Add(ref DataOf(column), (nint)row * size);
+        Sse.Prefetch0(Unsafe.AsPointer(ref at));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
