@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Combat.Common.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
@@ -128,12 +129,9 @@ public sealed class CompanionGameObjectSystem : SystemBase
                 _entities.Add(entities[i]);
             }
         }
-        foreach (var entity in _entities)
-        {
-            if (shown)
-                Manager.RemoveComponent<GameObjectDisabled>(entity);
-            else
-                Manager.AddComponent<GameObjectDisabled>(entity);
-        }
+        if (shown)
+            Manager.RemoveComponent(CollectionsMarshal.AsSpan(_entities), ComponentType.ReadWrite<GameObjectDisabled>());
+        else
+            Manager.AddComponent(CollectionsMarshal.AsSpan(_entities), ComponentType.ReadWrite<GameObjectDisabled>());
     }
 }
