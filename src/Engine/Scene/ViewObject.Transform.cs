@@ -96,8 +96,8 @@ public partial class ViewObject
     {
         if (!Sse.IsSupported)
             return;
-        // The flag and the transform lie on at most two cache lines; the transform ends with the scale's z. Should the
-        // collector move the object meanwhile, the hint only misses.
+        // As the runtime lays the fields out, the flag comes first and the scale's z last, 72 bytes on: two cache lines
+        // at most. Another layout, or the collector moving the object meanwhile, only makes the hint miss.
         Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.AsRef(in DestroyedFlag)));
         Sse.Prefetch0(Unsafe.AsPointer(ref _localScale.Z));
     }
