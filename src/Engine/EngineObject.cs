@@ -10,7 +10,12 @@ public abstract class EngineObject
 
     public string Name { get; set; }
 
-    public bool IsDestroyed { get; private set; }
+    private bool _isDestroyed;
+
+    public bool IsDestroyed => _isDestroyed;
+
+    /// <summary>The destroyed flag's storage, for cache hints of derived objects.</summary>
+    private protected ref readonly bool DestroyedFlag => ref _isDestroyed;
 
     /// <summary>True for an object that exists and has not been destroyed.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is { IsDestroyed: false };
@@ -18,9 +23,9 @@ public abstract class EngineObject
     /// <summary>Destroys the object once; later calls do nothing.</summary>
     public void Destroy()
     {
-        if (IsDestroyed)
+        if (_isDestroyed)
             return;
-        IsDestroyed = true;
+        _isDestroyed = true;
         OnDestroyed();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Combat.Common.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
@@ -50,9 +51,13 @@ public sealed class CompanionGameObjectSystem : SystemBase
     }
 
     // An attached entity takes its source's scale, and a monster's attachment that follows its source's position sits
-    // at the monster's bottom anchor.
+    // at the monster's bottom anchor. Views lie scattered in memory, and waiting for each in turn is most of the cost:
+    // a view is read from the entity's view object, which the spawn system sets beside the view component to the same
+    // object (one load less than through the component), and its memory is asked for some entities ahead.
     private struct PlaceViews : IJobChunk
     {
+        private const int PrefetchDistance = 16;
+
         public ComponentLookup<LocalScale> Scales;
         public ComponentLookup<ViewPositionHolder> Holders;
         public ComponentLookup<EnemyTag> Enemies;
@@ -62,21 +67,26 @@ public sealed class CompanionGameObjectSystem : SystemBase
             var worlds = chunk.Read<WorldTransform>();
             if (worlds.IsEmpty)
                 return;
-            var views = chunk.Objects<CompanionGameObjectView>();
+            var views = chunk.Objects<ViewObject>();
+            var components = views.IsEmpty ? chunk.Objects<CompanionGameObjectView>() : default;
             var scales = chunk.Read<LocalScale>();
             var sources = chunk.Read<SourceEntity>();
             var sourceScales = chunk.Read<SyncSourceTrans2D>();
             var flips = chunk.Read<FlipXRotationTag>();
             bool followsSource = chunk.Has<SyncSourceTranslation>();
             bool noRotation = chunk.Has<NoRotation>();
+            // Most attached entities use neither their source's scale nor its anchor: no lookup for them.
+            bool readsSource = !sources.IsEmpty && (followsSource || !sourceScales.IsEmpty);
             for (int i = 0; i < worlds.Length; i++)
             {
-                if (views[i]?.Value is not { IsDestroyed: false } view)
+                if (i + PrefetchDistance < views.Length)
+                    views[i + PrefetchDistance]?.PrefetchPlacement();
+                if ((views.IsEmpty ? components[i]?.Value : views[i]) is not { IsDestroyed: false } view)
                     continue;
                 var world = worlds[i];
                 var position = world.Position;
                 float s = scales.IsEmpty ? 1f : scales[i].Value;
-                if (!sources.IsEmpty)
+                if (readsSource)
                 {
                     var source = sources[i].Value;
                     float t = Scales.TryGetComponent(source, out var sourceScale) ? sourceScale.Value : 1f;
@@ -119,12 +129,9 @@ public sealed class CompanionGameObjectSystem : SystemBase
                 _entities.Add(entities[i]);
             }
         }
-        foreach (var entity in _entities)
-        {
-            if (shown)
-                Manager.RemoveComponent<GameObjectDisabled>(entity);
-            else
-                Manager.AddComponent<GameObjectDisabled>(entity);
-        }
+        if (shown)
+            Manager.RemoveComponent(CollectionsMarshal.AsSpan(_entities), ComponentType.ReadWrite<GameObjectDisabled>());
+        else
+            Manager.AddComponent(CollectionsMarshal.AsSpan(_entities), ComponentType.ReadWrite<GameObjectDisabled>());
     }
 }

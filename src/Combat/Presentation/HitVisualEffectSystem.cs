@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Motion.Components;
@@ -98,17 +99,15 @@ public sealed partial class HitVisualEffectSystem : SystemBase, DamageTextManage
     private void UpdateSpriteFlashes(float dt)
     {
         _ended.Clear();
-        var tinted = GetComponentLookup<SpriteColorChange>(readOnly: true);
         foreach (var chunk in _spriteFlashes.Chunks)
         {
             var flashes = chunk.ReadWrite<HitVisualEffect>();
             var colors = chunk.ReadWrite<SpriteSheetColor>();
             var entities = chunk.Entities;
+            bool tinted = chunk.Has<SpriteColorChange>();
             for (int i = 0; i < flashes.Length; i++)
             {
-                if (tinted.HasComponent(entities[i]))
-                    _ended.Add(entities[i]);
-                else if (StepSpriteFlash(ref flashes[i], ref colors[i], _scaleCurve, _colorCurve, dt))
+                if (tinted || StepSpriteFlash(ref flashes[i], ref colors[i], _scaleCurve, _colorCurve, dt))
                     _ended.Add(entities[i]);
             }
         }
@@ -137,16 +136,16 @@ public sealed partial class HitVisualEffectSystem : SystemBase, DamageTextManage
     private void UpdateViewFlashes(float dt)
     {
         _ended.Clear();
-        var tinted = GetComponentLookup<SpriteColorChange>(readOnly: true);
         foreach (var chunk in _viewFlashes.Chunks)
         {
             var flashes = chunk.ReadWrite<HitVisualEffect>();
             var views = chunk.Objects<CompanionGameObjectView>();
             var entities = chunk.Entities;
+            bool tinted = chunk.Has<SpriteColorChange>();
             for (int i = 0; i < flashes.Length; i++)
             {
                 // A tinted unit shows no flash, whatever its view; without a renderer the flash waits: it stays and its time holds.
-                if (tinted.HasComponent(entities[i]))
+                if (tinted)
                 {
                     _ended.Add(entities[i]);
                     continue;
@@ -176,8 +175,7 @@ public sealed partial class HitVisualEffectSystem : SystemBase, DamageTextManage
 
     private void RemoveEnded()
     {
-        foreach (var entity in _ended)
-            Manager.RemoveComponent<HitVisualEffect>(entity);
+        Manager.RemoveComponent(CollectionsMarshal.AsSpan(_ended), ComponentType.ReadWrite<HitVisualEffect>());
         _ended.Clear();
     }
 }

@@ -25,13 +25,23 @@ public static class SpriteSheetGeometry
     );
 
     /// <summary>+1 for a heading that faces right, -1 for one that faces left (fmod keeps its first argument's sign).</summary>
-    public static float FlipFactor(float rotationDegrees) => 180f - (rotationDegrees + 360f) % 360f > 0f ? 1f : -1f;
+    public static float FlipFactor(float rotationDegrees)
+    {
+        float a = rotationDegrees + 360f;
+        // The remainder by 360 is a itself below 360 and exactly a - 360 below 720, so the usual headings need no fmod.
+        if (a >= 0f && a < 720f)
+            return a < 180f || (a >= 360f && a < 540f) ? 1f : -1f;
+        return 180f - a % 360f > 0f ? 1f : -1f;
+    }
 
     public static bool TurnsByWholeDegrees(float rotationDegrees) => (int)rotationDegrees % 360 != 0;
 
     /// <summary>The instance matrix: a turn by <paramref name="angleDegrees"/> about the vertical axis, scaled by (f s, s, s), at (x, 0, y).</summary>
     public static Matrix4x4 InstanceMatrix(Vector2 position, float angleDegrees, float flip, float scale)
     {
+        // No turn is the identity, and a finite scale times the identity is the scale, bit for bit.
+        if (angleDegrees == 0f && float.IsFinite(scale))
+            return Matrix4x4.CreateScale(flip * scale, scale, scale) * Matrix4x4.CreateTranslation(position.X, 0f, position.Y);
         float r = angleDegrees * DegreesToRadians;
         var rotation = new Quaternion(0f, MathF.Sin(r * 0.5f), 0f, MathF.Cos(r * 0.5f));
         return Matrix4x4.CreateScale(flip * scale, scale, scale) * Matrix4x4.CreateFromQuaternion(rotation)

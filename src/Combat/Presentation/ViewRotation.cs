@@ -18,5 +18,5 @@ public static class ViewRotation
     }
 
     /// <summary>1 for headings of the right half turn, (0, 180) degrees after wrapping, else -1.</summary>
-    public static float FlipX(float heading) => 180f - (heading + 360f) % 360f > 0f ? 1f : -1f;
+    public static float FlipX(float heading) => SpriteSheetGeometry.FlipFactor(heading);
 }

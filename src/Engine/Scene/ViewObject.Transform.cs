@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Scene;
 
@@ -9,14 +11,30 @@ namespace Engine.Scene;
 /// </remarks>
 public partial class ViewObject
 {
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
     /// <summary>Position relative to the parent; the world position for a top-level object.</summary>
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => _localRotation = value;
+    }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
 
     /// <summary>Scale, then rotation, then translation, for row vectors as <see cref="Vector3.Transform(Vector3, Matrix4x4)"/> takes them.</summary>
     public Matrix4x4 LocalMatrix =>
@@ -66,6 +84,22 @@ public partial class ViewObject
             return rotation;
         }
         set => LocalRotation = Parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+    }
+
+    /// <summary>
+    /// Asks the processor to start loading the memory that placing the object touches (its destroyed flag and local
+    /// transform), so a loop over many scattered objects can ask a few objects ahead and find them in the cache. Only a
+    /// hint: it changes nothing, and does nothing on processors without a prefetch instruction.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe void PrefetchPlacement()
+    {
+        if (!Sse.IsSupported)
+            return;
+        // As the runtime lays the fields out, the flag comes first and the scale's z last, 72 bytes on: two cache lines
+        // at most. Another layout, or the collector moving the object meanwhile, only makes the hint miss.
+        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.AsRef(in DestroyedFlag)));
+        Sse.Prefetch0(Unsafe.AsPointer(ref _localScale.Z));
     }
 
     /// <summary>The world position of a point given in this object's space.</summary>

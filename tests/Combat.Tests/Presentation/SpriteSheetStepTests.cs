@@ -66,6 +66,37 @@ public sealed class SpriteSheetStepTests
     public void Headings_mirror_by_their_side(float rotation, float flip) => Assert.Equal(flip, SpriteSheetGeometry.FlipFactor(rotation));
 
     [Fact]
+    public void The_side_of_every_heading_is_that_of_its_remainder_by_360()
+    {
+        float[] edges = [-0f, 179.99998f, 180f, 359.99997f, 540f, -180f, -360f, -720.5f, 1e9f, -1e9f, float.NaN, float.PositiveInfinity, float.NegativeInfinity];
+        foreach (float heading in edges)
+            Assert.Equal(Reference(heading), SpriteSheetGeometry.FlipFactor(heading));
+        for (float heading = -1000f; heading < 1000f; heading += 0.37f)
+            Assert.Equal(Reference(heading), SpriteSheetGeometry.FlipFactor(heading));
+
+        static float Reference(float heading) => 180f - (heading + 360f) % 360f > 0f ? 1f : -1f;
+    }
+
+    [Theory]
+    [InlineData(3f, -2f, 2f, 1f)]
+    [InlineData(-0f, 0f, 0.75f, -1f)]
+    [InlineData(-1e-30f, 1e30f, -3f, -1f)]
+    [InlineData(5f, -5f, 0f, 1f)]
+    public void An_unturned_matrix_is_bit_for_bit_the_product_through_the_identity_turn(float x, float y, float scale, float flip)
+    {
+        var expected = Matrix4x4.CreateScale(flip * scale, scale, scale) * Matrix4x4.CreateFromQuaternion(new Quaternion(0f, MathF.Sin(0f), 0f, MathF.Cos(0f)))
+            * Matrix4x4.CreateTranslation(x, 0f, y);
+
+        var m = SpriteSheetGeometry.InstanceMatrix(new Vector2(x, y), 0f, flip, scale);
+
+        for (int row = 0; row < 4; row++)
+        {
+            for (int column = 0; column < 4; column++)
+                Assert.Equal(BitConverter.SingleToInt32Bits(expected[row, column]), BitConverter.SingleToInt32Bits(m[row, column]));
+        }
+    }
+
+    [Fact]
     public void Sub_degree_headings_turn_the_corners_but_not_the_matrix() =>
         Assert.False(SpriteSheetGeometry.TurnsByWholeDegrees(0.5f));
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Combat.Common.Components;
 using Combat.Enemies.Components;
+using Combat.Motion.Components;
 using Combat.Presentation;
+using Combat.Presentation.Components;
 using Combat.Tests.Support;
 using Engine.Scene;
 using Entities;
@@ -80,5 +82,32 @@ public sealed class ViewPlacementTests
         world.Run();
 
         Assert.Equal(new Vector3(4f, 0f, -3f), world.ViewOf(entity)!.Position);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a view known only through the view component
+    public void Every_live_view_of_a_long_run_stands_at_its_entity_and_a_destroyed_one_is_left_alone(bool asObject)
+    {
+        using var world = new ViewWorld();
+        var entities = new Entity[40];
+        var views = new ViewObject[entities.Length];
+        for (int i = 0; i < entities.Length; i++)
+        {
+            // A path without a template: the spawn system leaves these hand-made views alone.
+            entities[i] = world.Manager.CreateEntity(typeof(LocalTranslation), typeof(WorldTransform));
+            world.Manager.SetComponent(entities[i], new LocalTranslation { Value = new Vector2(i, -i) });
+            world.Manager.AddComponent(entities[i], new CompanionGameObject { path = ViewWorld.Path + 1 });
+            views[i] = new ViewObject("View" + i);
+            world.Manager.AddComponentObject(entities[i], new CompanionGameObjectView { Value = views[i] });
+            if (asObject)
+                world.Manager.AddComponentObject(entities[i], views[i]);
+        }
+        views[30].Destroy();
+
+        world.Run();
+
+        for (int i = 0; i < entities.Length; i++)
+            Assert.Equal(i == 30 ? Vector3.Zero : new Vector3(i, 0f, -i), views[i].LocalPosition);
     }
 }
