@@ -29,6 +29,8 @@ public static class AllocationReport
                 meters.Add(meter);
             }
         }
+        // Listening from the start: the runtime's event session allocates on this thread as it gets going.
+        using var listener = new Sampler();
         for (int i = 0; i < warmUp; i++)
             run.Frame();
         var manager = run.World.Manager;
@@ -38,10 +40,11 @@ public static class AllocationReport
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} archetypes after {1} frames", archetypes.Count, warmUp));
         foreach (var meter in meters)
             meter.Clear();
+        lock (listener.Types)
+            listener.Types.Clear();
         int allocating = 0;
         long total = 0;
         var bySystem = new Dictionary<string, long>();
-        using var listener = new Sampler();
         for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
