@@ -1,3 +1,4 @@
+using Combat.Common;
 using Combat.Common.Components;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
@@ -15,10 +16,11 @@ public sealed partial class BulletDamageSystem
     /// events or hits are visited: those the trigger pass filled, those whose lists held hits after the last
     /// collection, and those new to the query (a copy of a live bullet comes with its lists). The others' lists are
     /// empty already. Each list depends on its own bullet's events only, so the order of visits changes nothing.
+    /// The bullets left with hits, and those that damage while they stay, are marked for the steps.
     /// </summary>
     private void CollectHits()
     {
-        _hitLists.Begin();
+        _busy.Begin();
         var collect = new HitCollector(Manager, IsRotateKnife());
         _trigger ??= World.GetExistingSystem<StatefulTriggerEventBufferSystem>();
         (_listed, _wasListed) = (_wasListed, _listed);
@@ -41,14 +43,34 @@ public sealed partial class BulletDamageSystem
         }
         _arrivals.Find(_collect, _arrived);
         foreach (var bullet in _arrived)
+        {
             Visit(collect, bullet);
+            // A bullet's damage on stay comes with it from its template and never changes, so it is read once.
+            if (DamageFlagsUtil.HasFlag(Manager.GetComponent<BulletData>(bullet).DamageFlags, DamageFlag.DamageWhenStay))
+                _staying.Add(bullet);
+        }
         _arrived.Clear();
+        MarkStaying();
+    }
+
+    // After the visits, which take a marked bullet for one already collected.
+    private void MarkStaying()
+    {
+        (_staying, _wasStaying) = (_wasStaying, _staying);
+        foreach (var bullet in _wasStaying)
+        {
+            if (Collects(bullet))
+                _busy.Mark(bullet);
+            if (Manager.Exists(bullet) && Manager.HasComponent<BulletData>(bullet))
+                _staying.Add(bullet);
+        }
+        _wasStaying.Clear();
     }
 
     // A bullet already holding hits in this collection is listed once.
     private void Visit(in HitCollector collect, Entity bullet)
     {
-        if (_hitLists.IsMarked(bullet))
+        if (_busy.IsMarked(bullet))
             return;
         var list = Manager.GetBuffer<BulletHitTarget>(bullet);
         var events = Manager.GetBuffer<StatefulTriggerEvent>(bullet, readOnly: true);
@@ -61,7 +83,7 @@ public sealed partial class BulletDamageSystem
         collect.Fill(bullet, list, events, Manager.HasComponent<BelongsToEnemy>(bullet), Manager.HasComponent<TargetSelectPlayer>(bullet));
         if (list.IsEmpty)
             return;
-        _hitLists.Mark(bullet);
+        _busy.Mark(bullet);
         _listed.Add(bullet);
     }
 
@@ -69,10 +91,10 @@ public sealed partial class BulletDamageSystem
     internal static bool Collected(in ArchetypeChunk chunk) => chunk.Has<StatefulTriggerEvent>();
 
     /// <summary>
-    /// Whether a bullet is known to hold no hits this tick: the collection holds it and left it unmarked. Bullets
-    /// outside the collection keep whatever lists they have.
+    /// Whether the steps may pass a bullet by this tick: the collection holds it and left it unmarked, so it holds no
+    /// hits and does not damage on stay. Bullets outside the collection keep whatever lists they have.
     /// </summary>
-    internal static bool HoldsNoHits(EntityMarks hits, bool collected, Entity bullet) => collected && !hits.IsMarked(bullet);
+    internal static bool Idle(EntityMarks busy, bool collected, Entity bullet) => collected && !busy.IsMarked(bullet);
 
     // Whether the collection's query holds the entity now.
     private bool Collects(Entity e) =>

@@ -27,11 +27,11 @@ public sealed partial class BulletDamageSystem
         private readonly ComponentLookup<LocalTranslation> _translations;
         private readonly ComponentLookup<StatBasic> _basics;
 
-        private readonly EntityMarks _hits;
+        private readonly EntityMarks _busy;
 
-        public KnockBackJob(EntityManager manager, CommandBuffer commands, EntityMarks hits)
+        public KnockBackJob(EntityManager manager, CommandBuffer commands, EntityMarks busy)
         {
-            _hits = hits;
+            _busy = busy;
             _manager = manager;
             _commands = commands;
             _translations = manager.GetComponentLookup<LocalTranslation>(readOnly: true);
@@ -48,7 +48,7 @@ public sealed partial class BulletDamageSystem
             bool collected = Collected(chunk);
             for (int i = 0; i < entities.Length; i++)
             {
-                if (HoldsNoHits(_hits, collected, entities[i]))
+                if (Idle(_busy, collected, entities[i]))
                     continue;
                 var from = Vector2.Zero;
                 bool hasOrigin = false;
@@ -105,7 +105,7 @@ public sealed partial class BulletDamageSystem
     }
 
     /// <summary>One camera-shake request per entered target of a shaking bullet.</summary>
-    public readonly struct ShakeScreenJob(CommandBuffer commands, EntityMarks hits) : IJobChunk
+    public readonly struct ShakeScreenJob(CommandBuffer commands, EntityMarks busy) : IJobChunk
     {
         public void Execute(in ArchetypeChunk chunk, int sortKey)
         {
@@ -115,7 +115,7 @@ public sealed partial class BulletDamageSystem
             bool collected = Collected(chunk);
             for (int i = 0; i < shakes.Length; i++)
             {
-                if (HoldsNoHits(hits, collected, entities[i]))
+                if (Idle(busy, collected, entities[i]))
                     continue;
                 foreach (var hit in lists[i])
                 {

@@ -49,10 +49,12 @@ public sealed partial class BulletDamageSystem : SystemBase
     private ChallengeDataCollectSystem? _challenge;
     private readonly CommandBuffer _ownCommands = new(allowMultiplePlayback: true);
     private readonly EnemyBullets _enemyBullets = new();
-    // The bullets the tick's collection left with hits, and those whose lists may hold hits.
-    private readonly EntityMarks _hitLists = new();
+    // The bullets the steps visit this tick, those whose lists may hold hits, and those that damage on stay.
+    private readonly EntityMarks _busy = new();
     private List<Entity> _listed = new(256);
     private List<Entity> _wasListed = new(256);
+    private List<Entity> _staying = new();
+    private List<Entity> _wasStaying = new();
     private readonly QueryArrivals _arrivals = new();
     private readonly List<Entity> _arrived = new(256);
     private StatefulTriggerEventBufferSystem? _trigger;
@@ -118,7 +120,7 @@ public sealed partial class BulletDamageSystem : SystemBase
         }
         if (!_knockBack.IsEmptyIgnoreFilter)
         {
-            var knockBack = new KnockBackJob(Manager, commands, _hitLists);
+            var knockBack = new KnockBackJob(Manager, commands, _busy);
             _knockBack.Run(ref knockBack);
         }
         if (!_split.IsEmptyIgnoreFilter)
@@ -140,7 +142,7 @@ public sealed partial class BulletDamageSystem : SystemBase
         if (!_damage.IsEmptyIgnoreFilter && context != null)
         {
             var damage = new BulletDamageSystemDamage(Manager, context, commands, dt, Time.ElapsedSeconds, _addedSpawnLists,
-                _addedEffectLists, _hitLists);
+                _addedEffectLists, _busy);
             _damage.Run(ref damage);
         }
         if (!_hitSpawn.IsEmptyIgnoreFilter && context != null)
@@ -152,7 +154,7 @@ public sealed partial class BulletDamageSystem : SystemBase
         }
         if (!_shake.IsEmptyIgnoreFilter)
         {
-            var shake = new ShakeScreenJob(CommandBufferOf<BeginPresentationCommandBufferSystem>(), _hitLists);
+            var shake = new ShakeScreenJob(CommandBufferOf<BeginPresentationCommandBufferSystem>(), _busy);
             _shake.Run(ref shake);
         }
     }
