@@ -48,7 +48,6 @@ public sealed partial class BulletDamageSystem : SystemBase
     private SpatialQueryUpdateSystem? _grid;
     private ChallengeDataCollectSystem? _challenge;
     private readonly CommandBuffer _ownCommands = new(allowMultiplePlayback: true);
-    private readonly EnemyBullets _enemyBullets = new();
     // The bullets the steps visit this tick, those whose lists may hold hits, and those that damage on stay.
     private readonly EntityMarks _busy = new();
     private List<Entity> _listed = new(256);
