@@ -16,26 +16,28 @@ public sealed class QueryArrivals
     // Per entity index, the version of the entity seen there; slot versions only grow, so a reused slot is new.
     private int[] _seen = new int[1024];
 
-    // Per chunk, by its place in the query's order, the entities it held at the last look.
-    private Entity[][] _last = [];
-    private int[] _lastCounts = [];
+    // The entities of the last look in the query's order, and where each chunk's run starts, by the chunk's place.
+    private Entity[] _last = new Entity[1024];
+    private Entity[] _next = new Entity[1024];
+    private int[] _starts = new int[16];
+    private int[] _nextStarts = new int[16];
+    private int _chunks;
 
     /// <summary>Appends the arrivals to <paramref name="arrivals"/> in the query's order; they count as seen from now.</summary>
     public void Find(EntityQuery query, List<Entity> arrivals)
     {
+        int total = query.CalculateEntityCount();
+        if (_next.Length < total)
+            _next = new Entity[Math.Max(total, _next.Length * 2)];
         int k = 0;
+        int at = 0;
         foreach (var chunk in query.Chunks)
         {
-            if (k == _last.Length)
-            {
-                Array.Resize(ref _last, Math.Max(4, k * 2));
-                Array.Resize(ref _lastCounts, _last.Length);
-                for (int i = k; i < _last.Length; i++)
-                    _last[i] = [];
-            }
+            if (k + 1 >= _nextStarts.Length)
+                Array.Resize(ref _nextStarts, _nextStarts.Length * 2);
             var entities = chunk.Entities;
             // An entity in the place it held at the last look was seen then, whatever moved around it.
-            var before = _last[k].AsSpan(0, Math.Min(_lastCounts[k], entities.Length));
+            var before = k < _chunks ? _last.AsSpan(_starts[k], Math.Min(_starts[k + 1] - _starts[k], entities.Length)) : default;
             for (int start = 0; start < entities.Length; start += Block)
             {
                 int n = Math.Min(Block, entities.Length - start);
@@ -47,12 +49,15 @@ public sealed class QueryArrivals
                         See(entities[i], arrivals);
                 }
             }
-            if (_last[k].Length < entities.Length)
-                _last[k] = new Entity[Math.Max(entities.Length, _last[k].Length * 2)];
-            entities.CopyTo(_last[k]);
-            _lastCounts[k] = entities.Length;
+            _nextStarts[k] = at;
+            entities.CopyTo(_next.AsSpan(at));
+            at += entities.Length;
             k++;
         }
+        _nextStarts[k] = at;
+        _chunks = k;
+        (_last, _next) = (_next, _last);
+        (_starts, _nextStarts) = (_nextStarts, _starts);
     }
 
     private void See(Entity e, List<Entity> arrivals)
