@@ -19,8 +19,8 @@ public sealed class QueryArrivals
     // The entities of the last look in the query's order, and where each chunk's run starts, by the chunk's place.
     private Entity[] _last = new Entity[1024];
     private Entity[] _next = new Entity[1024];
-    private int[] _starts = new int[16];
-    private int[] _nextStarts = new int[16];
+    private int[] _starts = new int[64];
+    private int[] _nextStarts = new int[64];
     private int _chunks;
 
     /// <summary>Appends the arrivals to <paramref name="arrivals"/> in the query's order; they count as seen from now.</summary>
