@@ -14,58 +14,87 @@ public sealed partial class BulletDamageSystem
 {
     public enum DestroyerShape : byte { Sphere, Sector, Box }
 
-    /// <summary>The destroyable enemy bullets of the tick, taken once and shared by every destroyer.</summary>
-    public sealed class EnemyBullets
-    {
-        public readonly List<WorldTransform> Transforms = [];
-        public readonly List<DestoyableBullet> Layers = [];
-        public readonly List<Entity> Entities = [];
-
-        public void Take(EntityQuery query)
-        {
-            query.ToComponentList(Transforms);
-            query.ToComponentList(Layers);
-            query.ToEntityList(Entities);
-        }
-    }
-
     /// <summary>
     /// Whether a destroyer's shape at <paramref name="destroyer"/> clears a bullet at <paramref name="point"/>. The
     /// shape's offset is in the destroyer's own frame. Circles and sectors reach twice their radius; a box reaches its
     /// larger half size beyond its sides; a sector opens its full angle to either side of its facing.
     /// </summary>
     public static bool SphereClears(in WorldTransform destroyer, in SphereColliderData sphere, Vector2 point) =>
-        Vector2.Distance(point, ShapeCentre(destroyer, sphere.Offset)) <= 2f * sphere.Radius;
+        Reach.Of(destroyer, sphere).Clears(point);
 
     /// <inheritdoc cref="SphereClears"/>
-    public static bool SectorClears(in WorldTransform destroyer, in SectorColliderData sector, Vector2 point)
-    {
-        var centre = ShapeCentre(destroyer, sector.Offset);
-        float dist = Vector2.Distance(point, centre);
-        if (dist < sector.RadiusInner || dist > 2f * sector.RadiusOutter)
-            return false;
-        float h = MathF.Atan2(point.Y - centre.Y, point.X - centre.X) * RadToHeading + 90f;
-        float off = MathUtils.Repeat(destroyer.Rotation - h + 180f, 360f) - 180f;
-        return sector.Angle > MathF.Abs(off);
-    }
+    public static bool SectorClears(in WorldTransform destroyer, in SectorColliderData sector, Vector2 point) =>
+        Reach.Of(destroyer, sector).Clears(point);
 
     /// <inheritdoc cref="SphereClears"/>
-    public static bool BoxClears(in WorldTransform destroyer, in BoxColliderData box, Vector2 point)
-    {
-        float b = destroyer.Rotation * MathUtils.Deg2Rad;
-        float cos = MathF.Cos(b);
-        float sin = MathF.Sin(b);
-        var d = point - destroyer.Position;
-        var q = new Vector2(cos * d.X - sin * d.Y, sin * d.X + cos * d.Y);
-        float m = MathF.Max(box.Extent.X, box.Extent.Y);
-        return new Spatial.AABB2D(box.Offset, box.Extent).DistanceSq(q) <= m * m;
-    }
+    public static bool BoxClears(in WorldTransform destroyer, in BoxColliderData box, Vector2 point) =>
+        Reach.Of(destroyer, box).Clears(point);
 
     private static Vector2 ShapeCentre(in WorldTransform transform, Vector2 offset) =>
         transform.Position + MathUtils.Rotate(offset, transform.Rotation);
 
-    /// <summary>Tags dying every enemy bullet of a shared layer that a destroyer's shape clears; the destroyer goes on.</summary>
-    public struct BulletDestroyerJob(EntityManager manager, CommandBuffer commands, EnemyBullets targets, bool creditSectors)
+    // One destroyer's shape with what does not depend on the bullet worked out once; the tests are those above.
+    private readonly struct Reach
+    {
+        private readonly DestroyerShape _shape;
+        private readonly Vector2 _centre;
+        private readonly float _rotation;
+        // Sphere: reach; sector: inner radius, reach, opening; box: cosine, sine, squared reach.
+        private readonly float _a;
+        private readonly float _b;
+        private readonly float _c;
+        private readonly Spatial.AABB2D _box;
+
+        private Reach(DestroyerShape shape, Vector2 centre, float rotation, float a, float b, float c, Spatial.AABB2D box)
+        {
+            _shape = shape;
+            _centre = centre;
+            _rotation = rotation;
+            _a = a;
+            _b = b;
+            _c = c;
+            _box = box;
+        }
+
+        public static Reach Of(in WorldTransform destroyer, in SphereColliderData sphere) =>
+            new(DestroyerShape.Sphere, ShapeCentre(destroyer, sphere.Offset), destroyer.Rotation, 2f * sphere.Radius, 0f, 0f, default);
+
+        public static Reach Of(in WorldTransform destroyer, in SectorColliderData sector) =>
+            new(DestroyerShape.Sector, ShapeCentre(destroyer, sector.Offset), destroyer.Rotation, sector.RadiusInner, 2f * sector.RadiusOutter,
+                sector.Angle, default);
+
+        public static Reach Of(in WorldTransform destroyer, in BoxColliderData box)
+        {
+            float b = destroyer.Rotation * MathUtils.Deg2Rad;
+            float m = MathF.Max(box.Extent.X, box.Extent.Y);
+            return new(DestroyerShape.Box, destroyer.Position, destroyer.Rotation, MathF.Cos(b), MathF.Sin(b), m * m,
+                new Spatial.AABB2D(box.Offset, box.Extent));
+        }
+
+        public bool Clears(Vector2 point)
+        {
+            if (_shape == DestroyerShape.Sphere)
+                return Vector2.Distance(point, _centre) <= _a;
+            if (_shape == DestroyerShape.Sector)
+            {
+                float dist = Vector2.Distance(point, _centre);
+                if (dist < _a || dist > _b)
+                    return false;
+                float h = MathF.Atan2(point.Y - _centre.Y, point.X - _centre.X) * RadToHeading + 90f;
+                float off = MathUtils.Repeat(_rotation - h + 180f, 360f) - 180f;
+                return _c > MathF.Abs(off);
+            }
+            var d = point - _centre;
+            var q = new Vector2(_a * d.X - _b * d.Y, _b * d.X + _a * d.Y);
+            return _box.DistanceSq(q) <= _c;
+        }
+    }
+
+    /// <summary>
+    /// Tags dying every enemy bullet of a shared layer that a destroyer's shape clears; the destroyer goes on. The
+    /// bullets are read from their chunks, in the order of <paramref name="targets"/>.
+    /// </summary>
+    public struct BulletDestroyerJob(EntityManager manager, CommandBuffer commands, EntityQuery targets, bool creditSectors)
         : IJobChunk
     {
         // The shape the current query's destroyers are tested by.
@@ -83,26 +112,32 @@ public sealed partial class BulletDamageSystem
             var boxes = !sphere && !sector ? chunk.Read<BoxColliderData>() : default;
             var abilities = manager.GetComponentLookup<BelongsToAbility>(readOnly: true);
             var finishes = manager.GetBufferLookup<SpawnBulletWhenFinish>(readOnly: true);
+            bool credits = !sector || creditSectors;
             for (int i = 0; i < entities.Length; i++)
             {
-                for (int t = 0; t < targets.Entities.Count; t++)
+                var reach = sphere ? Reach.Of(transforms[i], spheres[i]) : sector ? Reach.Of(transforms[i], sectors[i]) : Reach.Of(transforms[i], boxes[i]);
+                int mask = masks[i].LayerMask;
+                // The same credit at every cleared bullet: the first one gives it, the others would only write it again.
+                bool credited = false;
+                foreach (var bullets in targets.Chunks)
                 {
-                    if ((targets.Layers[t].LayerMask & masks[i].LayerMask) == 0)
-                        continue;
-                    var point = targets.Transforms[t].Position;
-                    bool clears = sphere ? SphereClears(transforms[i], spheres[i], point)
-                        : sector ? SectorClears(transforms[i], sectors[i], point)
-                        : BoxClears(transforms[i], boxes[i], point);
-                    if (!clears)
-                        continue;
-                    var bullet = targets.Entities[t];
-                    commands.AddComponent<DyingTag>(bullet);
-                    if (SpawnsWhenDestroyed(finishes, bullet))
-                        commands.AddComponent<BulletFinished>(bullet);
-                    if (!sector || creditSectors)
+                    var layers = bullets.Read<DestoyableBullet>();
+                    var places = bullets.Read<WorldTransform>();
+                    var ids = bullets.Entities;
+                    for (int t = 0; t < ids.Length; t++)
                     {
-                        int ability = abilities.TryGetComponent(entities[i], out var a) ? a.Id : 0;
-                        commands.AddComponent(entities[i], new WithStandBullet { AbilityId = ability });
+                        if ((layers[t].LayerMask & mask) == 0 || !reach.Clears(places[t].Position))
+                            continue;
+                        var bullet = ids[t];
+                        commands.AddComponent<DyingTag>(bullet);
+                        if (SpawnsWhenDestroyed(finishes, bullet))
+                            commands.AddComponent<BulletFinished>(bullet);
+                        if (credits && !credited)
+                        {
+                            credited = true;
+                            int ability = abilities.TryGetComponent(entities[i], out var a) ? a.Id : 0;
+                            commands.AddComponent(entities[i], new WithStandBullet { AbilityId = ability });
+                        }
                     }
                 }
             }
@@ -125,10 +160,9 @@ public sealed partial class BulletDamageSystem
     {
         if (_sectorDestroyers.IsEmptyIgnoreFilter && _sphereDestroyers.IsEmptyIgnoreFilter && _boxDestroyers.IsEmptyIgnoreFilter)
             return;
-        _enemyBullets.Take(_destroyable);
         _challenge ??= World.GetExistingSystem<ChallengeDataCollectSystem>();
         bool creditSectors = _challenge is { Enabled: true } && ChallengeDataCollectSystem.IsHaveWithStandBullet();
-        var job = new BulletDestroyerJob(Manager, commands, _enemyBullets, creditSectors);
+        var job = new BulletDestroyerJob(Manager, commands, _destroyable, creditSectors);
         RunDestroyers(_sectorDestroyers, ref job, DestroyerShape.Sector);
         RunDestroyers(_sphereDestroyers, ref job, DestroyerShape.Sphere);
         RunDestroyers(_boxDestroyers, ref job, DestroyerShape.Box);

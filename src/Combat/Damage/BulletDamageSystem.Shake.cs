@@ -27,11 +27,11 @@ public sealed partial class BulletDamageSystem
         private readonly ComponentLookup<LocalTranslation> _translations;
         private readonly ComponentLookup<StatBasic> _basics;
 
-        private readonly EntityMarks _empty;
+        private readonly EntityMarks _busy;
 
-        public KnockBackJob(EntityManager manager, CommandBuffer commands, EntityMarks empty)
+        public KnockBackJob(EntityManager manager, CommandBuffer commands, EntityMarks busy)
         {
-            _empty = empty;
+            _busy = busy;
             _manager = manager;
             _commands = commands;
             _translations = manager.GetComponentLookup<LocalTranslation>(readOnly: true);
@@ -45,9 +45,10 @@ public sealed partial class BulletDamageSystem
             var settings = chunk.Read<KnockBackWhenHit>();
             var entities = chunk.Entities;
             var instigators = _manager.GetComponentLookup<Instigator>(readOnly: true);
+            bool collected = Collected(chunk);
             for (int i = 0; i < entities.Length; i++)
             {
-                if (_empty.IsMarked(entities[i]))
+                if (Idle(_busy, collected, entities[i]))
                     continue;
                 var from = Vector2.Zero;
                 bool hasOrigin = false;
@@ -104,16 +105,17 @@ public sealed partial class BulletDamageSystem
     }
 
     /// <summary>One camera-shake request per entered target of a shaking bullet.</summary>
-    public readonly struct ShakeScreenJob(CommandBuffer commands, EntityMarks empty) : IJobChunk
+    public readonly struct ShakeScreenJob(CommandBuffer commands, EntityMarks busy) : IJobChunk
     {
         public void Execute(in ArchetypeChunk chunk, int sortKey)
         {
             var lists = chunk.Buffers<BulletHitTarget>(readOnly: true);
             var shakes = chunk.Read<ShakeData>();
             var entities = chunk.Entities;
+            bool collected = Collected(chunk);
             for (int i = 0; i < shakes.Length; i++)
             {
-                if (empty.IsMarked(entities[i]))
+                if (Idle(busy, collected, entities[i]))
                     continue;
                 foreach (var hit in lists[i])
                 {

@@ -14,10 +14,9 @@ using Entities;
 
 namespace Combat.Damage;
 
-// The one system in which bullets act on what they touch: it rebuilds every bullet's hit list from the tick's
-// trigger events (spread over the workers: each list is its bullet's own), then runs its steps in a fixed order,
-// inline, one step after another, so each step sees what the previous ones wrote; structural changes wait for the
-// start of damage settlement.
+// The one system in which bullets act on what they touch: it rebuilds the hit lists from the tick's trigger events,
+// then runs its steps in a fixed order, inline, one step after another, so each step sees what the previous ones
+// wrote; structural changes wait for the start of damage settlement.
 [InGroup(typeof(CombatInProgressSystemGroup), OrderLast = true)]
 public sealed partial class BulletDamageSystem : SystemBase
 {
@@ -49,10 +48,15 @@ public sealed partial class BulletDamageSystem : SystemBase
     private SpatialQueryUpdateSystem? _grid;
     private ChallengeDataCollectSystem? _challenge;
     private readonly CommandBuffer _ownCommands = new(allowMultiplePlayback: true);
-    private readonly EnemyBullets _enemyBullets = new();
-    // The bullets the tick's collection left without hits.
-    private readonly EntityMarks _emptyHitLists = new();
-    private readonly List<Entity> _tooSmallLists = new(256);
+    // The bullets the steps visit this tick, those whose lists may hold hits, and those that damage on stay.
+    private readonly EntityMarks _busy = new();
+    private List<Entity> _listed = new(256);
+    private List<Entity> _wasListed = new(256);
+    private List<Entity> _staying = new();
+    private List<Entity> _wasStaying = new();
+    private readonly QueryArrivals _arrivals = new();
+    private readonly List<Entity> _arrived = new(256);
+    private StatefulTriggerEventBufferSystem? _trigger;
     private readonly List<Entity> _scratch = [];
     private readonly List<Entity> _summonEntities = [];
     private readonly List<IdData> _summonIds = [];
@@ -103,16 +107,7 @@ public sealed partial class BulletDamageSystem : SystemBase
     protected override void OnUpdate()
     {
         var context = CombatContext.Instance;
-        _emptyHitLists.Begin(_collect);
-        var collect = new CollectHitTargetJob(Manager, IsRotateKnife(), _emptyHitLists, _tooSmallLists);
-        _collect.RunParallel(ref collect);
-        // Each list is its bullet's own, so the order these are taken in changes nothing.
-        foreach (var bullet in _tooSmallLists)
-        {
-            collect.Fill(bullet, Manager.GetBuffer<BulletHitTarget>(bullet), Manager.GetBuffer<StatefulTriggerEvent>(bullet, readOnly: true),
-                Manager.HasComponent<BelongsToEnemy>(bullet), Manager.HasComponent<TargetSelectPlayer>(bullet));
-        }
-        _tooSmallLists.Clear();
+        CollectHits();
         var commands = CommandBufferOf<BeginDamageSettleEntityCommandBufferSystem>();
         float dt = Time.DeltaSeconds;
         if (!_changeAttrWhenHit.IsEmptyIgnoreFilter)
@@ -124,7 +119,7 @@ public sealed partial class BulletDamageSystem : SystemBase
         }
         if (!_knockBack.IsEmptyIgnoreFilter)
         {
-            var knockBack = new KnockBackJob(Manager, commands, _emptyHitLists);
+            var knockBack = new KnockBackJob(Manager, commands, _busy);
             _knockBack.Run(ref knockBack);
         }
         if (!_split.IsEmptyIgnoreFilter)
@@ -146,7 +141,7 @@ public sealed partial class BulletDamageSystem : SystemBase
         if (!_damage.IsEmptyIgnoreFilter && context != null)
         {
             var damage = new BulletDamageSystemDamage(Manager, context, commands, dt, Time.ElapsedSeconds, _addedSpawnLists,
-                _addedEffectLists, _emptyHitLists);
+                _addedEffectLists, _busy);
             _damage.Run(ref damage);
         }
         if (!_hitSpawn.IsEmptyIgnoreFilter && context != null)
@@ -158,7 +153,7 @@ public sealed partial class BulletDamageSystem : SystemBase
         }
         if (!_shake.IsEmptyIgnoreFilter)
         {
-            var shake = new ShakeScreenJob(CommandBufferOf<BeginPresentationCommandBufferSystem>(), _emptyHitLists);
+            var shake = new ShakeScreenJob(CommandBufferOf<BeginPresentationCommandBufferSystem>(), _busy);
             _shake.Run(ref shake);
         }
     }

@@ -40,16 +40,16 @@ public partial struct BulletDamageSystemDamage : IJobChunk
     private readonly BufferLookup<DamageData> _damage;
     private readonly List<Entity> _addedSpawnLists;
     private readonly List<Entity> _addedEffectLists;
-    private readonly EntityMarks _empty;
+    private readonly EntityMarks _busy;
 
     /// <summary>
     /// The two lists, emptied here, collect the bullets whose list additions the command buffer carries. The bullets
-    /// marked in <paramref name="empty"/> have no hits this tick.
+    /// marked in <paramref name="busy"/> are those of the collection with hits or damage on stay this tick.
     /// </summary>
     public BulletDamageSystemDamage(EntityManager manager, CombatContext context, CommandBuffer commands, float dt, double elapsedSeconds,
-        List<Entity> addedSpawnLists, List<Entity> addedEffectLists, EntityMarks empty)
+        List<Entity> addedSpawnLists, List<Entity> addedEffectLists, EntityMarks busy)
     {
-        _empty = empty;
+        _busy = busy;
         _addedSpawnLists = addedSpawnLists;
         _addedEffectLists = addedEffectLists;
         addedSpawnLists.Clear();
@@ -83,10 +83,10 @@ public partial struct BulletDamageSystemDamage : IJobChunk
         var groups = chunk.Read<BelongsToAbilityGroup>();
         var entities = chunk.Entities;
         bool enemyBullet = chunk.Has<BelongsToEnemy>();
+        bool collected = BulletDamageSystem.Collected(chunk);
         for (int b = 0; b < entities.Length; b++)
         {
-            // Without hits only the cadence of damage on stay moves.
-            if (_empty.IsMarked(entities[b]) && !DamageFlagsUtil.HasFlag(bullets[b].DamageFlags, DamageFlag.DamageWhenStay))
+            if (BulletDamageSystem.Idle(_busy, collected, entities[b]))
                 continue;
             var bullet = new Shot(entities[b], instigators[b], sources[b], groups[b].Group, enemyBullet);
             Bullet(ref bullets[b], ref bullet, lists[b]);

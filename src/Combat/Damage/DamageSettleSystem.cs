@@ -15,6 +15,8 @@ namespace Combat.Damage;
 public sealed partial class DamageSettleSystem : SystemBase
 {
     private EntityQuery _settled = null!;
+    // Per unit of the settled query, in its order: whether it holds entries.
+    private bool[] _hit = [];
     private float _lastPlayerHp;
 
     public EntityArchetype DamageTextArchetype { get; private set; }
@@ -36,22 +38,41 @@ public sealed partial class DamageSettleSystem : SystemBase
         if (context == null)
             return;
         TrackPlayer(context);
+        int count = _settled.CalculateEntityCount();
+        if (_hit.Length < count)
+            _hit = new bool[Math.Max(count, _hit.Length * 2)];
+        // The change filter passes the whole chunk when one unit in it was hit; the others have nothing to settle, and
+        // finding the hit ones is order-independent.
+        var find = new FindHit(_hit);
+        _settled.RunParallelIndexed(ref find);
         var settle = new Settlement(this, context, SeedOf(Time.ElapsedSeconds));
+        int first = 0;
         foreach (var chunk in _settled.Chunks)
         {
             var buffers = chunk.Buffers<DamageData>();
             var healths = chunk.ReadWrite<HealthData>();
             var basics = chunk.Read<StatBasic>();
             var entities = chunk.Entities;
-            // The change filter passes the whole chunk when one unit in it was hit; the others have nothing to settle.
+            var hit = _hit.AsSpan(first, entities.Length);
+            first += entities.Length;
             for (int i = 0; i < entities.Length; i++)
             {
-                var entries = buffers[i];
-                if (entries.IsEmpty)
+                if (!hit[i])
                     continue;
+                var entries = buffers[i];
                 settle.Victim(entities[i], ref healths[i], basics[i], entries);
                 entries.Clear();
             }
+        }
+    }
+
+    private readonly struct FindHit(bool[] hit) : IJobChunkRange
+    {
+        public void Execute(in ArchetypeChunk chunk, int sortKey, int firstEntityIndex)
+        {
+            var buffers = chunk.Buffers<DamageData>(readOnly: true);
+            for (int i = 0; i < buffers.Length; i++)
+                hit[firstEntityIndex + i] = !buffers[i].IsEmpty;
         }
     }
 

@@ -165,14 +165,4 @@ public sealed partial class StatefulTriggerEventBufferSystem
             public void Execute(int item) => runs.RunSpread(item);
         }
     }
-
-    private struct ClearJob : IJobChunk
-    {
-        public readonly void Execute(in ArchetypeChunk chunk, int sortKey)
-        {
-            var buffers = chunk.Buffers<StatefulTriggerEvent>();
-            for (int i = 0; i < buffers.Length; i++)
-                buffers[i].Clear();
-        }
-    }
 }

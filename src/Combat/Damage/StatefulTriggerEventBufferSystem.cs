@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Combat.Common.Components;
 using Combat.Core;
 using Combat.Damage.Components;
@@ -13,7 +14,10 @@ namespace Combat.Damage;
 /// <summary>
 /// At the start of every combat tick, tests the trigger shapes against the grids of this frame, compares the pairs
 /// found with those of the previous run and writes one Enter, Stay or Exit event per pair into the event buffer of
-/// each entity of the pair that has one. Buffers hold exactly this tick's events, in ascending pair order.
+/// each entity of the pair that has one. Buffers hold exactly this tick's events, in ascending pair order. Event
+/// buffers are written by the runs and <see cref="AddEvent"/> alone, so a run clears only the buffers those filled
+/// and those of entities new to the query, and readers may visit only the entities listed in
+/// <see cref="MayHoldEvents"/>.
 /// </summary>
 [InGroup(typeof(CombatPrepareSystemGroup))]
 public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
@@ -26,6 +30,10 @@ public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
     private readonly int[] _hits = new int[MaxHitsPerShape];
     private readonly HashSet<int> _knifeFound = new(1024);
     private readonly ShapeRuns _runs = new();
+    // The entities whose buffers may hold events: filled by the last run, or left as they were while the query skips them.
+    private readonly List<Entity> _holding = new(1024);
+    private readonly List<Entity> _arrivals = new(1024);
+    private readonly QueryArrivals _seen = new();
     private Entity[] _playerEntities = new Entity[16];
     private WorldTransform[] _playerTransforms = new WorldTransform[16];
     private EntityQuery _bufferHolders = null!;
@@ -40,6 +48,20 @@ public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
     private EntityQuery _knifeQuery = null!;
 
     public StatefulSimulationEventBuffers Pairs => _stateFulEventBuffers;
+
+    /// <summary>
+    /// Every entity whose buffer holds events written by a run or <see cref="AddEvent"/> (some may hold none, be gone
+    /// or lack the buffer), each once; entities copied from one that held events are not here. Valid until the next
+    /// run or <see cref="AddEvent"/>.
+    /// </summary>
+    public ReadOnlySpan<Entity> MayHoldEvents => CollectionsMarshal.AsSpan(_holding);
+
+    /// <summary>
+    /// Adds an event to an entity's buffer as a run does, for a contact found outside the shape passes: the readers of
+    /// the tick see it, and the next run clears it. The entity must hold the buffer.
+    /// </summary>
+    public void AddEvent(Entity holder, in StatefulTriggerEvent e) =>
+        Add(Manager.GetBuffer<StatefulTriggerEvent>(holder), holder, e);
 
     protected override void OnCreate()
     {
@@ -61,8 +83,7 @@ public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
         var context = CombatContext.Instance;
         if (context == null || _bufferHolders.IsEmpty)
             return;
-        var clear = new ClearJob();
-        _bufferHolders.RunParallel(ref clear);
+        ClearLastEvents();
         _stateFulEventBuffers.SwapBuffers();
         var current = _stateFulEventBuffers.Current;
         var spatial = World.GetExistingSystem<SpatialQueryUpdateSystem>();
@@ -126,6 +147,33 @@ public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
         return true;
     }
 
+    // Buffers the query skips (disabled entities, templates) keep their events, as a walk over the query would leave
+    // them. Copies of entities that held events come with those events, so arrivals are looked at too.
+    private void ClearLastEvents()
+    {
+        var buffers = GetBufferLookup<StatefulTriggerEvent>();
+        int kept = 0;
+        for (int i = 0; i < _holding.Count; i++)
+        {
+            var e = _holding[i];
+            if (!buffers.TryGetBuffer(e, out var events))
+                continue;
+            if (Manager.HasComponent<Disabled>(e) || Manager.HasComponent<Prefab>(e))
+                _holding[kept++] = e;
+            else
+                events.Clear();
+        }
+        _holding.RemoveRange(kept, _holding.Count - kept);
+        _seen.Find(_bufferHolders, _arrivals);
+        foreach (var e in _arrivals)
+        {
+            var events = buffers[e];
+            if (!events.IsEmpty)
+                events.Clear();
+        }
+        _arrivals.Clear();
+    }
+
     private void MergeAndDistribute()
     {
         StatefulSimulationEventBuffers.GetStatefulEvents(_stateFulEventBuffers.Previous, _stateFulEventBuffers.Current, _merged);
@@ -145,10 +193,17 @@ public sealed partial class StatefulTriggerEventBufferSystem : SystemBase
             }
             bool hasB = buffers.TryGetBuffer(e.EntityB, out var bufferB);
             if (hasA)
-                bufferA.Add(e);
+                Add(bufferA, shape, e);
             if (hasB)
-                bufferB.Add(e);
+                Add(bufferB, e.EntityB, e);
         }
         _merged.Clear();
+    }
+
+    private void Add(DynamicBuffer<StatefulTriggerEvent> buffer, Entity holder, in StatefulTriggerEvent e)
+    {
+        if (buffer.IsEmpty)
+            _holding.Add(holder);
+        buffer.Add(e);
     }
 }

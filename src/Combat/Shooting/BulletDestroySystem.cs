@@ -14,7 +14,9 @@ namespace Combat.Shooting;
 [InGroup(typeof(DamageSettleSystemGroup)), After(typeof(DamageExpandSystem)), Before(typeof(DamageSettleSystem))]
 public sealed class BulletDestroySystem : SystemBase
 {
-    private readonly List<Entity> _ended = new();
+    // Per bullet of the ageing query, in its order: whether the bullet ended, and which bullet it is.
+    private bool[] _ended = [];
+    private Entity[] _bullets = [];
     private EntityQuery _conditioned = null!;
     private EntityQuery _aging = null!;
 
@@ -33,18 +35,39 @@ public sealed class BulletDestroySystem : SystemBase
         }
         if (_aging.IsEmptyIgnoreFilter)
             return;
-        float dt = Time.DeltaSeconds;
-        foreach (var chunk in _aging.Chunks)
-            Age(chunk.ReadWrite<BulletData>(), chunk.Entities, dt, _ended);
-        if (_ended.Count == 0)
-            return;
-        var commands = CommandBufferOf<BeginRemoveEntitiesEcbSystem>();
-        foreach (var bullet in _ended)
+        int count = _aging.CalculateEntityCount();
+        if (_ended.Length < count)
         {
-            commands.AddComponent<DyingTag>(bullet);
-            commands.AddComponent<BulletFinished>(bullet);
+            _ended = new bool[Math.Max(count, _ended.Length * 2)];
+            _bullets = new Entity[_ended.Length];
         }
-        _ended.Clear();
+        var age = new AgeJob(_ended, _bullets, Time.DeltaSeconds);
+        _aging.RunParallelIndexed(ref age);
+        CommandBuffer? commands = null;
+        for (int i = 0; i < count; i++)
+        {
+            if (!_ended[i])
+                continue;
+            commands ??= CommandBufferOf<BeginRemoveEntitiesEcbSystem>();
+            commands.AddComponent<DyingTag>(_bullets[i]);
+            commands.AddComponent<BulletFinished>(_bullets[i]);
+        }
+    }
+
+    // Each bullet ages on its own; the ends are recorded afterwards in the query's order.
+    private readonly struct AgeJob(bool[] ended, Entity[] bullets, float dt) : IJobChunkRange
+    {
+        public void Execute(in ArchetypeChunk chunk, int sortKey, int firstEntityIndex)
+        {
+            var endedHere = ended.AsSpan(firstEntityIndex, chunk.Count);
+            Age(chunk.ReadWrite<BulletData>(), endedHere, dt);
+            var entities = chunk.Entities;
+            for (int i = 0; i < endedHere.Length; i++)
+            {
+                if (endedHere[i])
+                    bullets[firstEntityIndex + i] = entities[i];
+            }
+        }
     }
 
     // The records are made anew each tick with a snapshot of 0, so a counting condition compares the instigator's
@@ -67,16 +90,14 @@ public sealed class BulletDestroySystem : SystemBase
 
     // The test comes before the increment, so a bullet lives one tick with its lifetime at or past the limit and ends
     // in the first tick that starts there.
-    public static void Age(Span<BulletData> bullets, ReadOnlySpan<Entity> entities, float dt, List<Entity> ended)
+    public static void Age(Span<BulletData> bullets, Span<bool> ended, float dt)
     {
         for (int i = 0; i < bullets.Length; i++)
         {
             ref var bullet = ref bullets[i];
-            bool expired = (bullet.maxLifetime > 0f && bullet.lifetime >= bullet.maxLifetime)
+            ended[i] = (bullet.maxLifetime > 0f && bullet.lifetime >= bullet.maxLifetime)
                 || (bullet.maxHitCount >= 1 && bullet.hitCount >= bullet.maxHitCount);
             bullet.lifetime += dt;
-            if (expired)
-                ended.Add(entities[i]);
         }
     }
 }

@@ -76,14 +76,19 @@ public sealed partial class BulletShootSystem : SystemBase
     // Bullets are made at once, so the shooters and the enemies on screen are taken first and kept for the pass.
     private void FiringPass(CombatContext context)
     {
-        _enemies.Clear();
-        _enemyPositions.Clear();
+        int count = _screenEnemies.CalculateEntityCount();
+        CollectionsMarshal.SetCount(_enemies, count);
+        CollectionsMarshal.SetCount(_enemyPositions, count);
+        var enemies = CollectionsMarshal.AsSpan(_enemies);
+        var positions = CollectionsMarshal.AsSpan(_enemyPositions);
+        int at = 0;
         foreach (var chunk in _screenEnemies.Chunks)
         {
-            foreach (var e in chunk.Entities)
-                _enemies.Add(e);
-            foreach (var t in chunk.Read<LocalTranslation>())
-                _enemyPositions.Add(t.Value);
+            chunk.Entities.CopyTo(enemies[at..]);
+            var translations = chunk.Read<LocalTranslation>();
+            for (int i = 0; i < translations.Length; i++)
+                positions[at + i] = translations[i].Value;
+            at += chunk.Count;
         }
         _shooters.ToEntityList(_scratch);
         int top = 0;

@@ -45,11 +45,14 @@ public static class BulletFixture
 
     public static void Touch(EntityManager em, Entity bullet, StatefulEventState state, params Entity[] others)
     {
-        var events = em.GetBuffer<StatefulTriggerEvent>(bullet);
-        events.Clear();
+        em.GetBuffer<StatefulTriggerEvent>(bullet).Clear();
         foreach (var o in others)
-            events.Add(new StatefulTriggerEvent(bullet, o) { State = state });
+            AddEvent(em, bullet, new StatefulTriggerEvent(bullet, o) { State = state });
     }
+
+    /// <summary>An event in an entity's buffer, delivered as the trigger pass delivers its events.</summary>
+    public static void AddEvent(EntityManager em, Entity holder, StatefulTriggerEvent e) =>
+        em.World.GetExistingSystem<StatefulTriggerEventBufferSystem>()!.AddEvent(holder, e);
 
     /// <summary>Bullet damage, then the playback at the start of settlement that lands its structural changes.</summary>
     public static void Tick(this CombatTestWorld test, float dt = 0.1f, double elapsed = 1.0)

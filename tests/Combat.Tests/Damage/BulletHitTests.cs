@@ -104,6 +104,25 @@ public sealed class BulletHitTests
             [], [(monster, StatefulEventState.Enter)], []], seen);
     }
 
+    [Fact]
+    public void A_copy_of_a_bullet_holding_hits_loses_them_with_its_copied_events_at_the_next_tick()
+    {
+        using var test = new CombatTestWorld();
+        var em = test.Manager;
+        var bullet = Bullet(em, Hero(em), new BulletData());
+        Touch(em, bullet, StatefulEventState.Enter, Monster(em));
+        test.Run<BulletDamageSystem>();
+        // As a split copy is made: from the live bullet, with its events and its list.
+        var copy = em.Instantiate(bullet);
+
+        test.Run<StatefulTriggerEventBufferSystem>();
+        test.Run<BulletDamageSystem>();
+
+        Assert.Empty(em.GetBuffer<StatefulTriggerEvent>(copy).ToArray());
+        Assert.Empty(List(em, copy));
+        Assert.Empty(List(em, bullet));
+    }
+
     public enum Touched { Enemy, WoodenBox, Player, PlayerEnemy, Other, Owner }
 
     [Theory]
@@ -213,9 +232,9 @@ public sealed class BulletHitTests
         em.AddComponent(bullet, shake);
         em.AddComponent<ShakeWhenHit>(bullet);
         var staying = Monster(em);
-        em.GetBuffer<StatefulTriggerEvent>(bullet).Add(new StatefulTriggerEvent(bullet, staying) { State = StatefulEventState.Stay });
+        AddEvent(em, bullet, new StatefulTriggerEvent(bullet, staying) { State = StatefulEventState.Stay });
         Touch(em, bullet, StatefulEventState.Enter, Monster(em), Monster(em), Monster(em));
-        em.GetBuffer<StatefulTriggerEvent>(bullet).Add(new StatefulTriggerEvent(bullet, staying) { State = StatefulEventState.Stay });
+        AddEvent(em, bullet, new StatefulTriggerEvent(bullet, staying) { State = StatefulEventState.Stay });
         test.Run<BulletDamageSystem>();
         test.Run<BeginPresentationCommandBufferSystem>();
         var requests = em.Query().Read<ShakeData>().None<ShakeWhenHit>().Build().ToComponentArray<ShakeData>();

@@ -99,6 +99,32 @@ public sealed class TriggerPassTests
     }
 
     [Fact]
+    public void A_copy_made_with_its_events_loses_them_at_the_next_run_and_a_disabled_holder_keeps_them_until_enabled()
+    {
+        using var test = new CombatTestWorld();
+        var m = test.Manager;
+        var monster = m.Monster(Vector2.Zero);
+        var bullet = m.Bullet(Vector2.Zero);
+        var resting = m.Bullet(Vector2.Zero);
+        test.Driver.Step(Frame);
+        var copy = m.Instantiate(bullet);
+        m.MoveTo(copy, new Vector2(50f, 0f));
+        m.AddComponent<Disabled>(resting);
+
+        test.Driver.Step(Frame);
+
+        Assert.Equal([monster], Partners(m, bullet));
+        Assert.Empty(m.Events(copy));
+        Assert.Equal(StatefulEventState.Enter, m.Events(resting)[0].State);
+
+        m.MoveTo(resting, new Vector2(-50f, 0f));
+        m.RemoveComponent<Disabled>(resting);
+        test.Driver.Step(Frame);
+
+        Assert.Empty(m.Events(resting));
+    }
+
+    [Fact]
     public void Shapes_of_entities_that_block_damage_are_never_tested()
     {
         using var test = new CombatTestWorld();

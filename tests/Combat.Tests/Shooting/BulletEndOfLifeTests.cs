@@ -102,12 +102,11 @@ public sealed class BulletEndOfLifeTests
     public void Aging_adds_the_step_after_the_test()
     {
         BulletData[] bullets = [new() { maxLifetime = 1f, lifetime = 0.9f }, new() { maxLifetime = 1f, lifetime = 1f }, new() { maxLifetime = 0f, lifetime = 5f }];
-        Entity[] entities = [new(1, 1), new(2, 1), new(3, 1)];
-        var ended = new List<Entity>();
+        var ended = new bool[3];
 
-        BulletDestroySystem.Age(bullets, entities, 0.25f, ended);
+        BulletDestroySystem.Age(bullets, ended, 0.25f);
 
-        Assert.Equal([new Entity(2, 1)], ended);
+        Assert.Equal([false, true, false], ended);
         Assert.Equal(new Vector3(1.15f, 1.25f, 5.25f), new Vector3(bullets[0].lifetime, bullets[1].lifetime, bullets[2].lifetime));
     }
 }
