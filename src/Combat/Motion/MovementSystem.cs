@@ -1,3 +1,4 @@
+using System.Numerics;
 using Combat.Common.Components;
 using Combat.Core;
 using Combat.Motion.Components;
@@ -18,6 +19,11 @@ public sealed partial class MovementSystem : SystemBase
     public const float ArrivalDistanceSq = 0.00001f;
 
     private readonly List<Entity> _scratch = new();
+
+    // The facing step's memo of velocities and their headings by entity index (nearly every bullet keeps its
+    // velocity from frame to frame), and the length it was found too short for.
+    private FacedVelocity[] _faced = [];
+    private readonly int[] _facedNeeded = new int[1];
     private EntityQuery _AlwaysFaceForward = null!;
     private EntityQuery _ChaseTarget = null!;
     private EntityQuery _OppositeMovement = null!;
@@ -54,8 +60,9 @@ public sealed partial class MovementSystem : SystemBase
         float dt = Time.DeltaSeconds;
         if (!_AlwaysFaceForward.IsEmptyIgnoreFilter)
         {
-            var job = new FaceForwardJob();
+            var job = new FaceForwardJob { Faced = _faced, Needed = _facedNeeded };
             _AlwaysFaceForward.RunParallel(ref job);
+            GrowFaced();
         }
         if (!_ChaseTarget.IsEmptyIgnoreFilter)
             ChaseTargets();
@@ -107,7 +114,34 @@ public sealed partial class MovementSystem : SystemBase
 
     private struct FaceForwardJob : IJobChunk
     {
-        public readonly void Execute(in ArchetypeChunk chunk, int sortKey) => FaceForward(chunk.ReadWrite<Movement>());
+        public FacedVelocity[] Faced;
+        public int[] Needed;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey)
+        {
+            int beyond = FaceForward(chunk.Entities, chunk.ReadWrite<Movement>(), Faced);
+            if (beyond == 0)
+                return;
+            int seen = Volatile.Read(ref Needed[0]);
+            while (beyond > seen)
+            {
+                int was = Interlocked.CompareExchange(ref Needed[0], beyond, seen);
+                if (was == seen)
+                    break;
+                seen = was;
+            }
+        }
+    }
+
+    // New entries hold the heading of a velocity of zero, so every entry is a velocity and its heading.
+    private void GrowFaced()
+    {
+        int needed = _facedNeeded[0];
+        if (needed <= _faced.Length)
+            return;
+        int old = _faced.Length;
+        Array.Resize(ref _faced, Math.Max(needed, old * 2));
+        _faced.AsSpan(old).Fill(new FacedVelocity(Vector2.Zero));
     }
 
     private struct IntegrateJob : IJobChunk
