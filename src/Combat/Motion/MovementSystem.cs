@@ -9,8 +9,9 @@ namespace Combat.Motion;
 // The one place where velocities and destinations become positions and headings become drawn rotations. Every
 // steering system writes Movement, MoveToPos or a path component before this runs; the steps run in a fixed order
 // and each sees the writes of the steps before it. Write claims decide which step owns an entity's position and
-// rotation. The frame's delta time is used as it is: combat time scaling does not slow movement. The per-entity
-// steps over the crowd run as order-independent jobs.
+// rotation. The frame's delta time is used as it is: combat time scaling does not slow movement. The facing and
+// integration steps over the crowd run as order-independent jobs; copying headings costs less than handing it to
+// the workers and stays on the calling thread.
 [InGroup(typeof(CombatMovementSystemGroup))]
 [After(typeof(UpdateLocalToWorldSystem)), After(typeof(MoveAreaLimitSystem)), Before(typeof(SyncWithSourceEntitySystem))]
 public sealed partial class MovementSystem : SystemBase
@@ -103,7 +104,7 @@ public sealed partial class MovementSystem : SystemBase
         if (!_Rotation2D.IsEmptyIgnoreFilter)
         {
             var job = new CopyHeadingJob();
-            _Rotation2D.RunParallel(ref job);
+            _Rotation2D.Run(ref job);
         }
         if (!_LerpRotate.IsEmptyIgnoreFilter)
         {
