@@ -63,7 +63,8 @@ public sealed class SimpleRvoSystem : SystemBase
         var find = new FindNeighbours { Tree = _spatial.Tree, Row = row, Hits = _hits, HitCounts = _hitCounts };
         _agents.RunParallelIndexed(ref find);
 
-        _neighbours.Begin(_spatial.TreeEntities, GetComponentLookup<LocalTranslation>(readOnly: true), GetComponentLookup<RvoAgent>(readOnly: true));
+        _neighbours.Begin(_spatial.TreeEntities, IndexBound(_agents), GetComponentLookup<LocalTranslation>(readOnly: true),
+            GetComponentLookup<RvoAgent>(readOnly: true));
         var crowd = new Crowd
         {
             Neighbours = _neighbours,
@@ -79,6 +80,18 @@ public sealed class SimpleRvoSystem : SystemBase
             crowd.Separate(first, chunk);
             first += chunk.Count;
         }
+    }
+
+    // One more than the highest entity index among the agents.
+    private static int IndexBound(EntityQuery agents)
+    {
+        int bound = 0;
+        foreach (var chunk in agents.Chunks)
+        {
+            foreach (var entity in chunk.Entities)
+                bound = Math.Max(bound, entity.Index + 1);
+        }
+        return bound;
     }
 
     // Reads positions and the grid only; writes each agent's own row of hits.
@@ -182,14 +195,18 @@ public sealed class SimpleRvoSystem : SystemBase
         // The run that read each point; a point read in an earlier run is read again.
         private int[] _readIn = [];
         private int _run;
-        // By entity index, the point last read for that entity; it names the entity only while the point does.
+        // By entity index, the point last read for that entity; it names the entity only while the point does. Only
+        // agents move, so indices past the agents' are not kept.
         private int[] _pointOf = [];
 
-        public void Begin(Entity[] entities, ComponentLookup<LocalTranslation> translations, ComponentLookup<RvoAgent> agents)
+        public void Begin(Entity[] entities, int agentIndexBound, ComponentLookup<LocalTranslation> translations,
+            ComponentLookup<RvoAgent> agents)
         {
             _entities = entities;
             _translations = translations;
             _agents = agents;
+            if (_pointOf.Length < agentIndexBound)
+                _pointOf = new int[Math.Max(agentIndexBound, _pointOf.Length * 2)];
             if (_points.Length < entities.Length)
             {
                 _points = new Neighbour[entities.Length];
@@ -210,8 +227,9 @@ public sealed class SimpleRvoSystem : SystemBase
             {
                 _readIn[point] = _run;
                 neighbour = Read(_entities[point]);
-                if (neighbour.Placed)
-                    Remember(neighbour.Entity.Index, point);
+                int index = neighbour.Entity.Index;
+                if (neighbour.Placed && index < _pointOf.Length)
+                    _pointOf[index] = point;
             }
             return ref neighbour;
         }
@@ -235,13 +253,6 @@ public sealed class SimpleRvoSystem : SystemBase
             if (_agents.TryGetComponent(entity, out var agent))
                 return new Neighbour(entity, translation.Value, agent.radius, agent.priority);
             return new Neighbour(entity, translation.Value, 0f, float.PositiveInfinity);
-        }
-
-        private void Remember(int index, int point)
-        {
-            if (index >= _pointOf.Length)
-                Array.Resize(ref _pointOf, Math.Max(index + 1, _pointOf.Length * 2));
-            _pointOf[index] = point;
         }
     }
 
