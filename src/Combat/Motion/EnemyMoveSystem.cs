@@ -14,8 +14,8 @@ namespace Combat.Motion;
 // scripts asked to circle, counts moved distance, lets attractors pull monsters and drives the range-gain dash.
 // Without a player to chase every monster stops and nothing else runs in that pass. Knocked-back monsters keep the
 // velocity the knock-back gives them: the chase and the speed step filter by write claims. Structural changes play
-// back at the start of the next simulation pass. The chase, the speed step and the distance count touch each monster
-// alone and run as order-independent jobs.
+// back at the start of the next simulation pass. The chase and the speed step touch each monster alone and run as
+// order-independent jobs; the distance count, as cheap as handing it to the workers, stays on the calling thread.
 [InGroup(typeof(CombatMovementSystemGroup)), After(typeof(UpdateLocalToWorldSystem))]
 [Before(typeof(MovementSystem))]
 public sealed partial class EnemyMoveSystem : SystemBase
@@ -84,7 +84,7 @@ public sealed partial class EnemyMoveSystem : SystemBase
         if (!_distances.IsEmptyIgnoreFilter)
         {
             var job = new CountDistanceJob();
-            _distances.RunParallel(ref job);
+            _distances.Run(ref job);
         }
         bool attracting = !_attractors.IsEmptyIgnoreFilter;
         bool dashing = !_rangeGains.IsEmptyIgnoreFilter && !_attractable.IsEmptyIgnoreFilter;
@@ -181,9 +181,10 @@ public sealed partial class EnemyMoveSystem : SystemBase
         for (int i = 0; i < records.Length; i++)
         {
             var position = translations[i].Value;
-            if (Vector2.DistanceSquared(position, records[i].Value) <= CountedMoveSq)
+            float distanceSq = Vector2.DistanceSquared(position, records[i].Value);
+            if (distanceSq <= CountedMoveSq)
                 continue;
-            float distance = Vector2.Distance(position, records[i].Value);
+            float distance = MathF.Sqrt(distanceSq);
             records[i].Value = position;
             counters[i].Count(TriggerType.MoveDistance, distance);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Combat.Common.Components;
 using Combat.Motion.Components;
 using Entities;
@@ -7,10 +8,30 @@ namespace Combat.Motion;
 
 public sealed partial class MovementSystem
 {
-    public static void FaceForward(Span<Movement> movements)
+    /// <summary>
+    /// Turns each heading to its velocity. <paramref name="faced"/> holds, by entity index, a velocity and its heading:
+    /// a velocity equal bit for bit to the one held takes the held heading, so only changed velocities pay for the
+    /// arctangent. Returns one more than the highest entity index the memo was too short for, or 0.
+    /// </summary>
+    public static int FaceForward(ReadOnlySpan<Entity> entities, Span<Movement> movements, Span<FacedVelocity> faced)
     {
+        int beyond = 0;
         for (int i = 0; i < movements.Length; i++)
-            movements[i].rotation = MathUtils.GetAngleDegree(movements[i].velocity);
+        {
+            ref var movement = ref movements[i];
+            int index = entities[i].Index;
+            if ((uint)index >= (uint)faced.Length)
+            {
+                movement.rotation = MathUtils.GetAngleDegree(movement.velocity);
+                beyond = Math.Max(beyond, index + 1);
+                continue;
+            }
+            ref var memo = ref faced[index];
+            if (Unsafe.BitCast<Vector2, ulong>(memo.Velocity) != Unsafe.BitCast<Vector2, ulong>(movement.velocity))
+                memo = new FacedVelocity(movement.velocity);
+            movement.rotation = memo.Heading;
+        }
+        return beyond;
     }
 
     public static void Reverse(Span<Movement> movements)
@@ -97,5 +118,12 @@ public sealed partial class MovementSystem
                     turn.NeedReverse = !turn.NeedReverse;
             }
         }
+    }
+
+    /// <summary>A velocity and the heading it gives.</summary>
+    public readonly struct FacedVelocity(Vector2 velocity)
+    {
+        public readonly Vector2 Velocity = velocity;
+        public readonly float Heading = MathUtils.GetAngleDegree(velocity);
     }
 }

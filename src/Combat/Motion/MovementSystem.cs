@@ -1,3 +1,4 @@
+using System.Numerics;
 using Combat.Common.Components;
 using Combat.Core;
 using Combat.Motion.Components;
@@ -8,8 +9,9 @@ namespace Combat.Motion;
 // The one place where velocities and destinations become positions and headings become drawn rotations. Every
 // steering system writes Movement, MoveToPos or a path component before this runs; the steps run in a fixed order
 // and each sees the writes of the steps before it. Write claims decide which step owns an entity's position and
-// rotation. The frame's delta time is used as it is: combat time scaling does not slow movement. The per-entity
-// steps over the crowd run as order-independent jobs.
+// rotation. The frame's delta time is used as it is: combat time scaling does not slow movement. The facing and
+// integration steps over the crowd run as order-independent jobs; copying headings costs less than handing it to
+// the workers and stays on the calling thread.
 [InGroup(typeof(CombatMovementSystemGroup))]
 [After(typeof(UpdateLocalToWorldSystem)), After(typeof(MoveAreaLimitSystem)), Before(typeof(SyncWithSourceEntitySystem))]
 public sealed partial class MovementSystem : SystemBase
@@ -18,6 +20,11 @@ public sealed partial class MovementSystem : SystemBase
     public const float ArrivalDistanceSq = 0.00001f;
 
     private readonly List<Entity> _scratch = new();
+
+    // The facing step's memo of velocities and their headings by entity index (nearly every bullet keeps its
+    // velocity from frame to frame), and the length it was found too short for.
+    private FacedVelocity[] _faced = [];
+    private readonly int[] _facedNeeded = new int[1];
     private EntityQuery _AlwaysFaceForward = null!;
     private EntityQuery _ChaseTarget = null!;
     private EntityQuery _OppositeMovement = null!;
@@ -54,8 +61,9 @@ public sealed partial class MovementSystem : SystemBase
         float dt = Time.DeltaSeconds;
         if (!_AlwaysFaceForward.IsEmptyIgnoreFilter)
         {
-            var job = new FaceForwardJob();
+            var job = new FaceForwardJob { Faced = _faced, Needed = _facedNeeded };
             _AlwaysFaceForward.RunParallel(ref job);
+            GrowFaced();
         }
         if (!_ChaseTarget.IsEmptyIgnoreFilter)
             ChaseTargets();
@@ -96,7 +104,7 @@ public sealed partial class MovementSystem : SystemBase
         if (!_Rotation2D.IsEmptyIgnoreFilter)
         {
             var job = new CopyHeadingJob();
-            _Rotation2D.RunParallel(ref job);
+            _Rotation2D.Run(ref job);
         }
         if (!_LerpRotate.IsEmptyIgnoreFilter)
         {
@@ -107,7 +115,34 @@ public sealed partial class MovementSystem : SystemBase
 
     private struct FaceForwardJob : IJobChunk
     {
-        public readonly void Execute(in ArchetypeChunk chunk, int sortKey) => FaceForward(chunk.ReadWrite<Movement>());
+        public FacedVelocity[] Faced;
+        public int[] Needed;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey)
+        {
+            int beyond = FaceForward(chunk.Entities, chunk.ReadWrite<Movement>(), Faced);
+            if (beyond == 0)
+                return;
+            int seen = Volatile.Read(ref Needed[0]);
+            while (beyond > seen)
+            {
+                int was = Interlocked.CompareExchange(ref Needed[0], beyond, seen);
+                if (was == seen)
+                    break;
+                seen = was;
+            }
+        }
+    }
+
+    // New entries hold the heading of a velocity of zero, so every entry is a velocity and its heading.
+    private void GrowFaced()
+    {
+        int needed = _facedNeeded[0];
+        if (needed <= _faced.Length)
+            return;
+        int old = _faced.Length;
+        Array.Resize(ref _faced, Math.Max(needed, old * 2));
+        _faced.AsSpan(old).Fill(new FacedVelocity(Vector2.Zero));
     }
 
     private struct IntegrateJob : IJobChunk

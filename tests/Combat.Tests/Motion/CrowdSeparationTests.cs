@@ -81,6 +81,28 @@ public sealed class CrowdSeparationTests
     }
 
     [Theory]
+    [InlineData("kept", 0f)]       // a neighbour of lower priority is passed over
+    [InlineData("lost", 0.18f)]    // radius 0 leaves it 0.1 short of touching: a pull of 0.1 times the push factor
+    [InlineData("destroyed", 0f)]
+    public void A_neighbour_that_lost_its_agent_since_the_build_counts_with_radius_0_at_any_priority(string change, float x)
+    {
+        using var test = EveryPass();
+        var em = test.Manager;
+        var agent = em.Monster(Vector2.Zero);
+        em.SetComponent(agent, new RvoAgent { radius = 0.5f, priority = 5f });
+        var neighbour = em.Monster(new Vector2(0.6f, 0f));
+        test.Run<SpatialQueryUpdateSystem>();
+        if (change == "lost")
+            em.RemoveComponent<RvoAgent>(neighbour);
+        else if (change == "destroyed")
+            em.DestroyEntity(neighbour);
+
+        test.Run<SimpleRvoSystem>();
+
+        AssertNear(new Vector2(x, 0f), At(test, agent));
+    }
+
+    [Theory]
     [InlineData(1, 0.1f)]      // the agent itself fills the only slot
     [InlineData(2, -1.52f)]    // its own cell: itself, then the neighbour at +x
     [InlineData(12, -0.395f)]  // the neighbour in the next cell counts too

@@ -62,6 +62,31 @@ public sealed class MovementIntegrationTests
         Assert.Equal(heading, em.GetComponent<LocalRotation>(bullet).Value, 3);
     }
 
+    [Fact]
+    public void A_heading_follows_each_change_of_velocity_bit_for_bit_and_is_taken_again_when_written_over()
+    {
+        using var test = new CombatTestWorld();
+        var em = test.Manager;
+        var bullet = Mover(em, Vector2.Zero, Vector2.Zero, typeof(AlwaysFaceForward));
+        float Heading(Entity entity, Vector2 velocity)
+        {
+            em.SetComponent(entity, new Movement { velocity = velocity, rotation = 45f });
+            Frame(test);
+            return em.GetComponent<Movement>(entity).rotation;
+        }
+
+        Assert.Equal(90f, Heading(bullet, Vector2.Zero), 3);
+        Assert.Equal(90f, Heading(bullet, Vector2.Zero), 3);
+        // Equal to zero, but the arctangent of (0, -0) is a half turn.
+        Assert.Equal(-90f, Heading(bullet, new Vector2(-0f, 0f)), 3);
+        Assert.Equal(0f, Heading(bullet, new Vector2(0f, 1f)), 3);
+        // Entities made after the first frames, with indices past any seen so far.
+        var later = Enumerable.Range(0, 100).Select(_ => Mover(em, Vector2.Zero, Vector2.Zero, typeof(AlwaysFaceForward))).ToArray();
+        Assert.All(later, entity => Assert.Equal(180f, Heading(entity, new Vector2(0f, -1f)), 3));
+        Assert.All(later, entity => Assert.Equal(180f, Heading(entity, new Vector2(0f, -1f)), 3));
+        Assert.Equal(0f, em.GetComponent<Movement>(bullet).rotation, 3);
+    }
+
     [Theory]
     [InlineData(0.3f, 0.3f)] // lands on the destination, not past it
     [InlineData(2f, 0.5f)]
