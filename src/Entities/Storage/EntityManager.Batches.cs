@@ -28,12 +28,7 @@ public sealed partial class EntityManager
         {
             foreach (var entity in entities)
             {
-                if (!Exists(entity))
-                {
-                    EndRun();
-                    ThrowMissing(entity);
-                }
-                var from = Slots[entity.Index].Chunk!;
+                var from = ChunkToChange(entity);
                 if (from.Archetype.Has(type.TypeId))
                     continue;
                 MoveInRun(entity, from, WithType(from.Archetype, type.TypeId));
@@ -130,12 +125,7 @@ public sealed partial class EntityManager
         {
             foreach (var entity in entities)
             {
-                if (!Exists(entity))
-                {
-                    EndRun();
-                    ThrowMissing(entity);
-                }
-                var from = Slots[entity.Index].Chunk!;
+                var from = ChunkToChange(entity);
                 var mid = from.Archetype.Has(sharedType) ? from.Archetype : WithType(from.Archetype, sharedType);
                 var values = SharedValuesFor(from, mid);
                 int at = Array.IndexOf(mid.SharedPositions, mid.IndexOf(sharedType));
@@ -168,6 +158,17 @@ public sealed partial class EntityManager
         {
             EndRun();
         }
+    }
+
+    // A missing entity ends the run first, so the entities before it keep their changes.
+    private Chunk ChunkToChange(Entity entity)
+    {
+        if (!Exists(entity))
+        {
+            EndRun();
+            ThrowMissing(entity);
+        }
+        return Slots[entity.Index].Chunk!;
     }
 
     // Does what Move does to the entity arrays, slots and stamps at once; the values follow when the run ends.
