@@ -43,13 +43,14 @@ public sealed class BatchChangeTests
         return (world, picked);
     }
 
-    private static string Dump(World world)
+    // Chunks whose columns were stamped after <paramref name="since"/> are starred.
+    private static string Dump(World world, uint since = 0)
     {
         var em = world.Manager;
         var text = new StringBuilder().Append(em.EntityOrderVersion).Append(' ').Append(em.EntityCount).Append('\n');
         foreach (var chunk in em.Query().IncludeDisabled().Build().Chunks)
         {
-            text.Append("chunk");
+            text.Append(chunk.DidChange<Health>(since) ? "chunk*" : "chunk");
             foreach (var type in new[] { typeof(Health), typeof(Position), typeof(Marker), typeof(Item), typeof(PlainObject), typeof(HeldResource), typeof(SharedGroup), typeof(Link) })
             {
                 if (chunk.Has(TypeManager.GetId(type)))
@@ -134,6 +135,50 @@ public sealed class BatchChangeTests
 
             Assert.Equal(Dump(single), Dump(batched));
         }
+    }
+
+    [Theory]
+    [InlineData(12u, typeof(Marker))]
+    [InlineData(13u, typeof(Position))]
+    [InlineData(14u, typeof(HeldResource))]
+    [InlineData(15u, typeof(Health))] // present on all: only the shared value changes
+    public void A_shared_value_then_a_type_over_a_list_leaves_the_world_of_both_calls_per_entity(uint seed, Type type)
+    {
+        var (batched, picked) = Build(seed);
+        var (single, same) = Build(seed);
+        using (batched)
+        using (single)
+        {
+            // A few entities, so that most chunks stay untouched and a missing stamp would show.
+            var group = new SharedGroup { Value = 1 };
+            uint since = InUpdate(batched, em => em.AddSharedComponentThenComponent(picked.Where(em.Exists).Take(12).ToArray(), group, type));
+            InUpdate(single, em =>
+            {
+                foreach (var e in same.Where(em.Exists).Take(12).ToArray())
+                {
+                    em.AddSharedComponent(e, group);
+                    em.AddComponent(e, type);
+                }
+            });
+            for (int i = 0; i < 20; i++)
+            {
+                batched.Manager.CreateEntity(typeof(Health), typeof(Item));
+                single.Manager.CreateEntity(typeof(Health), typeof(Item));
+            }
+
+            Assert.Equal(Dump(single, since), Dump(batched, since));
+        }
+    }
+
+    // Runs the change inside a system's update, so the chunks it touches carry a newer stamp than the rest.
+    private static uint InUpdate(World world, Action<EntityManager> change)
+    {
+        uint before = world.GlobalSystemVersion;
+        var probe = world.GetOrCreateSystem<ProbeSystem>();
+        probe.Always = true;
+        probe.OnRun = system => change(system.Manager);
+        probe.Update();
+        return before;
     }
 
     [Fact]

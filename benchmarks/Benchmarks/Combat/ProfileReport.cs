@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Combat.Core;
 using Entities;
 
 namespace Benchmarks.Combat;
@@ -9,8 +8,8 @@ namespace Benchmarks.Combat;
 /// The <c>profile</c> console mode: one battle at one size whose frames alternate, in blocks, between jobs on one thread
 /// and jobs spread over the workers. Both kinds give the same battle, so the two sides see the same field and the same
 /// load on the machine, and each system's mean time per rendered frame is compared side by side; then the cost of
-/// handing a job to the workers. With <c>--paced</c> a frame starts every 1/60 s, as in the window. Every group under the simulation is timed member by member through its rate manager,
-/// so the game's code carries no timers.
+/// handing a job to the workers. With <c>--paced</c> a frame starts every 1/60 s, as in the window. Every group is timed member by member through its
+/// rate manager, so every system a frame runs is listed and the game's code carries no timers.
 /// </summary>
 public static class ProfileReport
 {
@@ -25,9 +24,9 @@ public static class ProfileReport
         var timers = new List<MemberTimer>();
         foreach (var system in run.World.Systems)
         {
-            // The tick's and the frame's own groups keep their rate managers: the frame driver counts their passes.
-            if (system is ComponentSystemGroup group && group != EcbSystems.GetCombatSystemGroup(run.World)
-                && group != EcbSystems.GetCombatHighFpsSystemGroup(run.World) && group.Members.Count > 0)
+            // The simulation's and the tick's own groups are timed too, so systems placed directly in them are listed;
+            // their pass counts stand still, which only the frame driver's report reads and this mode ignores.
+            if (system is ComponentSystemGroup group && group.Members.Count > 0)
             {
                 var timer = new MemberTimer(group, group.RateManager);
                 group.RateManager = timer;
@@ -66,6 +65,9 @@ public static class ProfileReport
         // other frame, so the fastest tenth are frames without one.
         Line("frame, median", Ms(each[0][each[0].Count / 2] * each[0].Count, 0), Ms(each[1][each[1].Count / 2] * each[1].Count, 1));
         Line("frame, 10th percentile", Ms(each[0][each[0].Count / 10] * each[0].Count, 0), Ms(each[1][each[1].Count / 10] * each[1].Count, 1));
+        // Groups are left out: their members are listed, so the sum is the frame's time in systems, the rest of the
+        // mean frame being the outside's part and the world's own.
+        double sumA = 0, sumB = 0;
         foreach (var system in run.World.SystemsInUpdateOrder())
         {
             if (system is ComponentSystemGroup)
@@ -76,10 +78,13 @@ public static class ProfileReport
                 if (at < 0)
                     continue;
                 double a = Ms(timer.Ticks[0][at], 0), b = Ms(timer.Ticks[1][at], 1);
+                sumA += a;
+                sumB += b;
                 if (a >= 0.002 || b >= 0.002)
                     Line(timer.Name + " / " + system.GetType().Name, a, b);
             }
         }
+        Line("systems, sum", sumA, sumB);
         Dispatch();
     }
 

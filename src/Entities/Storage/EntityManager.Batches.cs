@@ -28,12 +28,7 @@ public sealed partial class EntityManager
         {
             foreach (var entity in entities)
             {
-                if (!Exists(entity))
-                {
-                    EndRun();
-                    ThrowMissing(entity);
-                }
-                var from = Slots[entity.Index].Chunk!;
+                var from = ChunkToChange(entity);
                 if (from.Archetype.Has(type.TypeId))
                     continue;
                 MoveInRun(entity, from, WithType(from.Archetype, type.TypeId));
@@ -113,15 +108,81 @@ public sealed partial class EntityManager
         }
     }
 
+    /// <summary>
+    /// Gives each entity in turn a shared component's value (adding the component where absent) and then a component
+    /// type with its default value, as <see cref="AddSharedComponent{T}(Entity, T)"/> and then
+    /// <see cref="AddComponent(Entity, ComponentType)"/> per entity would, leaving the same slot order, chunks, stamps
+    /// and values. An entity that would change chunk twice goes straight to the second. The added type is not shared.
+    /// </summary>
+    public void AddSharedComponentThenComponent<T>(ReadOnlySpan<Entity> entities, T shared, ComponentType type)
+        where T : struct, ISharedComponent
+    {
+        if (type.Info.Kind == ComponentKind.Shared)
+            throw new ArgumentException($"{type.Info.Name} is a shared component; add it with AddSharedComponent.", nameof(type));
+        int sharedType = TypeId<T>.Value;
+        int valueId = InternShared(shared);
+        try
+        {
+            foreach (var entity in entities)
+            {
+                var from = ChunkToChange(entity);
+                var mid = from.Archetype.Has(sharedType) ? from.Archetype : WithType(from.Archetype, sharedType);
+                var values = SharedValuesFor(from, mid);
+                int at = Array.IndexOf(mid.SharedPositions, mid.IndexOf(sharedType));
+                bool shifts = mid != from.Archetype || values[at] != valueId;
+                values[at] = valueId;
+                var last = mid.Has(type.TypeId) ? mid : WithType(mid, type.TypeId);
+                if (!shifts)
+                {
+                    if (last != mid)
+                        MoveInRun(entity, from, last, values);
+                    continue;
+                }
+                if (last == mid)
+                {
+                    MoveInRun(entity, from, mid, values);
+                    continue;
+                }
+                // Placed in the middle chunk and taken out again as its last row, the entity would leave only the
+                // stamps and the chunk choice; the middle chunk goes, when emptied, after the one it came from.
+                BeginStructuralChange();
+                var passed = mid.GetChunkWithSpace(values);
+                passed.StampAll(Version);
+                // The added type is not shared, so the last archetype's shared values are the middle's.
+                MoveInRun(entity, from, last, values);
+                if (passed.Count == 0)
+                    mid.RemoveEmptyChunk(passed);
+            }
+        }
+        finally
+        {
+            EndRun();
+        }
+    }
+
+    // A missing entity ends the run first, so the entities before it keep their changes.
+    private Chunk ChunkToChange(Entity entity)
+    {
+        if (!Exists(entity))
+        {
+            EndRun();
+            ThrowMissing(entity);
+        }
+        return Slots[entity.Index].Chunk!;
+    }
+
     // Does what Move does to the entity arrays, slots and stamps at once; the values follow when the run ends.
-    private void MoveInRun(Entity entity, Chunk from, Archetype to)
+    private void MoveInRun(Entity entity, Chunk from, Archetype to) =>
+        MoveInRun(entity, from, to, to.HasShared ? SharedValuesFor(from, to) : []);
+
+    private void MoveInRun(Entity entity, Chunk from, Archetype to, int[] sharedValues)
     {
         BeginStructuralChange();
         var plan = from.Archetype.MovePlanTo(to);
         if (from != _runChunk || plan != _runPlan)
             StartRun(from, plan);
         int fromRow = Slots[entity.Index].Row;
-        int row = Place(entity, to, to.HasShared ? SharedValuesFor(from, to) : [], out var chunk);
+        int row = Place(entity, to, sharedValues, out var chunk);
         AddRunMove(new RowMove(OriginOf(fromRow), chunk, row));
         CloseRun(from, fromRow);
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Combat.Common;
 using Combat.Common.Components;
 using Combat.Config.Rows;
@@ -48,7 +49,7 @@ public sealed partial class ResourceManageSystem
     // A unit that switches away from the sheet it holds gives its count back; the new sheet is found in the next step.
     private void ReleaseSwitchedAnimations(IResourceLoader loader)
     {
-        _pending.Clear();
+        _batch.Clear();
         foreach (var chunk in _switchQuery.Chunks)
         {
             var entities = chunk.Entities;
@@ -60,14 +61,11 @@ public sealed partial class ResourceManageSystem
                 int playing = assets[i].PlayingAnimNameHash;
                 if (playing == 0 || playing == NameHash(plays[i]))
                     continue;
-                _pending.Add((entities[i], loaded[i].path));
+                _batch.Add(entities[i]);
+                Release(loader, loaded[i].path);
             }
         }
-        foreach (var (entity, path) in _pending)
-        {
-            Release(loader, path);
-            Manager.RemoveComponent<SpriteSheetAnimationLoaded>(entity);
-        }
+        Manager.RemoveComponent(CollectionsMarshal.AsSpan(_batch), ComponentType.ReadWrite<SpriteSheetAnimationLoaded>());
     }
 
     private void SetSpriteLoadingPath(IResourceLoader loader)
@@ -97,6 +95,11 @@ public sealed partial class ResourceManageSystem
                 // The sheet is shown by others already; this unit takes a count of its own, so the sheet cannot be
                 // unloaded while it is still on screen here.
                 _context!.Increase(path, group.Count);
+                if (HoldSheetValues(group))
+                {
+                    AttachHeld(group, animation, material, path);
+                    continue;
+                }
                 foreach (var entity in group)
                 {
                     Attach(entity, animation, material);
@@ -219,6 +222,33 @@ public sealed partial class ResourceManageSystem
             loader.BakeSpriteSheetAnimation(path);
         foreach (var (entity, _) in _pending)
             Manager.RemoveComponent<SpriteSheetAnimationNeedConvert>(entity);
+    }
+
+    private bool HoldSheetValues(List<Entity> group)
+    {
+        foreach (var entity in group)
+        {
+            if (!Manager.HasComponent<SpriteSheetAnimation>(entity) || !Manager.HasComponent<SpriteIndex>(entity))
+                return false;
+        }
+        return true;
+    }
+
+    // Units that switch sheets hold the sheet's values already, so attaching only sets them, and the material and the
+    // held marker are the group's only chunk changes: made over the group at once, as attaching one by one would.
+    private void AttachHeld(List<Entity> group, in SpriteSheetAnimation animation, in SpriteSheetMaterial material, int path)
+    {
+        foreach (var entity in group)
+        {
+            Manager.SetComponent(entity, animation);
+            Manager.SetComponent(entity, new SpriteIndex { Value = 0 });
+            ref var asset = ref Manager.GetComponentRef<AnimationAssetsPath>(entity);
+            asset.PlayingAnimNameHash = asset.LoadingAnimNameHash;
+        }
+        Manager.AddSharedComponentThenComponent(CollectionsMarshal.AsSpan(group), material,
+            ComponentType.ReadWrite<SpriteSheetAnimationLoaded>());
+        foreach (var entity in group)
+            Manager.SetComponent(entity, new SpriteSheetAnimationLoaded { path = path });
     }
 
     private void Attach(Entity entity, in SpriteSheetAnimation animation, in SpriteSheetMaterial material)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Presentation.Components;
@@ -19,6 +20,10 @@ public sealed partial class ResourceManageSystem : SystemBase
     private readonly HashSet<int> _reportedEmptyAudio = new();
     private readonly List<(Entity Entity, int Path)> _pending = new();
     private readonly List<Entity> _entities = new();
+
+    // The entities of one structural change made over all of them at once, and a path for each.
+    private readonly List<Entity> _batch = new();
+    private readonly List<int> _batchPaths = new();
 
     private EntityQuery _requestQuery = null!;
     private EntityQuery _audioQuery = null!;
@@ -85,14 +90,29 @@ public sealed partial class ResourceManageSystem : SystemBase
                 _pending.Add((entities[i], request.path));
             }
         }
+        CollectLoaded(loader);
+        AddToBatch<AudioLoaded>();
+        for (int i = 0; i < _batch.Count; i++)
+            Manager.SetComponent(_batch[i], new AudioLoaded { path = _batchPaths[i] });
+    }
+
+    // The pending entities whose path the loader serves, each taking a count on it.
+    private void CollectLoaded(IResourceLoader loader)
+    {
+        _batch.Clear();
+        _batchPaths.Clear();
         foreach (var (entity, path) in _pending)
         {
             if (!loader.LoadResource(path))
                 continue;
             _context!.Increase(path, 1);
-            Manager.AddComponent(entity, new AudioLoaded { path = path });
+            _batch.Add(entity);
+            _batchPaths.Add(path);
         }
     }
+
+    // One change over the whole batch leaves the chunks, rows and values that one change per entity in turn would.
+    private void AddToBatch<T>() => Manager.AddComponent(CollectionsMarshal.AsSpan(_batch), ComponentType.ReadWrite<T>());
 
     private int NextClip(int audioId, int clipCount)
     {
@@ -120,12 +140,9 @@ public sealed partial class ResourceManageSystem : SystemBase
             for (int i = 0; i < entities.Length; i++)
                 _pending.Add((entities[i], views[i].path));
         }
-        foreach (var (entity, path) in _pending)
-        {
-            if (!loader.LoadResource(path))
-                continue;
-            _context!.Increase(path, 1);
-            Manager.AddComponent(entity, new CompanionGameObjectResLoaded { path = path });
-        }
+        CollectLoaded(loader);
+        AddToBatch<CompanionGameObjectResLoaded>();
+        for (int i = 0; i < _batch.Count; i++)
+            Manager.SetComponent(_batch[i], new CompanionGameObjectResLoaded { path = _batchPaths[i] });
     }
 }
