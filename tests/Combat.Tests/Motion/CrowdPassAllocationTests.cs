@@ -57,12 +57,7 @@ public sealed class CrowdPassAllocationTests
         for (int i = 0; i < 5; i++)
             Pass(test);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
-            Pass(test);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.OfSteadyFrames(() => Pass(test)));
     }
 
     private static void Pass(CombatTestWorld test)
