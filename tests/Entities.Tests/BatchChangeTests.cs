@@ -51,7 +51,7 @@ public sealed class BatchChangeTests
         foreach (var chunk in em.Query().IncludeDisabled().Build().Chunks)
         {
             text.Append(chunk.DidChange<Health>(since) ? "chunk*" : "chunk");
-            foreach (var type in new[] { typeof(Health), typeof(Position), typeof(Marker), typeof(Item), typeof(PlainObject), typeof(HeldResource), typeof(SharedGroup), typeof(Link) })
+            foreach (var type in new[] { typeof(Health), typeof(Position), typeof(Marker), typeof(Item), typeof(PlainObject), typeof(HeldResource), typeof(SharedGroup), typeof(Link), typeof(Velocity), typeof(OtherMarker) })
             {
                 if (chunk.Has(TypeManager.GetId(type)))
                     text.Append(' ').Append(type.Name);
@@ -179,6 +179,45 @@ public sealed class BatchChangeTests
         probe.OnRun = system => change(system.Manager);
         probe.Update();
         return before;
+    }
+
+    [Theory]
+    [InlineData(12u, false)]
+    [InlineData(13u, false)]
+    // Some entities have some of the types already, so archetypes meet on the way.
+    [InlineData(12u, true)]
+    [InlineData(13u, true)]
+    public void Several_types_over_a_query_leave_the_world_of_one_call_per_type(uint seed, bool meeting)
+    {
+        var (batched, _) = Build(seed);
+        var (single, _) = Build(seed);
+        using (batched)
+        using (single)
+        {
+            ComponentType[] types = meeting
+                ? [typeof(Position), typeof(Velocity), typeof(Marker), typeof(OtherMarker)]
+                : [typeof(Velocity), typeof(OtherMarker)];
+            // The last type takes the entities out of the query, as it does in the game's pulls.
+            var query = batched.Manager.Query().Read<Health>().None<OtherMarker>().Build();
+            var same = single.Manager.Query().Read<Health>().None<OtherMarker>().Build();
+            batched.Manager.AddComponent(query, types);
+            foreach (var type in types)
+                single.Manager.AddComponent(same, type);
+            Assert.True(query.IsEmpty);
+            for (int i = 0; i < 20; i++)
+            {
+                batched.Manager.CreateEntity(typeof(Health), typeof(Velocity));
+                single.Manager.CreateEntity(typeof(Health), typeof(Velocity));
+            }
+
+            Assert.Equal(single.Manager.ArchetypeCount, batched.Manager.ArchetypeCount);
+            for (int a = 0; a < single.Manager.ArchetypeCount; a++)
+            {
+                Assert.Equal(single.Manager.ArchetypeAt(a).GetComponentTypes().Select(t => t.TypeId),
+                    batched.Manager.ArchetypeAt(a).GetComponentTypes().Select(t => t.TypeId));
+            }
+            Assert.Equal(Dump(single), Dump(batched));
+        }
     }
 
     [Fact]

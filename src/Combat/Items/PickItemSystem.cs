@@ -220,8 +220,7 @@ public sealed partial class PickItemSystem : SystemBase
         if (lying.IsEmpty)
             return;
         _shouldSetTarget = true;
-        foreach (var type in Picking)
-            Manager.AddComponent(lying, type);
+        Manager.AddComponent(lying, Picking);
         CombatEffectSystem.CreateEffect(World, PullEffectId, PullEffectSeconds, Vector2.Zero, _player);
     }
 

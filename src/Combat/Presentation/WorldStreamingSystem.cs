@@ -26,9 +26,10 @@ public sealed class WorldStreamingSystem : SystemBase
     private const float _mapElevation = -0.001f;
 
     // Names of cells laid before, so walking back over ground makes no new strings; a long walk away starts afresh.
+    // Sized for all of them at once, so a new cell costs its name alone.
     private const int MaxNames = 1024;
 
-    private readonly Dictionary<(int X, int Y), string> _names = new();
+    private readonly Dictionary<(int X, int Y), string> _names = new(MaxNames);
     private readonly Dictionary<(int X, int Y), ViewObject> _loadedCells = new();
     private readonly List<(int X, int Y)> _loadBuffer = new(37);
     private readonly List<(int X, int Y)> _unloadBuffer = new(36);
@@ -99,7 +100,7 @@ public sealed class WorldStreamingSystem : SystemBase
             return name;
         if (_names.Count >= MaxNames)
             _names.Clear();
-        name = string.Format(CultureInfo.InvariantCulture, "Cell_{0}:{1}", x, y);
+        name = string.Create(CultureInfo.InvariantCulture, stackalloc char[32], $"Cell_{x}:{y}");
         _names[(x, y)] = name;
         return name;
     }

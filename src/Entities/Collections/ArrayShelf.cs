@@ -20,8 +20,9 @@ internal sealed class ArrayShelf<T>
     // The most bytes made at once for arrays beyond the one asked for.
     private const int MaxBatchBytes = 16 * 1024;
 
-    // The fewest arrays made beyond the one asked for, where the byte budget allows.
-    private const int MinBatch = 4;
+    // The fewest arrays made beyond the one asked for, where the byte budget allows: enough that the columns of a
+    // chunk length passing through a few archetypes in one frame do not find the shelf dry again at the next high.
+    private const int MinBatch = 8;
 
     private readonly Stack<T[]>?[] _free = new Stack<T[]>?[32];
     private readonly int[] _made = new int[32];

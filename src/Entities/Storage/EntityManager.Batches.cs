@@ -40,6 +40,91 @@ public sealed partial class EntityManager
         }
     }
 
+    // The archetypes a multi-type add leaves from and the ones it moves each of them to.
+    private readonly List<Archetype> _addFrom = new(16);
+    private readonly List<Archetype> _addTo = new(16);
+    private int[] _addOrder = new int[16];
+
+    /// <summary>
+    /// Adds the component types with their default values to every entity the query matches now, as one call per
+    /// type in turn would where none of the types but the last changes what the query matches: the same archetypes,
+    /// made in the same order, the same slot order, values and stamps. Where the entities of each archetype end in
+    /// an archetype of their own, each moves once, straight there, so the archetypes in between take no rows and
+    /// no columns.
+    /// </summary>
+    public void AddComponent(EntityQuery query, ReadOnlySpan<ComponentType> types)
+    {
+        var entities = TakeSnapshot(query);
+        try
+        {
+            // A snapshot runs in query order, so the archetypes come in the order they were made.
+            foreach (var entity in entities)
+            {
+                var arch = Slots[entity.Index].Chunk!.Archetype;
+                if (!_addFrom.Contains(arch))
+                    _addFrom.Add(arch);
+            }
+            _addTo.AddRange(_addFrom);
+            if (_addOrder.Length < _addTo.Count)
+                _addOrder = new int[Math.Max(_addTo.Count, _addOrder.Length * 2)];
+            // One call per type visits the archetypes the call before moved to in the order they were made.
+            foreach (var type in types)
+            {
+                for (int i = 0; i < _addTo.Count; i++)
+                {
+                    int at = i;
+                    for (; at > 0 && _addTo[_addOrder[at - 1]].Id > _addTo[i].Id; at--)
+                        _addOrder[at] = _addOrder[at - 1];
+                    _addOrder[at] = i;
+                }
+                for (int i = 0; i < _addTo.Count; i++)
+                {
+                    var arch = _addTo[_addOrder[i]];
+                    if (!arch.Has(type.TypeId))
+                        _addTo[_addOrder[i]] = WithType(arch, type.TypeId);
+                }
+            }
+            if (query.HasFilter || Merges())
+            {
+                // Entities of two archetypes meeting in one take their rows in the order of the calls in between.
+                entities.Clear();
+                foreach (var type in types)
+                    AddComponent(query, type);
+                return;
+            }
+            foreach (var entity in entities)
+            {
+                var from = Slots[entity.Index].Chunk!;
+                var to = _addTo[_addFrom.IndexOf(from.Archetype)];
+                if (to == from.Archetype)
+                    continue;
+                MoveInRun(entity, from, to);
+                // As many structural changes as one call per type makes.
+                EntityOrderVersion += to.Types.Length - from.Archetype.Types.Length - 1;
+            }
+        }
+        finally
+        {
+            EndRun();
+            entities.Clear();
+            _addFrom.Clear();
+            _addTo.Clear();
+        }
+    }
+
+    private bool Merges()
+    {
+        for (int i = 1; i < _addTo.Count; i++)
+        {
+            for (int j = 0; j < i; j++)
+            {
+                if (_addTo[i] == _addTo[j])
+                    return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>
     /// Removes a component type from each entity in turn, as one call per entity would; entities without it and
     /// missing ones are left alone.
