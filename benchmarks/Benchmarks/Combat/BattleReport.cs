@@ -65,8 +65,8 @@ public static class BattleReport
             for (int i = 0; i < warmUp; i++)
                 first.Frame();
         }
-        Console.WriteLine("| Field | Jobs | Monsters | Bullets | Frame ms | Tick ms | Movement ms | Tick µs per monster | B per frame | Checksum |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| Field | Jobs | Monsters | Bullets | Frame ms | Frame with a tick ms | Tick ms | Movement ms | Tick µs per monster | B per frame | Checksum |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (int size in sizes)
         {
             ulong single = Measure(size, warmUp, frames, false);
@@ -83,23 +83,31 @@ public static class BattleReport
         run.Tick.Reset();
         run.Movement.Reset();
         long monsters = 0, bullets = 0;
-        long allocated = 0, elapsed = 0;
+        long allocated = 0, elapsed = 0, ticking = 0, ticked = 0;
         for (int i = 0; i < frames; i++)
         {
             // Every thread's bytes, workers' too, during the frame alone: the counts below are the report's own.
             long before = GC.GetTotalAllocatedBytes(precise: true);
+            long ticks = run.Tick.Passes;
             long start = Stopwatch.GetTimestamp();
             run.Frame();
-            elapsed += Stopwatch.GetTimestamp() - start;
+            long took = Stopwatch.GetTimestamp() - start;
+            elapsed += took;
+            if (run.Tick.Passes != ticks)
+            {
+                ticking += took;
+                ticked++;
+            }
             allocated += GC.GetTotalAllocatedBytes(precise: true) - before;
             monsters += run.LiveMonsters;
             bullets += run.LiveBullets;
         }
         double frameMs = elapsed * 1000.0 / Stopwatch.Frequency / frames;
+        double tickingMs = ticking * 1000.0 / Stopwatch.Frequency / Math.Max(1, ticked);
         double meanMonsters = (double)monsters / frames;
         ulong checksum = run.Checksum();
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2:0} | {3:0} | {4:0.00} | {5:0.00} | {6:0.00} | {7:0.00} | {8:0} | {9:x16} |",
-            size, parallel ? "parallel" : "one thread", meanMonsters, (double)bullets / frames, frameMs, run.Tick.AverageMilliseconds,
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2:0} | {3:0} | {4:0.00} | {5:0.00} | {6:0.00} | {7:0.00} | {8:0.00} | {9:0} | {10:x16} |",
+            size, parallel ? "parallel" : "one thread", meanMonsters, (double)bullets / frames, frameMs, tickingMs, run.Tick.AverageMilliseconds,
             run.Movement.AverageMilliseconds, run.Tick.AverageMilliseconds * 1000.0 / Math.Max(1.0, meanMonsters), (double)allocated / frames, checksum));
         return checksum;
     }
