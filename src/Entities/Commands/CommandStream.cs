@@ -89,7 +89,7 @@ internal sealed class CommandStorage
     }
 
     /// <summary>Swaps <paramref name="array"/> for one of at least <paramref name="length"/> elements, keeping its first <paramref name="used"/>.</summary>
-    public static void Grow<T>(CommandStorage? storage, ArrayShelf<T>? shelf, ref T[] array, int length, int used, int initial)
+    public static void Grow<T>(CommandStorage? storage, ArrayShelf<T>? shelf, ref T[] array, int length, int used, T[] first)
     {
         if (storage == null || shelf == null)
         {
@@ -99,19 +99,19 @@ internal sealed class CommandStorage
         storage.StockOnce();
         var grown = shelf.Rent(length);
         Array.Copy(array, grown, used);
-        Return(shelf, ref array, used, initial);
+        Return(shelf, ref array, used, first);
         array = grown;
     }
 
-    /// <summary>Gives back an array bigger than a stream's own first one (the stream keeps its first), dropping the references it held.</summary>
-    public static void Return<T>(ArrayShelf<T> shelf, ref T[] array, int used, int initial)
+    /// <summary>Gives back an array other than a stream's own first one and takes the first again, dropping the references it held.</summary>
+    public static void Return<T>(ArrayShelf<T> shelf, ref T[] array, int used, T[] first)
     {
         if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
             Array.Clear(array, 0, used);
-        if (array.Length <= initial)
+        if (array == first)
             return;
         shelf.Free(array);
-        array = [];
+        array = first;
     }
 }
 
@@ -159,19 +159,11 @@ internal sealed class CommandStream
         if (_storage != null)
         {
             // Whatever outgrew the first arrays goes back for the next buffer that records as much.
-            CommandStorage.Return(_storage.Commands, ref Commands, 0, InitialCommands);
+            CommandStorage.Return(_storage.Commands, ref Commands, 0, _firstCommands);
             if (StreamId != 0)
-                CommandStorage.Return(_storage.Keys, ref SortKeys, 0, InitialCommands);
-            CommandStorage.Return(_storage.Data, ref Data, 0, InitialData);
-            CommandStorage.Return(_storage.Objects, ref Objects, ObjectCount, InitialObjects);
-            if (Commands.Length == 0)
-                Commands = _firstCommands;
-            if (SortKeys.Length == 0)
-                SortKeys = _firstKeys;
-            if (Data.Length == 0)
-                Data = _firstData;
-            if (Objects.Length == 0)
-                Objects = _firstObjects;
+                CommandStorage.Return(_storage.Keys, ref SortKeys, 0, _firstKeys);
+            CommandStorage.Return(_storage.Data, ref Data, 0, _firstData);
+            CommandStorage.Return(_storage.Objects, ref Objects, ObjectCount, _firstObjects);
         }
         else
         {
@@ -224,9 +216,9 @@ internal sealed class CommandStream
     private Command[] Grow()
     {
         int length = Commands.Length * 2;
-        CommandStorage.Grow(_storage, _storage?.Commands, ref Commands, length, Count, InitialCommands);
+        CommandStorage.Grow(_storage, _storage?.Commands, ref Commands, length, Count, _firstCommands);
         if (StreamId != 0)
-            CommandStorage.Grow(_storage, _storage?.Keys, ref SortKeys, length, Count, InitialCommands);
+            CommandStorage.Grow(_storage, _storage?.Keys, ref SortKeys, length, Count, _firstKeys);
         return Commands;
     }
 
@@ -244,7 +236,7 @@ internal sealed class CommandStream
     {
         int needed = sizeof(int) + size;
         if (DataLength + needed > Data.Length)
-            CommandStorage.Grow(_storage, _storage?.Data, ref Data, Math.Max(Data.Length * 2, DataLength + needed), DataLength, InitialData);
+            CommandStorage.Grow(_storage, _storage?.Data, ref Data, Math.Max(Data.Length * 2, DataLength + needed), DataLength, _firstData);
         command.DataOffset = DataLength;
         MemoryMarshal.Write(Data.AsSpan(DataLength, sizeof(int)), in size);
         DataLength += needed;
@@ -262,7 +254,7 @@ internal sealed class CommandStream
     public void WriteObject(ref Command command, object? value)
     {
         if (ObjectCount == Objects.Length)
-            CommandStorage.Grow(_storage, _storage?.Objects, ref Objects, ObjectCount * 2, ObjectCount, InitialObjects);
+            CommandStorage.Grow(_storage, _storage?.Objects, ref Objects, ObjectCount * 2, ObjectCount, _firstObjects);
         command.ObjectIndex = ObjectCount;
         Objects[ObjectCount++] = value;
     }

@@ -28,7 +28,7 @@ public sealed partial class EntityQuery
     public JobHandle RunParallel<TJob>(ref TJob job, JobHandle dependsOn = default) where TJob : struct, IJobChunk
     {
         var body = new ChunkBody<TJob> { Job = job };
-        RunRanges(ref body);
+        RunRanges(ref body, CalculateEntityCount());
         return default;
     }
 
@@ -38,13 +38,12 @@ public sealed partial class EntityQuery
     /// </summary>
     public JobHandle RunParallelIndexed<TJob>(ref TJob job) where TJob : struct, IJobChunkRange
     {
-        RunRanges(ref job);
+        RunRanges(ref job, CalculateEntityCount());
         return default;
     }
 
-    private void RunRanges<TJob>(ref TJob job) where TJob : struct, IJobChunkRange
+    private void RunRanges<TJob>(ref TJob job, int total) where TJob : struct, IJobChunkRange
     {
-        int total = CalculateEntityCount();
         if (total == 0)
             return;
         if (total < Manager.World.MinParallelEntities || JobScheduler.RunsInline)

@@ -37,7 +37,7 @@ public sealed partial class EntityQuery
             _pickCounts = new int[length];
         }
         var body = new PickBody<TJob> { Job = job, Picks = _picks, RunLengths = _pickRunLengths, Counts = _pickCounts };
-        RunRanges(ref body);
+        RunRanges(ref body, total);
         for (int first = 0; first < total; first += _pickRunLengths[first])
             into.AddRange(new ReadOnlySpan<Entity>(_picks, first, _pickCounts[first]));
     }
