@@ -2,7 +2,6 @@ using Combat.Common;
 using Combat.Common.Components;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
-using Combat.Shooting;
 using Combat.Shooting.Components;
 using Entities;
 

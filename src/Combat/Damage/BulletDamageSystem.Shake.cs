@@ -5,7 +5,6 @@ using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
-using Combat.Shooting;
 using Entities;
 
 namespace Combat.Damage;

@@ -7,7 +7,6 @@ using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
-using Combat.Shooting;
 using Combat.Shooting.Components;
 using Combat.Spatial;
 using Entities;

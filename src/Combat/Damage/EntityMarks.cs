@@ -1,6 +1,6 @@
 using Entities;
 
-namespace Combat.Shooting;
+namespace Combat.Damage;
 
 /// <summary>
 /// Marks on entities by index for one pass, read back in any order. A new pass forgets the last one's marks without
