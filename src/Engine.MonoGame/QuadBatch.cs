@@ -65,12 +65,7 @@ internal sealed class QuadBatch : IDisposable
         if (_colourlessIsEmpty && color.PackedValue == 0)
             return;
         TexCoords(textureWidth, textureHeight, source, effects, out var texTL, out var texBR);
-        origin *= scale;
-        float x = position.X - origin.X;
-        float y = position.Y - origin.Y;
-        float w = source.Width * scale.X;
-        float h = source.Height * scale.Y;
-        Add(texture, color, texTL, texBR, x, y, x + w, y, x, y + h, x + w, y + h);
+        Upright(texture, position, origin * scale, source.Width * scale.X, source.Height * scale.Y, color, texTL, texBR);
     }
 
     /// <summary>A quad turned by the angle whose sine and cosine are given.</summary>
@@ -97,9 +92,7 @@ internal sealed class QuadBatch : IDisposable
             Turned(texture, position, origin, w, h, color, (float)Math.Sin(rotation), (float)Math.Cos(rotation), Vector2.Zero, Vector2.One);
             return;
         }
-        float x = position.X - origin.X;
-        float y = position.Y - origin.Y;
-        Add(texture, color, Vector2.Zero, Vector2.One, x, y, x + w, y, x, y + h, x + w, y + h);
+        Upright(texture, position, origin, w, h, color, Vector2.Zero, Vector2.One);
     }
 
     /// <summary>Draws the quads added since the last flush, in the order they were added, and empties the batch.</summary>
@@ -140,6 +133,13 @@ internal sealed class QuadBatch : IDisposable
             (texBR.Y, texTL.Y) = (texTL.Y, texBR.Y);
         if ((effects & SpriteEffects.FlipHorizontally) != 0)
             (texBR.X, texTL.X) = (texTL.X, texBR.X);
+    }
+
+    private void Upright(object texture, Vector2 position, Vector2 origin, float w, float h, Color color, Vector2 texTL, Vector2 texBR)
+    {
+        float x = position.X - origin.X;
+        float y = position.Y - origin.Y;
+        Add(texture, color, texTL, texBR, x, y, x + w, y, x, y + h, x + w, y + h);
     }
 
     // The corners are SpriteBatch's, computed in the same order of operations so that they round alike.

@@ -9,7 +9,7 @@ namespace Benchmarks.Combat;
 /// that allocated with its bytes, the bytes of each system that allocated in it and the archetypes the world made in
 /// it (with the nearest older one), then the bytes per system over all measured frames and the runtime's allocation
 /// samples (one about every 100 KB) counted by type, so what is left can be traced to its owner. Every group runs its
-/// members through an <see cref="AllocationMeter"/>, so the game's code carries no counters; jobs stay on the main
+/// members through a <see cref="MemberMeter"/>, so the game's code carries no counters; jobs stay on the main
 /// thread, whose allocations are the ones counted.
 /// </summary>
 public static class AllocationReport
@@ -19,16 +19,7 @@ public static class AllocationReport
     public static void Run(int size, int warmUp, int frames)
     {
         using var run = new SampleBattleRun(size);
-        var meters = new List<AllocationMeter>();
-        foreach (var system in run.World.Systems)
-        {
-            if (system is ComponentSystemGroup { Members.Count: > 0 } group)
-            {
-                var meter = new AllocationMeter(group, group.RateManager);
-                group.RateManager = meter;
-                meters.Add(meter);
-            }
-        }
+        var meters = MemberMeter.Install(run.World, GC.GetAllocatedBytesForCurrentThread);
         // Listening from the start: the runtime's event session allocates on this thread as it gets going.
         using var listener = new Sampler();
         for (int i = 0; i < warmUp; i++)
@@ -59,9 +50,10 @@ public static class AllocationReport
             long attributed = 0;
             foreach (var meter in meters)
             {
-                for (int m = 0; m < meter.Bytes.Length; m++)
+                var counted = meter.Totals[0];
+                for (int m = 0; m < counted.Length; m++)
                 {
-                    long b = meter.Bytes[m];
+                    long b = counted[m];
                     if (b == 0)
                         continue;
                     attributed += b;
@@ -137,59 +129,6 @@ public static class AllocationReport
             }
         }
         return distance + a.Length - i + b.Length - j;
-    }
-
-    /// <summary>
-    /// Runs a group's passes itself, counting the bytes each member that is not a group allocates on this thread, and
-    /// then tells the group there is nothing left to do (so the group's own pass count stands still).
-    /// </summary>
-    private sealed class AllocationMeter(ComponentSystemGroup group, IRateManager? inner) : IRateManager
-    {
-        private SystemBase[] _members = [];
-        private bool _once;
-
-        public string Name { get; } = group.GetType().Name.Replace("SystemGroup", "", StringComparison.Ordinal);
-
-        public long[] Bytes { get; private set; } = [];
-
-        public float Timestep
-        {
-            get => inner?.Timestep ?? 0f;
-            set
-            {
-                if (inner != null)
-                    inner.Timestep = value;
-            }
-        }
-
-        public string MemberName(int at) => _members[at].GetType().Name;
-
-        public void Clear() => Array.Clear(Bytes);
-
-        public bool ShouldGroupUpdate(ComponentSystemGroup asking)
-        {
-            // The group sorts its members before it first asks.
-            if (_members.Length != group.Members.Count)
-            {
-                _members = group.Members.ToArray();
-                Bytes = new long[_members.Length];
-            }
-            while (inner?.ShouldGroupUpdate(asking) ?? (_once = !_once))
-            {
-                for (int i = 0; i < _members.Length; i++)
-                {
-                    if (_members[i] is ComponentSystemGroup)
-                    {
-                        _members[i].Update();
-                        continue;
-                    }
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    _members[i].Update();
-                    Bytes[i] += GC.GetAllocatedBytesForCurrentThread() - before;
-                }
-            }
-            return false;
-        }
     }
 
     private sealed class Sampler : EventListener

@@ -21,27 +21,19 @@ public static class ProfileReport
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} monsters, {1} frames after {2} of warm-up, in blocks of {3}{4}; {5} processors",
             size, frames, warmUp, Block, paced ? ", one every 1/60 s" : "", Environment.ProcessorCount));
         using var run = new SampleBattleRun(size, int.MaxValue);
-        var timers = new List<MemberTimer>();
-        foreach (var system in run.World.Systems)
-        {
-            // The simulation's and the tick's own groups are timed too, so systems placed directly in them are listed;
-            // their pass counts stand still, which only the frame driver's report reads and this mode ignores.
-            if (system is ComponentSystemGroup group && group.Members.Count > 0)
-            {
-                var timer = new MemberTimer(group, group.RateManager);
-                group.RateManager = timer;
-                timers.Add(timer);
-            }
-        }
+        // The simulation's and the tick's own groups are metered too, so systems placed directly in them are listed;
+        // their pass counts stand still, which only the frame driver's report reads and this mode ignores.
+        var timers = MemberMeter.Install(run.World, Stopwatch.GetTimestamp, 2);
         for (int i = 0; i < warmUp; i++)
             run.Frame();
         foreach (var timer in timers)
-            timer.Reset();
+            timer.Clear();
         var each = new[] { new List<long>(), new List<long>() };
         for (int i = 0; i < frames; i++)
         {
             int side = i / Block % 2;
-            MemberTimer.Side = side;
+            foreach (var timer in timers)
+                timer.Side = side;
             run.World.MinParallelEntities = side == 0 ? int.MaxValue : BattleReport.ParallelFrom;
             long start = Stopwatch.GetTimestamp();
             run.Frame();
@@ -77,7 +69,7 @@ public static class ProfileReport
                 int at = timer.IndexOf(system);
                 if (at < 0)
                     continue;
-                double a = Ms(timer.Ticks[0][at], 0), b = Ms(timer.Ticks[1][at], 1);
+                double a = Ms(timer.Totals[0][at], 0), b = Ms(timer.Totals[1][at], 1);
                 sumA += a;
                 sumB += b;
                 if (a >= 0.002 || b >= 0.002)
@@ -132,58 +124,6 @@ public static class ProfileReport
             long until = Started[item] + Stopwatch.Frequency / 200_000;
             while (Stopwatch.GetTimestamp() < until)
                 Thread.SpinWait(10);
-        }
-    }
-
-    /// <summary>Runs a group's passes itself, timing each member, and then tells the group there is nothing left to do.</summary>
-    private sealed class MemberTimer(ComponentSystemGroup group, IRateManager? inner) : IRateManager
-    {
-        private SystemBase[] _members = [];
-        private bool _once;
-
-        public string Name { get; } = group.GetType().Name.Replace("SystemGroup", "", StringComparison.Ordinal);
-
-        /// <summary>Which side of the comparison the frames now run belong to.</summary>
-        public static int Side { get; set; }
-
-        public long[][] Ticks { get; private set; } = [[], []];
-
-        public float Timestep
-        {
-            get => inner?.Timestep ?? 0f;
-            set
-            {
-                if (inner != null)
-                    inner.Timestep = value;
-            }
-        }
-
-        public int IndexOf(SystemBase system) => Array.IndexOf(_members, system);
-
-        public bool ShouldGroupUpdate(ComponentSystemGroup asking)
-        {
-            // The group sorts its members before it first asks.
-            if (_members.Length != group.Members.Count)
-            {
-                _members = group.Members.ToArray();
-                Ticks = [new long[_members.Length], new long[_members.Length]];
-            }
-            while (inner?.ShouldGroupUpdate(asking) ?? (_once = !_once))
-            {
-                for (int i = 0; i < _members.Length; i++)
-                {
-                    long start = Stopwatch.GetTimestamp();
-                    _members[i].Update();
-                    Ticks[Side][i] += Stopwatch.GetTimestamp() - start;
-                }
-            }
-            return false;
-        }
-
-        public void Reset()
-        {
-            Array.Clear(Ticks[0]);
-            Array.Clear(Ticks[1]);
         }
     }
 }

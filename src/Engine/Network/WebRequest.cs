@@ -93,10 +93,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
         {
             try
             {
-                if (run.Exception is { } error)
-                    done.SetException(error.InnerExceptions);
-                else
-                    done.SetResult();
+                done.SetFromTask(run);
             }
             finally
             {
