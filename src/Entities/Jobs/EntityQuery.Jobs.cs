@@ -96,22 +96,9 @@ public sealed partial class EntityQuery
         return default;
     }
 
-    public JobHandle ForEachParallel<TJob, T1>(ref TJob job) where TJob : struct, IForEach<T1> where T1 : unmanaged
-    {
-        var body = new ForEachBody<TJob, T1> { Job = job };
-        return RunParallel(ref body);
-    }
-
     public JobHandle ForEachParallel<TJob, T1, T2>(ref TJob job) where TJob : struct, IForEach<T1, T2> where T1 : unmanaged where T2 : unmanaged
     {
         var body = new ForEachBody<TJob, T1, T2> { Job = job };
-        return RunParallel(ref body);
-    }
-
-    public JobHandle ForEachParallel<TJob, T1, T2, T3>(ref TJob job)
-        where TJob : struct, IForEach<T1, T2, T3> where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
-    {
-        var body = new ForEachBody<TJob, T1, T2, T3> { Job = job };
         return RunParallel(ref body);
     }
 
