@@ -179,7 +179,14 @@ public sealed class PlayerDyingSystem : SystemBase
                 if (revival.Vfx != 0)
                     RecordReviveEffect(commands, positions[i].Value, revival.Vfx);
                 if (Animations.HasComponent(entity))
-                    Animations.GetRefRW(entity).Name = AnimationSystem.IdleFixed;
+                {
+                    ref var animation = ref Animations.GetRefRW(entity);
+                    animation.Name = AnimationSystem.IdleFixed;
+                    // The animation system's die step still sees the unit dying in this tick and writes "die" again;
+                    // the name lands once more with the end of the dying, or a sprite-sheet unit keeps its last
+                    // death frame, since nothing else turns "die" back.
+                    commands.SetComponent(entity, animation);
+                }
                 if (Counters.HasComponent(entity))
                     Counters.GetRefRW(entity).Count(TriggerType.Revive, 1);
                 if (revival.InvincibleTime > 0f)
