@@ -2,6 +2,7 @@ using System.Numerics;
 using Combat.Common.Components;
 using Combat.Core;
 using Combat.Enemies.Components;
+using Combat.Items.Components;
 using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;
@@ -34,6 +35,7 @@ internal sealed class BattleDebugView
     public static readonly Vector4 AttachedColor = new(0.7f, 1f, 0.75f, 1f);
     public static readonly Vector4 BulletColor = DebugColors.Yellow;
     public static readonly Vector4 MoverColor = DebugColors.Blue;
+    public static readonly Vector4 DropItemColor = new(0.45f, 1f, 0.95f, 1f);
     public static readonly Vector4 OtherColor = DebugColors.Gray;
 
     // One per monster kind in the order the kinds appear, then round again.
@@ -121,8 +123,8 @@ internal sealed class BattleDebugView
         }
     }
 
-    // What a chunk holds decides the colour: a bullet, a monster (by kind), a mover, something attached to the hero,
-    // or anything else.
+    // What a chunk holds decides the colour: a bullet, a monster (by kind), a drop item (lying or flying to its
+    // picker; it moves, so it is told before the movers), a mover, something attached to the hero, or anything else.
     private void DrawBodies(in ArchetypeChunk chunk, Entity hero, DebugDrawList list)
     {
         var transforms = chunk.Read<WorldTransform>();
@@ -135,6 +137,10 @@ internal sealed class BattleDebugView
             var ids = chunk.Has<IdData>() ? chunk.Read<IdData>() : default;
             for (int i = 0; i < transforms.Length; i++)
                 list.Circle(transforms[i].Position, BodyRadius, _legend.MonsterColor(ids.IsEmpty ? 0 : ids[i].ID), filled: true);
+        }
+        else if (chunk.Has<PickableTag>() || chunk.Has<PickingTag>())
+        {
+            DrawCircles(transforms, BodyRadius, DropItemColor, filled: true, list);
         }
         else if (chunk.Has<Movable>())
         {

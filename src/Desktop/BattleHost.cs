@@ -136,6 +136,9 @@ internal sealed class BattleHost : IWindowHost
                 _showDebugView = !_showDebugView;
             _view.Draw(context, _camera, _showDebugView ? DebugDrawList.Current : _hiddenView);
             _hiddenView.Clear();
+            // The built-in battle has no ground and no units: its arena's outline is what shows of it.
+            if (!_showDebugView && _ownedContext != null)
+                BattleDebugView.DrawArea(context.MapArea, _camera.ViewCenter, _camera.ViewHalfExtents, DebugDrawList.Current);
             // The pause shows over the sprites whether or not the debug view is on.
             if (!_showDebugView && context.IsPaused)
                 BattleDebugView.DrawPaused(DebugDrawList.Current, Screen.Width);

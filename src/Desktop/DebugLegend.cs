@@ -6,7 +6,7 @@ namespace Desktop;
 
 /// <summary>
 /// The key to the debug view's colours, in the top-right corner: the hero, what is attached to it, each monster kind
-/// seen so far (listed by id, coloured in the order the kinds appeared), movers, bullets and anything else.
+/// seen so far (listed by id, coloured in the order the kinds appeared), drop items, movers, bullets and anything else.
 /// </summary>
 internal sealed class DebugLegend
 {
@@ -39,7 +39,7 @@ internal sealed class DebugLegend
 
     public void Draw(DebugDrawList list, int screenWidth)
     {
-        int rows = 5 + _monsterKinds.Count;
+        int rows = 6 + _monsterKinds.Count;
         var corner = new Vector2(screenWidth - MarginPixels - PanelWidthPixels, MarginPixels);
         var halfSize = new Vector2(PanelWidthPixels * 0.5f, (rows * RowPixels + 8f) * 0.5f);
         list.Box(corner + halfSize, halfSize, DebugColors.Translucent, DebugSpace.Screen, filled: true);
@@ -48,6 +48,7 @@ internal sealed class DebugLegend
         Row(list, corner, row++, BattleDebugView.AttachedColor, "attached to hero", filled: false);
         for (int i = 0; i < _monsterKinds.Count; i++)
             Row(list, corner, row++, _monsterKinds[i].Color, _monsterKinds[i].Label, filled: true);
+        Row(list, corner, row++, BattleDebugView.DropItemColor, "drop item", filled: true);
         Row(list, corner, row++, BattleDebugView.MoverColor, "mover", filled: true);
         Row(list, corner, row++, BattleDebugView.BulletColor, "bullet", filled: true);
         Row(list, corner, row, BattleDebugView.OtherColor, "other", filled: true);

@@ -147,11 +147,14 @@ public sealed class DesktopWindow : Game
         GraphicsDevice.Clear(ToColor(camera?.BackgroundColor ?? DefaultBackground));
         _sprites!.Draw(SpriteDrawList.Current, camera);
         SpriteDrawList.Current.Clear();
+        // The battle's interface lies before its camera, under the corner panel, the buff lines and the debug view;
+        // overlay canvases (the loading window, the developer panel) cover everything.
+        _ui!.Draw(withCamera: true);
         SkeletonDrawing.Append(list);
         _overlay.Append(list, Overlay);
         _renderer!.Draw(list, camera, width, height);
         list.Clear();
-        _ui!.Draw();
+        _ui.Draw(withCamera: false);
         if (frame != null)
         {
             GraphicsDevice.SetRenderTarget(null);

@@ -12,7 +12,8 @@ using Rectangle = Microsoft.Xna.Framework.Rectangle;
 namespace Engine.MonoGame;
 
 /// <summary>
-/// Draws the active canvases over the battle in their sorting order, each tree depth first (children over their
+/// Draws the active canvases over the battle in their sorting order, those before a camera with the scene and the
+/// overlays last, each tree depth first (children over their
 /// parents): images as their sprites stretched over their rectangles (filled ones cut along their axis), plain
 /// rectangles for images without a sprite, both turned and mirrored as their nodes and ancestors are, and texts with their colour runs, aligned in their rectangles and shrunk
 /// to fit when they ask for it.
@@ -38,7 +39,8 @@ internal sealed class UIRenderer : IDisposable
         _white.SetData([Color.White]);
     }
 
-    public void Draw()
+    /// <summary>Draws the canvases that lie before a camera (<paramref name="withCamera"/>) or the overlay canvases.</summary>
+    public void Draw(bool withCamera)
     {
         Canvas.InDrawingOrder(_canvases);
         if (_canvases.Count == 0)
@@ -46,6 +48,8 @@ internal sealed class UIRenderer : IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp);
         foreach (var canvas in _canvases)
         {
+            if (canvas.DrawsWithCamera != withCamera)
+                continue;
             canvas.UpdateLayout();
             Visit(canvas, canvas.Owner);
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Combat.Common.Components;
 using Combat.Core;
+using Combat.Items.Components;
 using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Shooting.Components;
@@ -111,6 +112,8 @@ public sealed class BattleDebugViewTests
         Body(manager, new Vector2(5f, 0f), typeof(BulletData));
         Body(manager, new Vector2(6f, 0f), typeof(Movable));
         Body(manager, new Vector2(7f, 0f));
+        Body(manager, new Vector2(8f, 0f), typeof(Movable), typeof(PickableTag));
+        Body(manager, new Vector2(9f, 0f), typeof(Movable), typeof(PickingTag));
         var view = new BattleDebugView();
         var list = new DebugDrawList();
 
@@ -128,10 +131,12 @@ public sealed class BattleDebugViewTests
         Assert.Equal(BattleDebugView.BulletColor, At(5f));
         Assert.Equal(BattleDebugView.MoverColor, At(6f));
         Assert.Equal(BattleDebugView.OtherColor, At(7f));
+        Assert.Equal(BattleDebugView.DropItemColor, At(8f)); // a drop item moves, but is not a mover
+        Assert.Equal(BattleDebugView.DropItemColor, At(9f));
         Vector4[] colours = [BattleDebugView.HeroColor, BattleDebugView.AttachedColor, At(2f), At(3f), BattleDebugView.BulletColor,
-            BattleDebugView.MoverColor, BattleDebugView.OtherColor];
+            BattleDebugView.MoverColor, BattleDebugView.DropItemColor, BattleDebugView.OtherColor];
         Assert.Equal(colours.Length, colours.Distinct().Count());
-        Assert.Equal(["hero", "attached to hero", "monster 3", "monster 7", "mover", "bullet", "other"], Texts(list));
+        Assert.Equal(["hero", "attached to hero", "monster 3", "monster 7", "drop item", "mover", "bullet", "other"], Texts(list));
         Assert.Equal([At(3f), At(2f)], view.Legend.MonsterKinds.Select(kind => kind.Color));
     }
 

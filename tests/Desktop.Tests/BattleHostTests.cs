@@ -101,6 +101,19 @@ public sealed class BattleHostTests : IDisposable
     }
 
     [Fact]
+    public void The_built_in_battle_shows_its_arena_outline_with_the_debug_view_hidden()
+    {
+        var host = Host("--fixed-step");
+
+        host.Step();
+
+        var outline = Assert.Single(DebugDrawList.Current.Shapes.ToArray(), shape => shape.Space == DebugSpace.World);
+        Assert.Equal((DebugShapeKind.Box, false), (outline.Kind, outline.Filled));
+        Assert.Equal(new Vector2(BuiltInResourceLoader.ArenaHalfWidth, BuiltInResourceLoader.ArenaHalfHeight), outline.Extent);
+        host.Finish(_ => { });
+    }
+
+    [Fact]
     public void Steady_state_frames_allocate_nothing()
     {
         var host = Host("--fixed-step", "--joystick", "right:1000");

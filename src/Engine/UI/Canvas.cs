@@ -51,6 +51,12 @@ public sealed class Canvas : ViewComponent
     /// <summary>The screen's size in canvas units.</summary>
     public Vector2 Size => new Vector2(Screen.Width, Screen.Height) / ScaleFactor;
 
+    /// <summary>
+    /// True when the canvas lies before a live camera and so is drawn with the scene, under what is drawn over the
+    /// screen; overlay canvases (and camera canvases without a camera) are drawn over everything.
+    /// </summary>
+    public bool DrawsWithCamera => DrawingCamera != null;
+
     private UICamera? DrawingCamera => RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { IsDestroyed: false } camera ? camera : null;
 
     /// <summary>

@@ -85,6 +85,21 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_camera_canvas_with_a_live_camera_is_drawn_with_the_scene()
+    {
+        var (canvas, camera) = CameraCanvas();
+        bool withCamera = canvas.DrawsWithCamera;
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        bool overlay = canvas.DrawsWithCamera;
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        camera.Owner.Destroy();
+
+        Assert.True(withCamera);
+        Assert.False(overlay);
+        Assert.False(canvas.DrawsWithCamera); // its camera gone, it draws as an overlay
+    }
+
+    [Fact]
     public void Nested_turns_add_up_about_the_pivot_on_screen_and_mirroring_flips_the_drawn_start()
     {
         var (canvas, _) = CameraCanvas();
