@@ -191,6 +191,50 @@ public sealed class SampleBattleTests : IDisposable
     }
 
     [Fact]
+    public void A_wave_s_trigger_buff_gets_its_template_though_no_ring_carries_it()
+    {
+        _folder.Write("waves.json", """
+            [{ "Id": 1, "StartTime": 1, "Duration": 0, "Cd": -1, "Monster": 21, "Num": [1, 0, 0], "AreaId": 1001, "AtkFactor": 1,
+               "HpFactor": 1, "TriggerBuff": [1, 41, 21, 5] }]
+            """);
+
+        using var running = Start();
+
+        Assert.True(running.Battle.Context.PrefabStore.ContainsKey(41));
+    }
+
+    [Fact]
+    public void A_spawn_buff_of_the_hero_drops_an_item_of_its_group_every_cooldown()
+    {
+        _folder.Write("battle.json", ContentFolder.Battle
+            .Replace("\"Ring\": { \"Count\": 4, \"Radius\": 2 }", """
+                "Ring": { "Count": 0, "Radius": 2 },
+                "DropGroups": [{ "Id": 5, "ItemIds": [31], "Weights": [1] }],
+                "Modes": { "HeroBuffs": [42] }
+                """));
+        _folder.Write("buffs.json", """[{ "Id": 42, "StackMode": 1, "StackCount": 1, "StackInit": 1, "Duration": 9999, "EffectId": [420] }]""");
+        _folder.Write("buff-spawns.json", """[{ "Id": 420, "SpawnCondition": [24, 1], "Cd": 2.5, "DropId": 5 }]""");
+        using var running = Start();
+        var context = running.Battle.Context;
+        var manager = context.World!.Manager;
+        var driver = new HeadlessFrameDriver(context.World);
+        var drops = manager.Query().Read<Combat.Items.Components.PickableTag>().Build();
+        var seen = new Dictionary<Entity, int>();
+
+        for (int frame = 0; frame < 60 * 6; frame++)
+        {
+            driver.Step(1f / 60f);
+            foreach (var drop in drops.ToEntityArray())
+                seen.TryAdd(drop, frame);
+        }
+
+        // Three in six seconds, 2.5 s apart to within a tick, each of the group's item.
+        var frames = seen.Values.Order().ToArray();
+        Assert.Equal(3, frames.Length);
+        Assert.All(frames.Zip(frames[1..], (a, b) => b - a), gap => Assert.InRange(gap, 150, 152));
+    }
+
+    [Fact]
     public void Steady_state_frames_of_a_ring_battle_allocate_nothing()
     {
         _folder.Write("battle.json", ContentFolder.Battle.Replace("\"Abilities\": [11]", "\"Abilities\": []", StringComparison.Ordinal));

@@ -30,8 +30,8 @@ public sealed class KnifeBattle
     }
 
     /// <summary>
-    /// What every battle's loader needs for this mode: the drop-group rows the knives' drops are looked up by, and the
-    /// messenger that logs the kills.
+    /// What every battle's loader needs before its templates are built: the drop-group rows that the knives' drops and
+    /// the spawn buffs' drops are looked up by, and the messenger that logs the knife kills.
     /// </summary>
     public static void Prepare(SampleResourceLoader loader, BattleSetup setup)
     {

@@ -98,8 +98,9 @@ public sealed class SampleBattle
                 context.GlobalConfig.cameraSize = camera.OrthographicSize;
             loader.MonsterAudio = setup.MonsterAudio;
 
-            Preload(setup, loader.Interactions);
+            // The drop-group rows come first: buff templates keep a spawn buff's drop group only when its row exists.
             KnifeBattle.Prepare(loader, setup);
+            Preload(setup, loader);
             var hero = ConvertHero(context, setup.Hero, SampleInteractions.RideOf(loader.Interactions.Ride));
             SampleModes.AfterHero(context, setup, hero);
             PlaceDropRing(context, setup.DropRing);
@@ -206,9 +207,13 @@ public sealed class SampleBattle
             _context.World!.Manager.RemoveComponent(_dyingBosses, ComponentType.ReadWrite<ManualMarkDeadTag>());
     }
 
-    private static void Preload(BattleSetup setup, InteractionSetup interactions)
+    // The wave rows go in too: their trigger buffs (a monster that grows after kills) and death-spawned bullets need
+    // templates of their own.
+    private static void Preload(BattleSetup setup, SampleResourceLoader loader)
     {
+        var interactions = loader.Interactions;
         var initiator = new CombatInitiator();
+        initiator._monsterGeneratorDefs.AddRange(loader.Waves);
         initiator._characterIds.AddRange(setup.Monsters);
         initiator._itemIds.AddRange(setup.DropItems);
         foreach (var item in interactions.DropItems)
