@@ -88,4 +88,19 @@ public sealed class CombatGlobalConfig
 
     // Draw sprite sheets through meshes and spriteMeshShader instead of instanced quads and spriteShader.
     public bool useMeshRenderer;
+
+    // Limits on what a battle allocates, far above what any configured battle needs: what passes one is cut to it, is
+    // never made, and is logged once.
+    // The most particles a particle system of a view holds, and the most it emits at the start of a cycle.
+    public int particleMaxLimit = 4096;
+    public int particleBurstLimit = 4096;
+
+    // The most bullets the split step, the spawn-on-hit step or the end-of-life step makes in one tick.
+    public int bulletsPerStepLimit = 4096;
+
+    // The most monsters one wave row adds in one tick.
+    public int monstersPerWaveRowLimit = 10000;
+
+    // The most live entities the world holds before bullets and monsters stop being made.
+    public int liveEntityLimit = 250000;
 }

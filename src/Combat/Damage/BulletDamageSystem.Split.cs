@@ -17,7 +17,7 @@ public sealed partial class BulletDamageSystem
     private const float ArrivalDistanceSq = 0.1f;
 
     /// <summary>Splits each bullet at its first entered target into a fan of fresh copies; the bullet flies on.</summary>
-    public readonly struct BulletSplitJob(CommandBuffer commands) : IJobChunk
+    public readonly struct BulletSplitJob(CommandBuffer commands, SpawnBudget budget) : IJobChunk
     {
         public void Execute(in ArchetypeChunk chunk, int sortKey)
         {
@@ -35,7 +35,7 @@ public sealed partial class BulletDamageSystem
                     if (hit.State != StatefulEventState.Enter)
                         continue;
                     if (split.remainingCount >= 1)
-                        Split(commands, movements[i], movables[i], entities[i], split, data[i]);
+                        Split(commands, movements[i], movables[i], entities[i], split, data[i], budget);
                     split.remainingCount--;
                     if (split.remainingCount <= 0)
                         commands.RemoveComponent<SplitWhenHit>(entities[i]);
@@ -46,16 +46,19 @@ public sealed partial class BulletDamageSystem
 
     /// <summary>
     /// Records <see cref="SplitWhenHit.splitCount"/> copies of bullet <paramref name="e"/> fanned over its angle around
-    /// the bullet's heading, at full speed, with a fresh life and no hits; the copies never split again.
+    /// the bullet's heading, at full speed, with a fresh life and no hits; the copies never split again. Copies past
+    /// what <paramref name="budget"/> allows are not made.
     /// </summary>
     public static void Split(CommandBuffer ecb, in Movement movement, in Movable movable, Entity e, in SplitWhenHit splitWhenHit,
-        BulletData bulletData)
+        BulletData bulletData, SpawnBudget? budget = null)
     {
         bulletData.lifetime = 0f;
         bulletData.hitCount = 0;
         bulletData.cd = 0f;
         for (int i = 0; i < splitWhenHit.splitCount; i++)
         {
+            if (budget != null && !budget.TryTake())
+                return;
             var copy = ecb.Instantiate(e);
             ecb.RemoveComponent<SplitWhenHit>(copy);
             float h = movement.rotation + MathUtils.GetSplitAngle(i, splitWhenHit.splitCount, splitWhenHit.angle);
@@ -70,10 +73,13 @@ public sealed partial class BulletDamageSystem
     {
         _scratch.Clear();
         _hitSpawn.ToEntityList(_scratch);
+        _hitSpawnBudget.Begin(context, Manager);
         foreach (var bullet in _scratch)
         {
             if (!FirstEnter(Manager.GetBuffer<BulletHitTarget>(bullet, readOnly: true), out _))
                 continue;
+            if (!_hitSpawnBudget.TryTake())
+                break;
             var spawn = Manager.GetComponent<HitSpawnBullet>(bullet);
             if (!context.PrefabStore.TryGetValue(spawn.bulletPrefabId, out var template))
                 continue;

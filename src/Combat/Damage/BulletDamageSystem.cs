@@ -57,6 +57,8 @@ public sealed partial class BulletDamageSystem : SystemBase
     private readonly List<Entity> _arrived = new(256);
     private StatefulTriggerEventBufferSystem? _trigger;
     private readonly List<Entity> _scratch = [];
+    private readonly SpawnBudget _splitBudget = new(ConfigReport.SplitLimit, "The split step");
+    private readonly SpawnBudget _hitSpawnBudget = new(ConfigReport.HitSpawnLimit, "The spawn-on-hit step");
     private readonly List<Entity> _summonEntities = [];
     private readonly List<IdData> _summonIds = [];
     private readonly List<Entity> _addedSpawnLists = [];
@@ -123,7 +125,8 @@ public sealed partial class BulletDamageSystem : SystemBase
         }
         if (!_split.IsEmptyIgnoreFilter)
         {
-            var split = new BulletSplitJob(commands);
+            _splitBudget.Begin(context, Manager);
+            var split = new BulletSplitJob(commands, _splitBudget);
             _split.Run(ref split);
         }
         Rebound(context, dt);

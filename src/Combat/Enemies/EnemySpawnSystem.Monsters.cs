@@ -90,7 +90,7 @@ public sealed partial class EnemySpawnSystem
         if (indicator != Entity.Null)
             PlaceIndicators(count, indicator, positions);
         if (row.Drop.Length % 2 != 0)
-            Log.Error(string.Format(OddDropMessage, row.Id));
+            ReportOddDrop(context, row);
         return true;
     }
 

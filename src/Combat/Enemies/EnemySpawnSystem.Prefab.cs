@@ -37,7 +37,7 @@ public sealed partial class EnemySpawnSystem
         indicator = Entity.Null;
         if (!context.MonsterPrefabStore.TryGetValue(row.Monster, out var template))
         {
-            Log.Error(string.Format(MissingTemplateMessage, row.Monster));
+            ReportMissingTemplate(context, row);
             return Entity.Null;
         }
         var manager = Manager;
@@ -118,7 +118,7 @@ public sealed partial class EnemySpawnSystem
             if (audio is { Length: > 0 } && audio[0] != 0)
                 ecb.AddComponent(monster, new AudioEffect { audioId = audio[0], type = 2, audioQueue = AudioQueue.HighFreqAtk });
         }
-        AddTriggerBuff(ecb, monster, row);
+        AddTriggerBuff(context, ecb, monster, row);
         ecb.Playback(manager);
         InteractionUtils.AddInteraction(context, manager, monster, row.InteractionGroup, row.InteractiontType);
 
@@ -207,12 +207,12 @@ public sealed partial class EnemySpawnSystem
             StatAdv.Add(ref adv, id, value, absolute: true, revert: false);
     }
 
-    private static void AddTriggerBuff(CommandBuffer ecb, Entity monster, IMonsterConfigDef row)
+    private static void AddTriggerBuff(CombatContext context, CommandBuffer ecb, Entity monster, IMonsterConfigDef row)
     {
         var values = row.TriggerBuff;
-        if (values.Length == 1)
+        if (IsFaultyTriggerBuff(values))
         {
-            Log.Error(string.Format(TriggerBuffMessage, row.Id));
+            ReportTriggerBuff(context, row);
             return;
         }
         if (values.Length < 2)
@@ -226,16 +226,24 @@ public sealed partial class EnemySpawnSystem
     /// <summary>The behaviours the row's monster-AI ids give the monster: straight movement, death bullets, periodic summons.</summary>
     public static void ConfigSpawnedMonster(EntityManager manager, CommandBuffer ecb, Entity monster, IMonsterConfigDef row, ref SeededRandom setUpRandom)
     {
-        var loader = CombatContext.Instance!.resLoader;
+        var context = CombatContext.Instance!;
+        var loader = context.resLoader;
         ConfigKnifeFighter(ecb, monster, row, ref setUpRandom);
+        // The cycle walk refuses the death bullets and summons that would make the row's monsters multiply without end.
         foreach (int ai in row.MonsterAi)
         {
             if (loader.TryGetConfig<IAiMoveTowardDef>(ai, out _))
                 ecb.AddComponent<DontChasePlayer>(monster);
             else if (loader.TryGetConfig<IAiSpawnBulletWhenDeadDef>(ai, out var bullet))
-                ecb.AddComponent(monster, new SpawnBulletWhenDying { Bullet = bullet.BulletId });
+            {
+                if (!context.IsSpawnRefused(SpawnLink.WaveDeathBullet, row.Id, ai))
+                    ecb.AddComponent(monster, new SpawnBulletWhenDying { Bullet = bullet.BulletId });
+            }
             else if (loader.TryGetConfig<IAiSummonDef>(ai, out var summon))
-                ecb.AddComponent(monster, PeriodicSummon(manager, monster, summon));
+            {
+                if (!context.IsSpawnRefused(SpawnLink.WaveSummon, row.Id, ai))
+                    ecb.AddComponent(monster, PeriodicSummon(manager, monster, summon));
+            }
         }
     }
 

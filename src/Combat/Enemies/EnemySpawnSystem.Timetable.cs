@@ -18,6 +18,7 @@ public sealed partial class EnemySpawnSystem
         for (int i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
+            CheckWaveRow(context, row);
             if (row.Monster <= 0 || !loader.TryGetConfig<IMonsterDef>(row.Monster, out var monster))
                 continue;
             if (t0 > row.StartTime + row.Duration)

@@ -31,6 +31,7 @@ public sealed partial class EnemySpawnSystem : SystemBase
     private readonly List<int> _abilityBuffer = new();
     private float _lastScenarioSpawnedWaveTime = -1f;
     private readonly HashSet<int> _reportedMonsterRows = new();
+    private readonly Dictionary<int, int> _madeThisTick = new();
     private bool _setUpPending;
 
     /// <summary>Monsters spawned by scenario requests since the last <see cref="ClearWave"/>.</summary>
@@ -120,6 +121,7 @@ public sealed partial class EnemySpawnSystem : SystemBase
             SetUp(context);
         }
         RandomSeed = (uint)_randomSeedGenerator.NextInt(1, 100000);
+        _madeThisTick.Clear();
         _avgDeltaTime += (MainLoop.Current.UnscaledDeltaTime - _avgDeltaTime) * 0.01f;
         int fps = _avgDeltaTime > 0f ? (int)MathF.Round(1f / _avgDeltaTime, MidpointRounding.ToEven) : int.MaxValue;
         int trigger = context.GlobalConfig.limitTriggerFps;
@@ -321,9 +323,31 @@ public sealed partial class EnemySpawnSystem : SystemBase
             result = ApplyLimit(context, ref request, ref count);
         if (row.IgnorePreserve == 1 && result is SpawnResult.Limited or SpawnResult.PartialSpawn)
             result = SpawnResult.AllSpawn;
+        if (count > 0)
+            count = WithinLimits(context, row.Id, count);
         if (count > 0 && !SpawnMonster(context, count, row, ref request))
             return SpawnResult.InvalidWave;
         return result;
+    }
+
+    // A row adds at most monstersPerWaveRowLimit monsters in one tick, and none while the world holds its live-entity
+    // limit; what passes is dropped, not owed, and logged once per row.
+    private int WithinLimits(CombatContext context, int rowId, int count)
+    {
+        var config = context.GlobalConfig;
+        _madeThisTick.TryGetValue(rowId, out int made);
+        int allowed = Math.Min(count, Math.Max(0, config.monstersPerWaveRowLimit - made));
+        if (allowed < count && context.FirstReport(ConfigReport.WaveRowLimit, rowId))
+            Log.Error($"Wave row {rowId} asks for {count} monsters in one tick; {allowed} are made (monstersPerWaveRowLimit of the combat tuning, {config.monstersPerWaveRowLimit}) and the rest dropped.");
+        int room = SpawnBudget.LiveRoom(config, Manager);
+        if (allowed > room)
+        {
+            SpawnBudget.ReportLiveLimit(context, "monsters");
+            allowed = room;
+        }
+        if (allowed > 0)
+            _madeThisTick[rowId] = made + allowed;
+        return allowed;
     }
 
     /// <summary>The player-side batch: at most <paramref name="max"/> alive, <paramref name="min"/> at a time.</summary>

@@ -324,6 +324,26 @@ public static class SpawnPositionUtils
             pos.Y = Math.Clamp(pos.Y, area.Args[2], Math.Max(area.Args[2], area.Args[3]));
     }
 
+    /// <summary>
+    /// Checks the rows of a spawn area that wave row <paramref name="waveRow"/> names, before any monster stands in it:
+    /// rows too short for the area's kind are logged once per area, and its monsters stand at the centre.
+    /// </summary>
+    public static void CheckArea(int areaID, int waveRow)
+    {
+        int kind = areaID / 1000;
+        if (areaID == 0 || kind < 1 || kind > 3 || ReportedAreas.Contains(areaID))
+            return;
+        var rows = Loader.GetEnemySpawnArea(areaID);
+        bool fits = kind switch
+        {
+            1 => HasRow(rows, 0, 2) && HasRow(rows, 1, 2),
+            2 => HasRow(rows, 0, 1),
+            _ => HasRow(rows, 0, 5),
+        };
+        if (!fits && ReportedAreas.Add(areaID))
+            Log.Error($"Spawn area {areaID} of wave row {waveRow} has rows too short for its kind; monsters of it stand at the centre.");
+    }
+
     private static bool HasRow(List<float[]>? rows, int index, int minLength) =>
         rows != null && rows.Count > index && rows[index] != null && rows[index].Length >= minLength;
 

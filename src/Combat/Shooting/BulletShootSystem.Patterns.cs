@@ -54,7 +54,7 @@ public readonly struct Volley
         bool straight = Aim.FliesStraight && template == Ordinary;
         var bullet = BulletUtils.Create(_em, template, _shooter, Aim.SourcePos, spawnPos, Aim.AimPos, heading, _source, _statSource,
             Aim.Target, _instigator, keepDestination: !straight);
-        if (template == Chosen && ChosenGroup > 0)
+        if (bullet != Entity.Null && template == Chosen && ChosenGroup > 0)
             _em.AddComponent(bullet, new BelongsToAbilityGroup { Group = ChosenGroup });
         return bullet;
     }
@@ -167,6 +167,8 @@ public sealed partial class BulletShootSystem
             if (templates.Length > 0 && !TryTemplate(templates[i % templates.Length], frame, out template))
                 continue;
             var bullet = volley.Shoot(template, spawnPos, baseHeading + a);
+            if (bullet == Entity.Null)
+                continue;
             if (i < intervals.Length && intervals[i] > 0f)
             {
                 em.AddComponent(bullet, new DelayEnable { RemainingTime = intervals[i] });

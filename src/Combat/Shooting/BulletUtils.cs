@@ -27,7 +27,8 @@ public static partial class BulletUtils
     /// A bullet of <paramref name="bulletPrefab"/> fired by <paramref name="shooterEntity"/> for its owner
     /// <paramref name="sourceEntity"/>: placed at <paramref name="bulletSpawnPos"/>, heading <paramref name="angle"/>
     /// degrees, aimed at <paramref name="targetPos"/> and, for a chasing bullet, at <paramref name="targetEntity"/>.
-    /// A stale instigator is replaced by the owner.
+    /// A stale instigator is replaced by the owner. None is made, and <see cref="Entity.Null"/> comes back, while the
+    /// world holds its live-entity limit.
     /// </summary>
     public static Entity CreateBullet(EntityManager entityManager, Entity bulletPrefab, Entity shooterEntity, in Vector2 sourcePos,
         Vector2 bulletSpawnPos, Vector2 targetPos, float angle, in SourceEntity sourceEntity, in StatSource statSource,
@@ -41,6 +42,11 @@ public static partial class BulletUtils
         Vector2 bulletSpawnPos, Vector2 targetPos, float angle, in SourceEntity sourceEntity, in StatSource statSource,
         Entity targetEntity, Instigator instigator, bool keepDestination)
     {
+        if (CombatContext.Instance is { } context && SpawnBudget.LiveRoom(context.GlobalConfig, em) == 0)
+        {
+            SpawnBudget.ReportLiveLimit(context, "bullets");
+            return Entity.Null;
+        }
         if (!em.Exists(instigator.Value))
             instigator = new Instigator { Value = sourceEntity.Value };
         var bullet = Instantiate(em, bulletPrefab, shooter, sourcePos, sourceEntity, statSource, instigator, keepDestination);

@@ -20,6 +20,7 @@ public sealed class SpawnBulletWhenFinishSystem : SystemBase
 
     private readonly List<Ended> _ended = new();
     private readonly List<SpawnBulletWhenFinish> _entries = new();
+    private readonly SpawnBudget _budget = new(ConfigReport.EndOfLifeLimit, "The end-of-life spawn step");
     private EntityQuery _finished = null!;
 
     private struct Ended
@@ -61,6 +62,7 @@ public sealed class SpawnBulletWhenFinishSystem : SystemBase
             }
         }
         var random = new SeededRandom(SeedOf(Time.ElapsedSeconds));
+        _budget.Begin(context, Manager);
         foreach (var ended in _ended)
         {
             _entries.Clear();
@@ -75,7 +77,7 @@ public sealed class SpawnBulletWhenFinishSystem : SystemBase
                     continue;
                 }
                 float heading = BaseHeading(entry, hasMovement, movement.rotation, ended.World.Position, context.playerPos, ref random);
-                Spawn(Manager, template, entry, heading, ended);
+                Spawn(Manager, template, entry, heading, ended, _budget);
             }
             Manager.RemoveComponent<SpawnBulletWhenFinish>(ended.Bullet);
         }
@@ -96,10 +98,13 @@ public sealed class SpawnBulletWhenFinishSystem : SystemBase
         return heading + random.NextFloat() * 2f * entry.towardAngle - entry.towardAngle;
     }
 
-    private static void Spawn(EntityManager em, Entity template, in SpawnBulletWhenFinish entry, float heading, in Ended ended)
+    private static void Spawn(EntityManager em, Entity template, in SpawnBulletWhenFinish entry, float heading, in Ended ended,
+        SpawnBudget budget)
     {
         for (int j = 0; j < entry.count; j++)
         {
+            if (!budget.TryTake())
+                return;
             float a = heading + MathUtils.GetSplitAngle(j, entry.count, entry.angle);
             float rad = a * Deg2Rad;
             var p = ended.World.Position + entry.distance * new Vector2(MathF.Sin(rad), MathF.Cos(rad));

@@ -234,11 +234,10 @@ public sealed class AbilityTemplateTests
     }
 
     [Theory]
-    [InlineData(new[] { 0.1f, 1f, 2f, 3f, 4f, 0.5f }, 0, "camera shake")]
-    [InlineData(new float[0], 1, "SplitAngle")]
-    public void A_malformed_shooter_row_stops_the_load_and_leaves_nothing_behind(float[] shake, int splitMode, string named)
+    [InlineData(1, "SplitAngle")]
+    public void A_malformed_shooter_row_stops_the_load_and_leaves_nothing_behind(int splitMode, string named)
     {
-        using var world = new TemplateTestWorld(Battle(new BulletShooterRow { Id = 10, CameraShake = shake, SplitMode = splitMode }));
+        using var world = new TemplateTestWorld(Battle(new BulletShooterRow { Id = 10, SplitMode = splitMode }));
 
         var error = Assert.Throws<InvalidOperationException>(() => world.Load(1));
 

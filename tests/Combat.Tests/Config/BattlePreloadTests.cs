@@ -169,12 +169,18 @@ public sealed class BattlePreloadTests
     }
 
     [Fact]
-    public void A_single_value_trigger_buff_stops_the_preload()
+    public void A_single_value_trigger_buff_is_logged_once_and_the_preload_goes_on()
     {
         using var world = new TemplateTestWorld(Battle());
+        using var log = new LogCapture();
         var initiator = new CombatInitiator();
-        initiator._monsterGeneratorDefs.Add(new MonsterConfigRow { Id = 3, TriggerBuff = [1] });
+        initiator._characterIds.Add(7);
+        initiator._monsterGeneratorDefs.Add(new MonsterConfigRow { Id = 3, Monster = 7, TriggerBuff = [1] });
 
-        Assert.Throws<InvalidOperationException>(initiator.PreloadPrefabs);
+        initiator.PreloadPrefabs();
+        initiator.PreloadPrefabs();
+
+        Assert.StartsWith("怪物配置触发buff参数不正确，id=3\n", Assert.Single(log.Lines).Message);
+        Assert.Equal([7], world.Context.MonsterPrefabStore.Keys);
     }
 }

@@ -3,6 +3,7 @@ using Combat.Buffs.Components;
 using Combat.Common;
 using Combat.Common.Components;
 using Combat.Config.Rows;
+using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Motion.Components;
 using Combat.Presentation;
@@ -104,9 +105,9 @@ public sealed partial class AbilityPrefabLoader
         ecb.AddComponent(bpe, new Movable { maxSpeed = bulletDef.Speed });
         if (bulletDef.Speed > 0f)
             ecb.AddComponent(bpe, default(Movement));
-        if (bulletDef.CameraShake.Length > 0)
+        if (bulletDef.CameraShake.Length > 0 && HasWholeShake(bulletDef.CameraShake, ConfigReport.BulletCameraShake, bulletDef.Id))
         {
-            ecb.AddComponent(bpe, ParseShake(bulletDef.CameraShake, active: false, "bullet", bulletDef.Id));
+            ecb.AddComponent(bpe, ParseShake(bulletDef.CameraShake, active: false, ConfigReport.BulletCameraShake, bulletDef.Id));
             ecb.AddComponent<ShakeWhenHit>(bpe);
         }
         if (bulletDef.CompanionAudio != 0)
@@ -157,8 +158,12 @@ public sealed partial class AbilityPrefabLoader
         if (bulletDef.BuffChangeBulletTag == 1)
             ecb.AddComponent<BuffChangeBulletTag>(bpe);
         ecb.AddComponent(bpe, ParseIgnoreAttribute(bulletDef.IgnoreAttribute));
+        // The cycle walk may have refused a spawn of this bullet that would multiply without end.
         foreach (int effect in effectIds)
-            CombatUtils.AddBulletEffect(dstManager, ecb, bpe, effect, _dynamicBufferHolder, 1f);
+        {
+            if (!context.IsSpawnRefused(SpawnLink.BulletEffect, bulletDef.Id, effect))
+                CombatUtils.AddBulletEffect(dstManager, ecb, bpe, effect, _dynamicBufferHolder, 1f);
+        }
 
         if (bulletDef.BuffId.Length > 0)
         {
@@ -166,9 +171,9 @@ public sealed partial class AbilityPrefabLoader
             foreach (int buffId in bulletDef.BuffId)
                 onHit.Add(new AddBuffWhenHit { BuffId = buffId });
         }
-        if (bulletDef.BulletWhenDestroy != 0)
+        if (bulletDef.BulletWhenDestroy != 0 && !context.IsSpawnRefused(SpawnLink.EndBullet, bulletDef.Id, bulletDef.BulletWhenDestroy))
             AddBuffer<SpawnBulletWhenFinish>(bpe, ecb, dstManager).Add(new SpawnBulletWhenFinish { bulletPrefabId = bulletDef.BulletWhenDestroy, count = 1 });
-        if (bulletDef.HitAddBullet != 0)
+        if (bulletDef.HitAddBullet != 0 && !context.IsSpawnRefused(SpawnLink.HitBullet, bulletDef.Id, bulletDef.HitAddBullet))
             ecb.AddComponent(bpe, new HitSpawnBullet { bulletPrefabId = bulletDef.HitAddBullet, count = bulletDef.HitAddBulletCount });
         if (bulletDef.FadeInTime != 0f)
             ecb.AddComponent(bpe, new FadeIn { Duration = bulletDef.FadeInTime });
@@ -182,7 +187,7 @@ public sealed partial class AbilityPrefabLoader
             ecb.AddComponent(bpe, new FadeOut { Duration = bulletDef.FadeOutTime });
         ecb.AddComponent(bpe, new BelongsToAbilityGroup { Group = abilityGroupId });
         AddMoveToSelectedPosition(ecb, bpe, ability);
-        if (bulletDef.AbilityCarry != 0)
+        if (bulletDef.AbilityCarry != 0 && !context.IsSpawnRefused(SpawnLink.CarriedAbility, bulletDef.Id, bulletDef.AbilityCarry))
             AddBuffer<HasSpawnAbility>(bpe, ecb, dstManager).Add(new HasSpawnAbility { Value = bulletDef.AbilityCarry });
         float[] alpha = bulletDef.AutoChangeAlpha;
         if (alpha.Length >= 4)

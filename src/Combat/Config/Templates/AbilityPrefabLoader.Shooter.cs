@@ -3,11 +3,13 @@ using Combat.Buffs.Components;
 using Combat.Common;
 using Combat.Common.Components;
 using Combat.Config.Rows;
+using Combat.Core;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
 using Engine.Loop;
 using Entities;
+using Framework.Logging;
 using Mathematics;
 
 namespace Combat.Config.Templates;
@@ -54,6 +56,12 @@ public sealed partial class AbilityPrefabLoader
         if (!belongsToEnemy)
             Loader.FillShooterEffects(abilityDef.GroupId, shooterDef.Id, effects);
         effects.InsertRange(belongsToEnemy ? 0 : effects.Count, shooterDef.Effects);
+        // A spawning effect that the cycle walk refused would make this ability multiply without end.
+        if (CombatContext.Instance is { } context)
+        {
+            int abilityId = abilityDef.Id;
+            effects.RemoveAll(effect => context.IsSpawnRefused(SpawnLink.ShooterEffect, abilityId, effect));
+        }
         AddShooterEffects(dstManager, shooterEntity, effects);
         ApplyShooterAttributeEffects(dstManager, shooterEntity, effects);
     }
@@ -81,20 +89,20 @@ public sealed partial class AbilityPrefabLoader
             shootAudio = shooter.ShootAudio,
             shootingAudio = shooter.ShootingAudio,
             bulletShooterDefId = shooter.Id,
-            shakeWhenShoot = ParseShake(shooter.CameraShake, active: true, "shooter", shooter.Id),
+            shakeWhenShoot = ParseShake(shooter.CameraShake, active: true, ConfigReport.CameraShake, shooter.Id),
             attachSourcePos = shooter.AttachPosType,
             TagData = new TagData(shooter.Tags),
         };
     }
 
-    // Seven values: delay, amplitude x and y, times, frequency, attenuation, vibrate; none leaves the record zero.
-    private static ShakeData ParseShake(float[] values, bool active, string owner, int id)
+    // Seven values: delay, amplitude x and y, times, frequency, attenuation, vibrate; none leaves the record zero. A
+    // shorter list is logged once per row and shakes nothing, so the template is still built.
+    private static ShakeData ParseShake(float[] values, bool active, ConfigReport owner, int id)
     {
         if (values.Length == 0)
             return default;
-        if (values.Length < 7)
-            throw new InvalidOperationException(
-                $"The camera shake of {owner} {id} has {values.Length} values; give 7 (delay, amplitude x, amplitude y, times, frequency, attenuation, vibrate) or none.");
+        if (!HasWholeShake(values, owner, id))
+            return default;
         return new ShakeData
         {
             isActive = active,
@@ -105,6 +113,18 @@ public sealed partial class AbilityPrefabLoader
             attenuation = values[5],
             vibrate = values[6],
         };
+    }
+
+    private static bool HasWholeShake(float[] values, ConfigReport owner, int id)
+    {
+        if (values.Length >= 7)
+            return true;
+        if (CombatContext.Instance?.FirstReport(owner, id) != false)
+        {
+            string kind = owner == ConfigReport.CameraShake ? "shooter" : "bullet";
+            Log.Error($"The camera shake of {kind} {id} has {values.Length} values; give 7 (delay, amplitude x, amplitude y, times, frequency, attenuation, vibrate) or none. The {kind} shakes nothing.");
+        }
+        return false;
     }
 
     // Pieces separated by "|", each an attribute id and an optional ratio separated by ",".

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Combat.Config.Rows;
 using Combat.Core;
+using Combat.Enemies;
 using Combat.Motion.Components;
 using Combat.Presentation;
 using Combat.Presentation.Components;
@@ -107,18 +108,19 @@ public sealed partial class CombatInitiator
         foreach (int id in _enemyBuffs)
             loader.Load(manager, ecb, 0, 0, id, true);
 
-        var resLoader = CombatContext.Instance!.resLoader;
+        var context = CombatContext.Instance!;
+        var resLoader = context.resLoader;
         foreach (var wave in _monsterGeneratorDefs)
         {
+            EnemySpawnSystem.CheckWaveRow(context, wave);
             foreach (int ai in wave.MonsterAi)
             {
                 if (resLoader.TryGetConfig<IAiSpawnBulletWhenDeadDef>(ai, out var spawn))
                     loader.Load(manager, ecb, 0, spawn.BulletId, 0, true);
             }
-            if (wave.TriggerBuff.Length == 0)
-                continue;
+            // A single value names no buff; the check logged it and the monsters go without the trigger.
             if (wave.TriggerBuff.Length < 2)
-                throw new InvalidOperationException($"The trigger buff of wave row {wave.Id} has one value; give the trigger and the buff id.");
+                continue;
             loader.Load(manager, ecb, 0, 0, wave.TriggerBuff[1], true);
         }
     }

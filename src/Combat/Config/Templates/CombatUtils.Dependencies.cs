@@ -34,6 +34,9 @@ public static partial class CombatUtils
         List<IAbilityDef> depAbilities, List<IBulletShooterDef> depShooters, List<IBulletDef> depBullets, List<IBuffDef> depBuffs,
         Dictionary<int, int> belongsToAbility)
     {
+        // Cycles are cut before anything is built from the rows, so no template of a cycle is built with the link.
+        FindSpawnCycles(SpawnNode.Ability, ability);
+        FindSpawnCycles(SpawnNode.Bullet, bullet);
         var walk = new DependencyWalk(Loader, belongsToAbility);
         if (bullet != 0)
         {

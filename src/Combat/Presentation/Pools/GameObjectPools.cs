@@ -64,7 +64,10 @@ public sealed class GameObjectPools
     public GameObjectPool EnsurePool(ViewObject template)
     {
         if (!_pools.TryGetValue(template, out var pool))
+        {
+            ParticleLimits.Apply(template);
             _pools[template] = pool = new GameObjectPool(collectionCheck: true);
+        }
         return pool;
     }
 
