@@ -117,4 +117,25 @@ public sealed class SpawnCycleTests
         Assert.Equal(0, summoners);
         Assert.True(monsters >= 3, $"{monsters} monsters came; the wave row should still make its own.");
     }
+
+    [Theory]
+    [InlineData(new int[0], 0, true)]
+    [InlineData(new[] { 40, 1 }, 5, false)] // its own wave counts toward the summon limit
+    [InlineData(new[] { 41, 1 }, 5, true)] // another wave's count does not bound this one
+    [InlineData(new[] { 40, 0 }, 5, true)]
+    public void A_summon_bullet_whose_monsters_drop_it_again_is_refused_unless_its_limit_counts_them(int[] condition, int limit, bool refused)
+    {
+        var loader = new FakeResourceLoader()
+            .With<IBulletDef>(new BulletRow { Id = 300, Effects = [800] })
+            .With<IBulletSummonDef>(new BulletSummonRow { Id = 800, WaveId = 40, SummonCondition = condition, SummonConditionValue = limit })
+            .With<IMonsterConfigDef>(new MonsterConfigRow { Id = 40, Monster = 9, MonsterAi = [95] })
+            .With<IAiSpawnBulletWhenDeadDef>(new AiSpawnBulletWhenDeadRow { Id = 95, BulletId = 300 });
+        using var test = new CombatTestWorld(loader);
+        using var log = new LogCapture();
+
+        Combat.Config.CombatUtils.FindSpawnCycles(Combat.Config.SpawnNode.Bullet, 300);
+
+        Assert.Equal(refused, test.Context.IsSpawnRefused(Combat.Core.SpawnLink.WaveDeathBullet, 40, 95));
+        Assert.Equal(refused ? 1 : 0, log.Lines.Count);
+    }
 }

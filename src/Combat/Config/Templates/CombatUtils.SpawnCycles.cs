@@ -189,6 +189,8 @@ public static partial class CombatUtils
             }
             else if (loader.TryGetConfig<IBulletSummonDef>(effect, out var summon))
             {
+                if (LimitsOwnWave(summon))
+                    continue;
                 edges.Add(new SpawnEdge(SpawnNode.Wave, summon.WaveId, SpawnLink.BulletEffect, effect, true, EffectLabel("summons by effect", effect)));
             }
             else if (loader.TryGetConfig<IBulletAddAbilityCarryDef>(effect, out var carry))
@@ -220,6 +222,21 @@ public static partial class CombatUtils
                 edges.Add(new SpawnEdge(SpawnNode.Wave, summon.WaveId, SpawnLink.WaveSummon, ai, true, EffectLabel("summons by AI row", ai)));
             }
         }
+    }
+
+    // A summon bullet calls nobody once the live summons of the waves it scores reach its limit; scoring its own wave,
+    // it cannot multiply that wave without end.
+    private static bool LimitsOwnWave(IBulletSummonDef summon)
+    {
+        if (summon.SummonConditionValue <= 0)
+            return false;
+        int[] pairs = summon.SummonCondition;
+        for (int i = 0; i + 1 < pairs.Length; i += 2)
+        {
+            if (pairs[i] == summon.WaveId)
+                return pairs[i + 1] > 0;
+        }
+        return false;
     }
 
     // A spawned id is an ability when either ability table has it, else a bullet when the bullet table has it; a
