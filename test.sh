@@ -23,6 +23,7 @@ install_window_packages() {
   [ "$(id -u)" -eq 0 ] || sudo=(sudo -n)
   command -v apt-get >/dev/null 2>&1 || return 1
   [ ${#sudo[@]} -eq 0 ] || "${sudo[@]}" true 2>/dev/null || return 1
+  echo "test.sh: installing $* with apt-get: the window tests draw on a virtual display (Xvfb) with Mesa's OpenGL." >&2
   "${sudo[@]}" apt-get update -qq >/dev/null 2>&1 &&
     "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$@" >/dev/null 2>&1
 }
@@ -42,6 +43,7 @@ if [ ${#need[@]} -gt 0 ] && ! install_window_packages "${need[@]}"; then
 fi
 
 if [ -z "${DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Game.slnx -c Release "$@"
+  # Tall enough that the 540x960 window opens at its own size rather than scaled down to fit.
+  exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test Game.slnx -c Release "$@"
 fi
 exec dotnet test Game.slnx -c Release "$@"

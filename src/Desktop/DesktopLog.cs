@@ -4,10 +4,11 @@ using Framework.Logging;
 namespace Desktop;
 
 /// <summary>
-/// The desktop program's log while it runs: every entry, of the framework's log or the engine's, is one line on the
-/// console, and its full text, stack traces included, goes to <see cref="FileName"/> in the given folder (and to the
-/// console too when verbose). The file's path is told once, after the first failure whose console line leaves
-/// something out. Disposing it puts the previous consumer back. Safe from any thread.
+/// The desktop program's log while it runs: every entry, of the framework's log or the engine's, goes whole, stack
+/// traces included, to <see cref="FileName"/> in the given folder. Warnings and failures are also one line each on the
+/// console; plain entries (the boot's progress, the sample's chatter) stay in the file. Verbose puts every entry, whole,
+/// on the console too. The file's path is told once, after the first failure whose console line leaves something out.
+/// Disposing it puts the previous consumer back. Safe from any thread.
 /// </summary>
 internal sealed class DesktopLog : ILogConsumer, IDisposable
 {
@@ -81,6 +82,8 @@ internal sealed class DesktopLog : ILogConsumer, IDisposable
         lock (_gate)
         {
             _file?.WriteLine(prefix + full);
+            if (kind == Kind.Plain && !_verbose)
+                return;
             _console.WriteLine(prefix + (_verbose ? full : line));
             if (kind != Kind.Error || _pathTold || _file == null || full.Length == line.Length)
                 return;

@@ -12,7 +12,7 @@ public sealed record DesktopOptions
           --joystick SPANS   play the joystick from a script instead of the devices, e.g. "right:60,up:30"
           --fixed-step       advance the clock by 1/60 s each frame, for repeatable runs
           --report PATH      write frames, ticks, entities, the hero's position and the joystick input applied as JSON at the end
-          --verbose          print the full text of each failure, stack traces included, on the console too
+          --verbose          print every entry of the log on the console too, failures with their stack traces
           --debug-view       start with the debug view shown (F3 toggles it)
           --battle NAME      play the sample's battle "battle-NAME.json" instead of "battle.json"
                              (summons, scenario, chapter, knife, tower-defense)
@@ -37,7 +37,7 @@ public sealed record DesktopOptions
 
     public string? ReportPath { get; init; }
 
-    /// <summary>Failures show their full text on the console as well as in the log file.</summary>
+    /// <summary>Every entry of the log shows on the console, whole, as well as in the log file.</summary>
     public bool Verbose { get; init; }
 
     /// <summary>The debug view is shown from the first frame.</summary>

@@ -27,6 +27,7 @@ internal sealed class DeveloperPanel
     private ViewObject? _canvas;
     private CheatActionPanel? _panel;
     private int _frame;
+    private bool _toldNoKey;
 
     public DeveloperPanel(string? script)
     {
@@ -88,12 +89,17 @@ internal sealed class DeveloperPanel
 
     private void Play(string command, string[] args)
     {
+        if (!KeyEnabled)
+        {
+            // Without the key no entry can run; one line says why, for the whole script.
+            if (!_toldNoKey)
+                Log.Warn("The panel script asks for the developer panel, whose key this build leaves out; build with -p:DeveloperPanel=true.");
+            _toldNoKey = true;
+            return;
+        }
         if (command == "open")
         {
-            if (KeyEnabled)
-                Toggle();
-            else
-                Log.Warn("The panel script asks for the developer panel, whose key this build leaves out; build with -p:DeveloperPanel=true.");
+            Toggle();
             return;
         }
         var row = _panel?.Rows.FirstOrDefault(r => r.Action?.Name == command);

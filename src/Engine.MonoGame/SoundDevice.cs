@@ -15,6 +15,7 @@ internal sealed class SoundDevice : IAudioDevice, IDisposable
     /// <summary>A device over the machine's audio output, or none when it has no usable one.</summary>
     public static SoundDevice? TryCreate()
     {
+        AlsaErrors.RouteToLog();
         try
         {
             // The first sound effect starts the audio system; it throws when there is no device.
@@ -23,7 +24,8 @@ internal sealed class SoundDevice : IAudioDevice, IDisposable
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
-            Diagnostics.EngineLog.LogWarning("No audio device: sounds are timed but not heard (" + e.Message + ").");
+            // The audio system's message points at its console lines, which the log holds.
+            Diagnostics.EngineLog.LogWarning("No audio device: sounds are timed but not heard (" + e.Message.Replace("console output", "the log", StringComparison.Ordinal) + ").");
             return null;
         }
     }

@@ -14,7 +14,7 @@ public sealed class DesktopLogTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void Each_entry_is_one_console_line_and_the_file_beside_holds_the_full_text_whose_path_is_told_once()
+    public void Warnings_and_failures_are_one_console_line_each_and_the_file_beside_holds_every_entry_whose_path_is_told_once()
     {
         var before = Log.Consumer;
         string path;
@@ -30,7 +30,6 @@ public sealed class DesktopLogTests : IDisposable
 
         Assert.Equal(
         [
-            "The battle started.",
             "Warning: A row is missing; the battle goes on.",
             "Error: The report could not be written.",
             $"The full text is in {path}.",
@@ -39,6 +38,7 @@ public sealed class DesktopLogTests : IDisposable
         ], ConsoleLines());
         Assert.Equal(Path.Combine(_folder, DesktopLog.FileName), path);
         string file = File.ReadAllText(path);
+        Assert.StartsWith("The battle started." + Environment.NewLine, file);
         Assert.Contains("System.IO.IOException: disk full", file);
         Assert.Contains("System.IO.IOException: a routine broke", file);
         Assert.Contains($"at {typeof(DesktopLogTests).FullName}", file);
@@ -46,11 +46,15 @@ public sealed class DesktopLogTests : IDisposable
     }
 
     [Fact]
-    public void Verbose_shows_the_full_text_on_the_console_as_well()
+    public void Verbose_shows_every_entry_whole_on_the_console_as_well()
     {
         using (new DesktopLog(_folder, verbose: true, _console))
+        {
+            EngineLog.Log("ReadAsync  entryDlls.txt");
             Log.Error("The screenshot could not be written.", Thrown("disk full"));
+        }
 
+        Assert.Equal("ReadAsync  entryDlls.txt", ConsoleLines()[0]);
         Assert.Contains("System.IO.IOException: disk full", _console.ToString());
         Assert.Contains("Error: The screenshot could not be written.", File.ReadAllText(Path.Combine(_folder, DesktopLog.FileName)));
     }

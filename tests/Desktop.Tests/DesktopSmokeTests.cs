@@ -24,8 +24,9 @@ public sealed class DesktopSmokeTests : IDisposable
         string report = Path.Combine(_folder, "report.json");
 
         // The boot comes first; the joystick script starts with the battle, so its two runs fit in the frames after it.
+        // Verbose puts the boot's progress lines, which otherwise stay in the log file, on the console.
         var (exitCode, output) = Run(["--frames", "200", "--fixed-step", "--joystick", "right:60,up:60", "--seed", "7",
-            "--screenshot", screenshot, "--report", report]);
+            "--screenshot", screenshot, "--report", report, "--verbose"]);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
         // The program booted as a device does: configuration, platform, content, the game's code, then its battle.
@@ -56,6 +57,21 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(Math.Abs(lastX - upX) < 0.2f && Math.Abs(lastY - upY) < 0.2f, $"at the end the hero is at ({lastX}, {lastY})");
     }
 
+    [DisplayFact]
+    public void A_run_without_verbose_leaves_the_boot_and_battle_chatter_in_the_log_file()
+    {
+        string screenshot = Path.Combine(_folder, "last.png");
+
+        var (exitCode, output) = Run(["--frames", "60", "--fixed-step", "--screenshot", screenshot]);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        Assert.True(output.Split('\n').All(line => line.Trim().Length == 0 || line.StartsWith("Warning: ", StringComparison.Ordinal)),
+            $"the console holds more than warnings:\n{output}");
+        string log = File.ReadAllText(Path.Combine(DesktopBuild.OutputFolder, "Desktop.log"));
+        Assert.Contains("[Init] Loaded Dll", log);
+        Assert.Contains($"The screenshot was written to {screenshot}.", log);
+    }
+
     [Fact]
     public void Without_a_display_the_program_says_so_in_one_line_and_exits_1()
     {
@@ -74,7 +90,7 @@ public sealed class DesktopSmokeTests : IDisposable
         string report = Path.Combine(_folder, "report.json");
         using var server = new PrivateXServer();
 
-        var (exitCode, output) = Run(["--fixed-step", "--screenshot", screenshot, "--report", report],
+        var (exitCode, output) = Run(["--fixed-step", "--screenshot", screenshot, "--report", report, "--verbose"],
             new() { ["DISPLAY"] = server.Display, ["SDL_VIDEODRIVER"] = "x11" }, lines =>
             {
                 // The loading window comes first; its line is not the battle's start.
