@@ -38,6 +38,9 @@ public sealed class BattleSetup
     /// <summary>The gold multiplier of the battle's gold drops.</summary>
     public int DropCoin { get; init; } = 1;
 
+    /// <summary>Whether each settled hit is written to the log with its ability, buff, bullet and group.</summary>
+    public bool ShowDamageLog { get; init; }
+
     /// <summary>Whether the battle plays sound; off unless the table turns it on.</summary>
     public bool AudioEnabled { get; init; }
 
@@ -87,6 +90,7 @@ public sealed class BattleSetup
         Require(Ring.Count is >= 0 and <= MaxRingCount, "Ring.Count", Ring.Count, $"a count from 0 to {MaxRingCount}");
         Require(DropRing.Count is >= 0 and <= MaxRingCount, "DropRing.Count", DropRing.Count, $"a count from 0 to {MaxRingCount}");
         Require(float.IsFinite(Hero.PickRange) && Hero.PickRange >= 0f, "Hero.PickRange", Hero.PickRange, "a distance of 0 or more");
+        Require(float.IsFinite(Hero.EnergyMax) && Hero.EnergyMax >= 0f, "Hero.EnergyMax", Hero.EnergyMax, "an energy of 0 or more");
         foreach (var group in DropGroups)
         {
             Require(group.ItemIds.Length == group.Weights.Length && group.ItemIds.Length <= 31, "DropGroups.ItemIds", group.Id,
@@ -155,6 +159,7 @@ public sealed class BattleSetup
         config.limitMaxAliveEnemies = Tuning.LimitMaxAliveEnemies;
         config.preservePartialSpawnWave = Tuning.PreservePartialSpawnWave;
         config.audioEnabled = AudioEnabled;
+        config.useMeshRenderer = Tuning.UseMeshRenderer;
         // A hit lights its victim at once and fades; the stretch peaks a third of the way through.
         config.colorCurve = new AnimationCurve(new AnimationCurve.Keyframe(0f, 0.85f), new AnimationCurve.Keyframe(1f, 0f));
         config.hitScaleCurve = new AnimationCurve(new AnimationCurve.Keyframe(0f, 0f), new AnimationCurve.Keyframe(0.3f, 1f),
@@ -250,6 +255,9 @@ public sealed class TuningSetup
 
     public int LimitMaxAliveEnemies { get; init; } = 300;
     public bool PreservePartialSpawnWave { get; init; }
+
+    /// <summary>Sprite sheets are drawn as one mesh per sheet instead of instanced quads.</summary>
+    public bool UseMeshRenderer { get; init; }
 }
 
 public sealed class HeroSetup
@@ -266,6 +274,12 @@ public sealed class HeroSetup
     public float Atk { get; init; }
     /// <summary>How far from the hero lying items start flying to it.</summary>
     public float PickRange { get; init; }
+
+    /// <summary>The ability group of the hero's main weapon; 0 names none.</summary>
+    public int MainWeaponGroup { get; init; }
+
+    /// <summary>The energy a full hero-skill gauge holds; 0 gives the hero no gauge to fill.</summary>
+    public float EnergyMax { get; init; }
 }
 
 public sealed class DropGroupSetup

@@ -19,8 +19,14 @@ public sealed class ModeSetup
     /// <summary>Where the hero starts.</summary>
     public float[] HeroPosition { get; init; } = [];
 
+    /// <summary>Whether the log tells what buffs and effects do to the hero's shooters.</summary>
+    public bool WatchShooters { get; init; }
+
     public SuitSetup? Suit { get; init; }
     public WallSetup? Wall { get; init; }
+
+    /// <summary>The hero skill the hero starts each time its energy is full.</summary>
+    public HeroSkillSetup? HeroSkill { get; init; }
 
     public void Validate()
     {
@@ -30,6 +36,8 @@ public sealed class ModeSetup
             throw new InvalidDataException("Modes.Suit needs a duration above 0 and none or two offset values.");
         if (Wall != null && (Wall.Hp <= 0 || !float.IsFinite(Wall.Line) || !(Wall.DmgDecRate is >= 0f and < 1f)))
             throw new InvalidDataException("Modes.Wall needs a health from 1, a finite line and a reduction in [0, 1).");
+        if (HeroSkill != null && (HeroSkill.ActionGroups.Length is 0 or > HeroSkillSetup.MaxActionGroups || !(HeroSkill.Dur > 0f) || !float.IsFinite(HeroSkill.Dur)))
+            throw new InvalidDataException($"Modes.HeroSkill needs from 1 to {HeroSkillSetup.MaxActionGroups} action groups and a duration above 0.");
     }
 }
 
@@ -49,4 +57,18 @@ public sealed class WallSetup
     public float Line { get; init; }
     public int Hp { get; init; }
     public float DmgDecRate { get; init; }
+}
+
+/// <summary>A hero skill: the action groups it runs on the hero, how long it lasts, and the abilities they perform.</summary>
+public sealed class HeroSkillSetup
+{
+    public const int MaxActionGroups = 15;
+
+    public int[] ActionGroups { get; init; } = [];
+
+    /// <summary>Seconds the hero shows its skill look.</summary>
+    public float Dur { get; init; }
+
+    /// <summary>Abilities the groups perform, built with the battle's templates but not granted.</summary>
+    public int[] Abilities { get; init; } = [];
 }

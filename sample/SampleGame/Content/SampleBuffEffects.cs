@@ -22,6 +22,18 @@ public sealed class SampleBuffEffects
     public BuffHideRow[] Hides { get; init; } = [];
     public BuffShowHpRow[] HealthBars { get; init; } = [];
     public BuffAddGhostEffectRow[] Afterimages { get; init; } = [];
+    public BuffAttrShieldRow[] AttrShields { get; init; } = [];
+    public BuffAttrChangeRow[] DamageChanges { get; init; } = [];
+    public BuffShooterAttrChangeRow[] ShooterChanges { get; init; } = [];
+    public BuffChangeBulletRow[] BulletChoices { get; init; } = [];
+    public BuffAddEffectWhenDeadRow[] EffectsWhenDead { get; init; } = [];
+    public BuffResetBulletShooterCdRow[] ShooterResets { get; init; } = [];
+    public BuffAddShooterEffectRow[] ShooterEffects { get; init; } = [];
+    public BuffShooterExtendRow[] ShooterExtends { get; init; } = [];
+    public BuffChangePrefabRow[] ModelChanges { get; init; } = [];
+    public BuffRemoveRow[] Blocks { get; init; } = [];
+    public BuffAddBuffStateRow[] BuffStates { get; init; } = [];
+    public BuffDisPlayerPosRow[] Immunities { get; init; } = [];
 
     /// <summary>Gives every row to the loader; an id used twice in the file throws and names it.</summary>
     public void AddTo(TableResourceLoader loader)
@@ -38,6 +50,18 @@ public sealed class SampleBuffEffects
         Add<IBuffHideDef, BuffHideRow>(loader, Hides, seen, nameof(Hides));
         Add<IBuffShowHpDef, BuffShowHpRow>(loader, HealthBars, seen, nameof(HealthBars));
         Add<IBuffAddGhostEffectDef, BuffAddGhostEffectRow>(loader, Afterimages, seen, nameof(Afterimages));
+        Add<IBuffAttrShieldDef, BuffAttrShieldRow>(loader, AttrShields, seen, nameof(AttrShields));
+        Add<IBuffAttrChangeDef, BuffAttrChangeRow>(loader, DamageChanges, seen, nameof(DamageChanges));
+        Add<IBuffShooterAttrChangeDef, BuffShooterAttrChangeRow>(loader, ShooterChanges, seen, nameof(ShooterChanges));
+        Add<IBuffChangeBulletDef, BuffChangeBulletRow>(loader, BulletChoices, seen, nameof(BulletChoices));
+        Add<IBuffAddEffectWhenDeadDef, BuffAddEffectWhenDeadRow>(loader, EffectsWhenDead, seen, nameof(EffectsWhenDead));
+        Add<IBuffResetBulletShooterCdDef, BuffResetBulletShooterCdRow>(loader, ShooterResets, seen, nameof(ShooterResets));
+        Add<IBuffAddShooterEffectDef, BuffAddShooterEffectRow>(loader, ShooterEffects, seen, nameof(ShooterEffects));
+        Add<IBuffShooterExtendDef, BuffShooterExtendRow>(loader, ShooterExtends, seen, nameof(ShooterExtends));
+        Add<IBuffChangePrefabDef, BuffChangePrefabRow>(loader, ModelChanges, seen, nameof(ModelChanges));
+        Add<IBuffRemoveDef, BuffRemoveRow>(loader, Blocks, seen, nameof(Blocks));
+        Add<IBuffAddBuffStateDef, BuffAddBuffStateRow>(loader, BuffStates, seen, nameof(BuffStates));
+        Add<IBuffDisPlayerPosDef, BuffDisPlayerPosRow>(loader, Immunities, seen, nameof(Immunities));
     }
 
     private static void Add<TTable, TRow>(TableResourceLoader loader, TRow?[] rows, HashSet<int> seen, string list)

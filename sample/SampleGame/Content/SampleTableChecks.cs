@@ -55,7 +55,8 @@ public static class SampleTableChecks
     public static InvalidDataException Fault(string file, string field, string value, string expected) =>
         new(string.Format(CultureInfo.InvariantCulture, "{0}: {1} is {2}; give {3}.", file, field, value, expected));
 
-    private static InvalidDataException Fault(string file, int rowId, string field, string value, string expected) =>
+    /// <summary>A fault of one field of one row.</summary>
+    public static InvalidDataException Fault(string file, int rowId, string field, string value, string expected) =>
         new(string.Format(CultureInfo.InvariantCulture, "{0}: row {1}: {2} is '{3}'; give {4}.", file, rowId, field, value, expected));
 
     // The path with every symbolic link along it followed, so a link inside the folder cannot lead out of it. A link's

@@ -53,4 +53,9 @@ public static class SampleTables
     public const string RotateKnives = "rotate-knives.json";
     public const string KnifeBullets = "knife-bullets.json";
     public const string KnifeMinds = "knife-minds.json";
+
+    // Optional: bullets that speed up in steps, the formations waves stand in, and the tags buffs name.
+    public const string ChangeSpeeds = "change-speeds.json";
+    public const string Formations = "formations.json";
+    public const string Tags = "tags.json";
 }

@@ -32,6 +32,15 @@ public sealed class ViewRow
     /// <summary>The skeleton's drawn width and height; the body's size when not given.</summary>
     public float[]? SkeletonSize { get; init; }
 
+    /// <summary>A skeleton template draws its body on a child "Body", so that a changed model of the player can hide it.</summary>
+    public bool BodyChild { get; init; }
+
+    /// <summary>The colour of the look a skeleton template takes during a hero skill; none gives it no such look.</summary>
+    public float[]? Intensive { get; init; }
+
+    /// <summary>A tower's turret: a picture that turns to the hero while the body plays a turning animation.</summary>
+    public TurretRow? Turret { get; init; }
+
     /// <summary>A mount's seat: the local position of its "MountPoint" child.</summary>
     public float[]? MountPoint { get; init; }
 
@@ -51,6 +60,18 @@ public sealed class LineViewRow
     /// <summary>An arc whose colour follows its material value, one colour per value.</summary>
     public bool Parabola { get; init; }
     public float[][] Colors { get; init; } = [];
+}
+
+/// <summary>A turret on a child "Turret" of a skeleton template, facing +y until it turns.</summary>
+public sealed class TurretRow
+{
+    public string Sprite { get; init; } = "BoltEnemy";
+    public float PixelsPerUnit { get; init; } = 24f;
+    public float[] Color { get; init; } = [1f, 1f, 1f, 1f];
+
+    /// <summary>The body's animations during which the turret turns, and those during which it holds still.</summary>
+    public string[] Rotate { get; init; } = [];
+    public string[] Stop { get; init; } = [];
 }
 
 /// <summary>The particle burst of a view template.</summary>
@@ -150,6 +171,8 @@ public sealed class SampleViews
         }
         if (row.Skeleton != null)
             AddSkeleton(template, row, Rgba(row.Color, row.Path, nameof(row.Color)));
+        if (row.Turret is { } turret)
+            AddTurret(template, row, turret, sheets);
         if (row.HpBar != null)
             AddHpBar(template, row, sheets, material);
         if (row.Line is { } line)
@@ -189,13 +212,20 @@ public sealed class SampleViews
     private static void AddSkeleton(ViewObject template, ViewRow row, Vector4 color)
     {
         var size = row.SkeletonSize is { Length: 2 } given ? new Vector2(given[0], given[1]) : new Vector2(0.7f, 0.9f);
-        Skeleton(template, row.Skeleton!, size, color);
+        // The first skeleton found is the body the core animates.
+        Skeleton(row.BodyChild ? Child(template, "Body", Vector3.Zero) : template, row.Skeleton!, size, color);
         if (row.MountPoint is { Length: 3 } seat)
             Child(template, Combat.Presentation.RideSystem.MountPointName, new Vector3(seat[0], seat[1], seat[2]));
         if (row.Horse)
         {
             var horse = Child(template, "HorseCharacter", new Vector3(0f, 0f, -0.2f));
             Skeleton(horse, row.Skeleton!, new Vector2(1.4f, 0.6f), new Vector4(0.55f, 0.35f, 0.2f, 1f));
+        }
+        if (row.Intensive != null)
+        {
+            var intensive = Child(template, "IntensiveCharacter", Vector3.Zero);
+            Skeleton(intensive, row.Skeleton!, size * 1.3f, Rgba(row.Intensive, row.Path, nameof(row.Intensive)));
+            intensive.SetActive(false);
         }
         if (row.Weapon)
         {
@@ -205,6 +235,20 @@ public sealed class SampleViews
             Skeleton(sword, row.Skeleton!, new Vector2(0.15f, 0.9f), new Vector4(0.85f, 0.85f, 0.9f, 1f));
             sword.AddComponent<RotateAround>();
         }
+    }
+
+    private void AddTurret(ViewObject template, ViewRow row, TurretRow turret, SampleSpriteSheets sheets)
+    {
+        if (row.Skeleton == null)
+            throw new InvalidDataException($"{File} row {row.Path} has a Turret without a Skeleton; a turret turns with the body's animations.");
+        // The barrel sits ahead of the turning node, so that it points the way the node turns.
+        var node = Child(template, SampleTurret.NodeName, Vector3.Zero);
+        var barrel = Child(node, "Barrel", new Vector3(0f, 0f, 0.55f));
+        var renderer = barrel.AddComponent<SpriteRenderer>();
+        renderer.Sprite = Picture(sheets, turret.Sprite, turret.PixelsPerUnit, row.Path);
+        renderer.Color = Rgba(turret.Color, row.Path, nameof(turret.Color));
+        renderer.SharedMaterial = new Material(template.Name + " Turret");
+        template.AddComponent<SampleTurret>().Turns(turret.Rotate, turret.Stop);
     }
 
     private static void AddLine(ViewObject template, LineViewRow row, string path)

@@ -35,6 +35,8 @@ public sealed class SampleBattle
     private ViewObject? _interface;
     private bool _headIconsCalled;
     private KnifeBattle? _knives;
+    private ShooterWatch? _shooterWatch;
+    private HeroSkillTrigger? _heroSkill;
 
     // Seconds a skeleton monster that brings a horse rides it before it dismounts.
     private const float RideSeconds = 8f;
@@ -85,7 +87,10 @@ public sealed class SampleBattle
             context.InteractionGroupDefs.AddRange(loader.Interactions.Groups);
             foreach (var (wave, barrier) in setup.BossBarriers)
                 context.BossBarrierDict[wave] = barrier;
+            if (setup.Hero.MainWeaponGroup > 0)
+                context.MainWeaponAbilityGroup = setup.Hero.MainWeaponGroup;
             setup.ApplyTuning(context.GlobalConfig);
+            context.IsShowDebugLog = setup.ShowDamageLog;
             setup.ApplyDrops(context);
             SampleModes.BeforeWorld(context, setup, loader);
             context.CreateWorld();
@@ -118,6 +123,8 @@ public sealed class SampleBattle
                 _damageNumbers = SampleDamageNumbers.Place(),
                 _interface = view,
                 _knives = setup.GameMode == GameMode.RotateKnife ? new KnifeBattle(context) : null,
+                _shooterWatch = setup.Modes.WatchShooters ? new ShooterWatch(context.World!.Manager, hero) : null,
+                _heroSkill = setup.Modes.HeroSkill is { } skill ? new HeroSkillTrigger(context, hero, skill) : null,
             };
         }
         catch
@@ -152,6 +159,8 @@ public sealed class SampleBattle
             SampleInteractions.CallHeadIconWaves(_context, loader.Interactions);
         }
         _knives?.Update();
+        _shooterWatch?.Update();
+        _heroSkill?.Update();
         if (!_context.GameEnd && _context.GameResult != GameStatus.Running)
         {
             _context.GameEnd = true;
@@ -220,7 +229,11 @@ public sealed class SampleBattle
             initiator._itemIds.Add(item.Id);
         initiator.DropCoin = setup.DropCoin;
         initiator._heroAbilities.AddRange(setup.Hero.Abilities);
+        if (setup.Modes.HeroSkill is { } skill)
+            initiator._heroAbilities.AddRange(skill.Abilities);
         initiator._enemyBuffs.AddRange(setup.Ring.Buffs);
+        foreach (var wave in loader.Waves)
+            initiator._enemyBuffs.AddRange(wave.Buff);
         initiator._enemyBuffs.AddRange(setup.Modes.HeroBuffs);
         initiator.PreloadPrefabs();
     }
@@ -246,7 +259,7 @@ public sealed class SampleBattle
         {
             modelId = setup.ModelId,
             statBasic = new StatBasic { HpMax = setup.HpMax, MvSpd = setup.MvSpd, Atk = new MultAttr { Normal = setup.Atk } },
-            statPlayer = new StatPlayer { Lv = 1, PckRgeVal = setup.PickRange },
+            statPlayer = new StatPlayer { Lv = 1, PckRgeVal = setup.PickRange, EnergyMax = setup.EnergyMax },
             abilities = [],
             buffs = [],
             rideData = ride,
