@@ -12,6 +12,7 @@ public enum ConfigReport
     ParticleLimit,
     SplitLimit,
     HitSpawnLimit,
+    KillSpawnLimit,
     EndOfLifeLimit,
     WaveRowLimit,
     LiveEntityLimit,
@@ -33,6 +34,8 @@ public enum SpawnLink
     BulletEffect,
     /// <summary>A shooter effect that spawns templates or makes abilities.</summary>
     ShooterEffect,
+    /// <summary>A buff's spawn row that calls a summoner of its AI summon row.</summary>
+    BuffSummon,
     /// <summary>A wave row's monster-AI summon row.</summary>
     WaveSummon,
     /// <summary>A wave row's monster-AI bullet spawned at death.</summary>

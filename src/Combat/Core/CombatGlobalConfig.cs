@@ -95,7 +95,8 @@ public sealed class CombatGlobalConfig
     public int particleMaxLimit = 4096;
     public int particleBurstLimit = 4096;
 
-    // The most bullets the split step, the spawn-on-hit step or the end-of-life step makes in one tick.
+    // The most bullets the split step, the spawn-on-hit step, the spawn-after-kill step or the end-of-life step makes in
+    // one tick.
     public int bulletsPerStepLimit = 4096;
 
     // The most monsters one wave row adds in one tick.

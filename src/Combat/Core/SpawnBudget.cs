@@ -4,7 +4,8 @@ using Framework.Logging;
 namespace Combat.Core;
 
 /// <summary>
-/// What one spawning step may still make in the tick it runs: its own share of bullets
+/// What one spawning step may still make in the tick it runs: its own share of bullets (or of whatever templates it
+/// spawns)
 /// (<see cref="CombatGlobalConfig.bulletsPerStepLimit"/>) and the room left under the world's live-entity limit. A
 /// step calls <see cref="Begin"/> once per tick and <see cref="TryTake"/> before each bullet; the first refusal of
 /// each kind is logged once per context. Allocates nothing; main thread.

@@ -25,6 +25,7 @@ public sealed class BulletChangeAttrWhenKillSystem : SystemBase
     private EntityQuery _spawns = null!;
     private EntityQuery _criticalEffects = null!;
     private readonly CommandBuffer _commands = new(allowMultiplePlayback: true);
+    private readonly SpawnBudget _spawnBudget = new(ConfigReport.KillSpawnLimit, "The spawn-after-kill step");
 
     protected override void OnCreate()
     {
@@ -102,6 +103,7 @@ public sealed class BulletChangeAttrWhenKillSystem : SystemBase
     {
         var translations = Manager.GetComponentLookup<LocalTranslation>(readOnly: true);
         var stats = Manager.GetComponentLookup<StatBasic>(readOnly: true);
+        _spawnBudget.Begin(context, Manager);
         foreach (var chunk in _spawns.Chunks)
         {
             var transforms = chunk.Read<WorldTransform>();
@@ -115,7 +117,7 @@ public sealed class BulletChangeAttrWhenKillSystem : SystemBase
                 foreach (var entry in list)
                 {
                     bool bullet = context.resLoader.HasConfig<IBulletDef>(entry.Id);
-                    for (int c = 0; c < entry.Count; c++)
+                    for (int c = 0; c < entry.Count && _spawnBudget.TryTake(); c++)
                     {
                         var made = SpawnUtils.Spawn(Manager, commands, entry.Id, sources[i], instigators[i], translations, stats,
                             context.PrefabStore, context.AbilityBuffs, at);

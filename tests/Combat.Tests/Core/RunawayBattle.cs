@@ -40,6 +40,8 @@ public sealed class RunawayBattle : IDisposable
         initiator._heroAbilities.Add(HeroBattle.Weapon);
         initiator._characterIds.Add(Monster);
         initiator._monsterGeneratorDefs.AddRange(Context.MonsterGeneratorDefs);
+        foreach (var row in Context.MonsterGeneratorDefs)
+            initiator._enemyBuffs.AddRange(row.Buff);
         initiator.PreloadPrefabs();
         var hero = Manager.CreateEntity();
         Context.playerEntity = hero;

@@ -18,6 +18,7 @@ public sealed class SpawnCycleTests
         SpawnRowSpawnsItsOwnBullet,
         AbilitiesCarryEachOther,
         SummonOfItsOwnKind,
+        SpawnBuffSummonsItsOwnKind,
     }
 
     private const int Bullet = HeroBattle.WeaponBullet;
@@ -26,6 +27,8 @@ public sealed class SpawnCycleTests
     private const int OtherShooter = 120;
     private const int OtherBullet = 121;
     private const int SummonRow = 700;
+    private const int SummonBuff = 7001;
+    private const int SummonSpawnRow = 7101;
 
     private static void Rows(Cycle cycle, FakeResourceLoader loader)
     {
@@ -55,6 +58,15 @@ public sealed class SpawnCycleTests
                     HpFactor = 1f, AtkFactor = 1f, MonsterAi = [SummonRow],
                 }).With<IAiSummonDef>(new AiSummonRow { Id = SummonRow, WaveId = RunawayBattle.Wave, Cd = 0.1f, AtkFactor = 1f, HpFactor = 1f });
                 break;
+            case Cycle.SpawnBuffSummonsItsOwnKind:
+                loader.With<IMonsterConfigDef>(new MonsterConfigRow
+                {
+                    Id = RunawayBattle.Wave, Monster = RunawayBattle.Monster, StartTime = 0, Duration = 1000, Cd = 1f, Num = [3, 0, 0],
+                    HpFactor = 1f, AtkFactor = 1f, Buff = [SummonBuff],
+                }).With<IBuffDef>(new BuffRow { Id = SummonBuff, Duration = 100f, EffectId = [SummonSpawnRow] })
+                    .With<IBuffSpawnDef>(new BuffSpawnRow { Id = SummonSpawnRow, AiSummonId = SummonRow, SpawnCondition = [24, 1], Cd = 0.2f })
+                    .With<IAiSummonDef>(new AiSummonRow { Id = SummonRow, WaveId = RunawayBattle.Wave, Cd = 0.1f, AtkFactor = 1f, HpFactor = 1f });
+                break;
         }
     }
 
@@ -65,6 +77,8 @@ public sealed class SpawnCycleTests
     [InlineData(Cycle.AbilitiesCarryEachOther,
         "ability 11 -fires-> bullet 111 -carries-> ability 12 -fires-> bullet 121 -carries-> ability 11", "bullet 121 no longer carries ability 11")]
     [InlineData(Cycle.SummonOfItsOwnKind, "wave row 1 -summons by AI row 700-> wave row 1", "wave row 1 no longer summons by AI row 700 wave row 1")]
+    [InlineData(Cycle.SpawnBuffSummonsItsOwnKind, "buff 7001 -summons by spawn row 7101-> wave row 1 -gives its monsters-> buff 7001",
+        "buff 7001 no longer summons by spawn row 7101 wave row 1")]
     public void A_cycle_is_refused_with_one_line_naming_it_and_the_battle_stays_bounded(Cycle cycle, string chain, string refused)
     {
         using var log = new LogCapture();
@@ -106,6 +120,16 @@ public sealed class SpawnCycleTests
     }
 
     [Fact]
+    public void A_spawn_buff_that_summons_its_own_wave_keeps_its_row_without_the_summoner()
+    {
+        using var battle = new RunawayBattle(loader => Rows(Cycle.SpawnBuffSummonsItsOwnKind, loader));
+
+        var spawn = Assert.Single(battle.Manager.GetBuffer<BuffSpawn>(battle.Context.PrefabStore[SummonBuff]).ToArray());
+        Assert.Equal(0, spawn.AiSummonDefId);
+        Assert.Equal(0.2f, spawn.CdMax);
+    }
+
+    [Fact]
     public void A_summoner_of_its_own_wave_still_comes_but_calls_nobody()
     {
         using var battle = new RunawayBattle(loader => Rows(Cycle.SummonOfItsOwnKind, loader));
@@ -115,7 +139,8 @@ public sealed class SpawnCycleTests
         var summoners = battle.Manager.Query().Read<SummonAtInterval>().Build().CalculateEntityCount();
         var monsters = battle.Manager.Query().Read<EnemyTag>().Read<StatBasic>().Build().CalculateEntityCount();
         Assert.Equal(0, summoners);
-        Assert.True(monsters >= 3, $"{monsters} monsters came; the wave row should still make its own.");
+        // The timetable's two batches of three, at 0 s and 1 s, and no summons.
+        Assert.Equal(6, monsters);
     }
 
     [Theory]

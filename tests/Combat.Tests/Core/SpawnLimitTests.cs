@@ -122,6 +122,28 @@ public sealed class SpawnLimitTests
     }
 
     [Fact]
+    public void Spawns_after_kills_make_at_most_the_step_limit_in_a_tick()
+    {
+        using var world = new ShootingWorld();
+        using var log = new LogCapture();
+        var em = world.Manager;
+        var killer = em.CreateEntity(typeof(SourcePosition), typeof(StatSource), typeof(BulletData));
+        em.AddComponent(killer, new WorldTransform { Scale = 1f });
+        em.AddComponent(killer, new SourceEntity(world.Owner));
+        em.AddComponent(killer, new Instigator { Value = world.Owner });
+        em.AddBuffer<BulletSpawn>(killer).Add(new BulletSpawn { Id = ShootingWorld.Bullet, Count = Huge });
+
+        WithinHeap(() =>
+        {
+            world.Test.Run<BulletChangeAttrWhenKillSystem>();
+            world.Test.Run<EndCombatGenerateEntityCommandBufferSystem>();
+        });
+
+        Assert.Equal(world.Context.GlobalConfig.bulletsPerStepLimit + 1, world.Bullets().Length);
+        Assert.Single(Limits(log, "The spawn-after-kill step"));
+    }
+
+    [Fact]
     public void A_wave_row_adds_at_most_its_limit_of_monsters_in_a_tick_and_drops_the_rest()
     {
         using var world = new WaveTestWorld();

@@ -1,6 +1,7 @@
 using Combat.Buffs.Components;
 using Combat.Common;
 using Combat.Config.Rows;
+using Combat.Core;
 
 namespace Combat.Config.Templates;
 
@@ -70,7 +71,8 @@ public sealed partial class AbilityPrefabLoader
                     Trigger = TriggerRecord.CreateFromConfig(spawn.SpawnCondition),
                     CdMax = spawn.Cd,
                     DropGroupId = spawn.DropId > 0 && _loader.TryGetConfig<IDropGroupDef>(spawn.DropId, out var group) ? group.Id : 0,
-                    AiSummonDefId = spawn.AiSummonId,
+                    // The cycle walk may have refused a summoner whose monsters would call it again.
+                    AiSummonDefId = CombatContext.Instance?.IsSpawnRefused(SpawnLink.BuffSummon, row.Id, id) == true ? 0 : spawn.AiSummonId,
                     AppointPlayer = spawn.AppointPlayer,
                 });
             }

@@ -37,6 +37,7 @@ public static partial class CombatUtils
         // Cycles are cut before anything is built from the rows, so no template of a cycle is built with the link.
         FindSpawnCycles(SpawnNode.Ability, ability);
         FindSpawnCycles(SpawnNode.Bullet, bullet);
+        FindSpawnCycles(SpawnNode.Buff, buff);
         var walk = new DependencyWalk(Loader, belongsToAbility);
         if (bullet != 0)
         {

@@ -11,6 +11,7 @@ public enum SpawnNode
 {
     Ability,
     Bullet,
+    Buff,
     Wave,
 }
 
@@ -31,8 +32,8 @@ public static partial class CombatUtils
 
     /// <summary>
     /// Walks every template that <paramref name="id"/> of kind <paramref name="kind"/> makes in turn (bullets spawned
-    /// at the end or on a hit or by an effect, abilities carried or made by a shooter, bullets fired, waves summoned and
-    /// the abilities of their monsters) and refuses, for the life of the combat context, one follow-up spawn of each
+    /// at the end or on a hit or by an effect, abilities carried or made by a shooter, bullets fired, buffs given, waves
+    /// summoned and the abilities and buffs of their monsters) and refuses, for the life of the combat context, one follow-up spawn of each
     /// cycle: a template that makes itself again, directly or through others, would multiply without end. Each refusal
     /// is logged once as one line that names the chain. A chain that ends, however long, is left as it is. Templates
     /// walked before are not walked again.
@@ -109,6 +110,7 @@ public static partial class CombatUtils
     {
         SpawnNode.Ability => "ability " + id.ToString(CultureInfo.InvariantCulture),
         SpawnNode.Bullet => "bullet " + id.ToString(CultureInfo.InvariantCulture),
+        SpawnNode.Buff => "buff " + id.ToString(CultureInfo.InvariantCulture),
         _ => "wave row " + id.ToString(CultureInfo.InvariantCulture),
     };
 
@@ -123,6 +125,9 @@ public static partial class CombatUtils
             case SpawnNode.Bullet:
                 BulletEdges(loader, id, edges);
                 break;
+            case SpawnNode.Buff:
+                BuffEdges(loader, id, edges);
+                break;
             default:
                 WaveEdges(loader, id, edges);
                 break;
@@ -130,10 +135,14 @@ public static partial class CombatUtils
         return edges;
     }
 
-    // Only an ability with a shooter fires or spawns anything.
+    // An ability gives its holder its buffs; only one with a shooter fires or spawns anything.
     private static void AbilityEdges(IResourceLoader loader, int id, List<SpawnEdge> edges)
     {
-        if (!TryGetAbilityDef(id, out var row) || row.ShooterId == 0 || !loader.TryGetConfig<IBulletShooterDef>(row.ShooterId, out var shooter))
+        if (!TryGetAbilityDef(id, out var row))
+            return;
+        foreach (int buff in row.BuffId)
+            edges.Add(new SpawnEdge(SpawnNode.Buff, buff, SpawnLink.BuffSummon, 0, false, "applies"));
+        if (row.ShooterId == 0 || !loader.TryGetConfig<IBulletShooterDef>(row.ShooterId, out var shooter))
             return;
         edges.Add(new SpawnEdge(SpawnNode.Bullet, row.BulletId, SpawnLink.ShooterEffect, 0, false, "fires"));
         var added = new List<int>();
@@ -200,10 +209,25 @@ public static partial class CombatUtils
         }
     }
 
+    // A buff's spawn rows that call a summoner make monsters.
+    private static void BuffEdges(IResourceLoader loader, int id, List<SpawnEdge> edges)
+    {
+        if (!loader.TryGetConfig<IBuffDef>(id, out var row))
+            return;
+        foreach (int effect in row.EffectId)
+        {
+            if (loader.TryGetConfig<IBuffSpawnDef>(effect, out var spawn) && spawn.AiSummonId > 0
+                && loader.TryGetConfig<IAiSummonDef>(spawn.AiSummonId, out var summon))
+                edges.Add(new SpawnEdge(SpawnNode.Wave, summon.WaveId, SpawnLink.BuffSummon, effect, true, EffectLabel("summons by spawn row", effect)));
+        }
+    }
+
     private static void WaveEdges(IResourceLoader loader, int id, List<SpawnEdge> edges)
     {
         if (!loader.TryGetConfig<IMonsterConfigDef>(id, out var row) || row.Monster <= 0)
             return;
+        foreach (int buff in row.Buff)
+            edges.Add(new SpawnEdge(SpawnNode.Buff, buff, SpawnLink.BuffSummon, 0, false, "gives its monsters"));
         var abilities = new List<int>();
         loader.GetMonsterAbilities(row.Monster, abilities);
         foreach (int ability in abilities)
