@@ -10,7 +10,7 @@ namespace Entities.Tests;
 /// </summary>
 public sealed class CommandFoldingTests
 {
-    private enum Op { Create, CreateWithArchetype, Instantiate, Destroy, AddTag, AddHealth, SetHealth, RemoveHealth, RemoveTag, AddPosition, RemovePosition, AddLink, SetBuffer, Append, AddObject, Disable, AddCleanup, SetShared, AddHealthType, AddEmptyBuffer }
+    private enum Op { Create, CreateWithArchetype, Instantiate, Destroy, AddTag, AddHealth, SetHealth, RemoveHealth, RemoveTag, AddPosition, RemovePosition, AddLink, SetBuffer, Append, AddObject, Disable, AddCleanup, SetShared, AddHealthType, AddEmptyBuffer, AddFlag, FlagOff, FlagOn, RemoveFlag }
 
     private readonly record struct Step(Op Op, int Target, int Value);
 
@@ -31,8 +31,9 @@ public sealed class CommandFoldingTests
             var em = World.Manager;
             Archetype = em.CreateArchetype(typeof(Health), typeof(Position));
             // The template's buffer is copied deeply, its object shared, its clean-up component left behind.
-            Template = em.CreateEntity(typeof(Health), typeof(Prefab), typeof(Item), typeof(PlainObject), typeof(HeldResource));
+            Template = em.CreateEntity(typeof(Health), typeof(Prefab), typeof(Item), typeof(PlainObject), typeof(HeldResource), typeof(Flag));
             em.SetComponent(Template, new Health { Value = 77 });
+            em.SetComponentEnabled<Flag>(Template, false);
             em.GetBuffer<Item>(Template).Add(new Item { Value = 78 });
             em.SetComponentObject(Template, new PlainObject { Value = 79 });
             for (int i = 0; i < 40; i++)
@@ -41,6 +42,10 @@ public sealed class CommandFoldingTests
                 em.SetComponent(e, new Health { Value = i });
                 if (i % 4 == 1)
                     em.AddComponent<Marker>(e);
+                if (i % 5 < 2)
+                    em.AddComponent<Flag>(e);
+                if (i % 5 == 0)
+                    em.SetComponentEnabled<Flag>(e, false);
                 Handles.Add(e);
             }
             // A first update stamps the setup, so the checks can tell which chunks the steps touched.
@@ -114,6 +119,10 @@ public sealed class CommandFoldingTests
                 case Op.SetShared: commands.SetSharedComponent(e, new SharedGroup { Value = step.Value % 3 }); break;
                 case Op.AddHealthType: commands.AddComponent<Health>(e); break;
                 case Op.AddEmptyBuffer: commands.AddBuffer<Item>(e); break;
+                case Op.AddFlag: commands.AddComponent<Flag>(e); break;
+                case Op.FlagOff: commands.SetComponentEnabled<Flag>(e, false); break;
+                case Op.FlagOn: commands.SetComponentEnabled<Flag>(e, true); break;
+                case Op.RemoveFlag: commands.RemoveComponent<Flag>(e); break;
             }
         }
     }
@@ -168,6 +177,14 @@ public sealed class CommandFoldingTests
                 case Op.SetShared: em.SetSharedComponent(e, new SharedGroup { Value = step.Value % 3 }); break;
                 case Op.AddHealthType: em.AddComponent<Health>(e); break;
                 case Op.AddEmptyBuffer: em.AddBuffer<Item>(e).Clear(); break;
+                case Op.AddFlag: em.AddComponent<Flag>(e); break;
+                case Op.FlagOff or Op.FlagOn:
+                    if (em.HasComponent<Flag>(e))
+                        em.SetComponentEnabled<Flag>(e, step.Op == Op.FlagOn);
+                    else
+                        replica.Skipped++;
+                    break;
+                case Op.RemoveFlag: em.RemoveComponent<Flag>(e); break;
             }
         }
     }
@@ -182,7 +199,7 @@ public sealed class CommandFoldingTests
         foreach (var chunk in everything.Chunks)
         {
             text.Append("chunk");
-            foreach (var type in new[] { typeof(Health), typeof(Position), typeof(Marker), typeof(Link), typeof(Item), typeof(PlainObject), typeof(Disabled), typeof(HeldResource), typeof(SharedGroup), typeof(Prefab) })
+            foreach (var type in new[] { typeof(Health), typeof(Position), typeof(Marker), typeof(Link), typeof(Item), typeof(PlainObject), typeof(Disabled), typeof(HeldResource), typeof(SharedGroup), typeof(Prefab), typeof(Flag) })
             {
                 int id = TypeManager.GetId(type);
                 if (chunk.Has(id))
@@ -202,6 +219,7 @@ public sealed class CommandFoldingTests
                 if (!position.IsEmpty) text.Append(" p=").Append(position[i].X).Append('/').Append(position[i].Z);
                 if (!links.IsEmpty) text.Append(" link=").Append(links[i].Target).Append(links[i].Second);
                 if (!objects.IsEmpty) text.Append(" obj=").Append(objects[i]?.Value);
+                if (chunk.Has<Flag>()) text.Append(" flag=").Append(chunk.IsComponentEnabled<Flag>(i) ? "on" : "off");
                 if (buffers.Length > 0)
                 {
                     text.Append(" items=");
@@ -228,6 +246,7 @@ public sealed class CommandFoldingTests
             nameof(Disabled) => chunk.DidChange<Disabled>(since),
             nameof(HeldResource) => chunk.DidChange<HeldResource>(since),
             nameof(SharedGroup) => chunk.DidChange<SharedGroup>(since),
+            nameof(Flag) => chunk.DidChange<Flag>(since),
             _ => chunk.DidChange<Prefab>(since),
         };
     }

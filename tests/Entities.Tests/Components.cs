@@ -5,6 +5,8 @@ public struct Velocity { public float X, Y, Z; }
 public struct Health { public int Value; }
 public struct Marker { }
 public struct OtherMarker { }
+public struct Flag : IEnableableComponent { }
+public struct Charge : IEnableableComponent { public int Value; }
 public struct Link { public bool Flag; public byte Small; public Entity Target; public Entity Second; }
 public struct Nested { public int Id; public Link Inner; }
 public struct Item : IBufferElement { public int Value; public Entity Owner; }

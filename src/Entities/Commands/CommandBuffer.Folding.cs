@@ -68,6 +68,14 @@ public sealed partial class CommandBuffer
                 case CommandOp.AddType:
                     if (!current.Has(type))
                         next = manager.WithType(current, type);
+                    // An enableable component that is present is enabled by the add.
+                    pending = TypeManager.GetInfo(type).IsEnableable;
+                    break;
+                case CommandOp.SetEnabled:
+                    if (current.Has(type))
+                        pending = true;
+                    else
+                        skipped++;
                     break;
                 case CommandOp.AddValue:
                 case CommandOp.SetBuffer:

@@ -301,6 +301,12 @@ public sealed partial class CommandBuffer
             case CommandOp.SetName:
                 Write(manager, stream, ref command, entity);
                 break;
+            case CommandOp.SetEnabled:
+                if (manager.HasComponent(entity, command.TypeId))
+                    manager.SetComponentEnabled(entity, command.TypeId, command.Enabled);
+                else
+                    SkippedCount++;
+                break;
             case CommandOp.SetValue:
             case CommandOp.AppendBuffer:
             case CommandOp.Mutate:
@@ -326,12 +332,20 @@ public sealed partial class CommandBuffer
     {
         switch (command.Op)
         {
+            case CommandOp.AddType:
+                manager.SetComponentEnabled(entity, command.TypeId, true);
+                break;
+            case CommandOp.SetEnabled:
+                manager.SetComponentEnabled(entity, command.TypeId, command.Enabled);
+                break;
             case CommandOp.AddValue:
             case CommandOp.SetValue:
                 {
                     var info = TypeManager.GetInfo(command.TypeId);
                     if (info.Kind == ComponentKind.Value)
                         manager.WriteRaw(entity, command.TypeId, RemappedData(stream, ref command, info));
+                    if (command.Op == CommandOp.AddValue && info.IsEnableable)
+                        manager.SetComponentEnabled(entity, command.TypeId, true);
                     break;
                 }
             case CommandOp.SetBuffer:

@@ -93,6 +93,29 @@ public sealed partial class CommandBuffer : IDisposable
 
     public void RemoveComponent(Entity entity, ComponentType type) => Record(CommandOp.Remove, entity, type.TypeId);
 
+    /// <summary>
+    /// Turns an enableable component on or off at playback, without a structural change; skipped and counted when the
+    /// entity is gone or lacks the component by then.
+    /// </summary>
+    public void SetComponentEnabled<T>(Entity entity, bool enabled)
+    {
+        CheckRecordable();
+        _main.Push(CommandOp.SetEnabled, entity, EnableableId<T>()).Enabled = enabled;
+    }
+
+    private static int EnableableId<T>()
+    {
+        int id = TypeId<T>.Value;
+        if (!TypeManager.GetInfo(id).IsEnableable)
+            ThrowNotEnableable(id);
+        return id;
+    }
+
+    [DoesNotReturn]
+    private static void ThrowNotEnableable(int typeId) =>
+        throw new InvalidOperationException(
+            $"{TypeManager.GetInfo(typeId).Name} is not enableable; mark it IEnableableComponent, or record its add and remove.");
+
     /// <summary>Adds a buffer holding <paramref name="items"/> (replacing the contents of a present one).</summary>
     public void AddBuffer<T>(Entity entity, ReadOnlySpan<T> items) where T : unmanaged, IBufferElement => SetBuffer(entity, items);
 
@@ -235,6 +258,9 @@ public sealed partial class CommandBuffer : IDisposable
             _buffer.RecordValue(CommandOp.SetValue, entity, value, _buffer.StreamOfThread(), sortKey);
 
         public void RemoveComponent<T>(int sortKey, Entity entity) => _buffer.StreamOfThread().Push(CommandOp.Remove, entity, TypeId<T>.Value, sortKey);
+
+        public void SetComponentEnabled<T>(int sortKey, Entity entity, bool enabled) =>
+            _buffer.StreamOfThread().Push(CommandOp.SetEnabled, entity, EnableableId<T>(), sortKey).Enabled = enabled;
 
         public void AppendToBuffer<T>(int sortKey, Entity entity, T element) where T : unmanaged, IBufferElement =>
             _buffer.RecordValue(CommandOp.AppendBuffer, entity, element, _buffer.StreamOfThread(), sortKey);

@@ -18,6 +18,7 @@ internal enum CommandOp : byte
     SetObject,
     SetName,
     Mutate,
+    SetEnabled,
 }
 
 /// <summary>
@@ -45,6 +46,13 @@ internal struct Command
     {
         readonly get => _payload;
         set => _payload = value;
+    }
+
+    /// <summary>The state a <see cref="CommandOp.SetEnabled"/> command gives its component.</summary>
+    public bool Enabled
+    {
+        readonly get => _payload != 0;
+        set => _payload = value ? 1 : 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -28,17 +28,18 @@ public sealed partial class EntityQuery
     public JobHandle RunParallel<TJob>(ref TJob job, JobHandle dependsOn = default) where TJob : struct, IJobChunk
     {
         var body = new ChunkBody<TJob> { Job = job };
-        RunRanges(ref body, CalculateEntityCount());
+        RunRanges(ref body, CalculateRowCount());
         return default;
     }
 
     /// <summary>
-    /// <see cref="RunParallel{TJob}"/> for a job that also learns where each run starts among the query's entities in
-    /// iteration order, so it can keep per-entity results in arrays of the query's length.
+    /// <see cref="RunParallel{TJob}"/> for a job that also learns where each run starts among the rows of the chunks the
+    /// query visits, in iteration order, so it can keep per-entity results in arrays of <see cref="CalculateRowCount"/>
+    /// (the query's entity count when it names no enableable type). Rows the enabled mask leaves out keep their places.
     /// </summary>
     public JobHandle RunParallelIndexed<TJob>(ref TJob job) where TJob : struct, IJobChunkRange
     {
-        RunRanges(ref job, CalculateEntityCount());
+        RunRanges(ref job, CalculateRowCount());
         return default;
     }
 
@@ -144,17 +145,23 @@ public sealed partial class EntityQuery
             int shortest = Math.Min(MinRun, query.Manager.World.MinParallelEntities);
             int length = Math.Max(Math.Max(1, shortest), (total + pieces - 1) / pieces);
             int first = 0;
-            foreach (var arch in query.Matching)
+            var matching = query.Matching;
+            for (int a = 0; a < matching.Count; a++)
             {
-                foreach (var chunk in arch.Chunks)
+                var filter = query.Filters[a];
+                foreach (var chunk in matching[a].Chunks)
                 {
                     if (!query.PassesFilter(chunk))
                         continue;
+                    var pass = filter == null ? EnabledPass.All : filter.Evaluate(chunk);
+                    if (pass == EnabledPass.None)
+                        continue;
+                    var mask = pass == EnabledPass.Some ? filter : null;
                     int start = 0;
                     while (start < chunk.Count)
                     {
                         int end = Math.Min(chunk.Count, start + length - (first + start) % length);
-                        Add(new ArchetypeChunk(chunk, query.Manager, start, end - start), first + start);
+                        Add(new ArchetypeChunk(chunk, query.Manager, start, end - start, mask, true), first + start);
                         start = end;
                     }
                     first += chunk.Count;
@@ -189,8 +196,11 @@ public sealed partial class EntityQuery
         public void Execute(in ArchetypeChunk chunk, int sortKey)
         {
             var c1 = chunk.ReadWrite<T1>();
-            for (int i = 0; i < c1.Length; i++)
-                Job.Execute(ref c1[i]);
+            foreach (var range in chunk.PassingRanges)
+            {
+                for (int i = range.Start; i < range.End; i++)
+                    Job.Execute(ref c1[i]);
+            }
         }
     }
 
@@ -202,8 +212,11 @@ public sealed partial class EntityQuery
         {
             var c1 = chunk.ReadWrite<T1>();
             var c2 = chunk.Read<T2>()[..c1.Length];
-            for (int i = 0; i < c2.Length; i++)
-                Job.Execute(ref c1[i], in c2[i]);
+            foreach (var range in chunk.PassingRanges)
+            {
+                for (int i = range.Start; i < range.End; i++)
+                    Job.Execute(ref c1[i], in c2[i]);
+            }
         }
     }
 
@@ -217,8 +230,11 @@ public sealed partial class EntityQuery
             var c1 = chunk.ReadWrite<T1>();
             var c2 = chunk.Read<T2>()[..c1.Length];
             var c3 = chunk.Read<T3>()[..c1.Length];
-            for (int i = 0; i < c1.Length; i++)
-                Job.Execute(ref c1[i], in c2[i], in c3[i]);
+            foreach (var range in chunk.PassingRanges)
+            {
+                for (int i = range.Start; i < range.End; i++)
+                    Job.Execute(ref c1[i], in c2[i], in c3[i]);
+            }
         }
     }
 }

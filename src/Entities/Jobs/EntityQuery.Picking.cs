@@ -22,11 +22,12 @@ public sealed partial class EntityQuery
     /// <summary>
     /// Runs an order-independent picking job over the passing chunks, spread over the workers as
     /// <see cref="RunParallel{TJob}"/> is, and appends what it picked to <paramref name="into"/> in iteration order,
-    /// as a walk on one thread would. Allocates only when the query holds more entities than ever before.
+    /// as a walk on one thread would. Allocates only when the query holds more entities than ever before. The job
+    /// picks only rows that pass the chunk's enabled mask (see <see cref="ArchetypeChunk.UseEnabledMask"/>).
     /// </summary>
     public void PickParallel<TJob>(ref TJob job, List<Entity> into) where TJob : struct, IJobChunkPick
     {
-        int total = CalculateEntityCount();
+        int total = CalculateRowCount();
         if (total == 0)
             return;
         if (_picks.Length < total)

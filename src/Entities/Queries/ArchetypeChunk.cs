@@ -6,20 +6,32 @@ namespace Entities;
 /// A run of entities in one chunk, as a query hands it out. Spans are views of the chunk's columns, valid until
 /// the next structural change. Opening a type for writing stamps the chunk with the running system's version.
 /// </summary>
-public readonly struct ArchetypeChunk
+public readonly partial struct ArchetypeChunk
 {
     internal readonly Chunk Chunk;
     private readonly EntityManager _manager;
     private readonly int _start;
+    private readonly EnabledFilter? _filter;
+    private readonly bool _shared;
 
     internal ArchetypeChunk(Chunk chunk, EntityManager manager, int start, int count)
+        : this(chunk, manager, start, count, null, false)
+    {
+    }
+
+    /// <param name="filter">The query's enabled-component test, when some rows of the run fail it.</param>
+    /// <param name="shared">Whether other threads work on the chunk at the same time, so bit writes must be atomic.</param>
+    internal ArchetypeChunk(Chunk chunk, EntityManager manager, int start, int count, EnabledFilter? filter, bool shared)
     {
         Chunk = chunk;
         _manager = manager;
         _start = start;
         Count = count;
+        _filter = filter;
+        _shared = shared;
     }
 
+    /// <summary>Rows in this run, those the enabled mask leaves out included (see <see cref="UseEnabledMask"/>).</summary>
     public int Count { get; }
 
     public ReadOnlySpan<Entity> Entities => new(Chunk.Entities, _start, Count);

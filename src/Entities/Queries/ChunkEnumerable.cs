@@ -1,6 +1,10 @@
 namespace Entities;
 
-/// <summary>The chunks a query passes now, in its iteration order. Structural changes are refused until the loop ends.</summary>
+/// <summary>
+/// The chunks a query passes now, in its iteration order; a chunk none of whose rows pass the query's enabled-component
+/// test is left out, and one where only some pass carries its enabled mask. Structural changes are refused until the
+/// loop ends.
+/// </summary>
 public readonly struct ChunkEnumerable(EntityQuery query)
 {
     public Enumerator GetEnumerator() => new(query);
@@ -36,14 +40,17 @@ public readonly struct ChunkEnumerable(EntityQuery query)
             while (_archetype < _archetypes.Count)
             {
                 var chunks = _archetypes[_archetype].Chunks;
+                var filter = _query.Filters[_archetype];
                 while (++_chunk < chunks.Count)
                 {
                     var chunk = chunks[_chunk];
-                    if (_query.PassesFilter(chunk))
-                    {
-                        _current = new ArchetypeChunk(chunk, _query.Manager, 0, chunk.Count);
-                        return true;
-                    }
+                    if (!_query.PassesFilter(chunk))
+                        continue;
+                    var pass = filter == null ? EnabledPass.All : filter.Evaluate(chunk);
+                    if (pass == EnabledPass.None)
+                        continue;
+                    _current = new ArchetypeChunk(chunk, _query.Manager, 0, chunk.Count, pass == EnabledPass.Some ? filter : null, false);
+                    return true;
                 }
                 _archetype++;
                 _chunk = -1;

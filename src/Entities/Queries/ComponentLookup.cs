@@ -24,6 +24,20 @@ public readonly struct ComponentLookup<T> where T : unmanaged
 
     public bool TryGetComponent(Entity entity, out T value) => _manager.TryGetComponent(entity, out value);
 
+    /// <summary>Whether the entity has the component enabled (see <see cref="EntityManager.IsComponentEnabled{T}(Entity)"/>).</summary>
+    public bool IsComponentEnabled(Entity entity) => _manager.IsComponentEnabled(entity, TypeId<T>.Value);
+
+    /// <summary>
+    /// Turns the entity's enableable component on or off; an atomic write of its chunk's bits, so jobs on several
+    /// threads may toggle entities of one chunk at once.
+    /// </summary>
+    public void SetComponentEnabled(Entity entity, bool enabled)
+    {
+        if (_readOnly)
+            ThrowReadOnly();
+        _manager.SetComponentEnabledAtomic(entity, TypeId<T>.Value, enabled);
+    }
+
     public ref T GetRefRW(Entity entity)
     {
         if (_readOnly)

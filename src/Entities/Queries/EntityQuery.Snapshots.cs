@@ -9,8 +9,12 @@ public sealed partial class EntityQuery
         int at = 0;
         foreach (var chunk in Chunks)
         {
-            chunk.Entities.CopyTo(result.AsSpan(at));
-            at += chunk.Count;
+            var entities = chunk.Entities;
+            foreach (var range in chunk.PassingRanges)
+            {
+                entities.Slice(range.Start, range.Length).CopyTo(result.AsSpan(at));
+                at += range.Length;
+            }
         }
         return result;
     }
@@ -21,8 +25,9 @@ public sealed partial class EntityQuery
         into.Clear();
         foreach (var chunk in Chunks)
         {
-            foreach (var e in chunk.Entities)
-                into.Add(e);
+            var entities = chunk.Entities;
+            foreach (var range in chunk.PassingRanges)
+                into.AddRange(entities.Slice(range.Start, range.Length));
         }
     }
 
@@ -33,8 +38,12 @@ public sealed partial class EntityQuery
         int at = 0;
         foreach (var chunk in Chunks)
         {
-            chunk.Read<T>().CopyTo(result.AsSpan(at));
-            at += chunk.Count;
+            var values = chunk.Read<T>();
+            foreach (var range in chunk.PassingRanges)
+            {
+                values.Slice(range.Start, range.Length).CopyTo(result.AsSpan(at));
+                at += range.Length;
+            }
         }
         return result;
     }
@@ -44,8 +53,9 @@ public sealed partial class EntityQuery
         into.Clear();
         foreach (var chunk in Chunks)
         {
-            foreach (var v in chunk.Read<T>())
-                into.Add(v);
+            var values = chunk.Read<T>();
+            foreach (var range in chunk.PassingRanges)
+                into.AddRange(values.Slice(range.Start, range.Length));
         }
     }
 
@@ -53,7 +63,10 @@ public sealed partial class EntityQuery
     public Entity FirstOrNull()
     {
         foreach (var chunk in Chunks)
-            return chunk.Entities[0];
+        {
+            foreach (var range in chunk.PassingRanges)
+                return chunk.Entities[range.Start];
+        }
         return Entity.Null;
     }
 }

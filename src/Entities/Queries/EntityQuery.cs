@@ -74,39 +74,81 @@ public sealed partial class EntityQuery
             while (_archetypesSeen < archetypes.Count)
             {
                 var arch = archetypes[_archetypesSeen++];
-                if (Matches(arch))
+                if (Matches(arch, out var filter))
+                {
                     _matching.Add(arch);
+                    _filters.Add(filter);
+                }
             }
             return _matching;
         }
     }
 
-    private bool Matches(Archetype arch)
+    /// <summary>Per archetype of <see cref="Matching"/> (read it first), what its enabled bits must show; null when nothing.</summary>
+    internal List<EnabledFilter?> Filters => _filters;
+
+    private readonly List<EnabledFilter?> _filters = new();
+
+    // A disabled enableable type counts as absent: a type the archetype holds that the query excludes, or that alone
+    // meets its any-of set, leaves the test to the rows' bits.
+    private bool Matches(Archetype arch, out EnabledFilter? filter)
     {
+        filter = null;
+        List<int>? all = null, none = null, any = null;
         foreach (int t in _all)
         {
             if (!arch.Has(t))
                 return false;
+            int e = arch.EnableableIndexOf(t);
+            if (e >= 0)
+                (all ??= new()).Add(e);
         }
         if (_any.Length > 0)
         {
-            bool found = false;
+            bool met = false, found = false;
             foreach (int t in _any)
-                found |= arch.Has(t);
+            {
+                if (!arch.Has(t))
+                    continue;
+                found = true;
+                int e = arch.EnableableIndexOf(t);
+                if (e >= 0)
+                    (any ??= new()).Add(e);
+                else
+                    met = true;
+            }
             if (!found)
                 return false;
+            if (met)
+                any = null;
         }
         foreach (int t in _none)
         {
-            if (arch.Has(t))
+            if (!Excludes(arch, t, ref none))
                 return false;
         }
-        if (arch.IsPrefab && (_options & QueryOptions.IncludeTemplates) == 0 && !Names(TypeManager.PrefabId))
+        if (arch.IsPrefab && (_options & QueryOptions.IncludeTemplates) == 0 && !Names(TypeManager.PrefabId)
+            && !Excludes(arch, TypeManager.PrefabId, ref none))
             return false;
-        if (arch.IsDisabled && (_options & QueryOptions.IncludeDisabled) == 0 && !Names(TypeManager.DisabledId))
+        if (arch.IsDisabled && (_options & QueryOptions.IncludeDisabled) == 0 && !Names(TypeManager.DisabledId)
+            && !Excludes(arch, TypeManager.DisabledId, ref none))
             return false;
         if ((_options & QueryOptions.FilterWriteClaims) != 0 && ClaimedAway(arch))
             return false;
+        if (all != null || none != null || any != null)
+            filter = new EnabledFilter(all?.ToArray() ?? [], none?.ToArray() ?? [], any?.ToArray() ?? []);
+        return true;
+    }
+
+    // False when the archetype holds the type for good; an enableable type leaves it to the bits.
+    private static bool Excludes(Archetype arch, int typeId, ref List<int>? none)
+    {
+        if (!arch.Has(typeId))
+            return true;
+        int e = arch.EnableableIndexOf(typeId);
+        if (e < 0)
+            return false;
+        (none ??= new()).Add(e);
         return true;
     }
 
@@ -158,15 +200,21 @@ public sealed partial class EntityQuery
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsNewer(uint version, uint since) => (int)(version - since) > 0;
 
+    /// <summary>
+    /// Whether the query matches no entity, ignoring its change and shared-value filters; a disabled enableable
+    /// component still counts as absent.
+    /// </summary>
     public bool IsEmptyIgnoreFilter
     {
         get
         {
-            foreach (var arch in Matching)
+            var matching = Matching;
+            for (int a = 0; a < matching.Count; a++)
             {
-                foreach (var chunk in arch.Chunks)
+                var filter = _filters[a];
+                foreach (var chunk in matching[a].Chunks)
                 {
-                    if (chunk.Count > 0)
+                    if (chunk.Count > 0 && (filter == null || filter.Evaluate(chunk) != EnabledPass.None))
                         return false;
                 }
             }
@@ -178,11 +226,13 @@ public sealed partial class EntityQuery
     {
         get
         {
-            foreach (var arch in Matching)
+            var matching = Matching;
+            for (int a = 0; a < matching.Count; a++)
             {
-                foreach (var chunk in arch.Chunks)
+                var filter = _filters[a];
+                foreach (var chunk in matching[a].Chunks)
                 {
-                    if (PassesFilter(chunk))
+                    if (PassesFilter(chunk) && (filter == null || filter.Evaluate(chunk) != EnabledPass.None))
                         return false;
                 }
             }
@@ -193,22 +243,51 @@ public sealed partial class EntityQuery
     public int CalculateEntityCount()
     {
         int n = 0;
-        foreach (var arch in Matching)
+        var matching = Matching;
+        for (int a = 0; a < matching.Count; a++)
         {
-            foreach (var chunk in arch.Chunks)
+            var filter = _filters[a];
+            foreach (var chunk in matching[a].Chunks)
             {
                 if (PassesFilter(chunk))
+                    n += filter == null ? chunk.Count : filter.CountPassing(chunk);
+            }
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The rows of the chunks the query visits now, rows whose enabled bits leave them out included: the length of
+    /// the arrays a <see cref="RunParallelIndexed{TJob}"/> job fills by row. Equals <see cref="CalculateEntityCount"/>
+    /// for a query that names no enableable type.
+    /// </summary>
+    public int CalculateRowCount()
+    {
+        int n = 0;
+        var matching = Matching;
+        for (int a = 0; a < matching.Count; a++)
+        {
+            var filter = _filters[a];
+            foreach (var chunk in matching[a].Chunks)
+            {
+                if (PassesFilter(chunk) && (filter == null || filter.Evaluate(chunk) != EnabledPass.None))
                     n += chunk.Count;
             }
         }
         return n;
     }
 
+    /// <summary>Entities the query matches, its change and shared-value filters aside.</summary>
     public int CalculateEntityCountWithoutFilters()
     {
         int n = 0;
-        foreach (var arch in Matching)
-            n += arch.EntityCount;
+        var matching = Matching;
+        for (int a = 0; a < matching.Count; a++)
+        {
+            var filter = _filters[a];
+            foreach (var chunk in matching[a].Chunks)
+                n += filter == null ? chunk.Count : filter.CountPassing(chunk);
+        }
         return n;
     }
 
@@ -219,15 +298,21 @@ public sealed partial class EntityQuery
             return -1;
         var slot = Manager.Slots[entity.Index];
         int offset = 0;
-        foreach (var arch in Matching)
+        var matching = Matching;
+        for (int a = 0; a < matching.Count; a++)
         {
-            foreach (var chunk in arch.Chunks)
+            var filter = _filters[a];
+            foreach (var chunk in matching[a].Chunks)
             {
                 if (!PassesFilter(chunk))
                     continue;
                 if (chunk == slot.Chunk)
-                    return offset + slot.Row;
-                offset += chunk.Count;
+                {
+                    if (filter == null)
+                        return offset + slot.Row;
+                    return filter.Passes(chunk, slot.Row) ? offset + filter.CountBefore(chunk, slot.Row) : -1;
+                }
+                offset += filter == null ? chunk.Count : filter.CountPassing(chunk);
             }
         }
         return -1;
@@ -237,8 +322,10 @@ public sealed partial class EntityQuery
     {
         if (!Manager.Exists(entity))
             return false;
-        var chunk = Manager.Slots[entity.Index].Chunk!;
-        return Matching.Contains(chunk.Archetype) && PassesFilter(chunk);
+        ref var slot = ref Manager.Slots[entity.Index];
+        var chunk = slot.Chunk!;
+        int at = Matching.IndexOf(chunk.Archetype);
+        return at >= 0 && PassesFilter(chunk) && (_filters[at] == null || _filters[at]!.Passes(chunk, slot.Row));
     }
 
     public ChunkEnumerable Chunks => new(this);

@@ -26,6 +26,9 @@ internal sealed class Archetype
     /// <summary>Positions in <see cref="Types"/> of the shared component types, in type order.</summary>
     public readonly int[] SharedPositions;
 
+    /// <summary>Positions in <see cref="Types"/> of the enableable types, in type order; a chunk keeps one bit array for each.</summary>
+    public readonly int[] EnableablePositions;
+
     /// <summary>The positions that hold a column, with what a move needs to know of each.</summary>
     public readonly ColumnLayout[] Columns;
 
@@ -37,6 +40,7 @@ internal sealed class Archetype
     public readonly bool HasColumns;
     public readonly bool HasShared;
     public readonly bool HasReferenceColumns;
+    public readonly bool HasEnableable;
 
     // Edges are keyed by type id, move maps and plans by the target's archetype id.
     private IdMap<Archetype> _addEdges;
@@ -72,7 +76,7 @@ internal sealed class Archetype
         Infos = new ComponentTypeInfo[sortedTypes.Length];
         int max = sortedTypes.Length == 0 ? 0 : sortedTypes[^1];
         _typeWords = new TypeWord[sortedTypes.Length == 0 ? 0 : (max >> 6) + 1];
-        int sharedCount = 0, columnCount = 0;
+        int sharedCount = 0, columnCount = 0, enableableCount = 0;
         for (int i = 0; i < sortedTypes.Length; i++)
         {
             var info = TypeManager.GetInfo(sortedTypes[i]);
@@ -84,15 +88,20 @@ internal sealed class Archetype
                 HasCleanup = true;
             if (info.HasColumn)
                 columnCount++;
+            if (info.IsEnableable)
+                enableableCount++;
         }
         for (int w = 1; w < _typeWords.Length; w++)
             _typeWords[w].Before = _typeWords[w - 1].Before + BitOperations.PopCount(_typeWords[w - 1].Bits);
         SharedPositions = sharedCount == 0 ? [] : new int[sharedCount];
         Columns = columnCount == 0 ? [] : new ColumnLayout[columnCount];
-        sharedCount = columnCount = 0;
+        EnableablePositions = enableableCount == 0 ? [] : new int[enableableCount];
+        sharedCount = columnCount = enableableCount = 0;
         for (int i = 0; i < sortedTypes.Length; i++)
         {
             var info = Infos[i];
+            if (info.IsEnableable)
+                EnableablePositions[enableableCount++] = i;
             if (info.Kind == ComponentKind.Shared)
                 SharedPositions[sharedCount++] = i;
             if (info.HasColumn)
@@ -100,6 +109,7 @@ internal sealed class Archetype
         }
         HasColumns = Columns.Length > 0;
         HasShared = SharedPositions.Length > 0;
+        HasEnableable = EnableablePositions.Length > 0;
         foreach (var column in Columns)
             HasReferenceColumns |= column.Size == ColumnLayout.ReferenceSlot;
         IsPrefab = IndexOf(TypeManager.PrefabId) >= 0;
@@ -120,6 +130,22 @@ internal sealed class Archetype
     }
 
     public bool Has(int typeId) => IndexOf(typeId) >= 0;
+
+    /// <summary>Which of this archetype's bit arrays is <paramref name="typeId"/>'s, or -1 when it is absent or not enableable.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int EnableableIndexOf(int typeId)
+    {
+        int position = IndexOf(typeId);
+        if (position < 0 || !HasEnableable)
+            return -1;
+        var positions = EnableablePositions;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            if (positions[i] == position)
+                return i;
+        }
+        return -1;
+    }
 
     public int EntityCount
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Entities;
@@ -17,6 +18,21 @@ internal sealed class Chunk
     /// <summary>Per archetype type: the system version of the last write access (or entity move) in this chunk.</summary>
     public readonly uint[] ChangeVersions;
 
+    /// <summary>
+    /// Per enableable type of the archetype (see <see cref="Archetype.EnableablePositions"/>): a bit per row, set while
+    /// the row's component is enabled. Bits at and past <see cref="Count"/> are clear.
+    /// </summary>
+    public readonly ulong[][] EnabledBits;
+
+    /// <summary>Per enableable type: how many rows have the bit set; valid while <see cref="CountsStale"/> is false.</summary>
+    public readonly int[] EnabledCounts;
+
+    /// <summary>
+    /// Set by every change of a bit, from any thread (all writers write true), and cleared when the counts are
+    /// worked out again from the bits, on the thread that reads them.
+    /// </summary>
+    public bool CountsStale;
+
     public int Count;
     public int Capacity;
 
@@ -35,6 +51,11 @@ internal sealed class Chunk
         ChangeVersions = new uint[archetype.Types.Length];
         for (int i = 0; i < Columns.Length; i++)
             Columns[i] = archetype.Infos[i].Ops?.Empty;
+        int enableable = archetype.EnableablePositions.Length;
+        EnabledBits = enableable == 0 ? [] : new ulong[enableable][];
+        EnabledCounts = enableable == 0 ? [] : new int[enableable];
+        for (int i = 0; i < enableable; i++)
+            EnabledBits[i] = [];
         if (initialCapacity > 0)
             Resize(Math.Min(Archetype.ChunkCapacity, initialCapacity));
     }
@@ -51,6 +72,8 @@ internal sealed class Chunk
         else
             SharedValues = (int[])sharedValues.Clone();
         Array.Clear(ChangeVersions);
+        Array.Clear(EnabledCounts);
+        CountsStale = false;
         Count = 0;
     }
 
@@ -82,7 +105,20 @@ internal sealed class Chunk
             Columns[i] = moved;
         }
         Capacity = entities.Length;
+        var bits = EnabledBits;
+        for (int i = 0; i < bits.Length; i++)
+        {
+            var words = pool.Bits.Rent(WordsFor(Capacity));
+            int used = WordsFor(Count);
+            Array.Copy(bits[i], words, Math.Min(used, bits[i].Length));
+            Array.Clear(words, used, words.Length - used);
+            pool.Bits.Free(bits[i]);
+            bits[i] = words;
+        }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int WordsFor(int rows) => (rows + 63) >> 6;
 
     /// <summary>
     /// Gives an emptied chunk's arrays back to the world's free columns, leaving it with no room; the next entity
@@ -104,6 +140,12 @@ internal sealed class Chunk
             ops.Free(pool, Archetype.Types[i], column, 0);
             Columns[i] = ops.Empty;
         }
+        var bits = EnabledBits;
+        for (int i = 0; i < bits.Length; i++)
+        {
+            pool.Bits.Free(bits[i]);
+            bits[i] = [];
+        }
         Capacity = 0;
     }
 
@@ -113,5 +155,103 @@ internal sealed class Chunk
         var versions = ChangeVersions;
         for (int i = 0; i < versions.Length; i++)
             versions[i] = version;
+    }
+
+    // ---- enabled bits; the structural changes that call these run on the main thread ----
+
+    /// <summary>Gives a row just placed every enableable component enabled, the initial state.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void EnableRow(int row)
+    {
+        var bits = EnabledBits;
+        ulong bit = 1UL << row;
+        for (int i = 0; i < bits.Length; i++)
+            bits[i][row >> 6] |= bit;
+        CountsStale = true;
+    }
+
+    /// <summary>Puts the bits of row <paramref name="from"/> in row <paramref name="to"/> and clears those of <paramref name="from"/>.</summary>
+    public void MoveRowBits(int from, int to)
+    {
+        var bits = EnabledBits;
+        for (int i = 0; i < bits.Length; i++)
+        {
+            var words = bits[i];
+            bool on = (words[from >> 6] & (1UL << from)) != 0;
+            words[from >> 6] &= ~(1UL << from);
+            if (on)
+                words[to >> 6] |= 1UL << to;
+            else
+                words[to >> 6] &= ~(1UL << to);
+        }
+        CountsStale = true;
+    }
+
+    public void ClearRowBits(int row)
+    {
+        var bits = EnabledBits;
+        for (int i = 0; i < bits.Length; i++)
+            bits[i][row >> 6] &= ~(1UL << row);
+        CountsStale = true;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="row"/> the bits that <paramref name="sourceRow"/> of <paramref name="source"/> has for the
+    /// enableable types both archetypes hold; the others keep what the row has.
+    /// </summary>
+    public void CopyBitsFrom(Chunk source, int sourceRow, int row)
+    {
+        var positions = Archetype.EnableablePositions;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            int from = source.Archetype.EnableableIndexOf(Archetype.Types[positions[i]]);
+            if (from >= 0)
+                SetBit(i, row, source.IsEnabled(from, sourceRow));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsEnabled(int index, int row) => (EnabledBits[index][row >> 6] & (1UL << row)) != 0;
+
+    /// <summary>Sets one bit with a plain write: for the main thread, or a run whose thread alone writes this word.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void SetBit(int index, int row, bool enabled)
+    {
+        ref ulong word = ref EnabledBits[index][row >> 6];
+        ulong bit = 1UL << row;
+        word = enabled ? word | bit : word & ~bit;
+        CountsStale = true;
+    }
+
+    /// <summary>Sets one bit with an atomic write, so threads that write other bits of the word at once lose none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void SetBitAtomic(int index, int row, bool enabled)
+    {
+        ref ulong word = ref EnabledBits[index][row >> 6];
+        ulong bit = 1UL << row;
+        if (enabled)
+            Interlocked.Or(ref word, bit);
+        else
+            Interlocked.And(ref word, ~bit);
+        Volatile.Write(ref CountsStale, true);
+    }
+
+    /// <summary>The enabled counts, worked out again from the bits when a bit has changed since they were.</summary>
+    public int[] Counts()
+    {
+        if (!CountsStale)
+            return EnabledCounts;
+        CountsStale = false;
+        int words = WordsFor(Count);
+        var bits = EnabledBits;
+        for (int i = 0; i < bits.Length; i++)
+        {
+            int n = 0;
+            var array = bits[i];
+            for (int w = 0; w < words; w++)
+                n += BitOperations.PopCount(array[w]);
+            EnabledCounts[i] = n;
+        }
+        return EnabledCounts;
     }
 }

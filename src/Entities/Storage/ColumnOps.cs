@@ -162,6 +162,9 @@ internal sealed class ColumnPool
 
     public readonly ArrayShelf<Entity> Entities = new();
 
+    /// <summary>Enabled-bit arrays of every enableable type: one word holds 64 rows.</summary>
+    public readonly ArrayShelf<ulong> Bits = new();
+
     public readonly WarmChunks Warm = new();
 
     public ArrayShelf<T> Shelf<T>(int typeId)

@@ -268,6 +268,8 @@ public sealed partial class EntityManager
             StartRun(from, plan);
         int fromRow = Slots[entity.Index].Row;
         int row = Place(entity, to, sharedValues, out var chunk);
+        if (to.HasEnableable && from.Archetype.HasEnableable)
+            chunk.CopyBitsFrom(from, fromRow, row);
         AddRunMove(new RowMove(OriginOf(fromRow), chunk, row));
         CloseRun(from, fromRow);
     }

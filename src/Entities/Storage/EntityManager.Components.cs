@@ -23,7 +23,10 @@ public sealed partial class EntityManager
 
     public bool HasBuffer<T>(Entity entity) where T : unmanaged, IBufferElement => HasComponent(entity, TypeId<T>.Value);
 
-    /// <summary>Adds a component with its default value (a tag, an empty buffer, no object). Present already: nothing changes.</summary>
+    /// <summary>
+    /// Adds a component with its default value (a tag, an empty buffer, no object). Present already: nothing changes,
+    /// except that a disabled enableable component is enabled.
+    /// </summary>
     public bool AddComponent<T>(Entity entity) => AddComponent(entity, TypeId<T>.Value);
 
     public bool AddComponent(Entity entity, ComponentType type) => AddComponent(entity, type.TypeId);
@@ -40,7 +43,11 @@ public sealed partial class EntityManager
         var from = Slots[entity.Index].Chunk!;
         var fromArch = from.Archetype;
         if (fromArch.Has(typeId))
+        {
+            if (fromArch.HasEnableable)
+                EnableIfEnableable(entity, typeId);
             return false;
+        }
         BeginStructuralChange();
         var to = WithType(fromArch, typeId);
         Move(entity, to, to.HasShared ? SharedValuesFor(from, to) : []);
@@ -129,6 +136,77 @@ public sealed partial class EntityManager
         }
         value = default;
         return false;
+    }
+
+    // ---- enableable components ----
+
+    /// <summary>
+    /// Whether the entity has <typeparamref name="T"/> and it is enabled: what a query sees. False for a missing
+    /// entity or one without the component.
+    /// </summary>
+    public bool IsComponentEnabled<T>(Entity entity) => IsComponentEnabled(entity, TypeId<T>.Value);
+
+    public bool IsComponentEnabled(Entity entity, int typeId)
+    {
+        if (!Exists(entity))
+            return false;
+        ref var slot = ref Slots[entity.Index];
+        var chunk = slot.Chunk!;
+        int position = chunk.Archetype.IndexOf(typeId);
+        if (position < 0)
+            return false;
+        int index = chunk.Archetype.EnableableIndexOf(typeId);
+        return index < 0 || chunk.IsEnabled(index, slot.Row);
+    }
+
+    /// <summary>
+    /// Turns an enableable component of the entity on or off. Not a structural change: the entity keeps its chunk
+    /// and row, so this is allowed while a query is iterated; the type is stamped as written in the chunk. Throws when
+    /// the entity is missing or lacks the component, or the type is not enableable.
+    /// </summary>
+    public void SetComponentEnabled<T>(Entity entity, bool enabled) => SetComponentEnabled(entity, TypeId<T>.Value, enabled);
+
+    public void SetComponentEnabled(Entity entity, int typeId, bool enabled)
+    {
+        ref var slot = ref SlotOf(entity);
+        var chunk = slot.Chunk!;
+        int index = chunk.Archetype.EnableableIndexOf(typeId);
+        if (index < 0)
+            ThrowNotEnableable(entity, typeId);
+        chunk.SetBit(index, slot.Row, enabled);
+        chunk.ChangeVersions[chunk.Archetype.EnableablePositions[index]] = Version;
+    }
+
+    /// <summary>The atomic form of <see cref="SetComponentEnabled(Entity, int, bool)"/>, for lookups used from jobs.</summary>
+    internal void SetComponentEnabledAtomic(Entity entity, int typeId, bool enabled)
+    {
+        ref var slot = ref SlotOf(entity);
+        var chunk = slot.Chunk!;
+        int index = chunk.Archetype.EnableableIndexOf(typeId);
+        if (index < 0)
+            ThrowNotEnableable(entity, typeId);
+        chunk.SetBitAtomic(index, slot.Row, enabled);
+        chunk.ChangeVersions[chunk.Archetype.EnableablePositions[index]] = Version;
+    }
+
+    private void EnableIfEnableable(Entity entity, int typeId)
+    {
+        ref var slot = ref Slots[entity.Index];
+        var chunk = slot.Chunk!;
+        int index = chunk.Archetype.EnableableIndexOf(typeId);
+        if (index < 0 || chunk.IsEnabled(index, slot.Row))
+            return;
+        chunk.SetBit(index, slot.Row, true);
+        chunk.ChangeVersions[chunk.Archetype.EnableablePositions[index]] = Version;
+    }
+
+    [DoesNotReturn]
+    private static void ThrowNotEnableable(Entity entity, int typeId)
+    {
+        var info = TypeManager.GetInfo(typeId);
+        throw new InvalidOperationException(info.IsEnableable
+            ? $"{entity} has no {info.Name}; add it before turning it on or off."
+            : $"{info.Name} is not enableable; mark it IEnableableComponent, or add and remove it.");
     }
 
     // ---- buffers ----

@@ -47,6 +47,8 @@ public sealed partial class EntityManager
         }
         var staging = source.Staging ??= new Chunk(source, [], 1);
         RowCopy.Move(from, slot.Row, staging, 0, source.MoveMapTo(source), _buffers);
+        if (source.HasEnableable)
+            staging.CopyBitsFrom(from, slot.Row, 0);
         RemoveRow(from, slot.Row);
         for (int i = 0; i < chain.Count - 1; i++)
             PassThrough(chain[i]);
@@ -54,6 +56,7 @@ public sealed partial class EntityManager
         var carried = CarryMap(source, chain);
         RowCopy.Move(staging, 0, chunk, row, carried, _buffers);
         RowCopy.ReleaseMoved(staging, 0, carried, last.Columns.Length, _buffers);
+        CarryBitsAlong(staging, 0, source, chain, chunk, row);
         return entity;
     }
 
@@ -88,6 +91,7 @@ public sealed partial class EntityManager
                 carried[c] = from.IndexOf(types[columns[c].Position]);
         }
         RowCopy.Duplicate(slot.Chunk!, slot.Row, made, row, carried, _buffers);
+        CarryBitsAlong(slot.Chunk!, slot.Row, start, chain, made, row);
         return entity;
     }
 
@@ -130,5 +134,30 @@ public sealed partial class EntityManager
             _carryMap[c] = at;
         }
         return _carryMap;
+    }
+
+    /// <summary>
+    /// Gives a row at the end of <paramref name="chain"/> the enabled bits of the types that every archetype from
+    /// <paramref name="start"/> along the chain holds, read from <paramref name="source"/>; a type removed and added again
+    /// on the way starts enabled, as a column starts in its initial state.
+    /// </summary>
+    private static void CarryBitsAlong(Chunk source, int sourceRow, Archetype start, List<Archetype> chain, Chunk target, int row)
+    {
+        var last = chain[^1];
+        if (!last.HasEnableable || !start.HasEnableable)
+            return;
+        var positions = last.EnableablePositions;
+        for (int e = 0; e < positions.Length; e++)
+        {
+            int type = last.Types[positions[e]];
+            if (!start.Has(type))
+                continue;
+            bool carried = true;
+            for (int i = 0; carried && i < chain.Count - 1; i++)
+                carried = chain[i].Has(type);
+            int from = source.Archetype.EnableableIndexOf(type);
+            if (carried && from >= 0)
+                target.SetBit(e, row, source.IsEnabled(from, sourceRow));
+        }
     }
 }

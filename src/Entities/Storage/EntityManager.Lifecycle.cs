@@ -40,6 +40,8 @@ public sealed partial class EntityManager
         int fromRow = Slots[source.Index].Row;
         int row = Place(entity, target, SharedValuesFor(from, target), out var chunk);
         RowCopy.Duplicate(from, fromRow, chunk, row, null, _buffers);
+        if (target.HasEnableable)
+            chunk.CopyBitsFrom(from, fromRow, row);
         return entity;
     }
 

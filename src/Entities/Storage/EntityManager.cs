@@ -245,6 +245,8 @@ public sealed partial class EntityManager
         slot.Chunk = chunk;
         slot.Row = row;
         chunk.StampAll(Version);
+        if (archetype.HasEnableable)
+            chunk.EnableRow(row);
         return row;
     }
 
@@ -281,6 +283,13 @@ public sealed partial class EntityManager
             entities[row] = moved;
             Slots[moved.Index].Row = row;
         }
+        if (chunk.Archetype.HasEnableable)
+        {
+            if (row != last)
+                chunk.MoveRowBits(last, row);
+            else
+                chunk.ClearRowBits(last);
+        }
         entities[last] = default;
         chunk.Count = last;
         chunk.StampAll(Version);
@@ -295,6 +304,8 @@ public sealed partial class EntityManager
         int row = Place(entity, to, sharedValues, out var chunk);
         int last = from.Count - 1;
         RowCopy.MoveOut(from, fromRow, last, chunk, row, from.Archetype.MovePlanTo(to), _buffers);
+        if (to.HasEnableable && from.Archetype.HasEnableable)
+            chunk.CopyBitsFrom(from, fromRow, row);
         CloseRow(from, fromRow, last);
         if (last == 0)
             from.Archetype.RemoveEmptyChunk(from);

@@ -16,6 +16,14 @@ public interface ISharedComponent { }
 /// </summary>
 public interface ICleanupComponent { }
 
+/// <summary>
+/// Marks a tag or value component as enableable: each chunk keeps a bit per row for it, and every query treats an
+/// entity whose bit is clear as lacking the component. Turning the bit on or off is not a structural change: the
+/// entity keeps its archetype, chunk and row, and a value component keeps its value. A component starts enabled when
+/// it is added or its entity is made; instantiation and moves between archetypes keep the bit.
+/// </summary>
+public interface IEnableableComponent { }
+
 /// <summary>The template marker: entities carrying it are skipped by every query that does not include templates.</summary>
 public struct Prefab { }
 

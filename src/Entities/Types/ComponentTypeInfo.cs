@@ -5,6 +5,10 @@ public sealed class ComponentTypeInfo
 {
     internal ComponentTypeInfo(int id, Type type, ComponentKind kind, bool isCleanup, int size, int[] entityOffsets, ColumnOps? ops)
     {
+        IsEnableable = typeof(IEnableableComponent).IsAssignableFrom(type);
+        if (IsEnableable && kind is not (ComponentKind.Tag or ComponentKind.Value))
+            throw new ArgumentException(
+                $"Component {type.FullName} is a {kind} component; only tags and value components can be enableable.");
         Id = id;
         Type = type;
         Kind = kind;
@@ -18,6 +22,9 @@ public sealed class ComponentTypeInfo
     public Type Type { get; }
     public ComponentKind Kind { get; }
     public bool IsCleanup { get; }
+
+    /// <summary>Whether the type has an enabled bit per row (see <see cref="IEnableableComponent"/>).</summary>
+    public bool IsEnableable { get; }
 
     /// <summary>Bytes of one value (or one buffer element); 0 for tags, objects and shared components.</summary>
     public int Size { get; }

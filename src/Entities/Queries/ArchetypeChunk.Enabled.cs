@@ -1,0 +1,161 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Entities;
+
+/// <summary>A run of consecutive rows of a chunk run: <see cref="Start"/> and the <see cref="Length"/> rows from it.</summary>
+public readonly record struct RowRange(int Start, int Length)
+{
+    public int End => Start + Length;
+}
+
+public readonly partial struct ArchetypeChunk
+{
+    /// <summary>
+    /// Whether some rows of this run fail the query's test of enableable components, so a loop must skip the rows
+    /// <see cref="IsRowPassing"/> denies (or walk <see cref="PassingRanges"/>). False when every row passes; a chunk
+    /// where none pass is never handed out.
+    /// </summary>
+    public bool UseEnabledMask => _filter != null;
+
+    /// <summary>Whether row <paramref name="row"/> of this run passes the query's test of enableable components.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsRowPassing(int row) => _filter == null || _filter.Passes(Chunk, _start + row);
+
+    /// <summary>
+    /// The 64 rows of this run from <paramref name="row"/> on as bits, set where the row passes the query's test of
+    /// enableable components; rows past the run are clear.
+    /// </summary>
+    public ulong PassingBits(int row)
+    {
+        int left = Count - row;
+        if (left <= 0)
+            return 0;
+        ulong bits;
+        if (_filter == null)
+        {
+            bits = ~0UL;
+        }
+        else
+        {
+            int at = _start + row;
+            int w = at >> 6, shift = at & 63;
+            bits = _filter.Word(Chunk, w) >> shift;
+            if (shift != 0 && (w + 1) << 6 < Chunk.Count)
+                bits |= _filter.Word(Chunk, w + 1) << (64 - shift);
+        }
+        return left >= 64 ? bits : bits & ((1UL << left) - 1);
+    }
+
+    /// <summary>The passing rows of this run as ranges of consecutive rows, in row order; the whole run without a mask.</summary>
+    public PassingRangeEnumerable PassingRanges => new(this);
+
+    /// <summary>How many rows of this run pass the query's test of enableable components.</summary>
+    public int PassingCount
+    {
+        get
+        {
+            if (_filter == null)
+                return Count;
+            int n = 0;
+            for (int row = 0; row < Count; row += 64)
+                n += BitOperations.PopCount(PassingBits(row));
+            return n;
+        }
+    }
+
+    /// <summary>Whether the entity in row <paramref name="row"/> of this run has <typeparamref name="T"/> enabled; false when the chunk lacks it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsComponentEnabled<T>(int row)
+    {
+        int index = Chunk.Archetype.EnableableIndexOf(TypeId<T>.Value);
+        return index >= 0 && Chunk.IsEnabled(index, _start + row);
+    }
+
+    /// <summary>
+    /// Turns <typeparamref name="T"/> on or off for the entity in row <paramref name="row"/> of this run, without a
+    /// structural change, and stamps the type as written in the chunk. Safe from a parallel job: runs handed to several
+    /// threads write their bits atomically. Throws when the chunk lacks the type or it is not enableable.
+    /// </summary>
+    public void SetComponentEnabled<T>(int row, bool enabled)
+    {
+        int index = Chunk.Archetype.EnableableIndexOf(TypeId<T>.Value);
+        if (index < 0)
+            ThrowNotEnableable(TypeId<T>.Value);
+        if ((uint)row >= (uint)Count)
+            throw new IndexOutOfRangeException($"Row {row} is outside the run of {Count}.");
+        if (_shared)
+            Chunk.SetBitAtomic(index, _start + row, enabled);
+        else
+            Chunk.SetBit(index, _start + row, enabled);
+        Chunk.ChangeVersions[Chunk.Archetype.EnableablePositions[index]] = _manager.Version;
+    }
+
+    [DoesNotReturn]
+    private void ThrowNotEnableable(int typeId) =>
+        throw new InvalidOperationException(
+            $"{Chunk.Archetype} has no enableable {TypeManager.GetInfo(typeId).Name}; only a type marked IEnableableComponent that the chunk holds has enabled bits.");
+}
+
+/// <summary>The passing rows of a chunk run as ranges of consecutive rows.</summary>
+public readonly struct PassingRangeEnumerable(ArchetypeChunk chunk)
+{
+    public Enumerator GetEnumerator() => new(chunk);
+
+    public struct Enumerator
+    {
+        private readonly ArchetypeChunk _chunk;
+        private int _next;
+        private RowRange _current;
+
+        internal Enumerator(ArchetypeChunk chunk)
+        {
+            _chunk = chunk;
+            _next = 0;
+            _current = default;
+        }
+
+        public readonly RowRange Current => _current;
+
+        public bool MoveNext()
+        {
+            int count = _chunk.Count;
+            if (!_chunk.UseEnabledMask)
+            {
+                if (_next > 0 || count == 0)
+                    return false;
+                _current = new RowRange(0, count);
+                _next = count;
+                return true;
+            }
+            while (_next < count)
+            {
+                ulong bits = _chunk.PassingBits(_next);
+                if (bits == 0)
+                {
+                    _next += 64;
+                    continue;
+                }
+                int start = _next + BitOperations.TrailingZeroCount(bits);
+                int end = start;
+                while (end < count)
+                {
+                    ulong failing = ~_chunk.PassingBits(end);
+                    if (failing == 0)
+                    {
+                        end += 64;
+                        continue;
+                    }
+                    end += BitOperations.TrailingZeroCount(failing);
+                    break;
+                }
+                end = Math.Min(end, count);
+                _current = new RowRange(start, end - start);
+                _next = end;
+                return true;
+            }
+            return false;
+        }
+    }
+}
