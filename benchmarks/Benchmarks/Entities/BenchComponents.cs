@@ -5,6 +5,7 @@ namespace Benchmarks.Entities;
 public struct Position { public float X, Y, Z; }
 public struct Velocity { public float X, Y, Z; }
 public struct Tagged { }
+public struct Switch : IEnableableComponent { }
 
 internal struct IntegrateChunks : IJobChunk
 {
@@ -35,5 +36,29 @@ internal struct Integrate : IForEach<Position, Velocity>
         p.X += v.X * Dt;
         p.Y += v.Y * Dt;
         p.Z += v.Z * Dt;
+    }
+}
+
+/// <summary>The integration over the rows that pass the query's enabled mask, a range of consecutive rows at a time.</summary>
+internal struct IntegratePassing : IJobChunk
+{
+    public float Dt;
+
+    public void Execute(in ArchetypeChunk chunk, int sortKey)
+    {
+        var positions = chunk.ReadWrite<Position>();
+        var velocities = chunk.Read<Velocity>()[..positions.Length];
+        float dt = Dt;
+        foreach (var range in chunk.PassingRanges)
+        {
+            for (int i = range.Start; i < range.End; i++)
+            {
+                ref var p = ref positions[i];
+                ref readonly var v = ref velocities[i];
+                p.X += v.X * dt;
+                p.Y += v.Y * dt;
+                p.Z += v.Z * dt;
+            }
+        }
     }
 }

@@ -7,7 +7,8 @@ namespace Benchmarks.Entities;
 
 /// <summary>
 /// p += v * dt over Position and Velocity (three floats each); figures are per entity. The parallel run is also
-/// measured with the process limited to four cores, the job scheduler sizing its pool from that.
+/// measured with the process limited to four cores, the job scheduler sizing its pool from that. Every entity also
+/// holds an enableable tag, on for one in sixteen: the none-of query skips those rows through the chunks' masks.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(CoreCounts))]
@@ -27,17 +28,24 @@ public class IterationBenchmarks
 
     private World _world = null!;
     private EntityQuery _query = null!;
+    private EntityQuery _noneOfSwitch = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _world = new World("bench");
         var em = _world.Manager;
-        var arch = em.CreateArchetype(typeof(Position), typeof(Velocity));
+        var arch = em.CreateArchetype(typeof(Position), typeof(Velocity), typeof(Switch));
         em.Reserve(arch, Count);
         for (int i = 0; i < Count; i++)
-            em.SetComponent(em.CreateEntity(arch), new Velocity { X = 1, Y = 2, Z = 3 });
+        {
+            var e = em.CreateEntity(arch);
+            em.SetComponent(e, new Velocity { X = 1, Y = 2, Z = 3 });
+            // Scattered, as markers of a crowd are: about one row in sixteen, by a multiplicative hash.
+            em.SetComponentEnabled<Switch>(e, (uint)i * 2654435761u >> 28 == 0);
+        }
         _query = em.Query().ReadWrite<Position>().Read<Velocity>().Build();
+        _noneOfSwitch = em.Query().ReadWrite<Position>().Read<Velocity>().None<Switch>().Build();
     }
 
     [GlobalCleanup]
@@ -48,6 +56,14 @@ public class IterationBenchmarks
     {
         var job = new IntegrateChunks { Dt = 0.016f };
         _query.Run(ref job);
+    }
+
+    /// <summary>The same walk with a none-of enableable type: about one row in sixteen is left out by the mask.</summary>
+    [Benchmark]
+    public void ChunkSpansNoneOfEnableable()
+    {
+        var job = new IntegratePassing { Dt = 0.016f };
+        _noneOfSwitch.Run(ref job);
     }
 
     [Benchmark]

@@ -19,6 +19,8 @@ public class StructuralBenchmarks
     private World _world = null!;
     private EntityArchetype _arch;
     private readonly Entity[] _entities = new Entity[N];
+    private readonly Entity[] _switched = new Entity[N];
+    private EntityQuery _switchable = null!;
     private CommandBuffer _add = null!;
     private CommandBuffer _remove = null!;
     private CommandBuffer _spawn = null!;
@@ -49,6 +51,12 @@ public class StructuralBenchmarks
             _spawn.AddComponent<Tagged>(e);
         }
         _spawned = _world.Manager.Query().Read<Position>().Read<Tagged>().Build();
+        var switchable = _world.Manager.CreateArchetype(typeof(Position), typeof(Velocity), typeof(Switch));
+        for (int i = 0; i < N; i++)
+            _switched[i] = _world.Manager.CreateEntity(switchable);
+        // A query that names the marker would skip the rows whose bit is off; this one visits them, its job skipping the
+        // chunks without the marker.
+        _switchable = _world.Manager.Query().Read<Velocity>().Build();
         _all = _world.Manager.Query().Read<Position>().Build();
         _recorded = new CommandBuffer();
     }
@@ -119,6 +127,41 @@ public class StructuralBenchmarks
             em.AddComponent<Tagged>(_entities[i]);
         for (int i = 0; i < N; i++)
             em.RemoveComponent<Tagged>(_entities[i]);
+    }
+
+    /// <summary>The marker's bit turned off for every entity and on again: no row moves, against the tag's add and remove above.</summary>
+    [Benchmark(OperationsPerInvoke = 2 * N)]
+    public void ToggleEnabledBit()
+    {
+        var em = _world.Manager;
+        for (int i = 0; i < N; i++)
+            em.SetComponentEnabled<Switch>(_switched[i], false);
+        for (int i = 0; i < N; i++)
+            em.SetComponentEnabled<Switch>(_switched[i], true);
+    }
+
+    private struct ToggleRows : IJobChunk
+    {
+        public bool Enabled;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey)
+        {
+            if (!chunk.Has<Switch>())
+                return;
+            var mask = chunk.GetEnabledMask<Switch>();
+            for (int i = 0; i < mask.Length; i++)
+                mask.Set(i, Enabled);
+        }
+    }
+
+    /// <summary>The same toggles made in a chunk loop through the chunks' masks, as a system that flips a marker does.</summary>
+    [Benchmark(OperationsPerInvoke = 2 * N)]
+    public void ToggleEnabledBitInChunks()
+    {
+        var off = new ToggleRows { Enabled = false };
+        _switchable.Run(ref off);
+        var on = new ToggleRows { Enabled = true };
+        _switchable.Run(ref on);
     }
 
     /// <summary>Into a buffer cleared since its last use, as a command-buffer system's pooled buffers are.</summary>

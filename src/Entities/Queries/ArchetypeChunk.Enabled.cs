@@ -78,13 +78,14 @@ public readonly partial struct ArchetypeChunk
     /// structural change, and stamps the type as written in the chunk. Safe from a parallel job: runs handed to several
     /// threads write their bits atomically. Throws when the chunk lacks the type or it is not enableable.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SetComponentEnabled<T>(int row, bool enabled)
     {
         int index = Chunk.Archetype.EnableableIndexOf(TypeId<T>.Value);
         if (index < 0)
             ThrowNotEnableable(TypeId<T>.Value);
         if ((uint)row >= (uint)Count)
-            throw new IndexOutOfRangeException($"Row {row} is outside the run of {Count}.");
+            ThrowRow(row);
         if (_shared)
             Chunk.SetBitAtomic(index, _start + row, enabled);
         else
@@ -92,10 +93,87 @@ public readonly partial struct ArchetypeChunk
         Chunk.ChangeVersions[Chunk.Archetype.EnableablePositions[index]] = _manager.Version;
     }
 
+    /// <summary>
+    /// The enabled bits of <typeparamref name="T"/> for the rows of this run, to read and write in a loop; the type
+    /// is stamped as written in the chunk. Valid until the next structural change. Throws when the chunk lacks the
+    /// type or it is not enableable.
+    /// </summary>
+    public EnabledMask GetEnabledMask<T>()
+    {
+        int index = Chunk.Archetype.EnableableIndexOf(TypeId<T>.Value);
+        if (index < 0)
+            ThrowNotEnableable(TypeId<T>.Value);
+        Chunk.ChangeVersions[Chunk.Archetype.EnableablePositions[index]] = _manager.Version;
+        return new EnabledMask(Chunk, index, _start, Count, _shared);
+    }
+
+    [DoesNotReturn]
+    private void ThrowRow(int row) => throw new IndexOutOfRangeException($"Row {row} is outside the run of {Count}.");
+
     [DoesNotReturn]
     private void ThrowNotEnableable(int typeId) =>
         throw new InvalidOperationException(
             $"{Chunk.Archetype} has no enableable {TypeManager.GetInfo(typeId).Name}; only a type marked IEnableableComponent that the chunk holds has enabled bits.");
+}
+
+/// <summary>
+/// One enableable type's bits for the rows of a chunk run, by row of the run. Writes from a run handed to one of
+/// several threads are atomic, so neighbouring runs on other threads lose none of theirs.
+/// </summary>
+public readonly struct EnabledMask
+{
+    private readonly Chunk _chunk;
+    private readonly ulong[] _words;
+    private readonly int _start;
+    private readonly bool _shared;
+
+    internal EnabledMask(Chunk chunk, int index, int start, int count, bool shared)
+    {
+        _chunk = chunk;
+        _words = chunk.EnabledBits[index];
+        _start = start;
+        Length = count;
+        _shared = shared;
+    }
+
+    public int Length { get; }
+
+    public bool this[int row]
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if ((uint)row >= (uint)Length)
+                ThrowRow(row, Length);
+            int at = _start + row;
+            return (_words[at >> 6] & (1UL << at)) != 0;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Set(int row, bool enabled)
+    {
+        if ((uint)row >= (uint)Length)
+            ThrowRow(row, Length);
+        int at = _start + row;
+        ref ulong word = ref _words[at >> 6];
+        ulong bit = 1UL << at;
+        if (_shared)
+        {
+            if (enabled)
+                Interlocked.Or(ref word, bit);
+            else
+                Interlocked.And(ref word, ~bit);
+        }
+        else
+        {
+            word = enabled ? word | bit : word & ~bit;
+        }
+        _chunk.CountsStale = true;
+    }
+
+    [DoesNotReturn]
+    private static void ThrowRow(int row, int length) => throw new IndexOutOfRangeException($"Row {row} is outside the run of {length}.");
 }
 
 /// <summary>The passing rows of a chunk run as ranges of consecutive rows.</summary>

@@ -110,6 +110,10 @@ internal sealed class Archetype
         HasColumns = Columns.Length > 0;
         HasShared = SharedPositions.Length > 0;
         HasEnableable = EnableablePositions.Length > 0;
+        _enableableAt = sortedTypes.Length == 0 ? [] : new int[sortedTypes.Length];
+        Array.Fill(_enableableAt, -1);
+        for (int i = 0; i < EnableablePositions.Length; i++)
+            _enableableAt[EnableablePositions[i]] = i;
         foreach (var column in Columns)
             HasReferenceColumns |= column.Size == ColumnLayout.ReferenceSlot;
         IsPrefab = IndexOf(TypeManager.PrefabId) >= 0;
@@ -136,16 +140,15 @@ internal sealed class Archetype
     public int EnableableIndexOf(int typeId)
     {
         int position = IndexOf(typeId);
-        if (position < 0 || !HasEnableable)
-            return -1;
-        var positions = EnableablePositions;
-        for (int i = 0; i < positions.Length; i++)
-        {
-            if (positions[i] == position)
-                return i;
-        }
-        return -1;
+        return position < 0 ? -1 : _enableableAt[position];
     }
+
+    /// <summary>Which bit array belongs to the type at <paramref name="position"/>, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int EnableableAt(int position) => _enableableAt[position];
+
+    // Per position in Types, the index of its bit array or -1.
+    private readonly int[] _enableableAt;
 
     public int EntityCount
     {

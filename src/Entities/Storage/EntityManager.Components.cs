@@ -168,13 +168,27 @@ public sealed partial class EntityManager
 
     public void SetComponentEnabled(Entity entity, int typeId, bool enabled)
     {
-        ref var slot = ref SlotOf(entity);
-        var chunk = slot.Chunk!;
-        int index = chunk.Archetype.EnableableIndexOf(typeId);
-        if (index < 0)
+        // Written out rather than through the shared helpers: a marker that flips every frame comes here in bulk.
+        // Slots past the last made and slot 0 hold no chunk.
+        var slots = Slots;
+        int index = entity.Index;
+        if ((uint)index >= (uint)slots.Length)
+            ThrowMissing(entity);
+        ref var slot = ref slots[index];
+        var chunk = slot.Chunk;
+        if (chunk == null || slot.Version != entity.Version)
+            ThrowMissing(entity);
+        var arch = chunk.Archetype;
+        int position = arch.IndexOf(typeId);
+        int bits = position < 0 ? -1 : arch.EnableableAt(position);
+        if (bits < 0)
             ThrowNotEnableable(entity, typeId);
-        chunk.SetBit(index, slot.Row, enabled);
-        chunk.ChangeVersions[chunk.Archetype.EnableablePositions[index]] = Version;
+        int row = slot.Row;
+        ref ulong word = ref chunk.EnabledBits[bits][row >> 6];
+        ulong bit = 1UL << row;
+        word = enabled ? word | bit : word & ~bit;
+        chunk.CountsStale = true;
+        chunk.ChangeVersions[position] = World.GlobalSystemVersion;
     }
 
     /// <summary>The atomic form of <see cref="SetComponentEnabled(Entity, int, bool)"/>, for lookups used from jobs.</summary>

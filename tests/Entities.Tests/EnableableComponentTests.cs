@@ -1,0 +1,377 @@
+namespace Entities.Tests;
+
+public struct EnableableItem : IBufferElement, IEnableableComponent { public int Value; }
+
+/// <summary>
+/// Enableable components: a bit per row that queries read as presence, turned on and off without a structural change,
+/// through the entity manager, chunks, lookups and command buffers.
+/// </summary>
+public sealed class EnableableComponentTests
+{
+    public enum Filter { AllOf, NoneOf, AnyOf, AllOfValue, NoneOfBoth }
+
+    // Three archetypes: Health and Flag; Health alone; Health, Flag, Marker and Charge. Every third Flag and every
+    // fourth Charge off.
+    private static (World World, Entity[] Entities) Mixed()
+    {
+        var world = new World("test");
+        var em = world.Manager;
+        var flagged = em.CreateArchetype(typeof(Health), typeof(Flag));
+        var plain = em.CreateArchetype(typeof(Health));
+        var full = em.CreateArchetype(typeof(Health), typeof(Flag), typeof(Marker), typeof(Charge));
+        var entities = new Entity[300];
+        for (int i = 0; i < entities.Length; i++)
+        {
+            var e = entities[i] = em.CreateEntity((i % 3) switch { 0 => flagged, 1 => plain, _ => full });
+            em.SetComponent(e, new Health { Value = i });
+            if (i % 3 != 1 && i % 9 < 3)
+                em.SetComponentEnabled<Flag>(e, false);
+            if (i % 3 == 2)
+            {
+                em.SetComponent(e, new Charge { Value = i });
+                em.SetComponentEnabled<Charge>(e, i % 4 != 0);
+            }
+        }
+        return (world, entities);
+    }
+
+    private static EntityQuery Build(EntityManager em, Filter filter) => filter switch
+    {
+        Filter.AllOf => em.Query().Read<Health>().Read<Flag>().Build(),
+        Filter.NoneOf => em.Query().Read<Health>().None<Flag>().Build(),
+        Filter.AnyOf => em.Query().Read<Health>().Any<Flag>().Any<Marker>().Build(),
+        Filter.AllOfValue => em.Query().Read<Health>().Read<Charge>().Build(),
+        _ => em.Query().Read<Health>().None<Flag>().None<Charge>().Build(),
+    };
+
+    private static bool Sees(EntityManager em, Entity e, Filter filter)
+    {
+        bool flag = em.IsComponentEnabled<Flag>(e), charge = em.IsComponentEnabled<Charge>(e);
+        return filter switch
+        {
+            Filter.AllOf => flag,
+            Filter.NoneOf => !flag,
+            Filter.AnyOf => flag || em.HasComponent<Marker>(e),
+            Filter.AllOfValue => charge,
+            _ => !flag && !charge,
+        };
+    }
+
+    private struct SumHealth : IJobChunk
+    {
+        public int[] Sum;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey)
+        {
+            var health = chunk.Read<Health>();
+            for (int i = 0; i < chunk.Count; i++)
+            {
+                if (chunk.IsRowPassing(i))
+                    Interlocked.Add(ref Sum[0], health[i].Value);
+            }
+        }
+    }
+
+    private struct CountHealth : IForEach<Health>
+    {
+        public long Sum;
+
+        public void Execute(ref Health health) => Sum += health.Value;
+    }
+
+    [Theory]
+    [InlineData(Filter.AllOf)]
+    [InlineData(Filter.NoneOf)]
+    [InlineData(Filter.AnyOf)]
+    [InlineData(Filter.AllOfValue)]
+    [InlineData(Filter.NoneOfBoth)]
+    public void Queries_treat_a_disabled_component_as_absent(Filter filter)
+    {
+        var (world, _) = Mixed();
+        using var _w = world;
+        var em = world.Manager;
+        var query = Build(em, filter);
+        var expected = em.Query().Read<Health>().Build().ToEntityArray().Where(e => Sees(em, e, filter)).ToArray();
+
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, query.ToEntityArray());
+        Assert.Equal(expected.Length, query.CalculateEntityCount());
+        Assert.Equal(expected.Select(e => em.GetComponent<Health>(e)), query.ToComponentArray<Health>());
+        Assert.Equal(expected[0], query.FirstOrNull());
+        var ranged = new List<Entity>();
+        foreach (var chunk in query.Chunks)
+        {
+            foreach (var range in chunk.PassingRanges)
+                ranged.AddRange(chunk.Entities.Slice(range.Start, range.Length).ToArray());
+        }
+        Assert.Equal(expected, ranged);
+        for (int i = 0; i < expected.Length; i += 7)
+            Assert.Equal(i, query.IndexOf(expected[i]));
+        foreach (var e in em.Query().Read<Health>().Build().ToEntityArray())
+            Assert.Equal(Sees(em, e, filter), query.Matches(e));
+        var sums = new[] { new int[1], new int[1] };
+        var serial = new SumHealth { Sum = sums[0] };
+        query.Run(ref serial);
+        world.MinParallelEntities = 0;
+        var spread = new SumHealth { Sum = sums[1] };
+        query.RunParallel(ref spread);
+        Assert.Equal(expected.Sum(e => em.GetComponent<Health>(e).Value), sums[0][0]);
+        Assert.Equal(sums[0][0], sums[1][0]);
+        var each = new CountHealth();
+        query.ForEach<CountHealth, Health>(ref each);
+        Assert.Equal(sums[0][0], each.Sum);
+    }
+
+    [Fact]
+    public void A_query_whose_every_required_component_is_off_is_empty_and_its_system_does_not_run()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var a = em.CreateEntity(typeof(Health), typeof(Flag));
+        var b = em.CreateEntity(typeof(Health), typeof(Flag));
+        var probe = world.GetOrCreateSystem<ProbeA>();
+        var query = probe.Query().Read<Flag>().Build();
+        em.SetComponentEnabled<Flag>(a, false);
+        em.SetComponentEnabled<Flag>(b, false);
+
+        probe.Update();
+
+        Assert.True(query.IsEmpty);
+        Assert.True(query.IsEmptyIgnoreFilter);
+        Assert.Equal(0, probe.Updates);
+        Assert.Empty(query.Chunks.Cast());
+        em.SetComponentEnabled<Flag>(b, true);
+        probe.Update();
+        Assert.Equal(1, probe.Updates);
+    }
+
+    [Fact]
+    public void Turning_a_component_off_keeps_its_value_and_chunk_is_allowed_in_a_loop_and_stamps_the_type()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var e = em.CreateEntity(typeof(Health), typeof(Charge));
+        em.SetComponent(e, new Charge { Value = 7 });
+        var changed = em.Query().Read<Health>().ChangeFilter<Charge>().Build();
+        changed.FilterVersion = world.GlobalSystemVersion;
+        int order = em.EntityOrderVersion;
+
+        foreach (var chunk in em.Query().Read<Health>().Build().Chunks)
+            em.SetComponentEnabled<Charge>(chunk.Entities[0], false);
+        Assert.Equal(0, changed.CalculateEntityCount());
+        var probe = world.GetOrCreateSystem<ProbeA>();
+        probe.Always = true;
+        probe.OnRun = _ => em.SetComponentEnabled<Charge>(e, true);
+        probe.Update();
+
+        Assert.Equal(order, em.EntityOrderVersion);
+        Assert.Equal(1, changed.CalculateEntityCount());
+        Assert.True(em.IsComponentEnabled<Charge>(e));
+        Assert.Equal(7, em.GetComponent<Charge>(e).Value);
+    }
+
+    public enum Move { AddOther, RemoveOther, Batch, QueryAdd, SharedThenTag, Instantiate, Folded, SharedValue }
+
+    [Theory]
+    [InlineData(Move.AddOther)]
+    [InlineData(Move.RemoveOther)]
+    [InlineData(Move.Batch)]
+    [InlineData(Move.QueryAdd)]
+    [InlineData(Move.SharedThenTag)]
+    [InlineData(Move.Instantiate)]
+    [InlineData(Move.Folded)]
+    [InlineData(Move.SharedValue)]
+    public void A_change_of_archetype_keeps_the_bits(Move move)
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var entities = new Entity[10];
+        for (int i = 0; i < entities.Length; i++)
+        {
+            entities[i] = em.CreateEntity(typeof(Health), typeof(Flag), typeof(Charge), typeof(OtherMarker));
+            em.SetComponent(entities[i], new Charge { Value = i });
+            em.SetComponentEnabled<Flag>(entities[i], i % 2 == 0);
+            em.SetComponentEnabled<Charge>(entities[i], i % 3 == 0);
+        }
+        var moved = (Entity[])entities.Clone();
+        switch (move)
+        {
+            case Move.AddOther: foreach (var e in entities) em.AddComponent<Marker>(e); break;
+            case Move.RemoveOther: foreach (var e in entities) em.RemoveComponent<OtherMarker>(e); break;
+            case Move.Batch: em.AddComponent(entities, ComponentType.ReadWrite<Marker>()); break;
+            case Move.QueryAdd: em.AddComponent(em.Query().Read<Health>().IncludeDisabled().Build(), [typeof(Marker), typeof(Position)]); break;
+            case Move.SharedThenTag: em.AddSharedComponentThenComponent(entities, new SharedGroup { Value = 2 }, typeof(Marker)); break;
+            case Move.Instantiate: moved = entities.Select(em.Instantiate).ToArray(); break;
+            case Move.SharedValue: foreach (var e in entities) em.AddSharedComponent(e, new SharedGroup { Value = 1 }); break;
+            case Move.Folded:
+                {
+                    var commands = new CommandBuffer();
+                    foreach (var e in entities)
+                    {
+                        commands.AddComponent<Marker>(e);
+                        commands.RemoveComponent<OtherMarker>(e);
+                        commands.AddComponent(e, new Position { X = 1 });
+                    }
+                    commands.Playback(em);
+                    break;
+                }
+        }
+
+        for (int i = 0; i < entities.Length; i++)
+        {
+            Assert.Equal(i % 2 == 0, em.IsComponentEnabled<Flag>(moved[i]));
+            Assert.Equal(i % 3 == 0, em.IsComponentEnabled<Charge>(moved[i]));
+            Assert.Equal(i, em.GetComponent<Charge>(moved[i]).Value);
+        }
+        Assert.Equal(move == Move.Instantiate ? 10 : 5, em.Query().Read<Flag>().Build().CalculateEntityCount());
+    }
+
+    [Fact]
+    public void A_component_removed_and_added_again_starts_enabled()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var e = em.CreateEntity(typeof(Health), typeof(Flag));
+        em.SetComponentEnabled<Flag>(e, false);
+        var commands = new CommandBuffer();
+        commands.RemoveComponent<Flag>(e);
+        commands.AddComponent<Marker>(e);
+        commands.AddComponent<Flag>(e);
+
+        commands.Playback(em);
+
+        Assert.True(em.IsComponentEnabled<Flag>(e));
+    }
+
+    [Fact]
+    public void A_destroyed_entitys_bits_are_clear_when_its_row_and_slot_are_reused()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var arch = em.CreateArchetype(typeof(Health), typeof(Flag));
+        var first = Enumerable.Range(0, 3).Select(_ => em.CreateEntity(arch)).ToArray();
+        em.SetComponentEnabled<Flag>(first[0], false);
+        em.SetComponentEnabled<Flag>(first[1], false);
+        var enabled = em.Query().Read<Flag>().Build();
+
+        // The last row moves into the first one's place with its bit; the vacated last row is cleared.
+        em.DestroyEntity(first[0]);
+        Assert.True(em.IsComponentEnabled<Flag>(first[2]));
+        Assert.False(em.IsComponentEnabled<Flag>(first[1]));
+        em.DestroyEntity(first[1]);
+        em.DestroyEntity(first[2]);
+        var again = Enumerable.Range(0, 3).Select(_ => em.CreateEntity(arch)).ToArray();
+
+        Assert.Equal(first.Select(e => e.Index), again.Select(e => e.Index));
+        Assert.All(again, e => Assert.True(em.IsComponentEnabled<Flag>(e)));
+        Assert.Equal(again, enabled.ToEntityArray());
+        em.SetComponentEnabled<Flag>(again[2], false);
+        em.DestroyEntity(again[2]);
+        Assert.True(em.IsComponentEnabled<Flag>(em.CreateEntity(arch)));
+        Assert.Equal(3, enabled.CalculateEntityCount());
+    }
+
+    [Fact]
+    public void Commands_turn_components_on_and_off_at_playback_and_skip_what_is_gone()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var arch = em.CreateArchetype(typeof(Health), typeof(Flag));
+        var kept = em.CreateEntity(arch);
+        var gone = em.CreateEntity(arch);
+        var lacking = em.CreateEntity(typeof(Health));
+        var reenabled = em.CreateEntity(arch);
+        em.SetComponentEnabled<Flag>(reenabled, false);
+        var commands = new CommandBuffer();
+        commands.SetComponentEnabled<Flag>(kept, false);
+        commands.SetComponentEnabled<Flag>(gone, false);
+        commands.SetComponentEnabled<Flag>(lacking, true);
+        commands.AddComponent<Flag>(reenabled);
+        var made = commands.CreateEntity(arch);
+        commands.SetComponentEnabled<Flag>(made, false);
+        var grown = commands.CreateEntity(arch);
+        commands.AddComponent<Marker>(grown);
+        commands.SetComponentEnabled<Flag>(grown, false);
+        commands.AddComponent<Position>(grown);
+        em.DestroyEntity(gone);
+
+        commands.Playback(em);
+
+        Assert.Equal(2, commands.SkippedCount);
+        Assert.False(em.IsComponentEnabled<Flag>(kept));
+        Assert.True(em.IsComponentEnabled<Flag>(reenabled));
+        Assert.Equal(4, em.Query().Read<Health>().None<Flag>().Build().CalculateEntityCount());
+        var offAndMarked = em.Query().Read<Marker>().Read<Position>().None<Flag>().Build();
+        Assert.Equal(1, offAndMarked.CalculateEntityCount());
+        Assert.Throws<InvalidOperationException>(() => commands.SetComponentEnabled<Marker>(kept, false));
+    }
+
+    private struct Toggle : IJobChunk
+    {
+        public ComponentLookup<Charge> Charges;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey)
+        {
+            var health = chunk.Read<Health>();
+            var links = chunk.Read<Link>();
+            for (int i = 0; i < chunk.Count; i++)
+            {
+                chunk.SetComponentEnabled<Flag>(i, health[i].Value % 3 != 0);
+                // Rows of other runs, some on other threads, through the lookup.
+                Charges.SetComponentEnabled(links[i].Target, health[i].Value % 5 != 0);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Toggles_from_a_parallel_job_lose_no_bit(bool parallel)
+    {
+        using var world = new World("test") { MinParallelEntities = parallel ? 0 : int.MaxValue };
+        var em = world.Manager;
+        var arch = em.CreateArchetype(typeof(Health), typeof(Flag), typeof(Charge), typeof(Link));
+        var entities = new Entity[40_000];
+        for (int i = 0; i < entities.Length; i++)
+            em.SetComponent(entities[i] = em.CreateEntity(arch), new Health { Value = i });
+        // Each entity toggles the Charge of the one 1,001 places on, so neighbours' bits are written by different runs.
+        for (int i = 0; i < entities.Length; i++)
+            em.SetComponent(entities[i], new Link { Target = entities[(i + 1001) % entities.Length] });
+        var job = new Toggle { Charges = em.GetComponentLookup<Charge>() };
+
+        em.Query().Read<Health>().Build().RunParallel(ref job);
+
+        for (int i = 0; i < entities.Length; i++)
+        {
+            Assert.Equal(i % 3 != 0, em.IsComponentEnabled<Flag>(entities[i]));
+            Assert.Equal((i + entities.Length - 1001) % entities.Length % 5 != 0, em.IsComponentEnabled<Charge>(entities[i]));
+        }
+        Assert.Equal(entities.Length - (entities.Length + 2) / 3, em.Query().Read<Flag>().Build().CalculateEntityCount());
+        Assert.Equal(entities.Length / 5, em.Query().Read<Health>().None<Charge>().Build().CalculateEntityCount());
+    }
+
+    [Fact]
+    public void Only_tags_and_values_can_be_enableable_and_only_enableable_types_toggle()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var e = em.CreateEntity(typeof(Health));
+
+        Assert.ThrowsAny<Exception>(() => TypeManager.GetId(typeof(EnableableItem)));
+        Assert.Throws<InvalidOperationException>(() => em.SetComponentEnabled<Health>(e, false));
+        Assert.Throws<InvalidOperationException>(() => em.SetComponentEnabled<Flag>(e, false));
+        Assert.False(em.IsComponentEnabled<Flag>(e));
+        Assert.True(em.IsComponentEnabled<Health>(e));
+    }
+}
+
+internal static class ChunkEnumerableExtensions
+{
+    public static List<ArchetypeChunk> Cast(this ChunkEnumerable chunks)
+    {
+        var list = new List<ArchetypeChunk>();
+        foreach (var chunk in chunks)
+            list.Add(chunk);
+        return list;
+    }
+}
