@@ -87,14 +87,20 @@ public sealed class CommandBufferTests
     }
 
     [Fact]
-    public void A_buffer_plays_back_once_unless_made_for_several_playbacks()
+    public void A_buffer_plays_its_commands_once_and_records_again_unless_made_for_several_playbacks()
     {
         using var world = new World("test");
         var em = world.Manager;
         var once = new CommandBuffer();
         once.CreateEntity();
         once.Playback(em);
-        Assert.Throws<InvalidOperationException>(() => once.Playback(em));
+        once.Playback(em);
+        Assert.Equal(1, em.EntityCount);
+        var again = once.CreateEntity();
+        once.AddComponent<Marker>(again);
+        once.Playback(em);
+        Assert.Equal(2, em.EntityCount);
+        Assert.True(em.HasComponent<Marker>(once.PlayedBack(again)));
 
         var many = new CommandBuffer(allowMultiplePlayback: true);
         var e = many.CreateEntity();
@@ -105,6 +111,36 @@ public sealed class CommandBufferTests
         Assert.Equal(2, links.CalculateEntityCount());
         foreach (var made in links.ToEntityArray())
             Assert.Equal(made, em.GetComponent<Link>(made).Target);
+    }
+
+    [Fact]
+    public void An_entity_created_with_its_values_is_placed_once_holding_them_and_later_commands_apply()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var arch = em.CreateArchetype(typeof(Health), typeof(Position), typeof(Link), typeof(Velocity), typeof(Flag));
+        var target = em.CreateEntity();
+        var commands = new CommandBuffer();
+        var first = commands.CreateEntity(arch, new Health { Value = 3 });
+        var second = commands.CreateEntity(arch, new Health { Value = 4 }, new Position { X = 5 },
+            new Link { Target = first, Second = target }, new Velocity { Z = 6 });
+        commands.AddComponent<Marker>(second);
+        commands.SetComponentEnabled<Flag>(second, false);
+        int order = em.EntityOrderVersion;
+
+        commands.Playback(em);
+
+        var made = commands.PlayedBack(second);
+        Assert.Equal(3, em.GetComponent<Health>(commands.PlayedBack(first)).Value);
+        Assert.Equal(4, em.GetComponent<Health>(made).Value);
+        Assert.Equal(5, em.GetComponent<Position>(made).X);
+        Assert.Equal(6, em.GetComponent<Velocity>(made).Z);
+        Assert.Equal(new Link { Target = commands.PlayedBack(first), Second = target }, em.GetComponent<Link>(made));
+        Assert.True(em.HasComponent<Marker>(made));
+        Assert.False(em.IsComponentEnabled<Flag>(made));
+        Assert.Equal(order + 3, em.EntityOrderVersion);
+        Assert.Throws<ArgumentException>(() => commands.CreateEntity(arch, new Charge { Value = 1 }));
+        Assert.Throws<ArgumentException>(() => commands.CreateEntity(default, new Health()));
     }
 
     private struct RecordJob : IJobChunk

@@ -24,14 +24,14 @@ public sealed partial class CommandBuffer
     /// Applies the recorded commands to <paramref name="manager"/>: the main thread's in recording order, then those
     /// recorded through parallel writers ordered by sort key (ties in each thread's recording order). A run of
     /// consecutive commands on one entity may be applied as one move to its final archetype; the outcome is the
-    /// same as applying them one by one. Allocates nothing once the buffer and the world have warmed up.
+    /// same as applying them one by one. Allocates nothing once the buffer and the world have warmed up. A buffer made
+    /// for one playback is empty afterwards and records the next set without a <see cref="Clear"/>; one made for
+    /// several keeps its commands for the next playback.
     /// </summary>
     public void Playback(EntityManager manager)
     {
         if (!IsCreated)
             throw new ObjectDisposedException(nameof(CommandBuffer), "This command buffer was disposed; create a new one.");
-        if (_playedBack && !_multiPlayback)
-            throw new InvalidOperationException("This command buffer was played back already; a buffer plays back once unless made for several playbacks.");
         _playedBack = true;
         SkippedCount = 0;
         PrepareResolution();
@@ -265,6 +265,9 @@ public sealed partial class CommandBuffer
                     _resolved[stream.StreamId][-command.Entity.Index] = manager.CreateEntity(archetype == null ? default : new EntityArchetype(archetype));
                     return;
                 }
+            case CommandOp.CreateWithValues:
+                _resolved[stream.StreamId][-command.Entity.Index] = CreateWithValues(manager, stream, command);
+                return;
             case CommandOp.Instantiate:
                 {
                     var template = Resolve(stream.EntityData(command));
@@ -376,6 +379,32 @@ public sealed partial class CommandBuffer
                 manager.SetName(entity, (string)stream.Objects[command.ObjectIndex]!);
                 break;
         }
+    }
+
+    private Entity CreateWithValues(EntityManager manager, CommandStream stream, in Command command)
+    {
+        var data = stream.DataOf(command);
+        var archetype = (Archetype)stream.Objects[MemoryMarshal.Read<int>(data)]!;
+        var entity = manager.CreateEntity(new EntityArchetype(archetype));
+        for (int at = sizeof(int); at < data.Length;)
+        {
+            int typeId = MemoryMarshal.Read<int>(data[at..]);
+            var info = TypeManager.GetInfo(typeId);
+            var value = data.Slice(at + sizeof(int), info.Size);
+            manager.WriteRaw(entity, typeId, info.EntityOffsets.Length == 0 ? value : Remapped(value, info));
+            at += sizeof(int) + info.Size;
+        }
+        return entity;
+    }
+
+    private ReadOnlySpan<byte> Remapped(ReadOnlySpan<byte> value, ComponentTypeInfo info)
+    {
+        if (_scratch.Length < value.Length)
+            _scratch = new byte[value.Length];
+        var copy = _scratch.AsSpan(0, value.Length);
+        value.CopyTo(copy);
+        RemapEntities(copy, info.EntityOffsets);
+        return copy;
     }
 
     private byte[] _scratch = new byte[256];

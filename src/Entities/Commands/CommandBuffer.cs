@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Entities;
 
@@ -7,7 +8,8 @@ namespace Entities;
 /// Records structural changes for later playback on the main thread, in recording order. Entities it creates are
 /// deferred handles, usable by later commands of the same buffer and remapped inside component values and buffer
 /// elements. Adding a present component overwrites it; removing an absent one does nothing; a command whose entity
-/// no longer exists at playback is skipped and counted in <see cref="SkippedCount"/>.
+/// no longer exists at playback is skipped and counted in <see cref="SkippedCount"/>. A buffer that plays back once
+/// drops its commands as it plays them, keeping its storage, and records the next set at once.
 /// </summary>
 public sealed partial class CommandBuffer : IDisposable
 {
@@ -69,6 +71,87 @@ public sealed partial class CommandBuffer : IDisposable
         _main.WriteObject(ref command, archetype.Value);
         return deferred;
     }
+
+    /// <summary>
+    /// Creates an entity of <paramref name="archetype"/> holding <paramref name="c1"/> at playback: one placement,
+    /// no moves. Each value's type must be a value component of the archetype.
+    /// </summary>
+    public Entity CreateEntity<T1>(EntityArchetype archetype, in T1 c1) where T1 : unmanaged
+    {
+        var data = BeginCreateWithValues(archetype, out var deferred, ValueSize<T1>(archetype));
+        WriteTyped(data, 0, c1);
+        return deferred;
+    }
+
+    /// <inheritdoc cref="CreateEntity{T1}(EntityArchetype, in T1)"/>
+    public Entity CreateEntity<T1, T2>(EntityArchetype archetype, in T1 c1, in T2 c2) where T1 : unmanaged where T2 : unmanaged
+    {
+        var data = BeginCreateWithValues(archetype, out var deferred, ValueSize<T1>(archetype) + ValueSize<T2>(archetype));
+        int at = WriteTyped(data, 0, c1);
+        WriteTyped(data, at, c2);
+        return deferred;
+    }
+
+    /// <inheritdoc cref="CreateEntity{T1}(EntityArchetype, in T1)"/>
+    public Entity CreateEntity<T1, T2, T3>(EntityArchetype archetype, in T1 c1, in T2 c2, in T3 c3)
+        where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
+    {
+        var data = BeginCreateWithValues(archetype, out var deferred,
+            ValueSize<T1>(archetype) + ValueSize<T2>(archetype) + ValueSize<T3>(archetype));
+        int at = WriteTyped(data, 0, c1);
+        at = WriteTyped(data, at, c2);
+        WriteTyped(data, at, c3);
+        return deferred;
+    }
+
+    /// <inheritdoc cref="CreateEntity{T1}(EntityArchetype, in T1)"/>
+    public Entity CreateEntity<T1, T2, T3, T4>(EntityArchetype archetype, in T1 c1, in T2 c2, in T3 c3, in T4 c4)
+        where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged
+    {
+        var data = BeginCreateWithValues(archetype, out var deferred,
+            ValueSize<T1>(archetype) + ValueSize<T2>(archetype) + ValueSize<T3>(archetype) + ValueSize<T4>(archetype));
+        int at = WriteTyped(data, 0, c1);
+        at = WriteTyped(data, at, c2);
+        at = WriteTyped(data, at, c3);
+        WriteTyped(data, at, c4);
+        return deferred;
+    }
+
+    // The data holds the archetype's object index, then the values one after another as (type id, bytes), each
+    // value's size its type's.
+    private Span<byte> BeginCreateWithValues(EntityArchetype archetype, out Entity deferred, int size)
+    {
+        CheckRecordable();
+        deferred = _main.NewDeferred();
+        ref var command = ref _main.Push(CommandOp.CreateWithValues, deferred, 0);
+        var data = _main.Reserve(ref command, sizeof(int) + size);
+        int objectIndex = _main.AddObject(archetype.Value);
+        MemoryMarshal.Write(data, in objectIndex);
+        return data[sizeof(int)..];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ValueSize<T>(EntityArchetype archetype) where T : unmanaged
+    {
+        int id = TypeId<T>.Value;
+        if (archetype.Value == null || !archetype.Value.Has(id) || TypeManager.GetInfo(id).Kind != ComponentKind.Value)
+            ThrowNotAValueOf(archetype, id);
+        return sizeof(int) + Unsafe.SizeOf<T>();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WriteTyped<T>(Span<byte> data, int at, in T value) where T : unmanaged
+    {
+        int id = TypeId<T>.Value;
+        MemoryMarshal.Write(data[at..], in id);
+        MemoryMarshal.Write(data[(at + sizeof(int))..], in value);
+        return at + sizeof(int) + Unsafe.SizeOf<T>();
+    }
+
+    [DoesNotReturn]
+    private static void ThrowNotAValueOf(EntityArchetype archetype, int typeId) =>
+        throw new ArgumentException(
+            $"{TypeManager.GetInfo(typeId).Name} is not a value component of {archetype}; create the entity with an archetype that holds it.");
 
     public Entity Instantiate(Entity template)
     {
@@ -174,22 +257,18 @@ public sealed partial class CommandBuffer : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CheckRecordable()
     {
-        if (!IsCreated || _playedBack && !_multiPlayback)
+        if (!IsCreated)
             ThrowNotRecordable();
     }
 
     [DoesNotReturn]
-    private void ThrowNotRecordable()
-    {
-        if (!IsCreated)
-            throw new ObjectDisposedException(nameof(CommandBuffer), "This command buffer was disposed; create a new one.");
-        throw new InvalidOperationException("This command buffer was played back already; call Clear or create a new one for further commands.");
-    }
+    private static void ThrowNotRecordable() =>
+        throw new ObjectDisposedException(nameof(CommandBuffer), "This command buffer was disposed; create a new one.");
 
     /// <summary>
     /// Drops every recorded command and keeps the storage, so the buffer records the next set without allocating
-    /// once it has grown to a frame's size. A buffer played back once records again after this. Not while a
-    /// parallel writer of it is recording.
+    /// once it has grown to a frame's size; a buffer made for several playbacks records a new set after this. Not
+    /// while a parallel writer of it is recording.
     /// </summary>
     public void Clear()
     {

@@ -19,6 +19,7 @@ internal enum CommandOp : byte
     SetName,
     Mutate,
     SetEnabled,
+    CreateWithValues,
 }
 
 /// <summary>
@@ -240,7 +241,8 @@ internal sealed class CommandStream
     public void WriteValues<T>(ref Command command, ReadOnlySpan<T> values) where T : unmanaged =>
         MemoryMarshal.AsBytes(values).CopyTo(Reserve(ref command, values.Length * Unsafe.SizeOf<T>()));
 
-    private Span<byte> Reserve(ref Command command, int size)
+    /// <summary>Room for a command's data of <paramref name="size"/> bytes, its offset set in the command.</summary>
+    public Span<byte> Reserve(ref Command command, int size)
     {
         int needed = sizeof(int) + size;
         if (DataLength + needed > Data.Length)
@@ -259,11 +261,14 @@ internal sealed class CommandStream
 
     public Entity EntityData(in Command command) => MemoryMarshal.Read<Entity>(DataOf(command));
 
-    public void WriteObject(ref Command command, object? value)
+    public void WriteObject(ref Command command, object? value) => command.ObjectIndex = AddObject(value);
+
+    /// <summary>Keeps an object payload and returns its index.</summary>
+    public int AddObject(object? value)
     {
         if (ObjectCount == Objects.Length)
             CommandStorage.Grow(_storage, _storage?.Objects, ref Objects, ObjectCount * 2, ObjectCount, _firstObjects);
-        command.ObjectIndex = ObjectCount;
-        Objects[ObjectCount++] = value;
+        Objects[ObjectCount] = value;
+        return ObjectCount++;
     }
 }
