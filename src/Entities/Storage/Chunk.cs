@@ -97,10 +97,12 @@ internal sealed class Chunk
             var column = Columns[i];
             if (column == null)
                 continue;
-            var ops = Archetype.Infos[i].Ops!;
+            var info = Archetype.Infos[i];
+            var ops = info.Ops!;
             int typeId = Archetype.Types[i];
             var moved = ops.Rent(pool, typeId, entities.Length);
-            Array.Copy(column, moved, Count);
+            // A value column is a byte array: its first rows are their bytes.
+            Array.Copy(column, moved, info.Kind == ComponentKind.Value ? Count * info.Size : Count);
             ops.Free(pool, typeId, column, Count);
             Columns[i] = moved;
         }

@@ -55,13 +55,19 @@ internal abstract class ColumnOps
     public abstract object? GetBoxed(Array column, int index);
 }
 
+/// <summary>
+/// A column of unmanaged values is a byte array from the world's one shelf of value columns, which every value type
+/// shares, so a chunk of one type that grows takes the array another type's chunk left. It is read as a
+/// <typeparamref name="T"/>[] (<see cref="Unsafe.As{T}(object)"/>): elements start where a byte[]'s do, and the byte
+/// length is at least the row count, so every bounds check of a row below the chunk's room holds.
+/// </summary>
 internal sealed class ValueColumnOps<T> : ColumnOps where T : unmanaged
 {
-    public override Array Empty => Array.Empty<T>();
+    public override Array Empty => Array.Empty<byte>();
 
-    public override Array Rent(ColumnPool pool, int typeId, int capacity) => pool.Shelf<T>(typeId).Rent(capacity);
+    public override Array Rent(ColumnPool pool, int typeId, int capacity) => pool.Values.Rent(capacity * Unsafe.SizeOf<T>());
 
-    public override void Free(ColumnPool pool, int typeId, Array column, int used) => pool.Shelf<T>(typeId).Free(Unsafe.As<T[]>(column));
+    public override void Free(ColumnPool pool, int typeId, Array column, int used) => pool.Values.Free(Unsafe.As<byte[]>(column));
 
     public override void Duplicate(Array source, int from, Array target, int to, BufferPool pool) =>
         Unsafe.As<T[]>(target)[to] = Unsafe.As<T[]>(source)[from];
@@ -161,6 +167,9 @@ internal sealed class ColumnPool
     private object?[] _byType = [];
 
     public readonly ArrayShelf<Entity> Entities = new();
+
+    /// <summary>Columns of unmanaged values of every type, as byte arrays (see <see cref="ValueColumnOps{T}"/>).</summary>
+    public readonly ArrayShelf<byte> Values = new();
 
     /// <summary>Enabled-bit arrays of every enableable type: one word holds 64 rows.</summary>
     public readonly ArrayShelf<ulong> Bits = new();

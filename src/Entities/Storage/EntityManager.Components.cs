@@ -128,9 +128,9 @@ public sealed partial class EntityManager
         {
             ref var slot = ref Slots[entity.Index];
             int index = slot.Chunk!.Archetype.IndexOf(TypeId<T>.Value);
-            if (index >= 0 && slot.Chunk.Columns[index] is T[] column)
+            if (index >= 0 && slot.Chunk.Archetype.Infos[index].Kind == ComponentKind.Value)
             {
-                value = column[slot.Row];
+                value = Unsafe.As<T[]>(slot.Chunk.Columns[index]!)[slot.Row];
                 return true;
             }
         }
