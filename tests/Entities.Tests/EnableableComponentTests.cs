@@ -72,6 +72,21 @@ public sealed class EnableableComponentTests
         }
     }
 
+    private struct VisitRanges : IJobChunk
+    {
+        public int[] Visits;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey)
+        {
+            var entities = chunk.Entities;
+            foreach (var range in chunk.PassingRanges)
+            {
+                foreach (var e in entities.Slice(range.Start, range.Length))
+                    Interlocked.Increment(ref Visits[e.Index]);
+            }
+        }
+    }
+
     private struct CountHealth : IForEach<Health>
     {
         public long Sum;
@@ -117,6 +132,12 @@ public sealed class EnableableComponentTests
         query.RunParallel(ref spread);
         Assert.Equal(expected.Sum(e => em.GetComponent<Health>(e).Value), sums[0][0]);
         Assert.Equal(sums[0][0], sums[1][0]);
+        // Parallel runs start anywhere in a chunk, so their ranges start within a word of the mask.
+        var visits = new VisitRanges { Visits = new int[400] };
+        query.RunParallel(ref visits);
+        var seen = em.Query().Read<Health>().Build().ToEntityArray().Where(e => visits.Visits[e.Index] > 0);
+        Assert.Equal(expected, seen);
+        Assert.All(expected, e => Assert.Equal(1, visits.Visits[e.Index]));
         var each = new CountHealth();
         query.ForEach<CountHealth, Health>(ref each);
         Assert.Equal(sums[0][0], each.Sum);

@@ -46,12 +46,14 @@ internal struct IntegratePassing : IJobChunk
 
     public void Execute(in ArchetypeChunk chunk, int sortKey)
     {
-        var positions = chunk.ReadWrite<Position>();
-        var velocities = chunk.Read<Velocity>()[..positions.Length];
+        var allPositions = chunk.ReadWrite<Position>();
+        var allVelocities = chunk.Read<Velocity>();
         float dt = Dt;
         foreach (var range in chunk.PassingRanges)
         {
-            for (int i = range.Start; i < range.End; i++)
+            var positions = allPositions.Slice(range.Start, range.Length);
+            var velocities = allVelocities.Slice(range.Start, positions.Length);
+            for (int i = 0; i < positions.Length; i++)
             {
                 ref var p = ref positions[i];
                 ref readonly var v = ref velocities[i];

@@ -195,10 +195,12 @@ public sealed partial class EntityQuery
 
         public void Execute(in ArchetypeChunk chunk, int sortKey)
         {
-            var c1 = chunk.ReadWrite<T1>();
+            var all = chunk.ReadWrite<T1>();
             foreach (var range in chunk.PassingRanges)
             {
-                for (int i = range.Start; i < range.End; i++)
+                // Sliced per range, so the loop runs without bounds checks.
+                var c1 = all.Slice(range.Start, range.Length);
+                for (int i = 0; i < c1.Length; i++)
                     Job.Execute(ref c1[i]);
             }
         }
@@ -210,11 +212,13 @@ public sealed partial class EntityQuery
 
         public void Execute(in ArchetypeChunk chunk, int sortKey)
         {
-            var c1 = chunk.ReadWrite<T1>();
-            var c2 = chunk.Read<T2>()[..c1.Length];
+            var all1 = chunk.ReadWrite<T1>();
+            var all2 = chunk.Read<T2>();
             foreach (var range in chunk.PassingRanges)
             {
-                for (int i = range.Start; i < range.End; i++)
+                var c1 = all1.Slice(range.Start, range.Length);
+                var c2 = all2.Slice(range.Start, c1.Length);
+                for (int i = 0; i < c1.Length; i++)
                     Job.Execute(ref c1[i], in c2[i]);
             }
         }
@@ -227,12 +231,15 @@ public sealed partial class EntityQuery
 
         public void Execute(in ArchetypeChunk chunk, int sortKey)
         {
-            var c1 = chunk.ReadWrite<T1>();
-            var c2 = chunk.Read<T2>()[..c1.Length];
-            var c3 = chunk.Read<T3>()[..c1.Length];
+            var all1 = chunk.ReadWrite<T1>();
+            var all2 = chunk.Read<T2>();
+            var all3 = chunk.Read<T3>();
             foreach (var range in chunk.PassingRanges)
             {
-                for (int i = range.Start; i < range.End; i++)
+                var c1 = all1.Slice(range.Start, range.Length);
+                var c2 = all2.Slice(range.Start, c1.Length);
+                var c3 = all3.Slice(range.Start, c1.Length);
+                for (int i = 0; i < c1.Length; i++)
                     Job.Execute(ref c1[i], in c2[i], in c3[i]);
             }
         }

@@ -19,6 +19,10 @@ public readonly partial struct ArchetypeChunk
     /// </summary>
     public bool UseEnabledMask => _filter != null;
 
+    internal EnabledFilter? Filter => _filter;
+
+    internal int Start => _start;
+
     /// <summary>Whether row <paramref name="row"/> of this run passes the query's test of enableable components.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsRowPassing(int row) => _filter == null || _filter.Passes(Chunk, _start + row);
@@ -181,59 +185,86 @@ public readonly struct PassingRangeEnumerable(ArchetypeChunk chunk)
 {
     public Enumerator GetEnumerator() => new(chunk);
 
+    /// <summary>Walks the run's mask a word at a time; each word of the query's test is worked out once.</summary>
     public struct Enumerator
     {
-        private readonly ArchetypeChunk _chunk;
-        private int _next;
+        private readonly Chunk _chunk;
+        private readonly EnabledFilter? _filter;
+        private readonly int _start;
+        private readonly int _end;
+        private int _word;
+        // The bits of word _word not yet handed out, rows outside the run cleared.
+        private ulong _bits;
         private RowRange _current;
 
         internal Enumerator(ArchetypeChunk chunk)
         {
-            _chunk = chunk;
-            _next = 0;
+            _chunk = chunk.Chunk;
+            _filter = chunk.Filter;
+            _start = chunk.Start;
+            _end = chunk.Start + chunk.Count;
             _current = default;
+            _word = _start >> 6;
+            _bits = 0;
+            if (_filter == null)
+            {
+                // One range of the whole run, handed out by the first MoveNext.
+                _word = -1;
+                return;
+            }
+            if (_start < _end)
+                _bits = Load(_word) & (~0UL << _start);
         }
 
         public readonly RowRange Current => _current;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly ulong Load(int word)
+        {
+            ulong bits = _filter!.Word(_chunk, word);
+            int rest = _end - (word << 6);
+            return rest >= 64 ? bits : bits & ((1UL << rest) - 1);
+        }
+
         public bool MoveNext()
         {
-            int count = _chunk.Count;
-            if (!_chunk.UseEnabledMask)
+            if (_filter == null)
             {
-                if (_next > 0 || count == 0)
+                if (_word != -1 || _start == _end)
                     return false;
-                _current = new RowRange(0, count);
-                _next = count;
+                _word = 0;
+                _current = new RowRange(0, _end - _start);
                 return true;
             }
-            while (_next < count)
+            while (_bits == 0)
             {
-                ulong bits = _chunk.PassingBits(_next);
-                if (bits == 0)
+                if ((++_word << 6) >= _end)
+                    return false;
+                _bits = Load(_word);
+            }
+            int first = BitOperations.TrailingZeroCount(_bits);
+            int from = (_word << 6) + first;
+            // The range runs while bits stay set, into the next words when this one's are set to its top.
+            ulong ones = ~(_bits >> first);
+            int length = ones == 0 ? 64 - first : BitOperations.TrailingZeroCount(ones);
+            _bits = length + first >= 64 ? 0 : _bits & (~0UL << (first + length));
+            int to = from + length;
+            while (_bits == 0 && (to & 63) == 0 && to < _end)
+            {
+                _word = to >> 6;
+                ulong next = Load(_word);
+                if (next == ~0UL)
                 {
-                    _next += 64;
+                    to += 64;
                     continue;
                 }
-                int start = _next + BitOperations.TrailingZeroCount(bits);
-                int end = start;
-                while (end < count)
-                {
-                    ulong failing = ~_chunk.PassingBits(end);
-                    if (failing == 0)
-                    {
-                        end += 64;
-                        continue;
-                    }
-                    end += BitOperations.TrailingZeroCount(failing);
-                    break;
-                }
-                end = Math.Min(end, count);
-                _current = new RowRange(start, end - start);
-                _next = end;
-                return true;
+                int run = BitOperations.TrailingZeroCount(~next);
+                to += run;
+                _bits = next & (~0UL << run);
+                break;
             }
-            return false;
+            _current = new RowRange(from - _start, to - from);
+            return true;
         }
     }
 }

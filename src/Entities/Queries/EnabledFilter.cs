@@ -22,6 +22,10 @@ internal sealed class EnabledFilter(int[] all, int[] none, int[] any)
     public readonly int[] None = none;
     public readonly int[] Any = any;
 
+    // Most queries test one type: its bit array's index, and whether the test is its absence; -1 for any other test.
+    private readonly int _single = all.Length + none.Length + any.Length == 1 && any.Length == 0 ? (all.Length == 1 ? all[0] : none[0]) : -1;
+    private readonly bool _singleIsNone = none.Length == 1;
+
     /// <summary>Whether every row, no row or some rows of the chunk pass; the cached counts answer most chunks.</summary>
     public EnabledPass Evaluate(Chunk chunk)
     {
@@ -70,7 +74,16 @@ internal sealed class EnabledFilter(int[] all, int[] none, int[] any)
     public ulong Word(Chunk chunk, int w)
     {
         var bits = chunk.EnabledBits;
-        ulong mask = ~0UL;
+        ulong mask;
+        if (_single >= 0)
+        {
+            mask = bits[_single][w];
+            if (_singleIsNone)
+                mask = ~mask;
+            int rest = chunk.Count - (w << 6);
+            return rest >= 64 ? mask : mask & ((1UL << rest) - 1);
+        }
+        mask = ~0UL;
         foreach (int a in All)
             mask &= bits[a][w];
         foreach (int x in None)
