@@ -83,6 +83,54 @@ public sealed class LoopbackContentServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_symbolic_link_that_leads_out_of_the_folder_is_not_followed_and_one_that_stays_inside_is()
+    {
+        string outside = Path.Combine(Path.GetDirectoryName(_folder)!, "outside-" + Path.GetFileName(_folder));
+        File.CreateSymbolicLink(Path.Combine(_folder, "LinuxPlayer", "escape.hash"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(_folder, "up"), Path.GetDirectoryName(_folder)!);
+        File.CreateSymbolicLink(Path.Combine(_folder, "inside.hash"), Path.Combine(_folder, "LinuxPlayer", "catalog_main.hash"));
+
+        var file = await _client.GetAsync(_server.BaseUrl + "/LinuxPlayer/escape.hash");
+        var folder = await _client.GetAsync(_server.BaseUrl + "/up/" + Path.GetFileName(outside));
+        string inside = await _client.GetStringAsync(_server.BaseUrl + "/inside.hash");
+
+        Assert.Equal(HttpStatusCode.NotFound, file.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, folder.StatusCode);
+        Assert.Equal("abc", inside);
+    }
+
+    [Fact]
+    public async Task A_connection_that_sends_no_request_is_closed_after_the_idle_time()
+    {
+        _server.IdleTimeout = TimeSpan.FromMilliseconds(200);
+        var uri = new Uri(_server.BaseUrl);
+        using var idle = new System.Net.Sockets.TcpClient();
+        await idle.ConnectAsync(uri.Host, uri.Port);
+
+        var read = idle.GetStream().ReadAsync(new byte[64]).AsTask();
+
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Equal(0, await read);
+    }
+
+    [Fact]
+    public async Task A_range_request_gets_the_rest_of_the_file_and_one_past_its_end_gets_416()
+    {
+        string url = _server.BaseUrl + "/LinuxPlayer/catalog_main.hash";
+        using var rest = new HttpRequestMessage(HttpMethod.Get, url) { Headers = { Range = new(1, null) } };
+        using var past = new HttpRequestMessage(HttpMethod.Get, url) { Headers = { Range = new(3, null) } };
+
+        using var partial = await _client.SendAsync(rest);
+        using var none = await _client.SendAsync(past);
+
+        Assert.Equal(HttpStatusCode.PartialContent, partial.StatusCode);
+        Assert.Equal("bc", await partial.Content.ReadAsStringAsync());
+        Assert.Equal("bytes 1-2/3", partial.Content.Headers.ContentRange!.ToString());
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, none.StatusCode);
+        Assert.Equal([("/LinuxPlayer/catalog_main.hash", 1L), ("/LinuxPlayer/catalog_main.hash", 3L)], _server.RangeRequests);
+    }
+
+    [Fact]
     public void A_missing_folder_is_refused_with_its_name()
     {
         var error = Assert.Throws<DirectoryNotFoundException>(() => LoopbackContentServer.Start(Path.Combine(_folder, "none")));

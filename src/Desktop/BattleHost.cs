@@ -48,6 +48,7 @@ internal sealed class BattleHost : IWindowHost
     private readonly CombatContext? _ownedContext;
     private readonly LoopbackContentServer? _contentServer;
     private ViewObject? _platformBoot;
+    private Init? _boot;
     private volatile bool _restartRequested;
     private int _frames;
     // Frames that began with a battle running; the joystick script and the input trace count from the battle's start.
@@ -98,7 +99,7 @@ internal sealed class BattleHost : IWindowHost
     /// <summary>The address the content server answers at, when it runs.</summary>
     internal string? ContentServerUrl => _contentServer?.BaseUrl;
 
-    /// <summary>0 after a clean run; 1 when the screenshot or the report could not be written or the window was lost.</summary>
+    /// <summary>0 after a clean run; 1 when the boot failed, the screenshot or the report could not be written or the window was lost.</summary>
     public int ExitCode { get; private set; }
 
     public void Update(DesktopWindow window)
@@ -190,6 +191,9 @@ internal sealed class BattleHost : IWindowHost
     /// </summary>
     internal void Finish(Action<string> saveScreenshot, bool quiet = false)
     {
+        // The boot told its failure when it failed; the run ends failed unless a restart booted again since.
+        if (_boot is { BootFailure: not null })
+            ExitCode = 1;
         if (_options.ReportPath is { } report)
         {
             var context = CombatContext.Instance;
@@ -219,6 +223,7 @@ internal sealed class BattleHost : IWindowHost
                 GlobalConfig.RemoteCatalogUrlOverrideOnce = _contentServer.BaseUrl;
         });
         _platformBoot = boot.Owner;
+        _boot = boot;
     }
 
     // As a device starts the application again: the boot object goes (and with it the outside game's battle), the

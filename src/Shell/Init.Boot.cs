@@ -146,7 +146,7 @@ public sealed partial class Init
             using var reader = new StreamReader(input, Encoding.UTF8);
             while (reader.ReadLine() is { } line)
             {
-                logText.Append(line).Append(',');
+                logText.Append(LogText.Of(line)).Append(',');
                 string[] pieces = line.Split('=');
                 channelProperties[pieces[0].Trim()] = pieces[1].Trim();
             }
@@ -191,7 +191,8 @@ public sealed partial class Init
         Log.Info("[Init] InitPlatformApi done");
     }
 
-    // Nothing awaits the boot routine: its error reaches the engine's log as an unhandled one.
+    // Nothing awaits the boot routine: its error reaches the engine's log as an unhandled one, unless the boot's error
+    // handling has told it already.
     private async void StartDoInit()
     {
         try
@@ -200,7 +201,8 @@ public sealed partial class Init
         }
         catch (Exception e)
         {
-            EngineLog.LogException(e);
+            if (!ReferenceEquals(e, BootFailure))
+                EngineLog.LogException(e);
         }
     }
 
@@ -266,10 +268,11 @@ public sealed partial class Init
         }
     }
 
+    // The failure is one entry of the engine's log: the line a user reads, then the boot's own line and the error.
     private void HandleInitError(Exception error)
     {
-        EngineLog.LogError("init error: " + error.Message);
-        EngineLog.LogException(error);
+        BootFailure = error;
+        EngineLog.LogError(BootFailureLine(error) + "\n" + "init error: " + error.Message, error);
         StopFakeLoading();
         if (_view == null)
             return;
@@ -280,8 +283,8 @@ public sealed partial class Init
 
     private void HandleGlobalConfigError(Exception error)
     {
-        EngineLog.LogError("Load GlobalConfig Error: " + error.Message);
-        EngineLog.LogException(error);
+        BootFailure = error;
+        EngineLog.LogError(GlobalConfigFailureLine + "\n" + "Load GlobalConfig Error: " + error.Message, error);
         if (_view == null)
             return;
         var view = _view;
@@ -292,6 +295,7 @@ public sealed partial class Init
             if (_loadingGlobalConfig)
                 return;
             view.RetryMessage = "";
+            BootFailure = null;
             StartRoutine(nameof(LoadGlobalConfig), LoadGlobalConfig(null));
         });
     }

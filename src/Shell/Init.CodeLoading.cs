@@ -1,5 +1,7 @@
 using System.IO.Compression;
 using Engine.Content;
+using Engine.Device;
+using Engine.Diagnostics;
 using Framework.Assemblies;
 using Framework.Assets;
 using Framework.Logging;
@@ -32,6 +34,27 @@ public sealed partial class Init
     /// <summary>The key the assembly manifest must be signed with; the build's own unless a test gives another.</summary>
     internal static ReadOnlyMemory<byte> HotUpdatePublicKey { get; set; } = HotUpdateSettings.PublicKey;
 
+    /// <summary>The oldest code version the program takes; the build's own unless a test gives another.</summary>
+    internal static long HotUpdateMinimumVersion { get; set; } = HotUpdateSettings.MinimumVersion;
+
+    /// <summary>
+    /// The file beside the content cache that keeps the newest code version this install has loaded. It is named for
+    /// the install's streaming assets: a device has one install per persistent folder, while on a desktop several
+    /// copies of the program may share the user's folder, each with code of its own build.
+    /// </summary>
+    public static string CodeVersionRecordPath
+    {
+        get
+        {
+            byte[] install = System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(Application.StreamingAssetsPath));
+            string name = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(install))[..16];
+            return Path.Combine(Application.PersistentDataPath, CodeVersionFolderName, name);
+        }
+    }
+
+    /// <summary>The folder of the persistent folder that keeps the loaded code versions; patch clearing leaves it.</summary>
+    public const string CodeVersionFolderName = "code-versions";
+
     /// <summary>The address of the assembly bytes of <paramref name="name"/>, used exactly as listed.</summary>
     public static string AssemblyAddress(string name) => HotfixCodeFolder + name + ".dll.bytes";
 
@@ -53,11 +76,12 @@ public sealed partial class Init
             Log.Info(string.Format("[Init] Loading Dll. Mode: {0}", runtimeMode));
             var scope = ApplicationScope ?? throw new InvalidOperationException("The application scope is not made yet; code loads through it.");
             // Nothing of the downloaded code is registered before its manifest has verified.
-            DllRunner.Instance.Init(runtimeMode, scope, await LoadAssemblyManifest(scope));
+            DllRunner.Instance.Init(runtimeMode, scope, await LoadAssemblyManifest(scope),
+                new CodeVersionGuard(CodeVersionRecordPath, HotUpdateMinimumVersion));
             if (!(GlobalConfig.Production?.isMiniGame ?? false) && await CheckPatch())
                 return true;
             string dlls = await LoadHotfixDllsTxt();
-            Log.Info("dlls " + dlls);
+            Log.Info("dlls " + LogText.Of(dlls));
             await LoadAssemblies(dlls);
             Log.Info("[Init] Loaded Dll");
             ReportStep(InitSteps.DllLoaded, true, "");
@@ -97,7 +121,7 @@ public sealed partial class Init
 
     /// <summary>
     /// Registers the supplementary metadata images of the metadata bundle named by <see cref="AotManifestPath"/>. An
-    /// unreadable name file falls back to the default name; an unreadable bundle loads no metadata; both go on.
+    /// unreadable name file falls back to the default name; an unreadable or damaged bundle loads no metadata; both go on.
     /// </summary>
     public static async Task LoadAot()
     {
@@ -119,7 +143,7 @@ public sealed partial class Init
         if (failure != null)
         {
             ReportDownloadError(manifestPath, failure);
-            Log.Warn("[Init] failed to load aotbundle.txt. reason: " + failure + ". using default name: " + bundleName);
+            Log.Warn("[Init] failed to load aotbundle.txt. reason: " + LogText.Of(failure) + ". using default name: " + bundleName);
         }
 
         string? folder = Path.GetDirectoryName(manifestPath)?.Replace('\\', '/');
@@ -127,24 +151,39 @@ public sealed partial class Init
         // The name comes from a file that a patch may replace: it names a file of that folder, nothing else.
         if (!IsPlainFileName(bundleName) || !ContentPath.IsInsideContentFolder(bundlePath))
         {
-            Log.Error("[Init] Failed to read " + bundleName + ": the metadata bundle must be a file name inside " + (folder ?? "the streaming assets"));
+            Log.Error("[Init] Failed to read " + LogText.Of(bundleName) + ": the metadata bundle must be a file name inside " + (folder ?? "the streaming assets"));
             return;
         }
         using var stream = await StreamingAssetsReader.ReadRawAsync(bundlePath, null, 3);
         if (stream == null)
         {
-            Log.Error("[Init] Failed to read " + bundleName);
+            Log.Error("[Init] Failed to read " + LogText.Of(bundleName));
             return;
         }
-        using var bundle = new ZipArchive(stream, ZipArchiveMode.Read);
-        foreach (var entry in bundle.Entries)
+        var images = new List<(string Name, byte[] Bytes)>();
+        try
         {
-            byte[] image = new byte[entry.Length];
-            using (var read = entry.Open())
-                read.ReadExactly(image);
+            using var bundle = new ZipArchive(stream, ZipArchiveMode.Read);
+            foreach (var entry in bundle.Entries)
+            {
+                // Read as the bytes come, not as long as the entry's header claims.
+                using var read = entry.Open();
+                using var image = new MemoryStream();
+                read.CopyTo(image);
+                images.Add((entry.FullName, image.ToArray()));
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            // The metadata only helps the code that follows; a damaged bundle loads none of it and the boot goes on.
+            Log.Error("[Init] Failed to read " + LogText.Of(bundleName) + ": it is not a readable bundle (" + LogText.Of(e.Message) + "); no metadata is loaded.");
+            return;
+        }
+        foreach (var (name, image) in images)
+        {
             int result = MetadataRegistry.Register(image);
             if (result != MetadataRegistry.Registered)
-                Log.Error(string.Format("[Init] failed to load metadata {0}. result: {1}", entry.FullName, result));
+                Log.Error(string.Format("[Init] failed to load metadata {0}. result: {1}", LogText.Of(name), result));
         }
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine.Content;
 using Engine.Device;
+using Engine.Diagnostics;
 using Engine.Loop;
 using Engine.Network;
 using Engine.Scene;
@@ -21,6 +22,9 @@ public sealed partial class Init
     public static readonly string CatalogHashName = BundleContentSystem.RemoteCatalogHashKey;
 
     public const string DownloadErrorEvent = "download_res_error";
+
+    /// <summary>The folder of the persistent folder that holds the downloaded content.</summary>
+    public const string ContentCacheFolderName = "content-cache";
     public const int CatalogQueryTries = 3;
     public const int CatalogQueryWaitMs = 500;
 
@@ -40,10 +44,13 @@ public sealed partial class Init
     public static string LocalBundleFileName => GetChannelPropertyDelegate?.Invoke("localBundleFileName") ?? ContentPacker.LocalBundleListName;
 
     /// <summary>
-    /// Seconds one try of the catalog query may take. Without a limit a stalled endpoint would hold the boot for good;
-    /// a try that runs out counts as a failed one.
+    /// Seconds one try of the catalog query may wait for its next byte. Without a limit a stalled endpoint would hold
+    /// the boot for good; a try that runs out counts as a failed one.
     /// </summary>
     public static int CatalogQueryTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>The longest answer of the catalog query taken, in bytes; a longer one is cut off and counts as a failed try.</summary>
+    public static long CatalogQueryMaxBytes { get; set; } = 4L << 20;
 
     /// <summary>
     /// The content system the update works on; when none is set, the set-up makes one over the shipped bundles, a
@@ -53,8 +60,8 @@ public sealed partial class Init
 
     /// <summary>
     /// Asks the configured endpoint for the catalog base address of this build, channel and platform. An answer
-    /// that is an absolute https address (or http of this machine) without user information becomes the one-shot
-    /// catalog address and turns review mode on; any other answer counts as none. Never fails.
+    /// that is an absolute https address (or http of this machine) without user information, query or fragment becomes
+    /// the one-shot catalog address and turns review mode on; any other answer counts as none. Never fails.
     /// </summary>
     public async Task GetRemoteCatalogUrl()
     {
@@ -69,10 +76,10 @@ public sealed partial class Init
         string answer = RemoteAddress.IsAllowed(endpoint)
             ? await QueryCatalogUrl(endpoint, channel)
             : Refused(endpoint);
-        if (answer.Length > 0 && !RemoteAddress.IsAllowedBase(answer))
+        if (answer.Length > 0 && (!RemoteAddress.IsAllowedBase(answer) || BundleContentSystem.RefusalOfRemoteBase(answer) != null))
         {
-            Log.Warn("[Init] The catalog query answered " + UrlRedaction.Redact(answer)
-                + ", which is not an absolute https address (or http of this machine) without user information; it is not used.");
+            Log.Warn("[Init] The catalog query answered " + LogText.Of(UrlRedaction.Redact(answer))
+                + ", which is not an absolute https address (or http of this machine) without user information or query; it is not used.");
             answer = "";
         }
         if (answer.Length == 0)
@@ -136,6 +143,7 @@ public sealed partial class Init
     /// </summary>
     public async Task UpdateContent()
     {
+        EnsureRemoteCatalogAddress();
         await InitializeContentSystem();
         var content = Content!;
         var config = GlobalConfig.Production ?? throw new InvalidOperationException("The global configuration is not loaded; load it before the content update.");
@@ -177,6 +185,8 @@ public sealed partial class Init
             var locators = await Tracked(content.UpdateCatalogs(changed));
             if (!IsReview && config.NeedDownloadBundles)
                 await Download(content, locators, config);
+            // Only now does the cache take the new catalog: an update cut off before this point is done again at the next start.
+            content.CommitCatalogUpdate();
         }
         catch (Exception e)
         {
@@ -202,7 +212,7 @@ public sealed partial class Init
         Log.Info("[Init] Starting the content system");
         var content = Content ??= new BundleContentSystem(
             Path.Combine(Application.StreamingAssetsPath, ContentPacker.BuildFolderName),
-            Path.Combine(Application.PersistentDataPath, "content-cache"),
+            Path.Combine(Application.PersistentDataPath, ContentCacheFolderName),
             () => GlobalConfig.RemoteCatalogUrl);
         content.WebRequestOverride = static request =>
         {
@@ -380,6 +390,33 @@ public sealed partial class Init
     /// <summary>The load-error handler of the streaming-assets reader and the asset scopes.</summary>
     public static void OnLoadResErrorEvent(string address, string reason) => ReportDownloadError(address, reason);
 
+    /// <summary>
+    /// Refuses a configured catalog address (the stored override, the one-shot override or remoteCatalogUrl, the first
+    /// that is set) that is not an https address, or an http one of this machine, without user information or query:
+    /// such an address is a mistake to be told, not a program without remote content. None set means none.
+    /// </summary>
+    public static void EnsureRemoteCatalogAddress()
+    {
+        string configured = FirstNonEmpty(GlobalConfig.RemoteCatalogUrlOverride, GlobalConfig.RemoteCatalogUrlOverrideOnce, GlobalConfig.Production?.remoteCatalogUrl);
+        if (configured.Length == 0)
+            return;
+        string? refusal = BundleContentSystem.RefusalOfRemoteBase(configured);
+        if (refusal == null && !BundleContentSystem.IsWebAddress(configured))
+            refusal = $"The remote content address '{LogText.Of(UrlRedaction.Redact(configured))}' is not an absolute https address (or http of this machine); correct remoteCatalogUrl.";
+        if (refusal != null)
+            throw new RefusedAddressException(refusal);
+
+        static string FirstNonEmpty(params string?[] values)
+        {
+            foreach (string? value in values)
+            {
+                if (!string.IsNullOrEmpty(value))
+                    return value;
+            }
+            return "";
+        }
+    }
+
     private static void EnsurePlainCatalogName(string name)
     {
         if (name.Contains('/') || name.Contains('\\') || name.Contains("..", StringComparison.Ordinal))
@@ -394,7 +431,7 @@ public sealed partial class Init
         int failures = 0;
         while (true)
         {
-            using var request = WebRequest.Get(address, CatalogQueryTimeoutSeconds);
+            using var request = WebRequest.Get(address, CatalogQueryTimeoutSeconds, CatalogQueryMaxBytes);
             await request.SendAsync();
             if (request.Error == null)
                 return Encoding.UTF8.GetString(request.Data ?? []).Trim();

@@ -53,12 +53,15 @@ public sealed partial class Init
 
     public void OnPatchDone(string patchVersion) => PatchVersion = patchVersion;
 
-    /// <summary>Deletes the patch after a failed start: the patch runtime's folder, "patch" and "StreamingAssets" of the persistent folder.</summary>
+    /// <summary>
+    /// Deletes the patch after a failed start: the patch runtime's folder, "patch" and "StreamingAssets" of the
+    /// persistent folder, then the downloaded content, which may be what broke the start.
+    /// </summary>
     public static void ClearPatch()
     {
         Log.Info("[Init] Clear patch");
         string root = Application.PersistentDataPath;
-        foreach (string folder in new[] { PatchBootstrap.RuntimeFolderName, "patch", "StreamingAssets" })
+        foreach (string folder in new[] { PatchBootstrap.RuntimeFolderName, "patch", "StreamingAssets", ContentCacheFolderName })
         {
             if (!ContentPath.IsInsideContentFolder(folder))
             {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Content;
 using Engine.Device;
 using Engine.Loop;
 using Engine.Network;
@@ -47,8 +48,10 @@ public sealed partial class Init
 
     /// <summary>
     /// Runs a fresh task of <paramref name="action"/> until one succeeds, at most ten times, pausing in real time
-    /// between tries: 3 s without a network, 0.5 s with one. A cancellation ends it at once; the tenth error reaches
-    /// the caller. Each of the nine retries logs a warning whose URLs lose their query strings and user information.
+    /// between tries: 3 s without a network, 0.5 s with one. A cancellation ends it at once, and so does a failure that
+    /// trying again cannot change (<see cref="PermanentFailure"/>: a 404, a hash mismatch, a refused address or
+    /// signature, an unreadable zip); the tenth error reaches the caller. Each of the nine retries logs a warning whose
+    /// URLs lose their query strings and user information.
     /// </summary>
     public static async Task<T> RunWithRetry<T>(string name, Func<Task<T>> action)
     {
@@ -62,6 +65,10 @@ public sealed partial class Init
                 return await action();
             }
             catch (OperationCanceledException)
+            {
+                throw;
+            }
+            catch (Exception e) when (PermanentFailure.Is(e))
             {
                 throw;
             }

@@ -36,6 +36,13 @@ public static class EngineLog
 
     public static void LogError(string message) => Write(new EngineLogEntry(EngineLogEntryKind.Error, message, null));
 
+    /// <summary>One error entry that carries the exception behind it, so a failure told in its own words is still one entry.</summary>
+    public static void LogError(string message, Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(new EngineLogEntry(EngineLogEntryKind.Error, message, exception));
+    }
+
     public static void LogException(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
@@ -62,7 +69,7 @@ public static class EngineLog
         {
             EngineLogEntryKind.Plain => entry.Message,
             EngineLogEntryKind.Warning => "Warning: " + entry.Message,
-            EngineLogEntryKind.Error => "Error: " + entry.Message,
+            EngineLogEntryKind.Error => "Error: " + entry.Message + (entry.Exception == null ? "" : Environment.NewLine + entry.Exception),
             _ => entry.Exception!.ToString(),
         };
         Console.Error.WriteLine(text);

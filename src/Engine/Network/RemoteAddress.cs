@@ -24,13 +24,16 @@ public static class RemoteAddress
     /// True for an address that may serve as a base of other addresses: allowed by <see cref="IsAllowed(string)"/>
     /// and without user information, which would travel with every request made below it.
     /// </summary>
-    public static bool IsAllowedBase(string? url) => TryParse(url, out var uri) && IsAllowed(uri) && uri.UserInfo.Length == 0;
+    public static bool IsAllowedBase(string? url) => TryParse(url, out var uri) && IsAllowedBase(uri);
 
-    /// <summary>Throws a clear error for an address that <see cref="IsAllowed(string)"/> refuses.</summary>
+    /// <summary>As <see cref="IsAllowedBase(string)"/> for a parsed address.</summary>
+    public static bool IsAllowedBase(Uri uri) => IsAllowed(uri) && uri.UserInfo.Length == 0;
+
+    /// <summary>Throws a <see cref="RefusedAddressException"/> for an address that <see cref="IsAllowed(string)"/> refuses.</summary>
     public static void EnsureAllowed(string url)
     {
         if (!IsAllowed(url))
-            throw new InvalidOperationException(
+            throw new RefusedAddressException(
                 $"Refused to fetch {WithoutCredentials(url)}: content is fetched over https, or over http from this machine only.");
     }
 

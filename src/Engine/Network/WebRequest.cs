@@ -1,66 +1,109 @@
 using System.Collections;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Engine.Diagnostics;
 
 namespace Engine.Network;
 
 /// <summary>
 /// One GET or HEAD request over HTTP; a file address is answered from the file (200, or 404 when it is missing). Send it, then wait for <see cref="IsDone"/>: yield the request from a routine (it
 /// waits until done), await <see cref="SendAsync"/>, or block with <see cref="Wait"/>. A failure of any kind,
-/// a time-out included, ends the request with an <see cref="Error"/>; it never ends as a cancellation. Read the
-/// results on the main thread once done; dispose the request to abort it and free its data.
+/// a time-out included, ends the request with an <see cref="Error"/> and a <see cref="Failure"/>; it never ends as a
+/// cancellation. Redirects are followed here, at most <see cref="MaxRedirects"/>, and only to addresses that
+/// <see cref="RemoteAddress.IsAllowedBase(Uri)"/> allows. A body is never given room before its bytes arrive, and one
+/// longer than <see cref="MaxBodyBytes"/> is cut off and refused. Read the results on the main thread once done;
+/// dispose the request to abort it and free its data.
 /// </summary>
 public sealed class WebRequest : IEnumerator, IDisposable
 {
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = Timeout.InfiniteTimeSpan };
+    /// <summary>Redirects one request follows before it gives up.</summary>
+    public const int MaxRedirects = 5;
+
+    private const int BufferSize = 81920;
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
 
     private readonly CancellationTokenSource _abort = new();
     private Task? _task;
     private volatile bool _isDone;
     private long _downloadedBytes;
 
-    private WebRequest(string url, int timeoutSeconds, HttpMethod method)
+    private WebRequest(string url, int timeoutSeconds, HttpMethod method, long maxBodyBytes, string? filePath)
     {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBodyBytes);
         Url = url;
+        FinalUrl = url;
         TimeoutSeconds = timeoutSeconds;
         Method = method;
+        MaxBodyBytes = maxBodyBytes;
+        FilePath = filePath == null ? null : Path.GetFullPath(filePath);
     }
 
+    /// <summary>The address asked for.</summary>
     public string Url { get; }
+
+    /// <summary>The address the answer came from: <see cref="Url"/> unless a redirect was followed.</summary>
+    public string FinalUrl { get; private set; }
 
     public HttpMethod Method { get; }
 
-    /// <summary>Seconds the whole request may take; 0 or less for no limit.</summary>
+    /// <summary>Seconds the request may wait for its next byte, of the answer's head or of its body; 0 or less for no limit.</summary>
     public int TimeoutSeconds { get; }
+
+    /// <summary>The longest body taken; a longer one fails with <see cref="WebRequestFailure.TooLarge"/>.</summary>
+    public long MaxBodyBytes { get; }
+
+    /// <summary>For a download into a file, the file; none when the body is kept in <see cref="Data"/>.</summary>
+    public string? FilePath { get; }
 
     public bool IsDone => _isDone;
 
     /// <summary>None on success; otherwise what went wrong, such as "HTTP/1.1 404 Not Found" or <see cref="TimeoutError"/>.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The HTTP status code, or 0 when no response arrived.</summary>
+    /// <summary>Why the request failed; <see cref="WebRequestFailure.None"/> on success.</summary>
+    public WebRequestFailure Failure { get; private set; }
+
+    /// <summary>The HTTP status code of the last answer, or 0 when no answer arrived.</summary>
     public long ResponseCode { get; private set; }
 
-    /// <summary>Bytes of the body received so far; readable from any thread while the request runs.</summary>
+    /// <summary>Bytes of the body held so far, those a download into a file kept from before included; readable from any thread.</summary>
     public long DownloadedBytes => Interlocked.Read(ref _downloadedBytes);
 
-    /// <summary>The body of a successful response; none after a failure.</summary>
+    /// <summary>The body of a successful response kept in memory; none after a failure and for a download into a file.</summary>
     public byte[]? Data { get; private set; }
+
+    /// <summary>For a download into a file that succeeded: the lowercase hexadecimal SHA-256 of the whole file.</summary>
+    public string? FileHash { get; private set; }
+
+    /// <summary>For a download into a file: the bytes the file held were kept and only the rest was asked for.</summary>
+    public bool Resumed { get; private set; }
 
     object? IEnumerator.Current => null;
 
-    public static WebRequest Get(string url, int timeoutSeconds = 0)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(url);
-        return new WebRequest(url, timeoutSeconds, HttpMethod.Get);
-    }
+    public static WebRequest Get(string url, int timeoutSeconds = 0, long maxBodyBytes = long.MaxValue) =>
+        new(url, timeoutSeconds, HttpMethod.Get, maxBodyBytes, null);
 
     /// <summary>A request for the headers only; a successful one has no data.</summary>
-    public static WebRequest Head(string url, int timeoutSeconds = 0)
+    public static WebRequest Head(string url, int timeoutSeconds = 0) => new(url, timeoutSeconds, HttpMethod.Head, 0, null);
+
+    /// <summary>
+    /// A GET whose body goes into <paramref name="filePath"/>, hashed as it arrives. Bytes the file already holds are
+    /// kept when the server answers a range request for the rest, and replaced when it does not. The file is held
+    /// for this request alone while it runs; one that another holds fails the request.
+    /// </summary>
+    public static WebRequest GetFile(string url, string filePath, int timeoutSeconds = 0, long maxBodyBytes = long.MaxValue)
     {
-        ArgumentException.ThrowIfNullOrEmpty(url);
-        return new WebRequest(url, timeoutSeconds, HttpMethod.Head);
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        return new WebRequest(url, timeoutSeconds, HttpMethod.Get, maxBodyBytes, filePath);
     }
 
     /// <summary>Starts the request once; later calls return the same work.</summary>
@@ -105,66 +148,215 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
     private async Task RunAsync()
     {
-        using var timeout = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
+        using var idle = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(idle.Token, _abort.Token);
+        var token = linked.Token;
+        FileStream? file = null;
         try
         {
-            if (Uri.TryCreate(Url, UriKind.Absolute, out var address) && address.IsFile)
+            ArmIdle(idle);
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var address))
             {
-                await AnswerFromFileAsync(address.LocalPath, linked.Token).ConfigureAwait(false);
+                Fail(WebRequestFailure.Refused, "'" + LogText.Of(Url) + "' is not an absolute address");
                 return;
             }
-            using var message = new HttpRequestMessage(Method, Url);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-            ResponseCode = (long)response.StatusCode;
-            if (response.IsSuccessStatusCode)
-                Data = await ReadBody(response.Content, linked.Token).ConfigureAwait(false);
+            if (FilePath != null)
+                file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.Asynchronous);
+            if (address.IsFile)
+                await AnswerFromFileAsync(address.LocalPath, file, idle, token).ConfigureAwait(false);
             else
-                Error = $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}";
+                await AnswerFromServerAsync(address, file, idle, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
-            Error = _abort.IsCancellationRequested ? AbortedError : TimeoutError;
+            Fail(_abort.IsCancellationRequested ? WebRequestFailure.Aborted : WebRequestFailure.Timeout,
+                _abort.IsCancellationRequested ? AbortedError : TimeoutError);
         }
         catch (HttpRequestException e)
         {
-            Error = e.HttpRequestError == HttpRequestError.ConnectionError ? "Cannot connect to destination host" : e.Message;
+            Fail(WebRequestFailure.Network, e.HttpRequestError == HttpRequestError.ConnectionError ? "Cannot connect to destination host" : LogText.Of(e.Message));
         }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or UriFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or UriFormatException)
         {
-            Error = e.Message;
+            Fail(WebRequestFailure.Network, LogText.Of(e.Message));
         }
         finally
         {
+            file?.Dispose();
             _isDone = true;
         }
     }
 
-    // Read in pieces so that the bytes received so far can be shown while a large body arrives.
-    private async Task<byte[]> ReadBody(HttpContent content, CancellationToken cancellationToken)
+    private async Task AnswerFromServerAsync(Uri address, FileStream? file, CancellationTokenSource idle, CancellationToken token)
     {
-        using var body = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
-        using var data = content.Headers.ContentLength is long length and > 0 and < int.MaxValue ? new MemoryStream((int)length) : new MemoryStream();
-        var buffer = new byte[81920];
-        int read;
-        while ((read = await body.ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
+        long kept = file?.Length ?? 0;
+        // A file that holds the whole allowance or more cannot be the start of an allowed body.
+        if (file != null && kept >= MaxBodyBytes)
         {
-            data.Write(buffer, 0, read);
-            Interlocked.Add(ref _downloadedBytes, read);
+            file.SetLength(0);
+            kept = 0;
         }
-        return data.ToArray();
+        while (true)
+        {
+            using var response = await SendFollowingRedirects(address, kept, idle, token).ConfigureAwait(false);
+            if (response == null)
+                return;
+            ResponseCode = (long)response.StatusCode;
+            if (kept > 0 && !ContinuesAt(response, kept))
+            {
+                // A server that ignores ranges sends the whole body, and one that cannot serve this range is asked
+                // for the whole; any other answer is a failure that leaves the file as it is for the next try.
+                bool unusableRange = response.StatusCode is HttpStatusCode.PartialContent or HttpStatusCode.RequestedRangeNotSatisfiable;
+                if (unusableRange || response.StatusCode == HttpStatusCode.OK)
+                {
+                    file!.SetLength(0);
+                    kept = 0;
+                }
+                if (unusableRange)
+                    continue;
+            }
+            if (!response.IsSuccessStatusCode)
+            {
+                Fail(WebRequestFailure.Status, $"HTTP/{response.Version} {ResponseCode} {LogText.Of(response.ReasonPhrase)}");
+                return;
+            }
+            if (Method == HttpMethod.Head)
+                return;
+            Resumed = kept > 0;
+            using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await ReadBodyAsync(body, response.Content.Headers.ContentLength, kept, file, idle, token).ConfigureAwait(false);
+            return;
+        }
     }
 
-    private async Task AnswerFromFileAsync(string path, CancellationToken cancellation)
+    private static bool ContinuesAt(HttpResponseMessage response, long kept) =>
+        response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange is { From: long from, HasRange: true } && from == kept;
+
+    // Each hop is asked for itself, so every address the bytes come from passes the same rule. None once failed.
+    private async Task<HttpResponseMessage?> SendFollowingRedirects(Uri address, long kept, CancellationTokenSource idle, CancellationToken token)
+    {
+        var current = address;
+        for (int hops = 0; ; hops++)
+        {
+            var message = new HttpRequestMessage(Method, current);
+            if (kept > 0)
+                message.Headers.Range = new RangeHeaderValue(kept, null);
+            var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            ArmIdle(idle);
+            if (!IsRedirect(response.StatusCode))
+                return response;
+            ResponseCode = (long)response.StatusCode;
+            var location = response.Headers.Location;
+            response.Dispose();
+            if (hops == MaxRedirects)
+            {
+                Fail(WebRequestFailure.Refused, $"more than {MaxRedirects} redirects from {RemoteAddress.WithoutCredentials(Url)}");
+                return null;
+            }
+            Uri? next = location == null ? null : location.IsAbsoluteUri ? location : TryResolve(current, location);
+            if (next == null || !RemoteAddress.IsAllowedBase(next))
+            {
+                string target = next == null ? "an address that is not one" : RemoteAddress.WithoutCredentials(next.OriginalString);
+                Fail(WebRequestFailure.Refused, $"refused the redirect from {RemoteAddress.WithoutCredentials(current.OriginalString)} to {LogText.Of(target)}: "
+                    + "content is fetched over https, or over http from this machine only, and without user information");
+                return null;
+            }
+            current = next;
+            FinalUrl = next.AbsoluteUri;
+        }
+    }
+
+    private static Uri? TryResolve(Uri baseAddress, Uri relative) => Uri.TryCreate(baseAddress, relative, out var resolved) ? resolved : null;
+
+    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    private async Task AnswerFromFileAsync(string path, FileStream? file, CancellationTokenSource idle, CancellationToken token)
     {
         if (!File.Exists(path))
         {
             ResponseCode = 404;
-            Error = "HTTP/1.1 404 Not Found";
+            Fail(WebRequestFailure.Status, "HTTP/1.1 404 Not Found");
             return;
         }
         ResponseCode = 200;
-        if (Method != HttpMethod.Head)
-            Data = await File.ReadAllBytesAsync(path, cancellation).ConfigureAwait(false);
+        if (Method == HttpMethod.Head)
+            return;
+        file?.SetLength(0);
+        using var body = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
+        await ReadBodyAsync(body, body.Length, 0, file, idle, token).ConfigureAwait(false);
+    }
+
+    // Bytes go to the file (after those kept, which are hashed first) or to memory as they arrive; the time-out counts
+    // from the last one.
+    private async Task ReadBodyAsync(Stream body, long? length, long kept, FileStream? file, CancellationTokenSource idle, CancellationToken token)
+    {
+        if (length is long announced && announced > MaxBodyBytes - kept)
+        {
+            Refuse(file, kept + announced);
+            return;
+        }
+        using var hash = file == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[BufferSize];
+        if (file != null)
+        {
+            file.Position = 0;
+            for (long left = kept; left > 0;)
+            {
+                int read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(left, buffer.Length)), token).ConfigureAwait(false);
+                if (read == 0)
+                    throw new IOException($"The file {FilePath} ended before the {kept} bytes it held.");
+                hash!.AppendData(buffer, 0, read);
+                left -= read;
+            }
+            file.Position = kept;
+        }
+        using var memory = file == null ? new MemoryStream() : null;
+        Stream sink = file ?? (Stream)memory!;
+        long total = kept;
+        Interlocked.Exchange(ref _downloadedBytes, total);
+        int got;
+        while ((got = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            ArmIdle(idle);
+            if (got > MaxBodyBytes - total)
+            {
+                Refuse(file, total + got);
+                return;
+            }
+            await sink.WriteAsync(buffer.AsMemory(0, got), token).ConfigureAwait(false);
+            hash?.AppendData(buffer, 0, got);
+            total += got;
+            Interlocked.Exchange(ref _downloadedBytes, total);
+        }
+        if (file != null)
+        {
+            await file.FlushAsync(token).ConfigureAwait(false);
+            FileHash = Convert.ToHexStringLower(hash!.GetHashAndReset());
+        }
+        else
+        {
+            Data = memory!.ToArray();
+        }
+    }
+
+    private void Refuse(FileStream? file, long size)
+    {
+        file?.SetLength(0);
+        Fail(WebRequestFailure.TooLarge, $"the body of {RemoteAddress.WithoutCredentials(FinalUrl)} is longer than the {MaxBodyBytes} bytes allowed ({size} or more)");
+    }
+
+    private void ArmIdle(CancellationTokenSource idle)
+    {
+        if (TimeoutSeconds > 0)
+            idle.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+    }
+
+    private void Fail(WebRequestFailure failure, string error)
+    {
+        Failure = failure;
+        Error = error;
+        Data = null;
+        FileHash = null;
     }
 }

@@ -23,6 +23,8 @@ public sealed class DllRunner : IDisposable
     private RuntimeMode _runtimeMode = RuntimeMode.Direct;
     private Scope? _codeScope;
     private SignedAssemblyManifest? _manifest;
+    private CodeVersionGuard? _versions;
+    private bool _versionRecorded;
 
     /// <summary>A runner that loads downloaded bytes into <paramref name="loadContext"/>, the default context when none.</summary>
     public DllRunner(AssemblyLoadContext? loadContext = null) => _loadContext = loadContext ?? AssemblyLoadContext.Default;
@@ -39,13 +41,19 @@ public sealed class DllRunner : IDisposable
 
     /// <summary>
     /// Sets how assemblies are obtained and the scope their bytes load through; may be called again.
-    /// <paramref name="manifest"/> lists the downloaded assemblies that <see cref="RuntimeMode.Clr"/> may load.
+    /// <paramref name="manifest"/> lists the downloaded assemblies that <see cref="RuntimeMode.Clr"/> may load; with
+    /// <paramref name="versions"/>, a manifest older than it allows is refused here with a
+    /// <see cref="System.Security.SecurityException"/>, and the manifest's version is recorded once code from it loaded.
     /// </summary>
-    public void Init(RuntimeMode runtimeMode, Scope scope, SignedAssemblyManifest? manifest = null)
+    public void Init(RuntimeMode runtimeMode, Scope scope, SignedAssemblyManifest? manifest = null, CodeVersionGuard? versions = null)
     {
+        if (manifest != null)
+            versions?.EnsureNotOlder(manifest);
         _codeScope = scope;
         _runtimeMode = runtimeMode;
         _manifest = manifest;
+        _versions = versions;
+        _versionRecorded = false;
     }
 
     /// <summary>
@@ -137,10 +145,27 @@ public sealed class DllRunner : IDisposable
                 $"Assembly {dllAddress} was refused: the runner was given no signed manifest; nothing was loaded.");
             manifest.EnsureListed(dllAddress, bytes);
             Register(LoadVerified(bytes));
+            RecordVersion(manifest);
         }
         finally
         {
             scope.ReleaseAsset(asset);
+        }
+    }
+
+    // A record that cannot be written leaves the older record; the code loaded all the same.
+    private void RecordVersion(SignedAssemblyManifest manifest)
+    {
+        if (_versionRecorded || _versions == null)
+            return;
+        _versionRecorded = true;
+        try
+        {
+            _versions.RecordLoaded(manifest.Version);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"The loaded code version {manifest.Version} could not be recorded in {_versions.RecordPath} ({e.Message}); an older build's code is not refused until it is.");
         }
     }
 

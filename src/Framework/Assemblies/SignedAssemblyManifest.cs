@@ -7,19 +7,30 @@ namespace Framework.Assemblies;
 /// <summary>
 /// The list of assemblies the program may load, with the SHA-256 of each, trusted only once its ECDSA P-256
 /// signature (SHA-256, IEEE P1363 form) verifies with the build's public key. The manifest is UTF-8 text, a byte-order
-/// mark allowed, one entry per line: the hex digest, one space, the assembly's address (no leading, trailing or
-/// doubled spaces); each address is listed once.
+/// mark allowed: a first line "version N" with the build number N (1 or more) that packing gave the code, then one
+/// entry per line: the hex digest, one space, the assembly's address (no leading, trailing or doubled spaces); each
+/// address is listed once. A manifest without the version line has version 0.
 /// </summary>
 public sealed class SignedAssemblyManifest
 {
     // The named curve P-256 (secp256r1).
     private const string P256Oid = "1.2.840.10045.3.1.7";
 
+    /// <summary>The first word of the version line.</summary>
+    public const string VersionPrefix = "version ";
+
     private readonly Dictionary<string, byte[]> _digests;
 
-    private SignedAssemblyManifest(Dictionary<string, byte[]> digests) => _digests = digests;
+    private SignedAssemblyManifest(Dictionary<string, byte[]> digests, long version)
+    {
+        _digests = digests;
+        Version = version;
+    }
 
     public int Count => _digests.Count;
+
+    /// <summary>The build number of the listed code; a later build has a larger one. 0 for a manifest without one.</summary>
+    public long Version { get; }
 
     /// <summary>Verifies against the key of <see cref="HotUpdateSettings"/>.</summary>
     public static SignedAssemblyManifest Verify(byte[] manifest, byte[] signature) =>
@@ -40,18 +51,19 @@ public sealed class SignedAssemblyManifest
         using var key = ImportP256(publicKey);
         if (!key.VerifyData(manifest, signature, HashAlgorithmName.SHA256))
             throw new SecurityException("The assembly manifest's signature does not verify with the build's public key; no assembly from it is trusted.");
-        return new SignedAssemblyManifest(Parse(manifest));
+        var digests = Parse(manifest, out long version);
+        return new SignedAssemblyManifest(digests, version);
     }
 
     /// <summary>Throws unless the manifest lists <paramref name="address"/> with the SHA-256 of <paramref name="bytes"/>.</summary>
     public void EnsureListed(string address, ReadOnlySpan<byte> bytes)
     {
         if (!_digests.TryGetValue(address, out var expected))
-            throw new SecurityException($"Assembly {address} was refused: the signed manifest has no entry for it; nothing was loaded.");
+            throw new SecurityException($"Assembly {Engine.Diagnostics.LogText.Of(address)} was refused: the signed manifest has no entry for it; nothing was loaded.");
         Span<byte> actual = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(bytes, actual);
         if (!CryptographicOperations.FixedTimeEquals(actual, expected))
-            throw new SecurityException($"Assembly {address} was refused: its SHA-256 does not match the signed manifest; nothing was loaded.");
+            throw new SecurityException($"Assembly {Engine.Diagnostics.LogText.Of(address)} was refused: its SHA-256 does not match the signed manifest; nothing was loaded.");
     }
 
     private static ECDsa ImportP256(ReadOnlySpan<byte> publicKey)
@@ -78,7 +90,7 @@ public sealed class SignedAssemblyManifest
         }
     }
 
-    private static Dictionary<string, byte[]> Parse(byte[] manifest)
+    private static Dictionary<string, byte[]> Parse(byte[] manifest, out long version)
     {
         const int hexLength = SHA256.HashSizeInBytes * 2;
         var digests = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -86,6 +98,7 @@ public sealed class SignedAssemblyManifest
         string text = Encoding.UTF8.GetString(manifest);
         if (text.StartsWith('\uFEFF'))
             text = text[1..];
+        version = 0;
         int lineNumber = 0;
         foreach (string rawLine in text.Split('\n'))
         {
@@ -93,6 +106,13 @@ public sealed class SignedAssemblyManifest
             string line = rawLine.TrimEnd('\r');
             if (line.Length == 0)
                 continue;
+            if (line.StartsWith(VersionPrefix, StringComparison.Ordinal))
+            {
+                if (lineNumber != 1 || !long.TryParse(line.AsSpan(VersionPrefix.Length), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out version) || version < 1)
+                    throw Malformed(lineNumber, "is not the first line's \"version N\" with a build number N of 1 or more");
+                continue;
+            }
             int space = line.IndexOf(' ');
             if (space != hexLength || line.AsSpan(0, hexLength).ContainsAnyExcept("0123456789abcdefABCDEF"))
                 throw Malformed(lineNumber, "does not start with the 64 hex digits of a SHA-256 and a space");

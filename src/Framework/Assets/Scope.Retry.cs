@@ -12,9 +12,10 @@ public sealed partial class Scope
     private const int DelayWithoutNetworkMs = 3000;
 
     /// <summary>
-    /// Runs attempts until one succeeds, a cancellation arrives or <see cref="MaxRetryCount"/> attempts failed;
-    /// then, with a load callback set, waits for the one process-wide question and starts over on yes.
-    /// Cancellations are never retried. Yields none when no attempt is allowed.
+    /// Runs attempts until one succeeds, a cancellation arrives, <see cref="MaxRetryCount"/> attempts failed or one
+    /// failed in a way that trying again cannot change (<see cref="PermanentFailure"/>); then, with a load callback
+    /// set, waits for the one process-wide question and starts over on yes. Cancellations are never retried. Yields
+    /// none when no attempt is allowed.
     /// </summary>
     private static async Task<T?> RunWithRetry<T>(string operationName, Func<Task<T>> attempt)
     {
@@ -50,7 +51,7 @@ public sealed partial class Scope
                     {
                         lastError = e;
                         current++;
-                        if (current >= max)
+                        if (current >= max || PermanentFailure.Is(e))
                             break;
                         int delay = NetworkStatus.Reachability == NetworkReachability.NotReachable ? DelayWithoutNetworkMs : DelayWithNetworkMs;
                         Log.Info(string.Format("[Scope] {0} got error. retrying: {1}/{2}. delay: {3}. detail: {4}",

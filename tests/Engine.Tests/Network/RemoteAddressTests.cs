@@ -25,7 +25,7 @@ public sealed class RemoteAddressTests
     [Fact]
     public void A_refused_address_is_named_without_its_credentials_or_query()
     {
-        var error = Assert.Throws<InvalidOperationException>(() => RemoteAddress.EnsureAllowed("http://user:pw@cdn.example/a.bundle?token=1"));
+        var error = Assert.Throws<RefusedAddressException>(() => RemoteAddress.EnsureAllowed("http://user:pw@cdn.example/a.bundle?token=1"));
 
         Assert.Contains("http://cdn.example/a.bundle", error.Message);
         Assert.DoesNotContain("pw", error.Message);

@@ -50,7 +50,7 @@ public sealed class ScopeLoadErrorReportTests
         var location = engine.Content.AddAsset(Key, new TextFixture("hero"));
         const string secretUrl = "https://player:pa55@cdn.example:8443/v2/hero.bundle?token=abc123#part";
         engine.Content.FailNext(Key, 10, () => new RemoteProviderException("download of " + secretUrl + " failed",
-            new WebRequestResult("Forbidden at " + secretUrl, 403, secretUrl)));
+            new WebRequestResult("Unavailable at " + secretUrl, 503, secretUrl)));
         using var scope = new Scope("A");
 
         var asked = scope.LoadAssetAsync<TextFixture>(location);
@@ -58,12 +58,12 @@ public sealed class ScopeLoadErrorReportTests
         callback.Pending.Single().SetResult(false);
         engine.Failure(asked);
         Scope.LoadAssetsLoadCallback = null;
-        engine.Content.FailNext(Key, 10, () => new RemoteProviderException("remote", new WebRequestResult("Forbidden at " + secretUrl, 403, secretUrl)));
+        engine.Content.FailNext(Key, 10, () => new RemoteProviderException("remote", new WebRequestResult("Unavailable at " + secretUrl, 503, secretUrl)));
         engine.Failure(scope.LoadAssetAsync<TextFixture>(location), frameMs: 500);
 
         const string shown = "https://cdn.example:8443/v2/hero.bundle";
         Assert.Equal(new[] { shown }, callback.Questions);
-        Assert.Equal(new[] { (shown, $"Forbidden at {shown}. resp code: 403") }, reports);
+        Assert.Equal(new[] { (shown, $"Unavailable at {shown}. resp code: 503") }, reports);
         Assert.Equal(18, engine.RetryLines.Count());
         Assert.All(engine.RetryLines.Take(9), line => Assert.EndsWith($"detail: download of {shown} failed", line));
     }

@@ -66,7 +66,9 @@ public sealed class BootConfigurationTests : IDisposable
         _shell.Fixture.StepUntil(() => _shell.RetryText.Length > 0);
 
         Assert.Equal(Init.GlobalConfigRetryText, _shell.RetryText);
-        Assert.Single(_shell.Fixture.EngineEntries, e => e.Message == "Load GlobalConfig Error: GlobalConfig加载失败");
+        var failure = Assert.Single(_shell.Fixture.EngineEntries, e => e.Message.Split('\n').Contains("Load GlobalConfig Error: GlobalConfig加载失败"));
+        Assert.Equal((EngineLogEntryKind.Error, Init.GlobalConfigFailureLine), (failure.Kind, failure.Message.Split('\n')[0]));
+        Assert.NotNull(_shell.Boot.BootFailure);
         Assert.Single(_shell.LogLines.Messages, m => m.StartsWith("[Init] Use channelProperties: ", StringComparison.Ordinal));
 
         _shell.Tap();
@@ -76,7 +78,7 @@ public sealed class BootConfigurationTests : IDisposable
         _shell.Fixture.StepUntil(() => _shell.RetryText.Length > 0);
 
         Assert.Equal(Init.GlobalConfigRetryText, _shell.RetryText);
-        Assert.Equal(2, _shell.Fixture.EngineEntries.Count(e => e.Message == "Load GlobalConfig Error: GlobalConfig加载失败"));
+        Assert.Equal(2, _shell.Fixture.EngineEntries.Count(e => e.Message.Split('\n').Contains("Load GlobalConfig Error: GlobalConfig加载失败")));
         Assert.Equal(2, _shell.LogLines.Messages.Count(m => m.StartsWith("[Init] Use channelProperties: ", StringComparison.Ordinal)));
     }
 

@@ -44,14 +44,15 @@ public sealed class PatchMaintenanceTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_no_patch_logs_each_of_the_three_folders_as_deleted()
+    public void Clearing_no_patch_logs_each_of_the_three_folders_and_the_content_cache_as_deleted()
     {
         Init.ClearPatch();
 
         string root = Application.PersistentDataPath;
         Assert.Equal(
             ["[Init] Clear patch", "[Init] deleted: " + Path.Combine(root, PatchBootstrap.RuntimeFolderName),
-             "[Init] deleted: " + Path.Combine(root, "patch"), "[Init] deleted: " + Path.Combine(root, "StreamingAssets")],
+             "[Init] deleted: " + Path.Combine(root, "patch"), "[Init] deleted: " + Path.Combine(root, "StreamingAssets"),
+             "[Init] deleted: " + Path.Combine(root, Init.ContentCacheFolderName)],
             _shell.LogLines.Messages);
     }
 

@@ -33,7 +33,7 @@ public sealed class StartDllRunnerTests : IDisposable
         Assert.NotNull(DllRunner.Instance.GetAssemblyType(Init.GameEntryType));
         Assert.Equal(1, _shell.Content.AttemptsOf(Init.AssemblyAddress("EntryNoPatch")));
         Assert.Equal(
-            ["[Init] Loading Dll", "[Init] Loading Aot", "[Init] Loading Dll. Mode: Clr", "dlls GameFixture\nEntryNoPatch", "[Init] Loaded Dll"],
+            ["[Init] Loading Dll", "[Init] Loading Aot", "[Init] Loading Dll. Mode: Clr", "dlls GameFixture\\nEntryNoPatch", "[Init] Loaded Dll"],
             _shell.LogLines.At(ILogConsumer.Level.Info));
         Assert.Equal([("8.代码加载中", "成功", ""), ("9.代码加载完成", "成功", "")], _shell.Steps());
     }
@@ -130,7 +130,7 @@ public sealed class StartDllRunnerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("aotassemblies.bundle\n", "[Init] Failed to read aotassemblies.bundle\n")]
+    [InlineData("aotassemblies.bundle\n", "[Init] Failed to read aotassemblies.bundle\\n")] // the line feed shows as an escape
     [InlineData("../aotassemblies.bundle", "[Init] Failed to read ../aotassemblies.bundle: ")]
     public void A_bundle_name_that_names_no_file_of_its_folder_loads_no_metadata_and_loading_goes_on(string name, string line)
     {
@@ -163,14 +163,20 @@ public sealed class StartDllRunnerTests : IDisposable
         Assert.False(_shell.Await(loading));
     }
 
-    [Fact]
-    public void Bytes_that_are_not_a_bundle_fail_the_step()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // cut short, its central directory gone
+    public void A_damaged_metadata_bundle_loads_no_metadata_and_loading_goes_on(bool truncated)
     {
-        _shell.WriteStreaming("buildData/aotassemblies.bundle", "no zip");
+        byte[] damaged = truncated ? Bundle(("Shell.dll.bytes", ShellImage))[..^200] : "no zip"u8.ToArray();
+        _shell.WriteStreaming("buildData/aotassemblies.bundle", damaged);
         _shell.ServeSigned("EntryNoPatch", "GameFixture");
         _shell.Lists("EntryNoPatch", "GameFixture");
 
-        Assert.IsType<InvalidDataException>(_shell.Failure(_shell.Boot.StartDllRunner()));
+        Assert.False(_shell.Await(_shell.Boot.StartDllRunner()));
+
+        Assert.StartsWith("[Init] Failed to read aotassemblies.bundle: it is not a readable bundle", Assert.Single(_shell.LogLines.At(ILogConsumer.Level.Error)));
+        Assert.Contains("[Init] Loaded Dll", _shell.LogLines.At(ILogConsumer.Level.Info));
     }
 
     private static byte[] ShellImage => File.ReadAllBytes(typeof(Init).Assembly.Location);

@@ -127,23 +127,42 @@ public sealed class ContentUpdateTests : IDisposable
     }
 
     [Fact]
-    public async Task A_failed_check_reports_step_4_and_fails_with_the_catalog_address_without_its_secrets()
+    public async Task A_check_that_fails_on_every_try_reports_step_4_and_fails_with_the_catalog_address()
     {
         _content.Pack(_content.SmallLayout());
         var server = _content.Server!;
-        _content.Configure(new { remoteCatalogName = "build", remoteCatalogUrl = server.BaseUrl.Replace("http://", "http://user:secret@", StringComparison.Ordinal) });
+        _content.Configure(new { remoteCatalogName = "build" });
         server.Script("/" + ContentUpdateFixture.Platform + "/catalog_build.hash", ServerAnswer.ServerError, Init.MaxRetryTimes);
 
         var update = _content.Update();
 
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => update);
         Assert.StartsWith("检查资源更新失败: http://127.0.0.1:", error.Message, StringComparison.Ordinal);
-        Assert.DoesNotContain("secret", error.Message, StringComparison.Ordinal);
         Assert.Equal([4, 4], _content.StepIds());
         Assert.Equal("失败", _content.Shell.StepReports()[1].GetProperty("result").GetString());
         Assert.Contains(_content.Shell.Lines, l => l.Message.StartsWith("[Init] Checking updates: http://127.0.0.1:", StringComparison.Ordinal));
-        Assert.DoesNotContain(_content.Shell.Lines, l => l.Message.Contains("secret", StringComparison.Ordinal));
         Assert.Equal(Init.MaxRetryTimes, server.RequestsOf("/" + ContentUpdateFixture.Platform + "/catalog_build.hash"));
+    }
+
+    [Theory]
+    [InlineData("http://user:secret@127.0.0.1:{port}")]
+    [InlineData("http://127.0.0.1:{port}/?token=secret")]
+    [InlineData("http://cdn.example/content")]
+    [InlineData("ftp://127.0.0.1:{port}")]
+    [InlineData("cdn.example/content")]
+    public async Task A_catalog_address_content_is_not_fetched_from_is_refused_before_any_request(string address)
+    {
+        _content.Pack(_content.SmallLayout());
+        var server = _content.Server!;
+        _content.Configure(new { remoteCatalogName = "build", remoteCatalogUrl = address.Replace("{port}", new Uri(server.BaseUrl).Port.ToString(), StringComparison.Ordinal) });
+
+        var update = _content.Update();
+
+        var error = await Assert.ThrowsAsync<Engine.Network.RefusedAddressException>(() => update);
+        Assert.Contains("remoteCatalogUrl", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret", error.Message, StringComparison.Ordinal);
+        Assert.Empty(server.Requests);
+        Assert.Empty(_content.StepIds());
     }
 
     [Fact]

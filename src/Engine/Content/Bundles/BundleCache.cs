@@ -4,11 +4,13 @@ namespace Engine.Content;
 /// Downloaded content under one folder: each bundle at "bundles/{name}/{hash}", so a new version of a bundle never
 /// overwrites the one in use and a bundle is found by what it holds, not by the address it came from; and the remote
 /// catalog last taken, with its hash, under "catalogs/". Names and hashes are checked before they become paths.
+/// Nothing enters the cache before it is whole and checked: downloads gather in a partial file beside their entry.
 /// </summary>
 public sealed class BundleCache
 {
     private const string RemoteCatalogFile = "remote.json";
     private const string RemoteHashFile = "remote.hash";
+    private const string PartialSuffix = ".part";
 
     public BundleCache(string folder) => Folder = Path.GetFullPath(folder);
 
@@ -26,17 +28,45 @@ public sealed class BundleCache
         return ContentPath.Resolve(Folder, "bundles/" + bundleName + "/" + hash);
     }
 
-    /// <summary>Stores the bytes of a bundle whole, or not at all: a run that stops half way leaves no broken entry.</summary>
-    public void StoreBundle(string bundleName, string hash, byte[] bytes)
+    /// <summary>
+    /// Where a download of the bundle gathers its bytes before they are checked: beside the entry, so the move into
+    /// place stays on one disk, and under a fixed name, so a download cut off by a kill is continued at the next start.
+    /// </summary>
+    public string PartialPath(string bundleName, string hash)
+    {
+        string path = BundlePath(bundleName, hash) + PartialSuffix;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        return path;
+    }
+
+    /// <summary>
+    /// Moves a checked download into place as the bundle's entry, whole or not at all, and drops the older versions of
+    /// the bundle, which are of no use once a newer one is in.
+    /// </summary>
+    public void CommitBundle(string bundleName, string hash, string partialPath)
     {
         string path = BundlePath(bundleName, hash);
-        WriteWhole(path, bytes);
-        // Older versions of the bundle are of no use once a newer one is in.
+        File.Move(partialPath, path, overwrite: true);
         foreach (string other in Directory.EnumerateFiles(Path.GetDirectoryName(path)!))
         {
-            if (!string.Equals(other, path, StringComparison.Ordinal))
+            if (!string.Equals(other, path, StringComparison.Ordinal) && !other.StartsWith(path, StringComparison.Ordinal))
                 File.Delete(other);
         }
+    }
+
+    /// <summary>Removes a cached bundle's entry and its partial download; nothing happens when neither exists.</summary>
+    public void RemoveBundle(string bundleName, string hash)
+    {
+        string path = BundlePath(bundleName, hash);
+        File.Delete(path);
+        File.Delete(path + PartialSuffix);
+    }
+
+    /// <summary>The lowercase hexadecimal SHA-256 of a file, read in pieces.</summary>
+    public static string HashOfFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file));
     }
 
     /// <summary>The remote catalog last taken and its hash, or none.</summary>

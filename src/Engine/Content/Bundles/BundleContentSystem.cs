@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Engine.Diagnostics;
 using Engine.Loop;
 using Engine.Network;
 using Engine.Scene;
@@ -10,7 +11,9 @@ namespace Engine.Content;
 /// downloaded into a <see cref="BundleCache"/>. Initialisation reads the settings and the built-in catalog (or the
 /// remote catalog last taken into the cache); the remote catalog lies under the remote base that the program gives.
 /// Every call is made on the main thread; operations that fetch finish in a later frame of the main loop. Only https
-/// addresses, or http ones of this machine, are fetched; a bundle whose bytes miss its catalog's hash is refused.
+/// addresses, or http ones of this machine, are fetched, redirects included; a body longer than its allowance is cut
+/// off, a bundle whose bytes miss its catalog's hash is refused, and a cached bundle is checked against its hash once
+/// per run before it is used. A remote catalog enters the cache only at <see cref="CommitCatalogUpdate"/>.
 /// </summary>
 public sealed partial class BundleContentSystem : IContentSystem
 {
@@ -25,10 +28,16 @@ public sealed partial class BundleContentSystem : IContentSystem
 
     private readonly Func<string> _remoteBase;
     private readonly AssetStore _store;
+    /// <summary>The most a hash file may hold: 64 hexadecimal digits and a line end.</summary>
+    public const int MaxHashFileBytes = 66;
+
     private readonly Dictionary<string, Task<string>> _downloads = new(StringComparer.Ordinal);
+    // Cache entries whose bytes matched their hash in this run.
+    private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
     private ContentSettings? _settings;
     private ResourceLocator? _locator;
     private string? _checkedHash;
+    private (byte[] Catalog, string Hash)? _pendingCatalog;
 
     /// <param name="localBuildPath">The folder of the shipped bundles, the settings and the built-in catalog.</param>
     /// <param name="cacheFolder">Where downloaded bundles and the remote catalog are kept.</param>
@@ -54,6 +63,12 @@ public sealed partial class BundleContentSystem : IContentSystem
 
     public bool IsInitialized => _locator != null;
 
+    /// <summary>The longest remote catalog taken, in bytes; a longer one is cut off and refused. 4 MiB unless set.</summary>
+    public long MaxCatalogBytes { get; set; } = 4L << 20;
+
+    /// <summary>The largest bundle size a catalog may give; a catalog that gives a larger one is refused. 1 GiB unless set.</summary>
+    public long MaxBundleBytes { get; set; } = CatalogDocument.DefaultMaxBundleBytes;
+
     /// <summary>The catalog in use; none before initialisation.</summary>
     public IReadOnlyList<ResourceLocator> ResourceLocators => _locator == null ? Array.Empty<ResourceLocator>() : [_locator];
 
@@ -68,7 +83,9 @@ public sealed partial class BundleContentSystem : IContentSystem
 
     /// <summary>
     /// Reads the settings and the built-in catalog; the remote catalog last taken into the cache takes its place.
-    /// Done at once; a missing or broken settings file or catalog fails the operation.
+    /// Done at once; a missing or broken settings file or catalog fails the operation, and so does a remote base that
+    /// is an address content is not fetched from (<see cref="RefusedAddressException"/>). A base that is no absolute
+    /// address at all means no remote content.
     /// </summary>
     public ContentOperation<object?> InitializeAsync()
     {
@@ -77,6 +94,8 @@ public sealed partial class BundleContentSystem : IContentSystem
             string settingsPath = Path.Combine(LocalBuildPath, ContentSettings.FileName);
             _settings = ContentSettings.Read(File.ReadAllBytes(settingsPath), settingsPath);
             string remoteBase = _remoteBase()?.TrimEnd('/') ?? "";
+            if (RefusalOfRemoteBase(remoteBase) is { } refusal)
+                return ContentOperation<object?>.FromException(new RefusedAddressException(refusal));
             bool hasRemote = IsWebAddress(remoteBase) && _settings.RemoteCatalog.Length > 0;
             RemoteCatalogLocation = hasRemote
                 ? new ResourceLocation(RemoteCatalogKey, remoteBase + "/" + _settings.RemoteCatalog + ".json", typeof(ContentCatalogData))
@@ -86,9 +105,9 @@ public sealed partial class BundleContentSystem : IContentSystem
                 : null;
 
             string catalogPath = Path.Combine(LocalBuildPath, _settings.Catalog);
-            var document = CatalogDocument.Read(File.ReadAllBytes(catalogPath), catalogPath);
+            var document = CatalogDocument.Read(File.ReadAllBytes(catalogPath), catalogPath, MaxBundleBytes);
             if (Cache.ReadRemoteCatalog() is { } cached && CatalogDocument.HashOf(cached.Catalog) == cached.Hash)
-                document = CatalogDocument.Read(cached.Catalog, Path.Combine(Cache.Folder, "catalogs"));
+                document = CatalogDocument.Read(cached.Catalog, Path.Combine(Cache.Folder, "catalogs"), MaxBundleBytes);
             _locator = BuildLocator(document, remoteBase);
             return ContentOperation<object?>.FromResult(_locator);
         }
@@ -137,11 +156,70 @@ public sealed partial class BundleContentSystem : IContentSystem
     public static bool IsWebAddress(string? id) =>
         Uri.TryCreate(id, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
+    /// <summary>
+    /// Why content is not fetched below <paramref name="remoteBase"/>, or none when it may be, or when it is no absolute
+    /// address (then there is no remote content). A base is https, or http of this machine, without user information,
+    /// query or fragment, which every address made from it would carry.
+    /// </summary>
+    public static string? RefusalOfRemoteBase(string remoteBase)
+    {
+        ArgumentNullException.ThrowIfNull(remoteBase);
+        if (!HasScheme(remoteBase))
+            return null;
+        if (RemoteAddress.IsAllowedBase(remoteBase) && Uri.TryCreate(remoteBase, UriKind.Absolute, out var uri)
+            && uri.Query.Length == 0 && uri.Fragment.Length == 0 && remoteBase.AsSpan().IndexOfAny('?', '#') < 0)
+            return null;
+        return $"The remote content address {RemoteAddress.WithoutCredentials(remoteBase)} is refused: content is fetched over https, "
+            + "or over http from this machine only, from an address without user information, query or fragment; correct remoteCatalogUrl.";
+    }
+
+    // "scheme:" with a scheme of two or more characters: an absolute address, not a path (a drive letter has one).
+    private static bool HasScheme(string text)
+    {
+        int colon = text.IndexOf(':');
+        if (colon < 2 || !char.IsAsciiLetter(text[0]))
+            return false;
+        foreach (char c in text.AsSpan(1, colon - 1))
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '-' or '.'))
+                return false;
+        }
+        return true;
+    }
+
     internal long MissingBytes(ResourceLocation location, AssetBundleRequestOptions options)
     {
-        if (!IsWebAddress(TransformInternalId(location)) || Cache.Contains(options.BundleName, options.Hash))
+        if (!IsWebAddress(TransformInternalId(location)) || IsCachedAndSound(options))
             return 0;
         return options.BundleSize;
+    }
+
+    // A cached entry is used once its bytes have matched the catalog's hash in this run; one that does not match is
+    // removed, so the bundle is downloaded again.
+    private bool IsCachedAndSound(AssetBundleRequestOptions options)
+    {
+        string path = Cache.BundlePath(options.BundleName, options.Hash);
+        if (!File.Exists(path))
+            return false;
+        if (_verified.Contains(path))
+            return true;
+        string hash;
+        try
+        {
+            hash = BundleCache.HashOfFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            hash = "";
+        }
+        if (hash == options.Hash)
+        {
+            _verified.Add(path);
+            return true;
+        }
+        EngineLog.LogWarning($"The cached bundle {options.BundleName} at {path} does not match its catalog's hash; it is removed and downloaded again.");
+        Cache.RemoveBundle(options.BundleName, options.Hash);
+        return false;
     }
 
     private ResourceLocator Locator => _locator

@@ -1,18 +1,22 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Diagnostics;
 using Engine.Scene;
 
 namespace Engine.Content;
 
 /// <summary>
 /// A content catalog as stored: its bundles and the assets they hold (the format is described in FORMATS.md beside
-/// this file). Reading checks every name, hash and path, so a catalog from a server cannot point a cache entry
-/// or a local load outside its folder.
+/// this file). Reading checks every name, hash, size and path, so a catalog from a server cannot point a cache entry
+/// or a local load outside its folder, change the address a bundle is fetched from, or claim a size no bundle has.
 /// </summary>
 public sealed class CatalogDocument
 {
     public const int CurrentFormat = 1;
+
+    /// <summary>The largest bundle a catalog may list unless its reader allows another: 1 GiB.</summary>
+    public const long DefaultMaxBundleBytes = 1L << 30;
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -28,8 +32,11 @@ public sealed class CatalogDocument
 
     public List<CatalogAsset> Assets { get; set; } = new();
 
-    /// <summary>The catalog in <paramref name="bytes"/>; malformed or unsafe content throws <see cref="InvalidDataException"/> naming <paramref name="source"/>.</summary>
-    public static CatalogDocument Read(ReadOnlySpan<byte> bytes, string source)
+    /// <summary>
+    /// The catalog in <paramref name="bytes"/>; malformed or unsafe content, or a bundle size outside 1 to
+    /// <paramref name="maxBundleBytes"/>, throws <see cref="InvalidDataException"/> naming <paramref name="source"/>.
+    /// </summary>
+    public static CatalogDocument Read(ReadOnlySpan<byte> bytes, string source, long maxBundleBytes = DefaultMaxBundleBytes)
     {
         CatalogDocument? document;
         try
@@ -42,7 +49,7 @@ public sealed class CatalogDocument
         }
         if (document == null)
             throw new InvalidDataException($"The content catalog {source} holds null; it must be an object.");
-        document.Check(source);
+        document.Check(source, maxBundleBytes);
         return document;
     }
 
@@ -67,15 +74,21 @@ public sealed class CatalogDocument
     public static string TypeNameOf(Type resourceType) =>
         resourceType == typeof(ViewObject) ? "view" : resourceType == typeof(SceneInstance) ? "scene" : "text";
 
-    /// <summary>True for a name that is one file name: no separators, no "." or "..", no characters a file name cannot hold.</summary>
+    /// <summary>
+    /// True for a name that is one plain file name: ASCII letters, digits, "_", "-" and "." only, and not "." or "..".
+    /// Such a name stays one path segment on every system and one segment of an address, where it cannot start a
+    /// query or a fragment or hide an escape.
+    /// </summary>
     public static bool IsPlainFileName(string? name) =>
-        !string.IsNullOrEmpty(name) && name != "." && name != ".." && name.IndexOfAny(['/', '\\', ':', '\0']) < 0
-        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+        !string.IsNullOrEmpty(name) && name != "." && name != ".." && !name.AsSpan().ContainsAnyExcept(PlainNameCharacters);
 
     public static bool IsHash(string? hash) =>
         hash is { Length: 64 } && !hash.AsSpan().ContainsAnyExcept("0123456789abcdef");
 
-    private void Check(string source)
+    private static readonly System.Buffers.SearchValues<char> PlainNameCharacters =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789_-.");
+
+    private void Check(string source, long maxBundleBytes)
     {
         if (Format != CurrentFormat)
             throw new InvalidDataException($"The content catalog {source} has format {Format}; this program reads format {CurrentFormat}.");
@@ -83,11 +96,13 @@ public sealed class CatalogDocument
         foreach (var bundle in Bundles)
         {
             if (!IsPlainFileName(bundle.Name))
-                throw new InvalidDataException($"The content catalog {source} names a bundle '{bundle.Name}' that is not a plain file name.");
+                throw new InvalidDataException(
+                    $"The content catalog {source} names a bundle '{LogText.Of(bundle.Name)}' that is not a plain file name (letters, digits, '_', '-' and '.').");
             if (!IsHash(bundle.Hash))
-                throw new InvalidDataException($"The content catalog {source} gives bundle {bundle.Name} the hash '{bundle.Hash}'; a hash is 64 lowercase hexadecimal digits.");
-            if (bundle.Size < 0)
-                throw new InvalidDataException($"The content catalog {source} gives bundle {bundle.Name} a negative size.");
+                throw new InvalidDataException($"The content catalog {source} gives bundle {bundle.Name} the hash '{LogText.Of(bundle.Hash)}'; a hash is 64 lowercase hexadecimal digits.");
+            if (bundle.Size < 1 || bundle.Size > maxBundleBytes)
+                throw new InvalidDataException(
+                    $"The content catalog {source} gives bundle {bundle.Name} the size {bundle.Size}; a bundle has 1 to {maxBundleBytes} bytes.");
             if (!names.Add(bundle.Name))
                 throw new InvalidDataException($"The content catalog {source} lists bundle {bundle.Name} twice.");
         }
@@ -96,10 +111,13 @@ public sealed class CatalogDocument
             if (string.IsNullOrEmpty(asset.Key))
                 throw new InvalidDataException($"The content catalog {source} has an asset without a key.");
             if (!names.Contains(asset.Bundle))
-                throw new InvalidDataException($"The content catalog {source} puts asset {asset.Key} into bundle '{asset.Bundle}', which it does not list.");
+                throw new InvalidDataException(
+                    $"The content catalog {source} puts asset {LogText.Of(asset.Key)} into bundle '{LogText.Of(asset.Bundle)}', which it does not list.");
             if (!ContentPath.IsInsideContentFolder(asset.Path))
-                throw new InvalidDataException($"The content catalog {source} gives asset {asset.Key} the path '{asset.Path}', which leaves its bundle.");
-            ResourceTypeOf(asset.Type);
+                throw new InvalidDataException(
+                    $"The content catalog {source} gives asset {LogText.Of(asset.Key)} the path '{LogText.Of(asset.Path)}', which leaves its bundle.");
+            if (asset.Type is not ("text" or "view" or "scene"))
+                throw new InvalidDataException($"The content catalog {source} gives asset {LogText.Of(asset.Key)} the type '{LogText.Of(asset.Type)}'; use text, view or scene.");
         }
     }
 }

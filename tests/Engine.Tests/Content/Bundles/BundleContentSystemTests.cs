@@ -1,4 +1,5 @@
 using Engine.Content;
+using Engine.Network;
 
 namespace Engine.Tests.Content.Bundles;
 
@@ -38,6 +39,9 @@ public sealed class BundleContentSystemTests : IDisposable
         Assert.False(download.IsValid);
         Assert.True(File.Exists(Path.Combine(_content.CacheFolder, "bundles", "extra.bundle", options.Hash)));
         Assert.Equal(0, options.ComputeSize(extra));
+        // Until the update is committed the cache keeps its older catalog, so a start now would update again.
+        Assert.Single(_content.Await(_content.System().CheckForCatalogUpdates()));
+        system.CommitCatalogUpdate();
         Assert.Empty(_content.Await(system.CheckForCatalogUpdates()));
         Assert.Empty(_content.Await(_content.System().CheckForCatalogUpdates()));
         Assert.Equal(1, _content.Server.RequestsOf("/" + ServedContent.Platform + "/extra.bundle"));
@@ -65,7 +69,7 @@ public sealed class BundleContentSystemTests : IDisposable
     {
         var system = _content.System();
         var news = system.LoadResourceLocations("news", typeof(TextAsset)).Located(_content);
-        File.AppendAllText(Path.Combine(_content.Served, ServedContent.Platform, "extra.bundle"), "tampered");
+        _content.Tamper(Path.Combine(_content.Served, ServedContent.Platform, "extra.bundle"));
 
         var error = _content.Failure(system.DownloadDependencies(news, autoReleaseHandle: false));
 
@@ -97,7 +101,6 @@ public sealed class BundleContentSystemTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("/TestPlayer")]
-    [InlineData("file:///tmp/TestPlayer")]
     public void Without_an_absolute_web_base_there_is_no_remote_catalog_and_no_change(string remoteBase)
     {
         var system = _content.System(remoteBase);
@@ -110,27 +113,44 @@ public sealed class BundleContentSystemTests : IDisposable
     [Theory]
     [InlineData("http://example.com/TestPlayer", false)]
     [InlineData("http://10.0.0.2/TestPlayer", false)]
+    [InlineData("https://user:secret@cdn.example/TestPlayer", false)]
+    [InlineData("https://cdn.example/TestPlayer?token=secret", false)]
+    [InlineData("https://cdn.example/TestPlayer#secret", false)]
+    [InlineData("file:///tmp/TestPlayer", false)]
+    [InlineData("ftp://127.0.0.1/TestPlayer", false)]
     [InlineData("http://localhost:1/TestPlayer", true)]
     [InlineData("https://cdn.example/TestPlayer", true)]
-    public void Plain_http_is_fetched_only_from_this_machine(string remoteBase, bool allowed)
+    public void A_remote_base_is_https_or_loopback_http_without_user_information_or_query(string remoteBase, bool allowed)
     {
-        var system = _content.System(remoteBase);
-        var requests = new List<string>();
-        system.WebRequestOverride = request => requests.Add(request.Url);
-        system.InternalIdTransformFunc = location => location.InternalId.Replace("https://cdn.example", "http://127.0.0.1:1", StringComparison.Ordinal);
+        var system = new BundleContentSystem(Path.Combine(_content.StreamingAssets, ContentPacker.BuildFolderName), _content.CacheFolder, () => remoteBase);
 
-        var error = _content.Failure(system.CheckForCatalogUpdates());
+        var start = system.InitializeAsync();
 
         if (allowed)
         {
-            Assert.IsType<RemoteProviderException>(error);
-            Assert.Single(requests);
+            _content.Await(start);
+            Assert.NotNull(system.RemoteCatalogLocation);
         }
         else
         {
-            Assert.Contains("https", error.Message);
-            Assert.Empty(requests);
+            var error = Assert.IsType<RefusedAddressException>(_content.Failure(start));
+            Assert.Contains("remoteCatalogUrl", error.Message);
+            Assert.DoesNotContain("secret", error.Message);
         }
+    }
+
+    [Fact]
+    public void Every_address_a_location_is_rewritten_to_is_checked_before_it_is_asked()
+    {
+        var system = _content.System("https://cdn.example/TestPlayer");
+        var requests = new List<string>();
+        system.WebRequestOverride = request => requests.Add(request.Url);
+        system.InternalIdTransformFunc = location => location.InternalId.Replace("https://cdn.example", "http://cdn.example", StringComparison.Ordinal);
+
+        var error = _content.Failure(system.CheckForCatalogUpdates());
+
+        Assert.IsType<RefusedAddressException>(error);
+        Assert.Empty(requests);
     }
 
     [Fact]

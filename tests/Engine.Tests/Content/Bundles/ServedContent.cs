@@ -55,6 +55,14 @@ internal sealed class ServedContent : IDisposable
         File.WriteAllText(path, text);
     }
 
+    /// <summary>Changes one byte in the middle of a file, keeping its length.</summary>
+    public void Tamper(string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 0xFF;
+        File.WriteAllBytes(path, bytes);
+    }
+
     public void Pack() => ContentPacker.Pack(ContentPacker.ReadLayout(Path.Combine(Root, "layout.json")), Root, StreamingAssets, Served, Platform);
 
     public BundleContentSystem System(string? remoteBase = null)

@@ -1,0 +1,43 @@
+using System.Security;
+using Engine.Content;
+using Engine.Diagnostics;
+using Engine.Network;
+using Framework.Logging;
+
+namespace Shell;
+
+public sealed partial class Init
+{
+    /// <summary>The console line of a configuration that failed to load three times in a row.</summary>
+    public const string GlobalConfigFailureLine =
+        "The boot failed: the global configuration (the resource globalConfig, or globalConfig.txt in the streaming assets) "
+        + "did not load three times in a row. Rebuild the program with the phrases it was enciphered with, then tap the loading window to try again.";
+
+    /// <summary>The error that ended this boot, told once on the loading view and in the log; none while the boot goes on.</summary>
+    public Exception? BootFailure { get; private set; }
+
+    /// <summary>
+    /// The one line a user reads about a failed boot: what failed, named by its file or address (without query or user
+    /// information), and what to do about it.
+    /// </summary>
+    public static string BootFailureLine(Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        var cause = error;
+        while (cause.InnerException != null)
+            cause = cause.InnerException;
+        string reason = LogText.Of(UrlRedaction.Redact(cause.Message)).TrimEnd('.');
+        return "The boot failed: " + reason + ". " + AdviceFor(error, cause);
+    }
+
+    private static string AdviceFor(Exception error, Exception cause) => cause switch
+    {
+        RefusedAddressException => "Give https addresses, or http ones of this machine, in the configuration, then start the program again.",
+        SecurityException => "Serve code signed with this build's key and not older than the code this install ran, then start the program again.",
+        InvalidDataException => "Serve this build's content again, then tap the loading window to restart.",
+        FileNotFoundException or DirectoryNotFoundException => "Build the program again so that it ships its content, then start it again.",
+        RemoteProviderException when PermanentFailure.Is(error) => "Serve this build's content at that address, then tap the loading window to restart.",
+        RemoteProviderException => "Check the network and the content server, then tap the loading window to restart.",
+        _ => "Tap the loading window to restart; the log holds the details.",
+    };
+}
