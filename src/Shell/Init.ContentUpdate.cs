@@ -23,6 +23,9 @@ public sealed partial class Init
 
     public const string DownloadErrorEvent = "download_res_error";
 
+    /// <summary>The start of the error a failed catalog check raises, before the catalog address and the cause.</summary>
+    public const string CatalogCheckFailed = "检查资源更新失败: ";
+
     /// <summary>The folder of the persistent folder that holds the downloaded content.</summary>
     public const string ContentCacheFolderName = "content-cache";
     public const int CatalogQueryTries = 3;
@@ -167,7 +170,7 @@ public sealed partial class Init
         {
             var safe = UrlRedaction.Redact(e);
             ReportStep(InitSteps.UpdateChecking, false, safe.Message + "/n" + safe.StackTrace);
-            throw new InvalidOperationException(UrlRedaction.Redact("检查资源更新失败: " + GlobalConfig.RemoteCatalogUrl + ". " + e.Message), safe);
+            throw new InvalidOperationException(UrlRedaction.Redact(CatalogCheckFailed + GlobalConfig.RemoteCatalogUrl + ". " + e.Message), safe);
         }
 
         if (changed == null || changed.Count == 0)

@@ -23,21 +23,40 @@ public sealed partial class Init
     public static string BootFailureLine(Exception error)
     {
         ArgumentNullException.ThrowIfNull(error);
-        var cause = error;
-        while (cause.InnerException != null)
-            cause = cause.InnerException;
+        var cause = Told(error);
         string reason = LogText.Of(UrlRedaction.Redact(cause.Message)).TrimEnd('.');
         return "The boot failed: " + reason + ". " + AdviceFor(error, cause);
     }
 
-    private static string AdviceFor(Exception error, Exception cause) => cause switch
+    // The error whose words the line uses: the error itself, unless it only carries another (a call through reflection,
+    // or the catalog check's report line, whose inner error names the address).
+    private static Exception Told(Exception error)
     {
-        RefusedAddressException => "Give https addresses, or http ones of this machine, in the configuration, then start the program again.",
-        SecurityException => "Serve code signed with this build's key and not older than the code this install ran, then start the program again.",
-        InvalidDataException => "Serve this build's content again, then tap the loading window to restart.",
-        FileNotFoundException or DirectoryNotFoundException => "Build the program again so that it ships its content, then start it again.",
-        RemoteProviderException when PermanentFailure.Is(error) => "Serve this build's content at that address, then tap the loading window to restart.",
-        RemoteProviderException => "Check the network and the content server, then tap the loading window to restart.",
-        _ => "Tap the loading window to restart; the log holds the details.",
-    };
+        var told = error;
+        while (told.InnerException is { } inner
+            && (told is System.Reflection.TargetInvocationException or AggregateException || told.Message.StartsWith(CatalogCheckFailed, StringComparison.Ordinal)))
+            told = inner;
+        return told;
+    }
+
+    // What to do, by the first error of a known kind from the one told inwards.
+    private static string AdviceFor(Exception error, Exception told)
+    {
+        for (var cause = told; cause != null; cause = cause.InnerException)
+        {
+            string? advice = cause switch
+            {
+                RefusedAddressException => "Give https addresses, or http ones of this machine, in the configuration, then start the program again.",
+                SecurityException => "Serve code signed with this build's key and not older than the code this install ran, then start the program again.",
+                InvalidDataException => "Serve this build's content again (or build the program again, for a file it ships), then tap the loading window to restart.",
+                FileNotFoundException or DirectoryNotFoundException => "Build the program again so that it ships its content, then start it again.",
+                RemoteProviderException when PermanentFailure.Is(error) => "Serve this build's content at that address, then tap the loading window to restart.",
+                RemoteProviderException => "Check the network and the content server, then tap the loading window to restart.",
+                _ => null,
+            };
+            if (advice != null)
+                return advice;
+        }
+        return "Tap the loading window to restart; the log holds the details.";
+    }
 }

@@ -111,6 +111,37 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(DistinctColours(screenshot) > 1, "the screenshot is one flat colour");
     }
 
+    [DisplayFact]
+    public void A_failed_boot_shows_its_one_line_and_a_run_with_frames_exits_1()
+    {
+        string program = CopyOfTheProgram();
+        File.WriteAllBytes(Path.Combine(program, "StreamingAssets", "bundles", "sample_code.bundle"), "not a zip"u8.ToArray());
+
+        // The failed boot clears the downloaded content, so the run gets a data folder of its own.
+        var (exitCode, output) = Run(["--frames", "60", "--fixed-step"], new() { ["XDG_DATA_HOME"] = Path.Combine(_folder, "data") }, folder: program);
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}\n{output}");
+        var failures = output.Split(Environment.NewLine).Where(line => line.StartsWith("Error: ", StringComparison.Ordinal)).ToArray();
+        string failure = Assert.Single(failures);
+        Assert.StartsWith("Error: The boot failed: ", failure);
+        Assert.Contains("sample_code.bundle", failure);
+        Assert.DoesNotContain("battle started", output);
+        Assert.Contains("init error: ", File.ReadAllText(Path.Combine(program, "Desktop.log")));
+    }
+
+    // The program's build output, copied whole, so a test may change what it ships.
+    private string CopyOfTheProgram()
+    {
+        string copy = Path.Combine(_folder, "program");
+        foreach (string file in Directory.EnumerateFiles(DesktopBuild.OutputFolder, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(copy, Path.GetRelativePath(DesktopBuild.OutputFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
+
     private static (float X, float Y) Position(JsonElement position) =>
         (position.GetProperty("x").GetSingle(), position.GetProperty("y").GetSingle());
 
@@ -125,19 +156,20 @@ public sealed class DesktopSmokeTests : IDisposable
         return colours.Count;
     }
 
-    // The program runs from its own build output, where the build packs the game's content and code beside it;
-    // whileRunning gets the output's lines as they come.
+    // The program runs from its own build output (or a copy of it), where the build packs the game's content and code
+    // beside it; whileRunning gets the output's lines as they come.
     private static (int ExitCode, string Output) Run(string[] arguments, Dictionary<string, string?>? environment = null,
-        Action<BlockingCollection<string>>? whileRunning = null)
+        Action<BlockingCollection<string>>? whileRunning = null, string? folder = null)
     {
+        folder ??= DesktopBuild.OutputFolder;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = DesktopBuild.OutputFolder,
+            WorkingDirectory = folder,
         };
-        start.ArgumentList.Add(Path.Combine(DesktopBuild.OutputFolder, "Desktop.dll"));
+        start.ArgumentList.Add(Path.Combine(folder, "Desktop.dll"));
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
         foreach (var (name, value) in environment ?? [])

@@ -24,14 +24,17 @@ public sealed class HotfixPackingTests : IDisposable
     }
 
     [Fact]
-    public void An_unchanged_manifest_keeps_its_signature_and_a_changed_assembly_is_signed_anew()
+    public void An_unchanged_manifest_keeps_its_signature_and_version_and_a_changed_assembly_is_signed_anew_with_a_later_one()
     {
         string game = Assembly("Game", typeof(HotfixPacker));
+        long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
         Assert.True(Pack([], [game]));
         byte[] first = File.ReadAllBytes(Path.Combine(Content, HotfixPacker.SignatureAddress));
+        long firstVersion = Verify().Version;
         Assert.False(Pack([], [game]));
         Assert.Equal(first, File.ReadAllBytes(Path.Combine(Content, HotfixPacker.SignatureAddress)));
+        Assert.Equal(firstVersion, Verify().Version);
 
         byte[] changed = File.ReadAllBytes(game);
         changed[^1] ^= 1;
@@ -41,6 +44,19 @@ public sealed class HotfixPackingTests : IDisposable
         var manifest = Verify();
         manifest.EnsureListed(HotfixPacker.AddressOf("Game"), changed);
         Assert.Equal(changed, File.ReadAllBytes(Path.Combine(Content, HotfixPacker.AddressOf("Game"))));
+        Assert.True(firstVersion >= before, "the first version counts from the time of the build");
+        Assert.True(manifest.Version > firstVersion, "a changed build has a later version");
+    }
+
+    [Fact]
+    public void A_given_build_number_is_the_manifests_version()
+    {
+        string game = Assembly("Game", typeof(HotfixPacker));
+
+        HotfixPacker.Pack(new PackRequest(Content, Streaming, [], [game], [], _key, BuildNumber: 42));
+
+        Assert.Equal(42, Verify().Version);
+        Assert.StartsWith("version 42\n", File.ReadAllText(Path.Combine(Content, HotfixPacker.ManifestAddress)));
     }
 
     [Fact]

@@ -78,4 +78,40 @@ public sealed class RetryTests : IDisposable
         Assert.DoesNotContain("token", warning);
         Assert.Contains("cdn.example/a/b.bundle", warning);
     }
+
+    public static TheoryData<Exception, int> Failures => new()
+    {
+        { Remote(404), 1 },
+        { Remote(403), 1 },
+        { new InvalidDataException("The bundle a.bundle does not match its catalog's hash; it was not kept."), 1 },
+        { new RefusedAddressException("Refused to fetch http://cdn.example/a.bundle"), 1 },
+        { new System.Security.SecurityException("The assembly manifest's signature does not verify"), 1 },
+        { new InvalidOperationException("checking failed", new InvalidDataException("not a readable zip file")), 1 },
+        { Remote(0), 10 },   // no answer: a network error or a time-out
+        { Remote(200), 10 }, // a body that broke off after its answer
+        { Remote(503), 10 },
+        { Remote(429), 10 },
+        { new IOException("connection reset"), 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failure_that_cannot_change_is_not_tried_again(Exception failure, int calls)
+    {
+        int made = 0;
+        var run = ShellFixture.OnMainLoop(() => Init.RunWithRetry<int>("Download", () =>
+        {
+            made++;
+            return Task.FromException<int>(failure);
+        }));
+
+        _shell.StepUntil(() => run.IsCompleted, seconds: 0.1);
+
+        Assert.Equal(calls, made);
+        Assert.Same(failure, run.Exception!.InnerException);
+        Assert.Equal(calls - 1, _shell.Warnings.Count());
+    }
+
+    private static Engine.Content.RemoteProviderException Remote(long code) =>
+        new("Could not download https://cdn.example/a.bundle", new Engine.Content.WebRequestResult("HTTP/1.1 " + code, code, "https://cdn.example/a.bundle"));
 }

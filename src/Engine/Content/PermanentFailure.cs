@@ -20,7 +20,8 @@ public static class PermanentFailure
             switch (current)
             {
                 case RemoteProviderException { WebRequestResult: { } web }:
-                    return web.ResponseCode is > 0 and < 500 and not (408 or 429);
+                    // A success code with a failure means the body broke off on the way.
+                    return web.ResponseCode is >= 300 and < 500 and not (408 or 429);
                 case RefusedAddressException or InvalidDataException or SecurityException or BadImageFormatException
                     or FileNotFoundException or DirectoryNotFoundException:
                     return true;

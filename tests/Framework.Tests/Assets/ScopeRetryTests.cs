@@ -54,6 +54,21 @@ public sealed class ScopeRetryTests
     }
 
     [Fact]
+    public void A_failure_that_cannot_change_ends_the_attempts_at_once()
+    {
+        using var engine = new EngineHarness();
+        engine.Content.AddAsset(Key, new TextFixture("icon"));
+        engine.Content.FailNext(Key, 10, () => new InvalidDataException("The bundle ui.bundle is not a readable zip file"));
+        using var scope = new Scope("A");
+
+        var error = engine.Failure(scope.LoadAssetAsync<TextFixture>(Key), frameMs: 500);
+
+        Assert.IsType<InvalidDataException>(error);
+        Assert.Equal(1, engine.Content.AttemptsOf(Key));
+        Assert.Empty(engine.RetryLines);
+    }
+
+    [Fact]
     public void Two_loads_that_give_up_together_share_one_question_and_a_yes_restarts_both_with_fresh_attempts()
     {
         using var engine = new EngineHarness();

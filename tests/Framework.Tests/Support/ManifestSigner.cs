@@ -17,7 +17,17 @@ internal sealed class ManifestSigner : IDisposable
     public static byte[] ManifestText(params (string Address, byte[] Bytes)[] entries) =>
         Encoding.UTF8.GetBytes(string.Join("\n", entries.Select(e => Convert.ToHexStringLower(SHA256.HashData(e.Bytes)) + " " + e.Address)) + "\n");
 
+    /// <summary>The text with a first line "version N" before the entries.</summary>
+    public static byte[] VersionedText(long version, params (string Address, byte[] Bytes)[] entries) =>
+        [.. Encoding.UTF8.GetBytes($"version {version}\n"), .. ManifestText(entries)];
+
     public byte[] Sign(byte[] manifest) => _key.SignData(manifest, HashAlgorithmName.SHA256);
+
+    public SignedAssemblyManifest VersionedManifest(long version, params (string Address, byte[] Bytes)[] entries)
+    {
+        var text = VersionedText(version, entries);
+        return SignedAssemblyManifest.Verify(text, Sign(text), PublicKey);
+    }
 
     public SignedAssemblyManifest Manifest(params (string Address, byte[] Bytes)[] entries)
     {

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security;
 using System.Security.Cryptography;
+using Engine.Device;
 using Framework.Assemblies;
 using Framework.Logging;
 using Shell.Localization;
@@ -177,6 +178,36 @@ public sealed class StartDllRunnerTests : IDisposable
 
         Assert.StartsWith("[Init] Failed to read aotassemblies.bundle: it is not a readable bundle", Assert.Single(_shell.LogLines.At(ILogConsumer.Level.Error)));
         Assert.Contains("[Init] Loaded Dll", _shell.LogLines.At(ILogConsumer.Level.Info));
+    }
+
+    [Fact]
+    public void Loaded_code_records_its_version_and_an_older_build_signed_with_the_same_key_is_refused_at_once()
+    {
+        _shell.Lists("EntryNoPatch", "GameFixture");
+        new CodeVersionGuard(Init.CodeVersionRecordPath, 0).RecordLoaded(8);
+        _shell.CodeVersion = 7;
+        _shell.ServeSigned("EntryNoPatch", "GameFixture");
+
+        var error = _shell.Failure(_shell.Boot.StartDllRunner());
+
+        Assert.IsType<SecurityException>(error);
+        Assert.Contains("version 7, older than version 8 that this install has loaded", error.Message);
+        Assert.Equal(("8.代码加载中", "失败"), (_shell.Steps()[^1].Step, _shell.Steps()[^1].Result));
+        Assert.Equal(0, _shell.Content.AttemptsOf(Init.AssemblyAddress("EntryNoPatch")));
+    }
+
+    [Fact]
+    public void Loaded_code_records_its_version_beside_the_content_cache_and_clearing_the_patch_keeps_it()
+    {
+        _shell.Lists("EntryNoPatch", "GameFixture");
+        _shell.CodeVersion = 9;
+        _shell.ServeSigned("EntryNoPatch", "GameFixture");
+
+        Assert.False(_shell.Await(_shell.Boot.StartDllRunner()));
+        Init.ClearPatch();
+
+        Assert.Equal(9, new CodeVersionGuard(Init.CodeVersionRecordPath, 0).NewestLoaded);
+        Assert.Equal(Path.Combine(Application.PersistentDataPath, Init.CodeVersionFolderName), Path.GetDirectoryName(Init.CodeVersionRecordPath));
     }
 
     private static byte[] ShellImage => File.ReadAllBytes(typeof(Init).Assembly.Location);

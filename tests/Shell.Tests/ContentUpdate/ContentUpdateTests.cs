@@ -39,6 +39,31 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.DoesNotContain(_content.Messages, m => m.StartsWith("下载资源(", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(ServerAnswer.NotFound, 1)] // a 404 is tried once
+    [InlineData(ServerAnswer.WrongLength, 1)] // half the bundle misses its hash
+    [InlineData(ServerAnswer.DropMidBody, Init.MaxRetryTimes)]
+    [InlineData(ServerAnswer.ServerError, Init.MaxRetryTimes)]
+    public async Task An_update_cut_off_before_its_bundles_are_in_is_done_again_at_the_next_start(ServerAnswer answer, int tries)
+    {
+        _content.Pack(_content.SmallLayout());
+        _content.Configure(new { remoteCatalogName = "build" });
+        string news = "/" + ContentUpdateFixture.Platform + "/news.bundle";
+        _content.Server!.Script(news, answer, tries);
+
+        await Assert.ThrowsAnyAsync<Exception>(() => _content.Update());
+        Assert.Equal(tries, _content.Server.RequestsOf(news));
+        Assert.False(File.Exists(Path.Combine(Init.Content!.Cache.Folder, "catalogs", "remote.json")));
+        Init.Content = null;
+        _content.NewBoot();
+        await _content.Update();
+
+        Assert.Equal([4, 5, 6, 6, 4, 5, 6, 7], _content.StepIds());
+        Assert.DoesNotContain(_content.Shell.Lines, l => l.Message == "[Init] No updates");
+        Assert.Equal(tries + 1, _content.Server.RequestsOf(news));
+        Assert.True(File.Exists(Path.Combine(Init.Content!.Cache.Folder, "catalogs", "remote.json")));
+    }
+
     [Fact]
     public async Task A_shipped_bundle_is_never_downloaded_and_its_assets_load_from_the_local_build_path()
     {

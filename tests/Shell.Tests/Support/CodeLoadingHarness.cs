@@ -148,10 +148,15 @@ internal sealed class CodeLoadingHarness : IDisposable
 
     public void PackSigned(string configMembers, params string[] names) => PackSigned(_key, configMembers, names.Select(n => (n, (byte[]?)null)).ToArray());
 
-    private static List<(string Address, byte[] Bytes)> SignedCode(ECDsa? signer, (string Name, byte[]? Served)[] assemblies)
+    /// <summary>The build number the manifests of <see cref="ServeSigned(ECDsa?, ValueTuple{string, byte[]?}[])"/> and <see cref="PackSigned(ECDsa?, string, ValueTuple{string, byte[]?}[])"/> carry; 0 writes no version line.</summary>
+    public long CodeVersion { get; set; }
+
+    private List<(string Address, byte[] Bytes)> SignedCode(ECDsa? signer, (string Name, byte[]? Served)[] assemblies)
     {
         var files = new List<(string, byte[])>();
         var manifest = new StringBuilder();
+        if (CodeVersion > 0)
+            manifest.Append("version ").Append(CodeVersion).Append('\n');
         foreach (var (name, served) in assemblies)
         {
             byte[] bytes = FixtureBytes(name);

@@ -244,7 +244,9 @@ public sealed partial class BundleContentSystem
         {
             WebRequestFailure.Refused => new RefusedAddressException(message),
             WebRequestFailure.TooLarge => new InvalidDataException(message),
-            _ => new RemoteProviderException(message, new WebRequestResult(error, request.ResponseCode, url)),
+            // The code is the answer's only when the answer was the failure; a body that broke off had no failing answer.
+            WebRequestFailure.Status => new RemoteProviderException(message, new WebRequestResult(error, request.ResponseCode, url)),
+            _ => new RemoteProviderException(message, new WebRequestResult(error, 0, url)),
         };
     }
 }

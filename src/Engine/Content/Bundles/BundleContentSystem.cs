@@ -58,7 +58,7 @@ public sealed partial class BundleContentSystem : IContentSystem
     /// <summary>Rewrites the internal id of every location before it is loaded or fetched; none keeps the ids.</summary>
     public Func<ResourceLocation, string>? InternalIdTransformFunc { get; set; }
 
-    /// <summary>Sees every web request before it is sent and may set its time-out.</summary>
+    /// <summary>Sees every web request before it is sent and may set its idle time-out.</summary>
     public Action<ContentWebRequest>? WebRequestOverride { get; set; }
 
     public bool IsInitialized => _locator != null;

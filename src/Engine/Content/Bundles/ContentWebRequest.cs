@@ -7,6 +7,6 @@ public sealed class ContentWebRequest
 
     public string Url { get; }
 
-    /// <summary>Seconds the request may take; 0 for no limit.</summary>
+    /// <summary>Seconds the request may wait for its next byte; 0 for no limit.</summary>
     public int Timeout { get; set; }
 }
