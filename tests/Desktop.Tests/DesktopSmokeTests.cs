@@ -121,12 +121,15 @@ public sealed class DesktopSmokeTests : IDisposable
         var (exitCode, output) = Run(["--frames", "60", "--fixed-step"], new() { ["XDG_DATA_HOME"] = Path.Combine(_folder, "data") }, folder: program);
 
         Assert.True(exitCode == 1, $"exit code {exitCode}\n{output}");
-        var failures = output.Split(Environment.NewLine).Where(line => line.StartsWith("Error: ", StringComparison.Ordinal)).ToArray();
-        string failure = Assert.Single(failures);
-        Assert.StartsWith("Error: The boot failed: ", failure);
-        Assert.Contains("sample_code.bundle", failure);
-        Assert.DoesNotContain("battle started", output);
-        Assert.Contains("init error: ", File.ReadAllText(Path.Combine(program, "Desktop.log")));
+        // The failure's one line, then where its full text is.
+        string[] console = output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(console.Length == 2, output);
+        Assert.StartsWith("Error: The boot failed: ", console[0]);
+        Assert.Contains("sample_code.bundle", console[0]);
+        Assert.StartsWith("The full text is in ", console[1]);
+        string log = File.ReadAllText(Path.Combine(program, "Desktop.log"));
+        Assert.Single(log.Split('\n'), line => line.StartsWith("init error: ", StringComparison.Ordinal));
+        Assert.DoesNotContain("battle started", log);
     }
 
     // The program's build output, copied whole, so a test may change what it ships.
