@@ -7,6 +7,8 @@ public enum ConfigReport
     BulletCameraShake,
     TriggerBuff,
     MissingMonsterTemplate,
+    MissingWave,
+    NoMonster,
     OddDrop,
     SpawnArea,
     ParticleLimit,

@@ -42,6 +42,7 @@ public sealed partial class EnemySpawnSystem
             for (int i = 0; i < ordered.Count; i++)
             {
                 var row = ordered[i];
+                CheckWaveRow(context, row);
                 if (row.Monster <= 0 || !loader.TryGetConfig<IMonsterDef>(row.Monster, out var monster))
                     continue;
                 if (row.StartTime >= 0 && monster.Type == 2)

@@ -292,14 +292,17 @@ public sealed partial class EnemySpawnSystem : SystemBase
         var loader = context.resLoader;
         if (!loader.LoadSpawnWaveResources(request.WaveId))
             return SpawnResult.ResourceNotReady;
+        // A summoner keeps asking for its wave; each fault is logged once per wave row.
         if (!loader.TryGetConfig<IMonsterConfigDef>(request.WaveId, out var row))
         {
-            Log.Error(MissingWaveMessage + request.WaveId);
+            if (context.FirstReport(ConfigReport.MissingWave, request.WaveId))
+                Log.Error(MissingWaveMessage + request.WaveId);
             return SpawnResult.InvalidWave;
         }
         if (row.Monster <= 0)
         {
-            Log.Error(NoMonsterMessage + row.Monster);
+            if (context.FirstReport(ConfigReport.NoMonster, row.Id))
+                Log.Error(NoMonsterMessage + row.Monster);
             return SpawnResult.InvalidWave;
         }
         return SpawnMonsterWave(context, ref request, row);

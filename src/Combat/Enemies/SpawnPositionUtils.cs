@@ -340,8 +340,17 @@ public static class SpawnPositionUtils
             2 => HasRow(rows, 0, 1),
             _ => HasRow(rows, 0, 5),
         };
-        if (!fits && ReportedAreas.Add(areaID))
-            Log.Error($"Spawn area {areaID} of wave row {waveRow} has rows too short for its kind; monsters of it stand at the centre.");
+        if (!fits)
+        {
+            if (ReportedAreas.Add(areaID))
+                Log.Error($"Spawn area {areaID} of wave row {waveRow} has rows too short for its kind; monsters of it stand at the centre.");
+            return;
+        }
+        if (kind != 3)
+            return;
+        float slot = rows[0][3], gap = rows[0][4];
+        if ((!(slot > 0f) || !(slot + gap > 0f)) && ReportedAreas.Add(areaID))
+            Log.Error($"Spawn area {areaID} of wave row {waveRow} has lanes of slot {slot} and gap {gap}; lanes need both slot and slot plus gap above 0.");
     }
 
     private static bool HasRow(List<float[]>? rows, int index, int minLength) =>

@@ -67,4 +67,42 @@ public sealed class BuildTimeCheckTests
         Assert.True(world.Count(5) >= 3, "The faulty row's monsters still come.");
         Assert.Equal(0, world.Manager.Query().Read<TriggerBuff>().Build().CalculateEntityCount());
     }
+
+    // Area ids are their own here: a spawn area is reported once per process.
+    [Theory]
+    [InlineData(1918, new[] { 5f }, "Spawn area 1918 of wave row 4 has rows too short for its kind")]
+    [InlineData(2918, new float[0], "Spawn area 2918 of wave row 4 has rows too short for its kind")]
+    [InlineData(3918, new[] { 0f, 0f, 10f, 0f, 1f }, "Spawn area 3918 of wave row 4 has lanes of slot 0 and gap 1")]
+    [InlineData(3919, new[] { 0f, 0f, 10f, 1f, 0f }, null)]
+    [InlineData(4918, new float[0], null)] // no kind of area: its monsters stand at the centre anyway
+    public void A_spawn_area_is_checked_against_its_kind_once(int area, float[] firstRow, string? expected)
+    {
+        var loader = new FakeResourceLoader();
+        loader.SpawnAreas[area] = firstRow.Length > 0 ? [firstRow, [0f, 360f]] : [];
+        using var test = new CombatTestWorld(loader);
+        using var log = new LogCapture();
+
+        Combat.Enemies.SpawnPositionUtils.CheckArea(area, 4);
+        Combat.Enemies.SpawnPositionUtils.CheckArea(area, 5);
+
+        if (expected == null)
+            Assert.Empty(log.Lines);
+        else
+            Assert.StartsWith(expected, Assert.Single(log.Lines).Message);
+    }
+
+    [Fact]
+    public void A_wave_a_summoner_keeps_asking_for_without_a_row_is_logged_once()
+    {
+        using var world = new WaveTestWorld();
+        using var log = new LogCapture();
+
+        for (int i = 0; i < 3; i++)
+        {
+            var request = new SpawnData { WaveId = 404 };
+            Assert.Equal(Combat.Enemies.SpawnResult.InvalidWave, world.Spawner.Spawn(world.Context, ref request));
+        }
+
+        Assert.StartsWith(Combat.Enemies.EnemySpawnSystem.MissingWaveMessage + "404\n", Assert.Single(log.Lines).Message);
+    }
 }
