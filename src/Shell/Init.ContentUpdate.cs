@@ -420,11 +420,12 @@ public sealed partial class Init
         }
     }
 
+    // The name becomes part of an address: anything but a plain name could make it a path, a query or another host's.
     private static void EnsurePlainCatalogName(string name)
     {
-        if (name.Contains('/') || name.Contains('\\') || name.Contains("..", StringComparison.Ordinal))
-            throw new InvalidOperationException(
-                $"The configured remoteCatalogName '{name}' holds '/', '\\' or '..'; it names a catalog file, not a path.");
+        if (name.Length > 0 && !CatalogDocument.IsPlainFileName(name))
+            throw new RefusedAddressException(
+                $"The configured remoteCatalogName '{LogText.Of(name)}' is not a plain name (letters, digits, '_', '-' and '.'); it names a catalog file, not a path or an address.");
     }
 
     private async Task<string> QueryCatalogUrl(string endpoint, int channel)

@@ -30,12 +30,14 @@ public sealed class ContentNameTests : IDisposable
     [InlineData("../main")]
     [InlineData("main/x")]
     [InlineData("main\\x")]
-    public void A_catalog_name_that_is_a_path_is_refused(string name)
+    [InlineData("main?token=1")]
+    [InlineData("main#x")]
+    public void A_catalog_name_that_is_a_path_or_would_change_the_address_is_refused(string name)
     {
         _content.Configure(new { remoteCatalogName = name });
         var boot = _content.NewBoot();
 
-        var error = Assert.Throws<InvalidOperationException>(() =>
+        var error = Assert.Throws<Engine.Network.RefusedAddressException>(() =>
             boot.InternalIdTransformFunc(new ResourceLocation(Init.CatalogHashName, "https://cdn.example/catalog_1.hash", typeof(string))));
 
         Assert.Contains("remoteCatalogName", error.Message);

@@ -16,8 +16,6 @@ public sealed class BundleCache
 
     public string Folder { get; }
 
-    public bool Contains(string bundleName, string hash) => File.Exists(BundlePath(bundleName, hash));
-
     /// <summary>The file of a cached bundle; it may not exist yet.</summary>
     public string BundlePath(string bundleName, string hash)
     {

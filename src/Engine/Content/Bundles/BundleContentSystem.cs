@@ -93,6 +93,9 @@ public sealed partial class BundleContentSystem : IContentSystem
         {
             string settingsPath = Path.Combine(LocalBuildPath, ContentSettings.FileName);
             _settings = ContentSettings.Read(File.ReadAllBytes(settingsPath), settingsPath);
+            // Starting again begins from what the cache holds; an update not committed is done again.
+            _pendingCatalog = null;
+            _checkedHash = null;
             string remoteBase = _remoteBase()?.TrimEnd('/') ?? "";
             if (RefusalOfRemoteBase(remoteBase) is { } refusal)
                 return ContentOperation<object?>.FromException(new RefusedAddressException(refusal));
@@ -246,7 +249,7 @@ public sealed partial class BundleContentSystem : IContentSystem
         var bundles = new Dictionary<string, ResourceLocation>(StringComparer.Ordinal);
         foreach (var bundle in document.Bundles)
         {
-            string id = bundle.Local ? Path.Combine(LocalBuildPath, bundle.Name) : remoteBase + "/" + bundle.Name;
+            string id = bundle.Local ? Path.Combine(LocalBuildPath, bundle.Name) : remoteBase + "/" + Uri.EscapeDataString(bundle.Name);
             var location = new ResourceLocation(bundle.Name, id, typeof(AssetBundleResource),
                 new AssetBundleRequestOptions(this, bundle.Name, bundle.Hash, bundle.Size, bundle.Local));
             bundles[bundle.Name] = location;
