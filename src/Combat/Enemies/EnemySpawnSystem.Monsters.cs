@@ -84,7 +84,7 @@ public sealed partial class EnemySpawnSystem
         PlaceMonsters(context, row, ref request, monsters, positions, waveSeed);
         foreach (int ai in row.MonsterAi)
         {
-            if (loader.TryGetConfig<IAiMoveTowardDef>(ai, out var move))
+            if (FirstAiTable(loader, ai) == AiTable.MoveToward && loader.TryGetConfig<IAiMoveTowardDef>(ai, out var move))
                 ConfigAiMove(count, monsters, move, ref waveRandom);
         }
         if (indicator != Entity.Null)

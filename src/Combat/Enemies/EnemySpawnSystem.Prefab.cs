@@ -66,6 +66,7 @@ public sealed partial class EnemySpawnSystem
         }
         if (request.BelongsToPlayer)
             FightForPlayer(manager, ecb, monster);
+        AddAttractResist(loader, ecb, monster, row.Monster);
         AddMergeData(loader, ecb, monster, row);
         if (manager.Exists(request.FollowEntity.Target))
         {
@@ -100,7 +101,8 @@ public sealed partial class EnemySpawnSystem
             ecb.AddComponent(monster, new DelayEnable { RemainingTime = BossDelayEnable });
             context.BossTime = 0f;
         }
-        else if (request.DelayEnable > 0f)
+        // A boss called with a delay of its own waits that long instead, with its indicator.
+        if (request.DelayEnable > 0f)
         {
             ecb.AddComponent(monster, new DelayEnable { RemainingTime = request.DelayEnable });
             ecb.AddComponent<Disabled>(monster);
@@ -222,33 +224,6 @@ public sealed partial class EnemySpawnSystem
             args.Add(values[i]);
         ecb.AddComponent(monster, new TriggerBuff { Arg = args });
     }
-
-    /// <summary>The behaviours the row's monster-AI ids give the monster: straight movement, death bullets, periodic summons.</summary>
-    public static void ConfigSpawnedMonster(EntityManager manager, CommandBuffer ecb, Entity monster, IMonsterConfigDef row, ref SeededRandom setUpRandom)
-    {
-        var context = CombatContext.Instance!;
-        var loader = context.resLoader;
-        ConfigKnifeFighter(ecb, monster, row, ref setUpRandom);
-        // The cycle walk refuses the death bullets and summons that would make the row's monsters multiply without end.
-        foreach (int ai in row.MonsterAi)
-        {
-            if (loader.TryGetConfig<IAiMoveTowardDef>(ai, out _))
-                ecb.AddComponent<DontChasePlayer>(monster);
-            else if (loader.TryGetConfig<IAiSpawnBulletWhenDeadDef>(ai, out var bullet))
-            {
-                if (!context.IsSpawnRefused(SpawnLink.WaveDeathBullet, row.Id, ai))
-                    ecb.AddComponent(monster, new SpawnBulletWhenDying { Bullet = bullet.BulletId });
-            }
-            else if (loader.TryGetConfig<IAiSummonDef>(ai, out var summon))
-            {
-                if (!context.IsSpawnRefused(SpawnLink.WaveSummon, row.Id, ai))
-                    ecb.AddComponent(monster, PeriodicSummon(manager, monster, summon));
-            }
-        }
-    }
-
-    private static SummonAtInterval PeriodicSummon(EntityManager manager, Entity monster, IAiSummonDef summon) =>
-        PeriodicSummon(summon, manager.GetComponent<StatBasic>(monster));
 
     /// <summary>The interval summons of an AI summon row for a summoner with <paramref name="basic"/> stats.</summary>
     public static SummonAtInterval PeriodicSummon(IAiSummonDef summon, in StatBasic basic)

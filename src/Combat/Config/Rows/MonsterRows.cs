@@ -40,6 +40,9 @@ public interface IMonsterDef : IConfigDef
     int[] ActionGroup { get; }
     int[] Abilities { get; }
 
+    /// <summary>[pulls before a rest, seconds of rest] against sector pulls; fewer than two values resist nothing.</summary>
+    float[] AttractResist { get; }
+
     /// <summary>The character type of the monster's stats.</summary>
     short ToCharacterType();
 }
@@ -70,6 +73,7 @@ public sealed class MonsterRow : IMonsterDef
     public int NotAttractable { get; init; }
     public int[] ActionGroup { get; init; } = [];
     public int[] Abilities { get; init; } = [];
+    public float[] AttractResist { get; init; } = [];
 
     /// <summary>0 an ordinary monster; 1 and 2 the higher categories that damage bonuses single out.</summary>
     public short CharacterType { get; init; }
@@ -153,4 +157,52 @@ public sealed class AiRotateKnifeRow : IAiRotateKnifeDef
     public float[] ResponseTimeRange { get; init; } = [];
     public float Brave { get; init; }
     public float KnifeEager { get; init; }
+}
+
+/// <summary>
+/// A monster behaviour of the clan team battle: a zone round the monster whose edge moves through timed phases and
+/// hurts the units outside it. The lists are read in parallel, one phase per entry of <see cref="StartTime"/>.
+/// </summary>
+public interface IAiClanPubgDef : IConfigDef
+{
+    /// <summary>Seconds of combat time at which each phase may start.</summary>
+    float[] StartTime { get; }
+
+    /// <summary>Seconds over which each phase moves the edge; 0 moves nothing and hurts nobody.</summary>
+    float[] DurTime { get; }
+
+    /// <summary>The radius at the end of each phase.</summary>
+    float[] Radius { get; }
+
+    /// <summary>Share of the zone's attack dealt per hit in each phase.</summary>
+    float[] Damage { get; }
+
+    /// <summary>Share of the victim's maximum health dealt per hit in each phase.</summary>
+    float[] RatioDamage { get; }
+}
+
+public sealed class AiClanPubgRow : IAiClanPubgDef
+{
+    public int Id { get; init; }
+    public float[] StartTime { get; init; } = [];
+    public float[] DurTime { get; init; } = [];
+    public float[] Radius { get; init; } = [];
+    public float[] Damage { get; init; } = [];
+    public float[] RatioDamage { get; init; } = [];
+}
+
+/// <summary>A monster behaviour against items of the hero; type 1 ends the bullets of the listed ids when they hit it.</summary>
+public interface IAiHurtKillItemDef : IConfigDef
+{
+    int Type { get; }
+
+    /// <summary>With type 1, bullet ids.</summary>
+    int[] Values { get; }
+}
+
+public sealed class AiHurtKillItemRow : IAiHurtKillItemDef
+{
+    public int Id { get; init; }
+    public int Type { get; init; }
+    public int[] Values { get; init; } = [];
 }
