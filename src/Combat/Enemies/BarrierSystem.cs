@@ -20,7 +20,8 @@ using Mathematics;
 namespace Combat.Enemies;
 
 // Fences the player in: a boss whose wave has a barrier, or a timed barrier wave, shows a warning and then raises
-// walls and narrows the fight area; the walls fall and the area opens once, when the last boss of the fight is gone.
+// walls and narrows the fight area; the walls fall and the area opens once, when no boss of the fight's monster ids
+// is left (bosses are counted by monster id, so the first of two alike to die ends it).
 [InGroup(typeof(RemoveEntitiesSystemGroup)), After(typeof(BossSystem)), Before(typeof(CombatArchiveSystem)), AlwaysUpdate]
 public sealed class BarrierSystem : SystemBase
 {
@@ -34,7 +35,9 @@ public sealed class BarrierSystem : SystemBase
     public Entity BarrierEntity;
     public Entity EffectEntity;
     private bool bossFightEnd;
-    private readonly HashSet<Entity> _bosses = new();
+    private readonly List<int> bossID = new();
+    // Whether bossID held a boss at the end of the last update: the fight ends only in the update that empties it.
+    private bool _hadBosses;
     private readonly List<IMonsterConfigDef> _barrierSpawnWaves = new();
     private readonly HashSet<int> _reportedEffects = new();
     private readonly List<Entity> _scratch = new();
@@ -47,7 +50,7 @@ public sealed class BarrierSystem : SystemBase
 
     protected override void OnCreate()
     {
-        _bossScan = Query().Read<IdData>().Read<BossTag>().None<DeadTag>().None<DyingTag>().IncludeDisabled().Build();
+        _bossScan = Query().Read<IdData>().Read<BossTag>().None<DeadTag>().IncludeDisabled().Build();
         _dyingBosses = Query().Read<IdData>().Read<BossTag>().Read<DyingTag>().IncludeDisabled().Build();
         _walls = Query().Read<BarrierTag>().IncludeDisabled().Build();
         BarrierEntity = CreateWallTemplate();
@@ -78,7 +81,8 @@ public sealed class BarrierSystem : SystemBase
         barrierID = 0;
         waveId = 0;
         bossFightEnd = false;
-        _bosses.Clear();
+        bossID.Clear();
+        _hadBosses = false;
         _loadPending = true;
     }
 
@@ -107,19 +111,12 @@ public sealed class BarrierSystem : SystemBase
             SpawnBarrier(context, barrierID, waveId);
             barrierID = 0;
         }
-        bool hadBosses = _bosses.Count > 0;
         _dyingBosses.ToEntityList(_scratch);
         foreach (var boss in _scratch)
-            _bosses.Remove(boss);
-        _scratch.Clear();
-        foreach (var boss in _bosses)
-        {
-            if (!Manager.Exists(boss))
-                _scratch.Add(boss);
-        }
-        foreach (var boss in _scratch)
-            _bosses.Remove(boss);
-        bossFightEnd = hadBosses && _bosses.Count == 0;
+            bossID.Remove(Manager.GetComponent<IdData>(boss).ID);
+        bool empty = bossID.Count == 0;
+        bossFightEnd = _hadBosses && empty;
+        _hadBosses = !empty;
         SpawnBarrierWave(context);
         if (bossFightEnd)
         {
@@ -140,7 +137,8 @@ public sealed class BarrierSystem : SystemBase
                 barrierID = barrier;
                 waveId = id.Wave;
             }
-            _bosses.Add(boss);
+            if (!bossID.Contains(id.ID))
+                bossID.Add(id.ID);
         }
     }
 

@@ -79,7 +79,10 @@ public sealed partial class BossSystem
         manager.AddComponent(boss, new ExtraDropItemOnDead { ExtraDrops = merged });
     }
 
-    /// <summary>Counts each boss wave once, when the last of its bosses is dying or dead.</summary>
+    /// <summary>
+    /// Counts each boss wave once, when the first of its bosses is dying or dead: that ends the row's part of the
+    /// fight, and a second boss of the row is not counted when it dies.
+    /// </summary>
     public void BossDie(CombatContext context)
     {
         var manager = Manager;
@@ -87,7 +90,7 @@ public sealed partial class BossSystem
         foreach (var boss in _scratch)
         {
             var id = manager.GetComponent<IdData>(boss);
-            if (!bossList.Contains(id.Wave) || HasLiveBoss(id.Wave))
+            if (!bossList.Contains(id.Wave))
                 continue;
             bossList.Remove(id.Wave);
             if (context.GameData != null)
@@ -111,19 +114,6 @@ public sealed partial class BossSystem
             if (context.IsHaveBossChallenge())
                 FeedChallenges(context, manager, id.Wave);
         }
-    }
-
-    private bool HasLiveBoss(int wave)
-    {
-        foreach (var chunk in _liveBosses.Chunks)
-        {
-            foreach (var id in chunk.Read<IdData>())
-            {
-                if (id.Wave == wave)
-                    return true;
-            }
-        }
-        return false;
     }
 
     private static void RemoveFromBossEntities(CombatContext context, EntityManager manager, int wave)

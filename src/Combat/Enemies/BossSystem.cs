@@ -15,7 +15,7 @@ using Mathematics;
 namespace Combat.Enemies;
 
 // The bookkeeping of boss fights: early warnings, a boss's entrance (clearing the field, stopping the clock, extra
-// drops), its time alive, its death and the end of the fight. A wave row's fight ends when the last of its bosses
+// drops), its time alive, its death and the end of the fight. A wave row's fight ends when the first of its bosses
 // dies, and player-side summoners survive an entrance.
 [InGroup(typeof(RemoveEntitiesSystemGroup)), Before(typeof(CombatArchiveSystem)), AlwaysUpdate]
 public sealed partial class BossSystem : SystemBase
@@ -34,7 +34,6 @@ public sealed partial class BossSystem : SystemBase
     private EntityQuery _BossAppear = null!;
     private EntityQuery _CountBossAliveTime = null!;
     private EntityQuery _BossDie = null!;
-    private EntityQuery _liveBosses = null!;
     private EntityQuery _ordinaryEnemies = null!;
     private EntityQuery _summoners = null!;
 
@@ -45,7 +44,6 @@ public sealed partial class BossSystem : SystemBase
         _BossAppear = Query().Read<IdData>().Read<BossTag>().Read<DelayEnable>().IncludeDisabled().Build();
         _CountBossAliveTime = Query().Read<BossTag>().ReadWrite<ActionCounter>().Build();
         _BossDie = Query().Read<IdData>().Read<LocalTranslation>().Read<BossTag>().Any<DyingTag>().Any<DeadTag>().IncludeDisabled().Build();
-        _liveBosses = Query().Read<IdData>().Read<BossTag>().None<DyingTag>().None<DeadTag>().IncludeDisabled().Build();
         _ordinaryEnemies = Query().Read<EnemyTag>().None<BossTag>().None<WoodenBoxTag>().Build();
         _summoners = Query().Read<SummonAtInterval>().IncludeDisabled().Build();
         _killConditions = Query().Read<IntAtvCndKillId>().Read<SourceEntity>().Build();

@@ -11,8 +11,8 @@ namespace Combat.Enemies;
 public sealed partial class EnemySpawnSystem
 {
     /// <summary>
-    /// Kills every enemy but wooden boxes (without their death bullets), every summoner, chain follower, bullet,
-    /// summon, pending buff request and buff at once.
+    /// Kills every enemy but wooden boxes (without their death bullets), every summoner, chain follower, scenario
+    /// centre and range model, soul, bullet, summon, pending buff request and buff at once.
     /// </summary>
     public void ClearWave()
     {
@@ -25,6 +25,8 @@ public sealed partial class EnemySpawnSystem
             manager.RemoveComponent<SpawnBulletWhenDying>(enemy);
         MarkDying<SummonAtInterval>();
         MarkDying<SnakeFollowEntityTag>();
+        MarkDying<ScenarioCenterEntity>();
+        MarkDying<ScenarioFlyEntity>();
         MarkDying<BulletData>();
         MarkDying<SummonedBy>();
         MarkDying<AddBuff>();

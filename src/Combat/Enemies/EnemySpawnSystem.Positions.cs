@@ -21,7 +21,9 @@ public sealed partial class EnemySpawnSystem
     /// <remarks>The span is the system's own and serves until the next wave.</remarks>
     public Span<Vector2> GetPositions(CombatContext context, int entityCount, IMonsterConfigDef row, ref SpawnData request, Entity configured)
     {
+        // Zeroed first: a fixed-position monster that finds no room stands at (0, 0), not where the last wave stood.
         var positions = Room(ref _wavePositions, entityCount);
+        positions.Clear();
         var manager = Manager;
         if (manager.HasComponent<FixedPositionTag>(configured))
         {

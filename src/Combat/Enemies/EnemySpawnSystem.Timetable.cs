@@ -6,8 +6,8 @@ namespace Combat.Enemies;
 
 public sealed partial class EnemySpawnSystem
 {
-    // Boss times are kept in time order, so the boss check always waits for the next boss; a set-up replaces them
-    // instead of adding a second copy of each.
+    // Boss times are kept in the rows' id order, so the boss check waits for the first boss row's time; a set-up
+    // replaces them instead of adding a second copy of each.
     private void SetUpTimedWaves(CombatContext context)
     {
         _remainingWaves.Clear();
@@ -24,7 +24,7 @@ public sealed partial class EnemySpawnSystem
             if (t0 > row.StartTime + row.Duration)
                 continue;
             if (row.StartTime >= 0 && monster.Type == 2)
-                InsertBossTime(row.StartTime);
+                _bossWaveTimes.Add(row.StartTime);
             if (row.Cd < 0f)
             {
                 var generator = SeededRandom.CreateFromIndex((uint)i);
@@ -61,13 +61,5 @@ public sealed partial class EnemySpawnSystem
         if (!_remainingWaves.TryGetValue(key, out var ids))
             _remainingWaves[key] = ids = new List<int>();
         ids.Add(rowId);
-    }
-
-    private void InsertBossTime(int seconds)
-    {
-        int at = _bossWaveTimes.Count;
-        while (at > 0 && _bossWaveTimes[at - 1] > seconds)
-            at--;
-        _bossWaveTimes.Insert(at, seconds);
     }
 }

@@ -62,7 +62,7 @@ public sealed partial class EnemySpawnSystem : SystemBase
     /// <summary>The time keys still due, in milliseconds of combat time, ascending.</summary>
     public IList<int> RemainingWaveKeys => _remainingWaves.Keys;
 
-    /// <summary>Boss start times in whole seconds, the next first.</summary>
+    /// <summary>Boss start times in whole seconds, in the order of the rows' ids.</summary>
     public IReadOnlyList<int> BossWaveTimes => _bossWaveTimes;
 
     protected override void OnCreate()
@@ -328,8 +328,10 @@ public sealed partial class EnemySpawnSystem : SystemBase
             result = SpawnResult.AllSpawn;
         if (count > 0)
             count = WithinLimits(context, row.Id, count);
-        if (count > 0 && !SpawnMonster(context, count, row, ref request))
-            return SpawnResult.InvalidWave;
+        // A monster whose template was not preloaded is reported and made nowhere; the request is still settled by
+        // the count rule's result, so it does not wait for a template that will not come.
+        if (count > 0)
+            SpawnMonster(context, count, row, ref request);
         return result;
     }
 

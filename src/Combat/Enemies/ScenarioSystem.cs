@@ -13,7 +13,8 @@ namespace Combat.Enemies;
 
 // The scenario mode: each wave shows a centre and a range model; monsters dying in the range release souls that
 // fly to the centre and count a kill of their kind when they arrive; a finished wave's delayed end stops the clock
-// and flags the wave as ended. A wave's new models replace the previous wave's, which are destroyed.
+// and flags the wave as ended. A wave's new models take the context's places; the previous wave's stay until the
+// wave system's ClearWave takes them.
 [InGroup(typeof(RemoveEntitiesSystemGroup)), After(typeof(BarrierSystem)), Before(typeof(CombatArchiveSystem)), AlwaysUpdate]
 public sealed class ScenarioSystem : SystemBase
 {
@@ -88,8 +89,6 @@ public sealed class ScenarioSystem : SystemBase
             return current;
         if (em.TryGetComponent(current, out ScenarioCenterEntity made) && made.LastWaveCount == wave)
             return current;
-        if (em.HasComponent<ScenarioCenterEntity>(current))
-            commands.DestroyEntity(current);
         var entity = em.CreateEntity();
         em.AddComponent(entity, new ScenarioCenterEntity { LastWaveCount = wave });
         em.AddComponent(entity, new LocalTranslation { Value = Vector2.Zero });

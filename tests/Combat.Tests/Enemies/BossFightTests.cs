@@ -137,7 +137,7 @@ public sealed class BossFightTests
     }
 
     [Fact]
-    public void Two_bosses_of_one_row_join_once_and_the_fight_lasts_until_both_are_down()
+    public void Two_bosses_of_one_row_join_once_and_the_first_down_ends_the_rows_fight_and_its_barrier()
     {
         using var fight = new Fight(new MonsterConfigRow { Id = 3, Monster = 6, Group = 1 });
         fight.Context.BossBarrierDict[3] = 1001;
@@ -150,17 +150,18 @@ public sealed class BossFightTests
         Assert.Equal(120, fight.Walls());
         fight.Wake(first);
         fight.Wake(second);
-        fight.Manager.AddComponent<DyingTag>(first);
-        fight.Update();
-        Assert.Equal([3], fight.Bosses.BossList);
-        Assert.Equal(0, fight.Walls(dying: true));
-        Assert.Equal(0f, fight.Context.CombatTimeScale);
         fight.Manager.AddComponent<DyingTag>(second);
         fight.Update();
+        // The row's fight is over although its other boss still lives; the walls fall with it, once.
         Assert.Empty(fight.Bosses.BossList);
         Assert.Equal(1, fight.Context.GameData!.KillBoss);
+        Assert.Equal(1f, fight.Context.CombatTimeScale);
         Assert.Equal(120, fight.Walls(dying: true));
         Assert.Equal(0, fight.Context.BossFightArea.Type);
+        fight.Update();
+        fight.Manager.AddComponent<DyingTag>(first);
+        fight.Update();
+        Assert.Equal(1, fight.Context.GameData!.KillBoss);
     }
 
     [Fact]

@@ -143,4 +143,29 @@ public sealed class MonsterMakingTests
         Assert.All(views.ToComponentArray<DelayDestroy>(), d => Assert.Equal(2f, d.RemainingTime));
         Assert.All(Spawned(world, 5), m => Assert.True(world.Manager.HasComponent<Disabled>(m)));
     }
+
+    [Fact]
+    public void A_fixed_position_monster_that_finds_no_room_stands_at_the_origin_not_where_the_last_wave_stood()
+    {
+        using var log = new LogCapture();
+        using var world = Battle(new MonsterConfigRow { Id = 1, Monster = 5, Num = [3, 0, 0], HpFactor = 1f, AtkFactor = 1f, AreaId = 2001 });
+        world.Loader.SpawnAreas[2001] = [[3f, 5f]];
+        var fixedTemplate = world.AddMonster(8);
+        world.Manager.AddComponent<FixedPositionTag>(fixedTemplate);
+        world.Manager.SetComponent(fixedTemplate, new IdData { ID = 8, EnemySpawnRadius = 1f });
+        world.AddWave(new MonsterConfigRow { Id = 2, Monster = 8, Num = [1, 0, 0], HpFactor = 1f, AtkFactor = 1f });
+        // A fixed monster already stands on the origin, the only place the second row's area offers.
+        var taken = world.Manager.Instantiate(fixedTemplate);
+        world.Manager.SetComponent(taken, new LocalTranslation { Value = Vector2.Zero });
+        var first = new SpawnData { WaveId = 1 };
+        world.Spawner.Spawn(world.Context, ref first);
+        Assert.All(Spawned(world, 5), m => Assert.Equal(new Vector2(3f, 5f), world.Manager.GetComponent<LocalTranslation>(m).Value));
+
+        var second = new SpawnData { WaveId = 2 };
+        world.Spawner.Spawn(world.Context, ref second);
+
+        var placed = Spawned(world, 8).Where(m => m != taken).ToArray();
+        Assert.Equal(Vector2.Zero, world.Manager.GetComponent<LocalTranslation>(Assert.Single(placed)).Value);
+        Assert.Contains(log.Lines, line => line.Message.StartsWith("固定位置刷怪失败,刷怪ID=2  怪物ID=8", StringComparison.Ordinal));
+    }
 }

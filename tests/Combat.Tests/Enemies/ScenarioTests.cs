@@ -202,7 +202,7 @@ public sealed class ScenarioTests
     }
 
     [Fact]
-    public void A_new_waves_centre_model_replaces_the_last_waves()
+    public void A_new_waves_centre_model_takes_the_place_and_the_last_waves_stays_until_ClearWave()
     {
         using var w = Scenario(2, (1, [0, 99]), (2, [0, 99]));
         w.Loader.With<IModelDef>(new ModelRow { Id = 9, SkeletonPath = "centre" });
@@ -215,8 +215,10 @@ public sealed class ScenarioTests
         w.Context.GameData!.WaveCount = 2;
         w.Test.Ticks(2);
 
-        Assert.Equal(2, w.Manager.GetComponent<ScenarioCenterEntity>(w.Context.CenterBoxEntity).LastWaveCount);
-        Assert.False(w.Manager.Exists(first));
-        Assert.Equal([2], w.Manager.Query().Read<ScenarioCenterEntity>().Build().ToComponentArray<ScenarioCenterEntity>().Select(c => c.LastWaveCount).ToArray());
+        var second = w.Context.CenterBoxEntity;
+        Assert.Equal(2, w.Manager.GetComponent<ScenarioCenterEntity>(second).LastWaveCount);
+        Assert.True(w.Manager.Exists(first) && !w.Manager.HasComponent<DyingTag>(first));
+        w.Spawner.ClearWave();
+        Assert.True(w.Manager.HasComponent<DyingTag>(first) && w.Manager.HasComponent<DyingTag>(second));
     }
 }

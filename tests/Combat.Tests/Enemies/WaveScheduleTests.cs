@@ -58,17 +58,18 @@ public sealed class WaveScheduleTests
     }
 
     [Fact]
-    public void Boss_times_wait_for_the_earliest_boss_whatever_the_row_order()
+    public void Boss_times_keep_the_row_id_order_and_a_new_set_up_replaces_them()
     {
         using var world = Battle(
-            new MonsterConfigRow { Id = 1, Monster = 6, HpFactor = 1f, AtkFactor = 1f, StartTime = 600, Cd = -1f },
-            new MonsterConfigRow { Id = 2, Monster = 6, HpFactor = 1f, AtkFactor = 1f, StartTime = 300, Cd = -1f });
+            new MonsterConfigRow { Id = 2, Monster = 6, HpFactor = 1f, AtkFactor = 1f, StartTime = 300, Cd = -1f },
+            new MonsterConfigRow { Id = 1, Monster = 6, HpFactor = 1f, AtkFactor = 1f, StartTime = 600, Cd = -1f });
         world.Test.Tick();
-        Assert.Equal([300, 600], world.Spawner.BossWaveTimes);
+        // Row 1 comes first, so the boss check waits for 600 s although row 2's boss is due at 300 s.
+        Assert.Equal([600, 300], world.Spawner.BossWaveTimes);
         world.Context.Reset();
         world.AddPlayer();
         world.Test.Tick();
-        Assert.Equal([300, 600], world.Spawner.BossWaveTimes);
+        Assert.Equal([600, 300], world.Spawner.BossWaveTimes);
     }
 
     [Fact]
@@ -160,24 +161,37 @@ public sealed class WaveScheduleTests
         var enemy = m.CreateEntity(ComponentType.ReadWrite<EnemyTag>(), ComponentType.ReadWrite<SpawnBulletWhenDying>());
         var box = m.CreateEntity(ComponentType.ReadWrite<EnemyTag>(), ComponentType.ReadWrite<WoodenBoxTag>());
         var bullet = m.CreateEntity(ComponentType.ReadWrite<BulletData>());
+        var centre = m.CreateEntity(ComponentType.ReadWrite<ScenarioCenterEntity>());
+        var soul = m.CreateEntity(ComponentType.ReadWrite<ScenarioFlyEntity>());
         world.Spawner.ScenarioWavedCount = 4;
         world.Spawner.ClearWave();
         Assert.True(m.HasComponent<DyingTag>(enemy));
         Assert.False(m.HasComponent<SpawnBulletWhenDying>(enemy));
         Assert.False(m.HasComponent<DyingTag>(box));
-        Assert.True(m.HasComponent<DyingTag>(bullet));
+        Assert.True(m.HasComponent<DyingTag>(bullet) && m.HasComponent<DyingTag>(centre) && m.HasComponent<DyingTag>(soul));
         Assert.Equal(0, world.Spawner.ScenarioWavedCount);
     }
 
-    [Fact]
-    public void A_wave_whose_monster_was_not_preloaded_is_logged_and_given_up()
+    [Theory]
+    [InlineData(false, 0, SpawnResult.AllSpawn)]
+    [InlineData(true, 298, SpawnResult.PartialSpawn)] // 2 of the 8 fit under the limit
+    public void A_wave_whose_monster_was_not_preloaded_is_logged_and_keeps_the_count_rules_result(bool limited, int live, SpawnResult expected)
     {
         using var log = new LogCapture();
-        using var world = Battle(new MonsterConfigRow { Id = 1, Monster = 77, HpFactor = 1f, AtkFactor = 1f, Num = [1, 0, 0] });
+        using var world = Battle(new MonsterConfigRow { Id = 1, Monster = 77, HpFactor = 1f, AtkFactor = 1f, Num = [8, 0, 0] });
         world.Loader.With<IMonsterDef>(new MonsterRow { Id = 77 });
+        if (limited)
+        {
+            world.Context.GlobalConfig.limitTriggerFps = 1000;
+            world.Context.GlobalConfig.preservePartialSpawnWave = true;
+            world.AddAlive(99, live);
+            world.Test.Tick();
+        }
         var request = new SpawnData { WaveId = 1 };
-        Assert.Equal(SpawnResult.InvalidWave, world.Spawner.Spawn(world.Context, ref request));
+
+        Assert.Equal(expected, world.Spawner.Spawn(world.Context, ref request));
         Assert.Contains(log.Lines, line => line.Message.StartsWith("资源没有预加载：77"));
+        Assert.Equal(0, world.Count(77, includeDisabled: true));
     }
 
     [Theory]
