@@ -16,7 +16,7 @@ public sealed partial class CombatTimedDropItemSystem
         _needsBuild = false;
         _random = new SeededRandom((uint)EngineRandom.Range(1, 10001));
         lastTime = -1f;
-        _lastScenarioTimes.Clear();
+        lastScenarioTime = -1f;
         _monsterConfigDict.Clear();
         createDict.Clear();
         _scenarioDropDic.Clear();

@@ -22,8 +22,8 @@ public sealed partial class CombatTimedDropItemSystem : SystemBase
     private readonly Dictionary<int, IMonsterConfigDef> _monsterConfigDict = new();
     private readonly SortedList<float, List<int>> createDict = new();
     private readonly Dictionary<int, SortedList<int, List<int>>> _scenarioDropDic = new();
-    // Each scenario wave keeps its own progress, so a later wave's slots are not measured against an earlier one's.
-    private readonly Dictionary<int, float> _lastScenarioTimes = new();
+    // One progress serves the timetable of whichever scenario wave is current.
+    private float lastScenarioTime = -1f;
     private readonly HashSet<int> _reportedRows = new();
     private SeededRandom _random;
     private float lastTime = -1f;
@@ -48,11 +48,7 @@ public sealed partial class CombatTimedDropItemSystem : SystemBase
         Advance(context, createDict, ref lastTime, now);
         int wave = context.GameData?.WaveCount ?? 0;
         if (_scenarioDropDic.TryGetValue(wave, out var scenario) && scenario.Count > 0)
-        {
-            float last = _lastScenarioTimes.TryGetValue(wave, out float value) ? value : -1f;
-            Advance(context, scenario, ref last, now);
-            _lastScenarioTimes[wave] = last;
-        }
+            Advance(context, scenario, ref lastScenarioTime, now);
     }
 
     private void Advance<TKey>(CombatContext context, SortedList<TKey, List<int>> timetable, ref float last, float now)
@@ -114,7 +110,7 @@ public sealed partial class CombatTimedDropItemSystem : SystemBase
         int item = group.ItemIds[DropItemOnDeadSystem.LuckDraw(group.Weights.AsSpan(), _random)];
         if (!context.PrefabStore.TryGetValue(item, out var template))
         {
-            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, MissingTemplateMessage, item) + "\n" + Environment.StackTrace);
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, MissingTemplateMessage, item));
             return;
         }
         var effects = GetComponentLookup<PickItemEffect>(true);

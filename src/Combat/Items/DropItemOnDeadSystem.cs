@@ -168,12 +168,11 @@ public sealed partial class DropItemOnDeadSystem : SystemBase
                 {
                     int itemId = list[j];
                     int k = itemId;
-                    bool mapped = itemId >= 1000 && MapExtraDrop(context, ref k);
+                    // The gain of an item id is counted as soon as the extra-drops table maps it, template or not.
+                    if (itemId >= 1000 && MapExtraDrop(context, ref k))
+                        context.GameData?.AddGets(itemId, 1, boss ? 1 : 2);
                     if (!context.PrefabStore.TryGetValue(k, out var template))
                         continue;
-                    // The gain is counted only for a drop that is made, so nothing is owed for a drop nobody sees.
-                    if (mapped)
-                        context.GameData?.AddGets(itemId, 1, boss ? 1 : 2);
                     var pos = positions[u].Value + new Vector2(2f * _dropPosRandom.NextFloat() - 1f, 2f * _dropPosRandom.NextFloat() - 1f);
                     if (CheckPosInCircle(limits, template, pos, isLimit, isTranslation, out int groupId))
                     {

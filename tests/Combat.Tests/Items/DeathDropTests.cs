@@ -103,7 +103,7 @@ public sealed class DeathDropTests
     }
 
     [Fact]
-    public void An_extra_item_id_without_an_entry_is_a_drop_id_and_one_without_a_template_counts_nothing()
+    public void An_extra_item_id_without_an_entry_is_a_drop_id_and_one_mapped_without_a_template_still_counts_its_gain()
     {
         using var test = Battle();
         Template(test, 1500);
@@ -113,7 +113,7 @@ public sealed class DeathDropTests
         test.Tick();
 
         Assert.Equal(1500, Assert.Single(Drops(test)).Id);
-        Assert.Empty(test.Context.GameData!.Gets);
+        Assert.Equal([new RewardEntry(2002, 1, 2)], test.Context.GameData!.Gets);
     }
 
     [Fact]

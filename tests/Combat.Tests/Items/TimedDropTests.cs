@@ -125,7 +125,7 @@ public sealed class TimedDropTests
     }
 
     [Fact]
-    public void Each_scenario_wave_keeps_its_own_progress()
+    public void One_progress_serves_the_timetable_of_whichever_scenario_wave_is_current()
     {
         using var test = Battle(0f);
         test.Context.WaveDictionary[1] = [Row(1, 20, 0, 1f)];
@@ -135,7 +135,29 @@ public sealed class TimedDropTests
         test.Context.GameData!.WaveCount = 2;
 
         Assert.Equal([20], first);
-        // The second wave's slot at 10 is not measured against the first wave's last slot at 20.
-        Assert.Equal([22, 25], DropTimes(test, 22, 30));
+        // The second wave's slot at 10 lies before the first wave's last slot at 20, so it goes without dropping.
+        Assert.Equal([25], DropTimes(test, 22, 30));
+    }
+
+    [Fact]
+    public void A_drawn_item_without_a_template_is_one_error_line_with_one_stack_trace()
+    {
+        using var log = new LogCapture();
+        using var test = Battle(0f, Row(1, 10, 0, 1f));
+        test.Context.DropGroups[1] = Group((404, 1));
+
+        DropTimes(test, 9, 12);
+
+        var line = Assert.Single(log.Lines, l => l.Message.StartsWith("固定刷新资源功能:没有预加载：404", StringComparison.Ordinal));
+        Assert.Equal(1, CountOf(line.Message, "固定刷新资源功能"));
+        Assert.Equal(1, CountOf(line.Message, "CombatTimedDropItemSystem.Drop"));
+    }
+
+    private static int CountOf(string text, string part)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+            count++;
+        return count;
     }
 }
