@@ -77,6 +77,14 @@ public sealed class AnimationProxy
     public bool IsComplete =>
         _skeletonAnimation?.IsCurrentComplete ?? (_animation == null || !_animation.IsPlaying);
 
+    /// <summary>What <see cref="IsComplete"/> of the proxy <see cref="Create"/> would make gives, without making one.</summary>
+    public static bool IsCompleteOn(ViewObject gameObject)
+    {
+        if (gameObject.GetComponent<SkeletonAnimation>() is { } skeleton)
+            return skeleton.IsCurrentComplete;
+        return gameObject.GetComponent<ClipAnimation>() is not { } clip || !clip.IsPlaying;
+    }
+
     public void Rewind()
     {
         _skeletonAnimation?.ClearTracks();

@@ -9,7 +9,8 @@ namespace Combat.Presentation;
 /// Destroys entities that exist only to show one animation once it has finished: a sprite sheet that has stopped, or
 /// an effect view that no longer plays. The destructions land at the start of the presentation group. Off-screen
 /// sheets are not stepped by the drawing, so their clock runs on here, or they would never finish. A view without an
-/// effect part cannot report playing and counts as finished, as an effect without particles does.
+/// effect part goes once its own skeleton or clip animation has completed, so a one-shot model shows whole; one with
+/// neither counts as finished.
 /// </summary>
 [InGroup(typeof(LateSimulationSystemGroup))]
 public sealed class ClearDeadAnimationEntitiesSystem : SystemBase
@@ -48,9 +49,12 @@ public sealed class ClearDeadAnimationEntitiesSystem : SystemBase
             var entities = chunk.Entities;
             for (int i = 0; i < entities.Length; i++)
             {
-                if (views[i]?.Value is not { } view || view.GetComponent<VfxInfo>() is not { IsPlaying: true })
+                if (views[i]?.Value is not { } view || Finished(view))
                     commands.DestroyEntity(entities[i]);
             }
         }
     }
+
+    private static bool Finished(Engine.Scene.ViewObject view) =>
+        view.GetComponent<VfxInfo>() is { } vfx ? !vfx.IsPlaying : AnimationProxy.IsCompleteOn(view);
 }

@@ -1,5 +1,6 @@
 using Combat.Presentation.Components;
 using Combat.Tests.Support;
+using Engine.Animation;
 using Entities;
 
 namespace Combat.Tests.Presentation;
@@ -29,6 +30,22 @@ public sealed class AnimationClearingTests
 
         Assert.False(world.Manager.HasComponent<DestroyWhenAnimationNotPlayTag>(effect));
         Assert.True(world.Manager.Exists(loading));
+    }
+
+    [Fact]
+    public void A_view_without_an_effect_part_goes_once_its_own_animation_has_completed()
+    {
+        using var world = new ViewWorld(template => template.AddComponent<SkeletonAnimation>().AddAnimation("hit", 0.5f));
+        var model = world.Viewed();
+        world.Manager.AddComponent<DestroyWhenAnimationNotPlayTag>(model);
+        world.Run();
+        world.ViewOf(model)!.GetComponent<SkeletonAnimation>()!.AnimationName = "hit";
+
+        world.Run(20);
+        Assert.True(world.Manager.Exists(model));
+
+        world.Run(20);
+        Assert.False(world.Manager.Exists(model));
     }
 
     [Fact]

@@ -115,13 +115,21 @@ public sealed class DamageTextDisplayTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_settings_releases_the_numbers_in_flight()
+    public void Destroying_the_settings_forgets_the_numbers_in_flight_without_handing_their_text_objects_back()
     {
+        var pool = new FakePool();
+        var template = new ViewObject("text");
+        template.AddComponent<TextMesh>();
+        _setting.prefab = template;
+        _display.GameObjectPool = pool;
         Show("12");
 
         _root.Destroy();
 
         Assert.Equal(0, _display.UsingCount);
+        Assert.Null(_display.FirstInFlight);
+        Assert.NotNull(pool.Given);
+        Assert.Null(pool.Released);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Combat.Presentation.Views;
 using Combat.Shooting.Components;
 using Combat.Tests.Support;
 using Engine.Rendering;
+using Engine.Scene;
 
 namespace Combat.Tests.Presentation;
 
@@ -36,23 +37,46 @@ public sealed class ViewSwitchTests
     }
 
     [Fact]
-    public void Thin_effects_lower_the_alpha_of_player_side_views_only_and_a_returned_view_leaves_solid()
+    public void Thinning_writes_the_shared_material_of_player_side_views_so_every_view_drawn_with_it_follows()
     {
         using var world = new ViewWorld(template => ViewWorld.AsEffect(template));
         world.Test.Context.EffectThin = true;
         var player = world.Viewed();
         var enemy = world.Viewed();
         world.Manager.AddComponent<BelongsToEnemy>(enemy);
+        world.Template.GetComponent<SpriteRenderer>()!.SharedMaterial!.SetFloat(VfxInfo.Alpha, 0.5f);
         world.Run();
 
         var playerRenderer = world.ViewOf(player)!.GetComponent<SpriteRenderer>()!;
-        Assert.Equal(VfxInfo.ALPHAVAL, playerRenderer.DrawnMaterial!.GetFloat(VfxInfo.Alpha));
-        Assert.Equal(1f, world.ViewOf(enemy)!.GetComponent<SpriteRenderer>()!.DrawnMaterial!.GetFloat(VfxInfo.Alpha));
-        Assert.Equal(1f, playerRenderer.SharedMaterial!.GetFloat(VfxInfo.Alpha));
+        Assert.Equal(VfxInfo.ALPHAVAL, playerRenderer.SharedMaterial!.GetFloat(VfxInfo.Alpha));
+        Assert.Same(playerRenderer.SharedMaterial, playerRenderer.DrawnMaterial);
+        // The enemy's view was not thinned itself, but it is drawn with the same material.
+        Assert.Equal(VfxInfo.ALPHAVAL, world.ViewOf(enemy)!.GetComponent<SpriteRenderer>()!.DrawnMaterial!.GetFloat(VfxInfo.Alpha));
+    }
 
-        world.Manager.RemoveComponent<CompanionGameObject>(player);
-        world.Run();
-        Assert.Equal(1f, playerRenderer.DrawnMaterial!.GetFloat(VfxInfo.Alpha));
+    [Theory]
+    [InlineData(true, VfxInfo.ALPHAVAL)]
+    [InlineData(false, 1f)]
+    public void SetAlpha_gives_each_shared_material_with_the_property_the_thin_alpha_or_1(bool thin, float alpha)
+    {
+        using var test = new CombatTestWorld();
+        test.Context.EffectThin = thin;
+        var view = new ViewObject("Fx");
+        var withAlpha = new Material("WithAlpha");
+        withAlpha.SetFloat(VfxInfo.Alpha, 0.5f);
+        view.AddComponent<SpriteRenderer>().SharedMaterial = withAlpha;
+        var child = new ViewObject("Plain");
+        child.SetParent(view);
+        var without = new Material("Plain");
+        child.AddComponent<SpriteRenderer>().SharedMaterial = without;
+        var vfx = view.AddComponent<VfxInfo>();
+        vfx.enableAlpha = true;
+
+        vfx.SetAlpha();
+
+        Assert.Equal(alpha, withAlpha.GetFloat(VfxInfo.Alpha));
+        Assert.False(without.HasProperty(VfxInfo.Alpha));
+        view.Destroy();
     }
 
     [Theory]

@@ -158,8 +158,17 @@ public sealed partial class DamageTextManager
         }
     }
 
-    /// <summary>Releases every number in flight, so none stays counted or holds a text object once the settings are gone.</summary>
-    public void Destroy() => ReleaseAllDamageTextObject();
+    /// <summary>
+    /// Forgets the numbers in flight and the free ones without releasing them: their meshes and text objects go with
+    /// the settings' scene, so nothing is handed back to it.
+    /// </summary>
+    public void Destroy()
+    {
+        m_FreeList = null;
+        m_UsingList = null;
+        m_FreeEntryCount = 0;
+        m_UsingEntryCount = 0;
+    }
 
     public DamageTextObject RequestHudNumber()
     {

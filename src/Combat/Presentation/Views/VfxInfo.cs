@@ -91,22 +91,43 @@ public sealed class VfxInfo : ViewBehaviour, ICustomEnter, ICustomLeave
     }
 
     /// <summary>
-    /// With <see cref="enableAlpha"/>, gives every renderer whose material has "_Alpha" the thin alpha while the combat
-    /// context thins effects, else 1. The value goes to each renderer's own material, so enemy views that share the
-    /// template's material stay solid; the object puts it back when it returns to its pool.
+    /// With <see cref="enableAlpha"/>, gives every renderer whose shared material has "_Alpha" the thin alpha while the
+    /// combat context thins effects, else 1. The value goes to the shared material, so thinning costs no material
+    /// copies and every object drawn with that material changes with it.
     /// </summary>
     public void SetAlpha()
     {
-        if (enableAlpha)
-            WriteAlpha(1f);
+        if (!enableAlpha)
+            return;
+        float thin = ThinAlpha;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (renderer.IsDestroyed || renderer.SharedMaterial is not { } shared || !shared.HasProperty(Alpha))
+                continue;
+            shared.SetFloat(Alpha, thin);
+        }
     }
 
-    /// <summary>The same as <see cref="SetAlpha"/> times <paramref name="alpha"/>, on each renderer's own material.</summary>
+    /// <summary>
+    /// The same as <see cref="SetAlpha"/> times <paramref name="alpha"/>, on each renderer's own material, so only this
+    /// object fades.
+    /// </summary>
     public void SetAlphaByMaterial(float alpha)
     {
-        if (enableAlpha)
-            WriteAlpha(alpha);
+        if (!enableAlpha)
+            return;
+        float thin = ThinAlpha;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (renderer.IsDestroyed || renderer.SharedMaterial is not { } shared || !shared.HasProperty(Alpha))
+                continue;
+            renderer.Material!.SetFloat(Alpha, thin * alpha);
+        }
     }
+
+    private static float ThinAlpha => CombatContext.Instance is { EffectThin: true } ? ALPHAVAL : 1f;
 
     /// <summary>Gives the sprite, particle and trail materials the asset's render queue, unless it is -1.</summary>
     public void UpdateRenderQueue()
@@ -195,18 +216,6 @@ public sealed class VfxInfo : ViewBehaviour, ICustomEnter, ICustomLeave
         rootParticle?.Play(withChildren: false);
         for (int i = 0; i < particles.Count; i++)
             particles[i].Play(withChildren: false);
-    }
-
-    private void WriteAlpha(float alpha)
-    {
-        float thin = CombatContext.Instance is { EffectThin: true } ? ALPHAVAL : 1f;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var renderer = renderers[i];
-            if (renderer.IsDestroyed || renderer.SharedMaterial is not { } shared || !shared.HasProperty(Alpha))
-                continue;
-            renderer.Material!.SetFloat(Alpha, thin * alpha);
-        }
     }
 
     // A pooled object goes to any entity next, so it leaves with the template's alpha.
