@@ -215,6 +215,8 @@ internal sealed class BattleHost : IWindowHost
     private void BootShell()
     {
         _battleFrames = 0;
+        if (_options.FirstPingAddress is { } ping)
+            Init.FirstPingAddress = ping;
         var boot = StartScene.Build(_camera, bootObject =>
         {
             var bridge = DesktopPlatform.Prepare(bootObject);

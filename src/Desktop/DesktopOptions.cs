@@ -15,9 +15,10 @@ public sealed record DesktopOptions
           --verbose          print every entry of the log on the console too, failures with their stack traces
           --debug-view       start with the debug view shown (F3 toggles it)
           --battle NAME      play the sample's battle "battle-NAME.json" instead of "battle.json"
-                             (summons, scenario, chapter, knife, tower-defense)
+                             (summons, scenario, chapter, knife, tower-defense, zone)
           --panel-script S   play developer-panel steps at battle frames, e.g. "open@30;Zoom camera=14@40"
           --content-server   serve the built content from a loopback server and update from it at boot
+          --first-ping URL   the first ping target while the program boots (default https://example.com/); "" for none
           --help             show this text
         Keys: WASD or arrows move, a left-button drag or a gamepad's left stick too; Esc pauses and resumes;
         Space rings the hero with monsters; 1 to 6 place movers of one path kind around it; F3 shows the debug view;
@@ -53,6 +54,9 @@ public sealed record DesktopOptions
 
     public string? PanelScript { get; init; }
 
+    /// <summary>The address the boot's first pinger asks; none keeps the shell's default, empty leaves the pinger out.</summary>
+    public string? FirstPingAddress { get; init; }
+
     /// <summary>Reads the arguments; false with a one-line reason for an unknown option or a bad value.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
     {
@@ -79,7 +83,7 @@ public sealed record DesktopOptions
                 case "--content-server":
                     options = options with { ContentServer = true };
                     continue;
-                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report" or "--battle" or "--panel-script":
+                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report" or "--battle" or "--panel-script" or "--first-ping":
                     break;
                 default:
                     error = $"Unknown option \"{name}\"; see --help.";
@@ -139,6 +143,14 @@ public sealed record DesktopOptions
                         return false;
                     }
                     options = options with { PanelScript = value };
+                    break;
+                case "--first-ping":
+                    if (value.Length > 0 && !(Uri.TryCreate(value, UriKind.Absolute, out var address) && address.Scheme is "http" or "https"))
+                    {
+                        error = $"--first-ping takes an http or https address, or \"\" for none, not \"{value}\".";
+                        return false;
+                    }
+                    options = options with { FirstPingAddress = value };
                     break;
             }
             if (error.Length > 0)

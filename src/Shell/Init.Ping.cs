@@ -18,10 +18,12 @@ public sealed partial class Init
     private Routine? _ping;
 
     /// <summary>
-    /// The address of the first ping target, a public web site's home page over HTTPS. Empty by default: then there
-    /// is no first pinger and its time shows as 0.
+    /// The address of the first ping target, a public web site's home page over HTTPS. Empty leaves the first pinger
+    /// out and its time shows as 0; an address that cannot be reached shows as a failed ping.
     /// </summary>
-    public static string FirstPingAddress { get; set; } = "";
+    public static string FirstPingAddress { get; set; } = DefaultFirstPingAddress;
+
+    public const string DefaultFirstPingAddress = "https://example.com/";
 
     internal HttpPing? HttpPing1 => _httpPing1;
 

@@ -8,7 +8,8 @@ public sealed class DesktopOptionsTests
     public void Every_option_is_read_with_its_value()
     {
         string[] args = ["--frames", "120", "--fixed-step", "--seed", "4294967295", "--joystick", "right:2, up:1",
-            "--screenshot", "out/last.png", "--report", "out/report.json", "--verbose", "--debug-view", "--battle", "tower-defense"];
+            "--screenshot", "out/last.png", "--report", "out/report.json", "--verbose", "--debug-view", "--battle", "tower-defense",
+            "--first-ping", "http://127.0.0.1:8080/"];
 
         Assert.True(DesktopOptions.TryParse(args, out var options, out var error), error);
 
@@ -20,6 +21,7 @@ public sealed class DesktopOptionsTests
         Assert.True(options.Verbose);
         Assert.True(options.DebugView);
         Assert.Equal("tower-defense", options.Battle);
+        Assert.Equal("http://127.0.0.1:8080/", options.FirstPingAddress);
         Assert.Equal(new Vector2(0f, 1f), options.Joystick!.DirectionAt(2));
     }
 
@@ -34,6 +36,15 @@ public sealed class DesktopOptionsTests
         Assert.False(options.Verbose);
         Assert.False(options.DebugView);
         Assert.Equal(1u, options.Seed);
+        Assert.Null(options.FirstPingAddress);
+    }
+
+    [Fact]
+    public void An_empty_first_ping_address_leaves_the_first_pinger_out()
+    {
+        Assert.True(DesktopOptions.TryParse(["--first-ping", ""], out var options, out var error), error);
+
+        Assert.Equal("", options.FirstPingAddress);
     }
 
     [Theory]
@@ -49,6 +60,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames", "10", "extra")]
     [InlineData("--battle", "../battle")]
     [InlineData("--battle", "")]
+    [InlineData("--first-ping", "example.com")]
+    [InlineData("--first-ping", "ftp://example.com/")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));

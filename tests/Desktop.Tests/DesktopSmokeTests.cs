@@ -173,6 +173,9 @@ public sealed class DesktopSmokeTests : IDisposable
             WorkingDirectory = folder,
         };
         start.ArgumentList.Add(Path.Combine(folder, "Desktop.dll"));
+        // Tests never reach outside this machine, so the boot's first pinger is left out.
+        start.ArgumentList.Add("--first-ping");
+        start.ArgumentList.Add("");
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
         foreach (var (name, value) in environment ?? [])

@@ -34,6 +34,8 @@ public sealed class ShellRestartTests : IDisposable
         Preferences.FilePath = Path.Combine(_folder, "preferences.json");
         ShippedResources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         Init.Content = null;
+        // Tests never reach outside this machine.
+        Init.FirstPingAddress = "";
         GlobalConfig.RemoteCatalogUrlOverrideOnce = null;
         Log.Consumer = _log;
     }

@@ -16,9 +16,9 @@ public sealed class PlatformAndroid : PlatformInterface
     private readonly IAndroidBridge? _bridge;
     private readonly AdMessages _ads = new(static ecpm => new EcpmFigures(ecpm / 100000f, ecpm / 100.0, ecpm / 100000f));
 
-    // Real seconds since start-up at the last login that reached the bridge; none before the first, so a login
-    // asked in the first second of the run is not dropped.
-    private float? lastLoginSec;
+    // Real seconds since start-up at the last login that reached the bridge. It starts at 0, so a login asked in the
+    // first second of the run is dropped like one asked within a second of the last.
+    private float lastLoginSec;
 
     public PlatformAndroid()
     {
@@ -40,7 +40,7 @@ public sealed class PlatformAndroid : PlatformInterface
         if (_bridge == null)
             return;
         float now = Application.RealtimeSinceStartup;
-        if (lastLoginSec is float last && now - last < LoginSpacingSeconds)
+        if (now - lastLoginSec < LoginSpacingSeconds)
             return;
         _bridge.channelLogin();
         lastLoginSec = now;

@@ -27,15 +27,18 @@ public sealed class ChannelLoginTests : IDisposable
         Assert.Equal(2, _platform.CallsOf(nameof(IAndroidBridge.channelLogin)).Count());
     }
 
-    [Fact]
-    public void A_login_in_the_first_second_of_the_run_reaches_the_bridge()
+    [Theory]
+    [InlineData(0.2, 0)]
+    [InlineData(0.999, 0)]
+    [InlineData(1.0, 1)]
+    public void A_login_in_the_first_second_of_the_run_is_dropped(double atSeconds, int calls)
     {
         _platform.StartPlugin("""{"bindU8Account": true}""");
-        _platform.Clock.Advance(TimeSpan.FromSeconds(0.2));
+        _platform.Clock.Advance(TimeSpan.FromSeconds(atSeconds));
 
         PlatformAPI.ChannelLogin();
 
-        Assert.Single(_platform.CallsOf(nameof(IAndroidBridge.channelLogin)));
+        Assert.Equal(calls, _platform.CallsOf(nameof(IAndroidBridge.channelLogin)).Count());
     }
 
     [Fact]

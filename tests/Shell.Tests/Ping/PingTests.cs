@@ -92,6 +92,40 @@ public sealed class PingTests : IDisposable
     }
 
     [Fact]
+    public void An_address_nobody_answers_shows_as_a_failed_ping_without_stopping_the_loop()
+    {
+        // A loopback port with no listener refuses the connection at once, as an unreachable site fails.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        Init.FirstPingAddress = $"http://127.0.0.1:{port}/";
+        var init = _shell.BootWithView();
+        init.StartPing();
+        var ping = init.View!.Root.Find("txtPing@")!.GetComponent<Text>()!;
+
+        _shell.StepUntil(() => init.HttpPing1!.ErrorFlag, seconds: 0);
+        _shell.Step(1, 10.05);
+        _shell.StepUntil(() => init.HttpPing1!.Rtt > 0f, seconds: 0);
+        _shell.Step(1, 2.0);
+
+        Assert.Contains(_shell.EngineEntries, e => e.Message == $"ping error: http://127.0.0.1:{port}/");
+        Assert.Contains(_shell.EngineEntries, e => e.Kind == EngineLogEntryKind.Error && e.Message.StartsWith("ping failed: ", StringComparison.Ordinal));
+        Assert.StartsWith("<color=#FF000E>100", ping.Content, StringComparison.Ordinal);
+        Assert.False(init.HttpPing1!.IsStopped);
+    }
+
+    [Fact]
+    public void The_first_pinger_asks_a_public_https_home_page_unless_set_otherwise()
+    {
+        var address = new Uri(Init.DefaultFirstPingAddress);
+
+        Assert.Equal(Uri.UriSchemeHttps, address.Scheme);
+        Assert.Equal("/", address.AbsolutePath);
+        Assert.False(address.IsLoopback);
+    }
+
+    [Fact]
     public void Without_a_first_address_there_is_no_first_pinger()
     {
         var init = _shell.BootWithView();
