@@ -1,7 +1,8 @@
 using AtlasTool;
 
 // Draws the sample's sprite atlases: four square frames in one row per animation, a ground cell and the wall, and
-// the pictures of its view objects: the two bolts and the soft spark that the effects' particles are made of.
+// the pictures of its view objects: the two bolts, the soft spark that the effects' particles are made of and a
+// zone's circle.
 const int Frame = 32;
 string folder = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("sample", "content", "sprites"));
 Directory.CreateDirectory(folder);
@@ -83,6 +84,11 @@ for (int r = 6; r >= 1; r--)
     spark.Disc(6, 6, r, r, 0xFFFFFF00 | alpha);
 }
 Save(spark, "Spark");
+// A zone's circle of radius 1 at 32 pixels a unit: a faint disc inside a bright rim, tinted by its view.
+var zone = new Canvas(64, 64);
+zone.Disc(32, 32, 31.5f, 31.5f, 0xFFFFFFD0);
+zone.Disc(32, 32, 29.5f, 29.5f, 0xFFFFFF38);
+Save(zone, "Zone");
 return 0;
 
 void Save(Canvas canvas, string name)

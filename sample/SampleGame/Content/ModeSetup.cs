@@ -2,7 +2,8 @@ namespace Game.Content;
 
 /// <summary>
 /// What a battle adds to the default one: its own timetable, the chapter it replays, the buffs the hero starts with,
-/// an equipment suit, and the tower-defense wall. Read from the "Modes" part of a battle table.
+/// an equipment suit, the tower-defense wall and whether zones hurt the hero. Read from the "Modes" part of a battle
+/// table.
 /// </summary>
 public sealed class ModeSetup
 {
@@ -28,6 +29,9 @@ public sealed class ModeSetup
     /// <summary>The hero skill the hero starts each time its energy is full.</summary>
     public HeroSkillSetup? HeroSkill { get; init; }
 
+    /// <summary>Seconds between two hits of a zone on the hero while it stands outside; 0 leaves the hero out of reach of zones.</summary>
+    public float ZoneHurtInterval { get; init; }
+
     public void Validate()
     {
         if (HeroPosition.Length is not (0 or 2) || !Array.TrueForAll(HeroPosition, float.IsFinite))
@@ -38,6 +42,8 @@ public sealed class ModeSetup
             throw new InvalidDataException("Modes.Wall needs a health from 1, a finite line and a reduction in [0, 1).");
         if (HeroSkill != null && (HeroSkill.ActionGroups.Length is 0 or > HeroSkillSetup.MaxActionGroups || !(HeroSkill.Dur > 0f) || !float.IsFinite(HeroSkill.Dur)))
             throw new InvalidDataException($"Modes.HeroSkill needs from 1 to {HeroSkillSetup.MaxActionGroups} action groups and a duration above 0.");
+        if (!float.IsFinite(ZoneHurtInterval) || ZoneHurtInterval < 0f)
+            throw new InvalidDataException($"Modes.ZoneHurtInterval is {ZoneHurtInterval}; give seconds, 0 or more.");
     }
 }
 

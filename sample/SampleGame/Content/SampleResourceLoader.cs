@@ -93,6 +93,9 @@ public sealed class SampleResourceLoader : TableResourceLoader
         AddOptionalTable<IShooterRotateKnifeDef, ShooterRotateKnifeRow>(content, SampleTables.RotateKnives);
         AddOptionalTable<IBulletRotateKnifeDef, BulletRotateKnifeRow>(content, SampleTables.KnifeBullets);
         AddOptionalTable<IAiRotateKnifeDef, AiRotateKnifeRow>(content, SampleTables.KnifeMinds);
+        AddOptionalTable<IAiClanPubgDef, AiClanPubgRow>(content, SampleTables.AiZones);
+        AddOptionalTable<IAiHurtKillItemDef, AiHurtKillItemRow>(content, SampleTables.AiHurtKills);
+        AddOptionalTable<IBulletAttrackMonsterDef, BulletAttrackMonsterRow>(content, SampleTables.BulletAttracts);
         if (content.Exists(SampleTables.SpawnAreas))
             ReadSpawnAreas(content);
         if (content.Exists(SampleTables.ActionGroups))

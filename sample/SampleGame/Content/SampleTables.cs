@@ -58,4 +58,9 @@ public static class SampleTables
     public const string ChangeSpeeds = "change-speeds.json";
     public const string Formations = "formations.json";
     public const string Tags = "tags.json";
+
+    // Optional: the zone and bullet-ending monster behaviours and the bullets that pull monsters in a sector.
+    public const string AiZones = "ai-zones.json";
+    public const string AiHurtKills = "ai-hurt-kills.json";
+    public const string BulletAttracts = "bullet-attracts.json";
 }

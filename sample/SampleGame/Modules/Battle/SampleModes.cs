@@ -3,6 +3,7 @@ using System.Numerics;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
 using Combat.Core;
+using Combat.Damage.Components;
 using Combat.Enemies;
 using Combat.Enemies.Components;
 using Combat.Items.Components;
@@ -53,7 +54,7 @@ public static class SampleModes
         }
     }
 
-    /// <summary>What the hero starts with: its place, its buffs, the wall it guards and its suit.</summary>
+    /// <summary>What the hero starts with: its place, its buffs, the zones' reach, the wall it guards and its suit.</summary>
     public static void AfterHero(CombatContext context, BattleSetup setup, Entity hero)
     {
         var modes = setup.Modes;
@@ -67,6 +68,9 @@ public static class SampleModes
         }
         foreach (int buff in modes.HeroBuffs)
             SpawnUtils.AddBuff(manager, buff, hero, new Combat.Common.Components.Instigator { Value = hero }, 0f);
+        // The outside game marks the units zones may hurt; the core never does.
+        if (modes.ZoneHurtInterval > 0f)
+            CombatContextMethodBridge.AddComponent(context, hero, new AreaDamageUser { MaxCd = modes.ZoneHurtInterval });
         if (modes.Wall != null)
             manager.AddComponent(hero, new CityWallHpData { hp = modes.Wall.Hp, maxHp = modes.Wall.Hp, DmgDecRate = modes.Wall.DmgDecRate });
         if (modes.Suit is { } suit)
