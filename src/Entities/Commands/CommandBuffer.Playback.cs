@@ -385,25 +385,27 @@ public sealed partial class CommandBuffer
     {
         var data = stream.DataOf(command);
         var archetype = (Archetype)stream.Objects[MemoryMarshal.Read<int>(data)]!;
-        var entity = manager.CreateEntity(new EntityArchetype(archetype));
-        for (int at = sizeof(int); at < data.Length;)
-        {
-            int typeId = MemoryMarshal.Read<int>(data[at..]);
-            var info = TypeManager.GetInfo(typeId);
-            var value = data.Slice(at + sizeof(int), info.Size);
-            manager.WriteRaw(entity, typeId, info.EntityOffsets.Length == 0 ? value : Remapped(value, info));
-            at += sizeof(int) + info.Size;
-        }
-        return entity;
+        var values = data[sizeof(int)..];
+        // The command's type id says whether a value holds entity fields.
+        if (command.TypeId != 0)
+            values = Remapped(values);
+        return manager.CreateEntity(archetype, values);
     }
 
-    private ReadOnlySpan<byte> Remapped(ReadOnlySpan<byte> value, ComponentTypeInfo info)
+    // The recorded values with deferred entities in their entity fields replaced by the entities made.
+    private ReadOnlySpan<byte> Remapped(ReadOnlySpan<byte> values)
     {
-        if (_scratch.Length < value.Length)
-            _scratch = new byte[value.Length];
-        var copy = _scratch.AsSpan(0, value.Length);
-        value.CopyTo(copy);
-        RemapEntities(copy, info.EntityOffsets);
+        if (_scratch.Length < values.Length)
+            _scratch = new byte[values.Length];
+        var copy = _scratch.AsSpan(0, values.Length);
+        values.CopyTo(copy);
+        for (int at = 0; at < copy.Length;)
+        {
+            var info = TypeManager.GetInfo(MemoryMarshal.Read<int>(copy[at..]));
+            if (info.EntityOffsets.Length > 0)
+                RemapEntities(copy.Slice(at + sizeof(int), info.Size), info.EntityOffsets);
+            at += sizeof(int) + info.Size;
+        }
         return copy;
     }
 

@@ -78,7 +78,7 @@ public sealed partial class CommandBuffer : IDisposable
     /// </summary>
     public Entity CreateEntity<T1>(EntityArchetype archetype, in T1 c1) where T1 : unmanaged
     {
-        var data = BeginCreateWithValues(archetype, out var deferred, ValueSize<T1>(archetype));
+        var data = BeginCreateWithValues(archetype, out var deferred, ValueSize<T1>(archetype), Remaps<T1>());
         WriteTyped(data, 0, c1);
         return deferred;
     }
@@ -86,7 +86,8 @@ public sealed partial class CommandBuffer : IDisposable
     /// <inheritdoc cref="CreateEntity{T1}(EntityArchetype, in T1)"/>
     public Entity CreateEntity<T1, T2>(EntityArchetype archetype, in T1 c1, in T2 c2) where T1 : unmanaged where T2 : unmanaged
     {
-        var data = BeginCreateWithValues(archetype, out var deferred, ValueSize<T1>(archetype) + ValueSize<T2>(archetype));
+        var data = BeginCreateWithValues(archetype, out var deferred, ValueSize<T1>(archetype) + ValueSize<T2>(archetype),
+            Remaps<T1>() | Remaps<T2>());
         int at = WriteTyped(data, 0, c1);
         WriteTyped(data, at, c2);
         return deferred;
@@ -97,7 +98,7 @@ public sealed partial class CommandBuffer : IDisposable
         where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
     {
         var data = BeginCreateWithValues(archetype, out var deferred,
-            ValueSize<T1>(archetype) + ValueSize<T2>(archetype) + ValueSize<T3>(archetype));
+            ValueSize<T1>(archetype) + ValueSize<T2>(archetype) + ValueSize<T3>(archetype), Remaps<T1>() | Remaps<T2>() | Remaps<T3>());
         int at = WriteTyped(data, 0, c1);
         at = WriteTyped(data, at, c2);
         WriteTyped(data, at, c3);
@@ -109,7 +110,8 @@ public sealed partial class CommandBuffer : IDisposable
         where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged
     {
         var data = BeginCreateWithValues(archetype, out var deferred,
-            ValueSize<T1>(archetype) + ValueSize<T2>(archetype) + ValueSize<T3>(archetype) + ValueSize<T4>(archetype));
+            ValueSize<T1>(archetype) + ValueSize<T2>(archetype) + ValueSize<T3>(archetype) + ValueSize<T4>(archetype),
+            Remaps<T1>() | Remaps<T2>() | Remaps<T3>() | Remaps<T4>());
         int at = WriteTyped(data, 0, c1);
         at = WriteTyped(data, at, c2);
         at = WriteTyped(data, at, c3);
@@ -119,11 +121,12 @@ public sealed partial class CommandBuffer : IDisposable
 
     // The data holds the archetype's object index, then the values one after another as (type id, bytes), each
     // value's size its type's.
-    private Span<byte> BeginCreateWithValues(EntityArchetype archetype, out Entity deferred, int size)
+    // The command's type id is 1 when a value holds entity fields that playback remaps.
+    private Span<byte> BeginCreateWithValues(EntityArchetype archetype, out Entity deferred, int size, bool remaps)
     {
         CheckRecordable();
         deferred = _main.NewDeferred();
-        ref var command = ref _main.Push(CommandOp.CreateWithValues, deferred, 0);
+        ref var command = ref _main.Push(CommandOp.CreateWithValues, deferred, remaps ? 1 : 0);
         var data = _main.Reserve(ref command, sizeof(int) + size);
         int objectIndex = _main.AddObject(archetype.Value);
         MemoryMarshal.Write(data, in objectIndex);
@@ -138,6 +141,8 @@ public sealed partial class CommandBuffer : IDisposable
             ThrowNotAValueOf(archetype, id);
         return sizeof(int) + Unsafe.SizeOf<T>();
     }
+
+    private static bool Remaps<T>() => TypeManager.GetInfo(TypeId<T>.Value).EntityOffsets.Length > 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int WriteTyped<T>(Span<byte> data, int at, in T value) where T : unmanaged

@@ -18,6 +18,27 @@ public sealed partial class EntityManager
 
     public Entity CreateEntity(params ComponentType[] types) => CreateEntity(CreateArchetype(types));
 
+    /// <summary>
+    /// Creates an entity of <paramref name="archetype"/> whose columns start from the values in
+    /// <paramref name="values"/>, a sequence of (type id, value bytes); the other columns start in their initial state.
+    /// Every type named is a value component of the archetype.
+    /// </summary>
+    internal Entity CreateEntity(Archetype archetype, ReadOnlySpan<byte> values)
+    {
+        BeginStructuralChange();
+        var entity = AllocateEntity();
+        int row = Place(entity, archetype, DefaultSharedValues(archetype), out var chunk);
+        InitializeColumns(chunk, row);
+        for (int at = 0; at < values.Length;)
+        {
+            int typeId = MemoryMarshal.Read<int>(values[at..]);
+            int size = TypeManager.GetInfo(typeId).Size;
+            RowCopy.WriteSlot(chunk.Columns[archetype.IndexOf(typeId)]!, row, values.Slice(at + sizeof(int), size));
+            at += sizeof(int) + size;
+        }
+        return entity;
+    }
+
     /// <summary>Creates one entity per element of <paramref name="into"/>, all of one archetype.</summary>
     public void CreateEntities(EntityArchetype archetype, Span<Entity> into)
     {
