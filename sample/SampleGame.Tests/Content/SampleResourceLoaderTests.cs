@@ -45,7 +45,7 @@ public sealed class SampleResourceLoaderTests : IDisposable
 
     [Theory]
     [InlineData("""[{ "Id": 0, "SkeletonPath": "A.prefab" }]""", "id 0")]
-    [InlineData("""[{ "Id": 1, "SkeletonPath": "A.prefab" }, { "Id": 1, "SkeletonPath": "B.prefab" }]""", "two rows with id 1")]
+    [InlineData("""[{ "Id": 1, "SkeletonPath": "A.prefab" }, { "Id": 1, "SkeletonPath": "B.prefab" }]""", "row 1: Id")]
     [InlineData("""[{ "Id": 1, "SkeletonPth": "A.prefab" }]""", "SkeletonPth")]  // a misspelt field is no silent default
     [InlineData("""[{ "Id": 1, "AnimNames": null }]""", "AnimNames")]           // a null array would crash the template builder
     [InlineData("""[null]""", "null row")]
@@ -96,7 +96,7 @@ public sealed class SampleResourceLoaderTests : IDisposable
     [InlineData("monsters.json", """[{ "Id": 21, "ModelId": 2, "Speed": -1, "CollisionDiameter": 0.8 }]""", "row 21: Speed")]
     [InlineData("monsters.json", """[{ "Id": 21, "ModelId": 2, "Speed": 1, "CollisionDiameter": 0 }]""", "row 21: CollisionDiameter")]
     [InlineData("effects.json", """[{ "Id": 1, "PrefabPath": "../Fx.prefab" }]""", "row 1: PrefabPath")]
-    [InlineData("views.json", """[{ "Path": "/Fx.prefab" }]""", "row 0: Path")]
+    [InlineData("views.json", """[{ "Path": "/Fx.prefab" }]""", "row /Fx.prefab: Path")]
     public void Rows_with_paths_out_of_the_folder_missing_references_or_values_out_of_range_are_refused(string file, string table, string named)
     {
         _folder.Write(file, table);

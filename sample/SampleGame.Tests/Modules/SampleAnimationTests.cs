@@ -25,7 +25,7 @@ public sealed class SampleAnimationTests : IDisposable
     public void A_skeleton_monster_with_a_horse_and_a_weapon_rides_and_swings_when_it_fires()
     {
         _folder.Write("views.json", """
-            [{ "Path": "Fx/Appear.prefab", "Effect": true },
+            [{ "Path": "Fx/Appear.prefab", "Effect": true }, { "Path": "Gem.prefab" },
              { "Path": "Slime.prefab", "Skeleton": { "idle": 1, "run": 0.5, "attack": 0.4, "die": 1, "qima_idle": 1, "qima_run": 0.5 },
                "Horse": true, "Weapon": true }]
             """);

@@ -45,7 +45,7 @@ public sealed class ContentFolder : IDisposable
         Write("buff-stats.json", """[{ "Id": 410, "Attr": 1, "Value": 2 }]""");
         Write("drop-items.json", """[{ "Id": 31, "ModeType": 1, "ModelPath": "Gem.prefab", "Scale": 0.5, "Type": 1, "Arg1": 2 }]""");
         Write("effects.json", """[{ "Id": 1, "PrefabPath": "Fx/Appear.prefab", "Order": 5, "Scale": 1 }]""");
-        Write("views.json", """[{ "Path": "Fx/Appear.prefab", "Effect": true }]""");
+        Write("views.json", """[{ "Path": "Fx/Appear.prefab", "Effect": true }, { "Path": "Gem.prefab" }]""");
     }
 
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sample-content-" + Guid.NewGuid().ToString("N"));

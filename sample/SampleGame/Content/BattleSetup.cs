@@ -20,6 +20,10 @@ public sealed class BattleSetup
     // A ring spawns at most this many monsters, so one key press cannot flood the world.
     public const int MaxRingCount = 64;
 
+    /// <summary>The file the battle was read from, which its messages name.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public string File { get; set; } = SampleTables.Battle;
+
     /// <summary>A <see cref="Combat.Core.GameMode"/> code.</summary>
     public int GameMode { get; init; } = Combat.Core.GameMode.Chapter;
 
@@ -72,7 +76,12 @@ public sealed class BattleSetup
     /// <summary>Throws <see cref="InvalidDataException"/> for a value the battle cannot run with.</summary>
     public void Validate()
     {
+        SampleRowChecks.CheckKinds(File, this);
         Modes.Validate();
+        Unique(DropGroups, g => g.Id, "DropGroups.Id");
+        Unique(AttrLimits, l => l.Id, "AttrLimits.Id");
+        Unique(WaveDrops, w => w.Wave, "WaveDrops.Wave");
+        Unique(TimedDrops, t => t.Id, "TimedDrops.Id");
         Require(float.IsFinite(CombatEndTime) && CombatEndTime >= 0f, "CombatEndTime", CombatEndTime, "a number of seconds, 0 or more");
         Require(Arena.Args.Length <= FixedList32Bytes<float>.Capacity, "Arena.Args", Arena.Args.Length,
             $"at most {FixedList32Bytes<float>.Capacity} values");
@@ -101,8 +110,13 @@ public sealed class BattleSetup
             Require(wave.Groups.Length == wave.Odds.Length && wave.Groups.Length <= 31, "WaveDrops.Groups", wave.Wave,
                 "one odds value per group and at most 31 groups");
         foreach (var row in TimedDrops)
+        {
             Require(row.Id > 0 && row.Cd > 0f && row.Num.Length >= 1 && row.Drop.Length == 2, "TimedDrops", row.Id,
                 "an id from 1, an interval above 0, a copy count and a drop group with its chance");
+            Require(row.StartTime >= 0 && row.Duration >= 0 && Array.TrueForAll(row.Num, n => n >= 0) && row.Drop[1] >= 0, "TimedDrops", row.Id,
+                "a start, a duration, copy counts and a chance of 0 or more");
+        }
+        Require(float.IsFinite(DropRing.Radius) && DropRing.Radius >= 0f, "DropRing.Radius", DropRing.Radius, "a distance of 0 or more");
         Require(float.IsFinite(Ring.Radius) && Ring.Radius >= 0f, "Ring.Radius", Ring.Radius, "a distance of 0 or more");
         Require(Tuning.LimitMaxAliveEnemies >= 0, "Tuning.LimitMaxAliveEnemies", Tuning.LimitMaxAliveEnemies, "a count of 0 or more");
         foreach (var limit in AttrLimits)
@@ -118,10 +132,45 @@ public sealed class BattleSetup
     /// Throws <see cref="InvalidDataException"/> for an id that names no row of <paramref name="loader"/>'s tables:
     /// the hero's model, the monster kinds and the drop items.
     /// </summary>
-    public void CheckReferences(TableResourceLoader loader)
+    public void CheckReferences(SampleResourceLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
         Reference<IModelDef>(loader, "Hero.ModelId", Hero.ModelId, SampleTables.Models);
+        foreach (int id in Hero.Abilities)
+        {
+            if (!loader.HasAbility(id))
+                throw SampleTableChecks.Fault(File, "Hero.Abilities", id.ToString(CultureInfo.InvariantCulture), $"the id of a row of {SampleTables.Abilities}");
+        }
+        foreach (int id in Ring.Buffs)
+            Reference<IBuffDef>(loader, "Ring.Buffs", id, SampleTables.Buffs);
+        foreach (int id in Modes.HeroBuffs)
+            Reference<IBuffDef>(loader, "Modes.HeroBuffs", id, SampleTables.Buffs);
+        if (Modes.ChapterId != 0)
+            Reference<IChapterDef>(loader, "Modes.ChapterId", Modes.ChapterId, SampleTables.Chapters);
+        if (Modes.Suit != null)
+            Reference<IMonsterConfigDef>(loader, "Modes.Suit.WaveId", Modes.Suit.WaveId, "the wave tables");
+        foreach (var (wave, barrier) in BossBarriers)
+        {
+            Reference<IMonsterConfigDef>(loader, "BossBarriers", wave, "the wave tables");
+            Reference<IBarrierDef>(loader, "BossBarriers", barrier, SampleTables.Barriers);
+        }
+        var groups = DropGroups.Select(g => g.Id).ToHashSet();
+        foreach (var wave in WaveDrops)
+        {
+            foreach (int group in wave.Groups)
+                DropGroupReference(groups, "WaveDrops.Groups", group);
+        }
+        foreach (var row in TimedDrops)
+        {
+            // A timed drop joins the context's wave rows, so its id may not be a wave row's too.
+            if (loader.HasConfig<IMonsterConfigDef>(row.Id))
+                throw SampleTableChecks.Fault(File, "TimedDrops.Id", row.Id.ToString(CultureInfo.InvariantCulture),
+                    "an id that no row of the wave tables has");
+            DropGroupReference(groups, "TimedDrops.Drop", row.Drop[0]);
+            if (row.AreaId != 0 && !loader.HasSpawnArea(row.AreaId))
+                throw SampleTableChecks.Fault(File, "TimedDrops.AreaId", row.AreaId.ToString(CultureInfo.InvariantCulture),
+                    $"the id of an area of {SampleTables.SpawnAreas}, or 0 for the centre");
+        }
         foreach (int id in Monsters)
             Reference<IMonsterDef>(loader, "Monsters", id, SampleTables.Monsters);
         foreach (int id in DropItems)
@@ -213,17 +262,30 @@ public sealed class BattleSetup
         _ => -1,
     };
 
-    private static void Reference<T>(TableResourceLoader loader, string field, int id, string table) where T : class, IConfigDef
+    private void Reference<T>(TableResourceLoader loader, string field, int id, string table) where T : class, IConfigDef
     {
         if (!loader.HasConfig<T>(id))
-            throw SampleTableChecks.Fault(SampleTables.Battle, field, id.ToString(CultureInfo.InvariantCulture), $"the id of a row of {table}");
+            throw SampleTableChecks.Fault(File, field, id.ToString(CultureInfo.InvariantCulture), $"the id of a row of {table}");
     }
 
-    private static void Require(bool valid, string field, object value, string expected)
+    private void DropGroupReference(HashSet<int> groups, string field, int id)
+    {
+        if (!groups.Contains(id))
+            throw SampleTableChecks.Fault(File, field, id.ToString(CultureInfo.InvariantCulture), "the id of one of the battle's DropGroups");
+    }
+
+    private void Unique<TItem>(TItem[] items, Func<TItem, int> key, string field)
+    {
+        var seen = new HashSet<int>();
+        foreach (var item in items)
+            Require(seen.Add(key(item)), field, key(item), "each id once");
+    }
+
+    private void Require(bool valid, string field, object value, string expected)
     {
         if (!valid)
             throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
-                "{0} has {1} {2}; give {3}.", SampleTables.Battle, field, value, expected));
+                "{0} has {1} {2}; give {3}.", File, field, value, expected));
     }
 }
 

@@ -36,7 +36,7 @@ public sealed class SampleBuffEffects
     public BuffDisPlayerPosRow[] Immunities { get; init; } = [];
 
     /// <summary>Gives every row to the loader; an id used twice in the file throws and names it.</summary>
-    public void AddTo(TableResourceLoader loader)
+    public void AddTo(SampleResourceLoader loader)
     {
         var seen = new HashSet<int>();
         Add<IBulletAddBuffDef, BulletAddBuffRow>(loader, BulletBuffs, seen, nameof(BulletBuffs));
@@ -64,7 +64,7 @@ public sealed class SampleBuffEffects
         Add<IBuffDisPlayerPosDef, BuffDisPlayerPosRow>(loader, Immunities, seen, nameof(Immunities));
     }
 
-    private static void Add<TTable, TRow>(TableResourceLoader loader, TRow?[] rows, HashSet<int> seen, string list)
+    private static void Add<TTable, TRow>(SampleResourceLoader loader, TRow?[] rows, HashSet<int> seen, string list)
         where TTable : class, IConfigDef where TRow : class, TTable
     {
         foreach (var row in rows)
@@ -74,7 +74,7 @@ public sealed class SampleBuffEffects
             if (!seen.Add(row.Id))
                 throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
                     "{0} has two rows with id {1}; give each row of the file its own id.", File, row.Id));
-            loader.With<TTable>(row);
+            loader.Register<TTable>(File, row);
         }
     }
 }

@@ -17,6 +17,8 @@ public sealed partial class SampleContent
     private static readonly JsonSerializerOptions Options = new()
     {
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        // A field or key given twice would keep the last value without a word.
+        AllowDuplicateProperties = false,
         RespectNullableAnnotations = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -60,15 +62,15 @@ public sealed partial class SampleContent
         string path = ContentPath.Resolve(Folder, relativePath);
         if (_files == null && !File.Exists(path))
             throw new FileNotFoundException($"The sample content has no {relativePath} in {Folder}; the build copies it from sample/content.", path);
+        byte[] bytes = _files != null ? FileBytes(relativePath) : File.ReadAllBytes(path);
         try
         {
-            using Stream stream = _files != null ? new MemoryStream(FileBytes(relativePath), writable: false) : File.OpenRead(path);
-            return JsonSerializer.Deserialize<T>(stream, Options)
+            return JsonSerializer.Deserialize<T>(bytes, Options)
                 ?? throw new InvalidDataException($"{relativePath} in {Folder} holds null; give a {typeof(T).Name}.");
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{relativePath} in {Folder} is not a valid {typeof(T).Name}: {e.Message}", e);
+            throw new InvalidDataException($"{relativePath} in {Folder} is not a valid {(typeof(T).IsGenericType ? "table" : typeof(T).Name)}: {JsonFaults.Describe(bytes, e, typeof(System.Collections.IDictionary).IsAssignableFrom(typeof(T)))}", e);
         }
     }
 }

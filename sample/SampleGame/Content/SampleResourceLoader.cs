@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
+using Combat.Config;
 using Combat.Config.Rows;
 using Combat.Config.Templates;
 using Combat.Enemies;
@@ -34,15 +35,16 @@ public sealed class SampleResourceLoader : TableResourceLoader
     public List<IEffectPrefabDef> Effects { get; } = new();
     private readonly SampleViews _views;
     private readonly SampleSounds _sounds;
-    private readonly SampleContent? _content;
 
     /// <summary>
     /// Reads every table; a missing, malformed or inconsistent table throws and names the file. The interaction table
     /// belongs to the default battle, whose monsters its waves place, so the named battles leave it out.
     /// </summary>
+    /// <remarks>Every row is checked before a template is built from it (<see cref="SampleRowChecks"/>).</remarks>
     public SampleResourceLoader(SampleContent content, string wavesTable = SampleTables.Waves, bool withInteractions = true)
     {
         ArgumentNullException.ThrowIfNull(content);
+        Content = content;
         AddTable<IAbilityDef, AbilityRow>(content, SampleTables.Abilities);
         AddTable<IBulletShooterDef, BulletShooterRow>(content, SampleTables.Shooters);
         var bullets = AddTable<IBulletDef, BulletRow>(content, SampleTables.Bullets);
@@ -110,11 +112,108 @@ public sealed class SampleResourceLoader : TableResourceLoader
         CheckFormations(AddOptionalTable<IAiFormationDef, AiFormationRow>(content, SampleTables.Formations));
         foreach (var row in AddOptionalTable<ITagDef, TagRow>(content, SampleTables.Tags))
             SampleTableChecks.Range(SampleTables.Tags, row.Id, nameof(row.Id), row.Id, 1f, byte.MaxValue, $"a tag from 1 to {byte.MaxValue}");
-        Check(content, bullets, monsters, models, dropItems);
         _views = new SampleViews(content, _sheets);
-        _views.AddRows(content, _sheets, Interactions.Views);
-        _content = content;
+        try
+        {
+            _views.AddRows(content, _sheets, Interactions.Views);
+            CheckRows();
+        }
+        catch
+        {
+            _views.Destroy();
+            throw;
+        }
         _sounds = new SampleSounds(content, sounds);
+    }
+
+    /// <summary>The content the tables were read from.</summary>
+    public SampleContent Content { get; }
+
+    /// <summary>Whether an ability id names a row of the ability table or of the hidden-ability table.</summary>
+    public bool HasAbility(int id) => HasConfig<IAbilityDef>(id) || HasConfig<IHiddenAbilityDef>(id);
+
+    /// <summary>Whether an effect id names a row of one of the effect tables, which share one key space.</summary>
+    public bool IsEffect(int id) => _effectIds.Contains(id);
+
+    public bool HasSpawnArea(int id) => _spawnAreas.ContainsKey(id);
+
+    /// <summary>Whether a view path names a template of the view tables.</summary>
+    public bool HasView(string path) => _views.Get(ConfigUtils.GetResourcePathHashCode(path)) != null;
+
+    /// <summary>
+    /// Registers a row of <paramref name="file"/> under its table, to be checked with the others: an id below 1 or
+    /// one the table holds already throws.
+    /// </summary>
+    internal void Register<TTable>(string file, TTable row) where TTable : class, IConfigDef
+    {
+        if (row.Id <= 0)
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                "{0} has a row with id {1}; ids are whole numbers from 1, as 0 means none.", file, row.Id));
+        if (HasConfig<TTable>(row.Id))
+        {
+            string id = row.Id.ToString(CultureInfo.InvariantCulture);
+            throw SampleTableChecks.Fault(file, id, nameof(row.Id), id, $"each row of the table of {typeof(TTable).Name} its own id");
+        }
+        With<TTable>(row);
+        _rows.Add((file, row));
+        if (!PrimaryTables.Contains(typeof(TTable)))
+            _effectIds.Add(row.Id);
+    }
+
+    // Tables whose rows are named by their own fields; the rest hold effects, whose ids effect lists name.
+    private static readonly HashSet<Type> PrimaryTables =
+    [
+        typeof(IAbilityDef), typeof(IHiddenAbilityDef), typeof(IBulletShooterDef), typeof(IBulletDef), typeof(IMonsterDef),
+        typeof(ISkillHitDamageDef), typeof(IModelDef), typeof(IDropItemDef), typeof(IDropItemTweenDef), typeof(IBuffDef),
+        typeof(IAudioDef), typeof(IMonsterConfigDef), typeof(IScenarioWaveDef), typeof(IChapterDef), typeof(IBarrierDef),
+        typeof(IEffectPrefabDef), typeof(IBossActionGroupDef), typeof(ICombatInteractionDef), typeof(IInteractionGroupDef),
+        typeof(IDropGroupDef), typeof(IMergeSummonDef), typeof(IAiSummonDef), typeof(IAiRotateKnifeDef), typeof(IAiFormationDef),
+        typeof(IAiMoveTowardDef), typeof(IAiSpawnBulletWhenDeadDef), typeof(ITagDef), typeof(IFashionItemDef),
+    ];
+
+    private readonly List<(string File, object Row)> _rows = new();
+    private readonly HashSet<int> _effectIds = new();
+
+    // Paths, references, ranges and lengths are checked before any template is built from the rows.
+    private void CheckRows()
+    {
+        var check = new RowCheck(this);
+        foreach (var (file, row) in _rows)
+            SampleRowChecks.Check(check, file, row);
+        foreach (var row in _views.Rows)
+            SampleRowChecks.Check(check, SampleViews.File, row);
+        foreach (var (id, rows) in _spawnAreas)
+            CheckSpawnArea(id, rows);
+    }
+
+    // The rows each kind of area reads (its id / 1000): a ring its radii and angle pairs, the screen a band, a lane
+    // its start, width, slot and gap.
+    private static void CheckSpawnArea(int id, List<float[]> rows)
+    {
+        string row = id.ToString(CultureInfo.InvariantCulture);
+        string Shown(int index) => index < rows.Count ? string.Join(",", rows[index]) : "missing";
+        void Need(bool valid, int index, string expected)
+        {
+            if (!valid)
+                throw SampleTableChecks.Fault(SampleTables.SpawnAreas, row, $"rows[{index}]", Shown(index), expected);
+        }
+        bool Has(int index, int length) => index < rows.Count && rows[index].Length >= length;
+        switch (id / 1000)
+        {
+            case 1:
+                Need(Has(0, 2) && rows[0][0] >= 0f && rows[0][0] <= rows[0][1], 0, "the ring's radii, from the inner to the outer, 0 or more");
+                Need(Has(1, 2) && rows[1].Length % 2 == 0, 1, "the ring's angles in pairs (from, to)");
+                break;
+            case 2:
+                Need(Has(0, 1), 0, "the position or the band of the screen area");
+                break;
+            case 3:
+                Need(Has(0, 5), 0, "the lanes' start x and y, width, slot and gap");
+                break;
+            default:
+                Need(rows.Count > 0, 0, "at least one row");
+                break;
+        }
     }
 
     public override List<float[]> GetEnemySpawnArea(int id) => _spawnAreas.TryGetValue(id, out var rows) ? rows : new List<float[]>();
@@ -164,9 +263,13 @@ public sealed class SampleResourceLoader : TableResourceLoader
         {
             if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id <= 0)
                 throw new InvalidDataException($"{SampleTables.SpawnAreas} has the area \"{key}\"; areas are whole numbers from 1.");
+            if (rows.Length > SampleRowChecks.MaxListLength || Array.Exists(rows, row => row?.Length > SampleRowChecks.MaxListLength))
+                throw SampleTableChecks.Fault(SampleTables.SpawnAreas, key, "rows", $"{rows.Length} rows", $"at most {SampleRowChecks.MaxListLength} rows of as many values");
             if (Array.Exists(rows, row => row == null || !Array.TrueForAll(row, float.IsFinite)))
                 throw new InvalidDataException($"{SampleTables.SpawnAreas} has a row of area {id} that is not a list of finite numbers.");
-            _spawnAreas[id] = [.. rows];
+            // "7" and "07" are two keys of the file but one area.
+            if (!_spawnAreas.TryAdd(id, [.. rows]))
+                throw SampleTableChecks.Fault(SampleTables.SpawnAreas, key, "id", key, "each area once");
         }
     }
 
@@ -177,9 +280,14 @@ public sealed class SampleResourceLoader : TableResourceLoader
             if (group.Id <= 0 || HasConfig<IBossActionGroupDef>(group.Id))
                 throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
                     "{0} has the group id {1}; give each group its own id from 1.", SampleTables.ActionGroups, group.Id));
-            With<IBossActionGroupDef>(new BossActionGroupRow { Id = group.Id, Immediate = group.Immediate, Condition = group.Condition });
+            Register<IBossActionGroupDef>(SampleTables.ActionGroups, new BossActionGroupRow { Id = group.Id, Immediate = group.Immediate, Condition = group.Condition });
             for (int i = 0; i < group.Rows.Length; i++)
-                _actions[(group.Id, i + 1)] = group.Rows[i];
+            {
+                var action = group.Rows[i] ?? throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                    "{0} has a null row in group {1}; give each action as an object.", SampleTables.ActionGroups, group.Id));
+                _actions[(group.Id, i + 1)] = action;
+                _rows.Add((SampleTables.ActionGroups, action));
+            }
         }
     }
 
@@ -203,23 +311,33 @@ public sealed class SampleResourceLoader : TableResourceLoader
     // Rows of the interaction table join the tables they belong to; its waves and effects follow the others.
     private InteractionSetup ReadInteractions(SampleContent content, List<DropItemRow> dropItems)
     {
-        var setup = content.Read<InteractionSetup>(SampleTables.Interactions);
+        const string file = SampleTables.Interactions;
+        var setup = content.Read<InteractionSetup>(file);
         foreach (var row in setup.Interactions)
-            With<ICombatInteractionDef>(row);
+            Register<ICombatInteractionDef>(file, row);
         foreach (var row in setup.DropItems)
         {
-            With<IDropItemDef>(row);
+            Register<IDropItemDef>(file, row);
             dropItems.Add(row);
         }
         foreach (var row in setup.Waves)
         {
-            With<IMonsterConfigDef>(row);
+            Register<IMonsterConfigDef>(file, row);
             Waves.Add(row);
         }
         foreach (var row in setup.Effects)
         {
-            With<IEffectPrefabDef>(row);
+            Register<IEffectPrefabDef>(file, row);
             Effects.Add(row);
+        }
+        // The groups go to the context, not to a table, so their ids are kept apart here.
+        var groups = new HashSet<int>();
+        foreach (var row in setup.Groups)
+        {
+            if (!groups.Add(row.Id))
+                throw SampleTableChecks.Fault(file, row.Id.ToString(CultureInfo.InvariantCulture), "Groups.Id", row.Id.ToString(CultureInfo.InvariantCulture),
+                    "each interaction group row its own id");
+            _rows.Add((file, row));
         }
         return setup;
     }
@@ -240,9 +358,9 @@ public sealed class SampleResourceLoader : TableResourceLoader
             image.Sprite = sprite;
             return;
         }
-        if (_content == null || !_content.Exists(path))
+        if (!Content.Exists(path))
             return;
-        var texture = Engine.Rendering.Texture.FromPng(path, _content.ReadBytes(path));
+        var texture = Engine.Rendering.Texture.FromPng(path, Content.ReadBytes(path));
         int side = Math.Min(texture.Width, texture.Height);
         image.Sprite = _images[path] = new Engine.Rendering.Sprite(path, texture, new Engine.Rendering.Rectangle(0, 0, side, side), new System.Numerics.Vector2(side * 0.5f));
     }
@@ -280,7 +398,6 @@ public sealed class SampleResourceLoader : TableResourceLoader
     private List<TRow> AddOptionalTable<TTable, TRow>(SampleContent content, string file) where TTable : class, IConfigDef where TRow : class, TTable =>
         content.Exists(file) ? AddTable<TTable, TRow>(content, file) : new List<TRow>();
 
-    // Id 0 means "none" to the core, and a second row of one id would hide the first without a word.
     private List<TRow> AddTable<TTable, TRow>(SampleContent content, string file) where TTable : class, IConfigDef where TRow : class, TTable
     {
         var rows = new List<TRow>();
@@ -288,13 +405,7 @@ public sealed class SampleResourceLoader : TableResourceLoader
         {
             if (row == null)
                 throw new InvalidDataException(file + " has a null row; give each row as an object.");
-            if (row.Id <= 0)
-                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
-                    "{0} has a row with id {1}; ids are whole numbers from 1, as 0 means none.", file, row.Id));
-            if (HasConfig<TTable>(row.Id))
-                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
-                    "{0} has two rows with id {1}; give each row its own id.", file, row.Id));
-            With<TTable>(row);
+            Register<TTable>(file, row);
             rows.Add(row);
         }
         return rows;
@@ -327,35 +438,5 @@ public sealed class SampleResourceLoader : TableResourceLoader
                 throw SampleTableChecks.Fault(SampleTables.Formations, row.Id, nameof(row.Dot), string.Join(",", row.Dot), "the anchor cell as [x, y]");
             SampleTableChecks.Range(SampleTables.Formations, row.Id, nameof(row.Dis), row.Dis, 0f, float.MaxValue, "a cell size of 0 or more");
         }
-    }
-
-    // Paths, references and ranges are checked before any template is built from the rows.
-    private void Check(SampleContent content, List<BulletRow> bullets, List<MonsterRow> monsters,
-        List<ModelRow> models, List<DropItemRow> dropItems)
-    {
-        foreach (var row in bullets)
-        {
-            SampleTableChecks.AssetPath(content, SampleTables.Bullets, row.Id, nameof(row.Prefab), row.Prefab);
-            SampleTableChecks.AssetPath(content, SampleTables.Bullets, row.Id, nameof(row.Sprite), row.Sprite);
-            SampleTableChecks.Range(SampleTables.Bullets, row.Id, nameof(row.Speed), row.Speed, 0f, float.MaxValue, "a speed of 0 or more");
-        }
-        foreach (var row in models)
-        {
-            SampleTableChecks.AssetPath(content, SampleTables.Models, row.Id, nameof(row.SkeletonPath), row.SkeletonPath);
-            SampleTableChecks.AssetPath(content, SampleTables.Models, row.Id, nameof(row.SpritePath), row.SpritePath);
-            SampleTableChecks.Range(SampleTables.Models, row.Id, nameof(row.Scale), row.Scale, 0f, float.MaxValue, "a scale of 0 or more");
-        }
-        foreach (var row in monsters)
-        {
-            SampleTableChecks.Reference<IModelDef>(this, SampleTables.Monsters, row.Id, nameof(row.ModelId), row.ModelId, SampleTables.Models);
-            SampleTableChecks.Range(SampleTables.Monsters, row.Id, nameof(row.Speed), row.Speed, 0f, float.MaxValue, "a speed of 0 or more");
-            SampleTableChecks.Above(SampleTables.Monsters, row.Id, nameof(row.CollisionDiameter), row.CollisionDiameter, 0f, "a diameter above 0");
-            SampleTableChecks.Range(SampleTables.Monsters, row.Id, nameof(row.ModelScale), row.ModelScale, 0f, float.MaxValue, "a scale of 0 or more");
-            SampleTableChecks.Range(SampleTables.Monsters, row.Id, nameof(row.Hp), row.Hp, 0f, float.MaxValue, "a health of 0 or more");
-        }
-        foreach (var row in dropItems)
-            SampleTableChecks.AssetPath(content, SampleTables.DropItems, row.Id, nameof(row.ModelPath), row.ModelPath);
-        foreach (var row in Effects)
-            SampleTableChecks.AssetPath(content, SampleTables.Effects, row.Id, nameof(row.PrefabPath), row.PrefabPath);
     }
 }

@@ -25,7 +25,7 @@ public sealed class SampleShooterEffects
     /// Gives every row to the loader. An id used twice in the file, a bullet without a row or a list longer than the
     /// shooter can hold throws and names the file, the row and the field.
     /// </summary>
-    public void AddTo(TableResourceLoader loader)
+    public void AddTo(SampleResourceLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
         var seen = new HashSet<int>();
@@ -61,7 +61,7 @@ public sealed class SampleShooterEffects
         }
     }
 
-    private static void Add<TTable, TRow>(TableResourceLoader loader, TRow? row, HashSet<int> seen, string list)
+    private static void Add<TTable, TRow>(SampleResourceLoader loader, TRow? row, HashSet<int> seen, string list)
         where TTable : class, IConfigDef where TRow : class, TTable
     {
         if (row == null || row.Id <= 0)
@@ -69,7 +69,7 @@ public sealed class SampleShooterEffects
         if (!seen.Add(row.Id))
             throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
                 "{0} has two rows with id {1}; give each row of the file its own id.", File, row.Id));
-        loader.With<TTable>(row);
+        loader.Register<TTable>(File, row);
     }
 
     private static void Bullets(TableResourceLoader loader, int rowId, string field, int[] ids)

@@ -6,39 +6,36 @@ namespace Game.Content;
 
 /// <summary>
 /// The sample's own checks of its tables, run as they load: asset paths stay inside the content folder (symbolic
-/// links included), ids name rows that exist and values lie in the range the battle can run with. Each refusal is an
-/// <see cref="InvalidDataException"/> naming the file, the row and the field.
+/// links included), and the faults the checks find (<see cref="SampleRowChecks"/>) are worded alike. Each refusal is
+/// an <see cref="InvalidDataException"/> naming the file, the row and the field, and what to give instead.
 /// </summary>
 public static class SampleTableChecks
 {
     /// <summary>Throws unless <paramref name="path"/>, when given, stays inside the folder of <paramref name="content"/>.</summary>
-    public static void AssetPath(SampleContent content, string file, int rowId, string field, string? path)
+    public static void AssetPath(SampleContent content, string file, int rowId, string field, string? path) =>
+        AssetPath(content, file, rowId.ToString(CultureInfo.InvariantCulture), field, path);
+
+    /// <summary>Throws unless <paramref name="path"/>, when given, stays inside the folder of <paramref name="content"/>.</summary>
+    public static void AssetPath(SampleContent content, string file, string row, string field, string? path)
     {
         ArgumentNullException.ThrowIfNull(content);
         if (string.IsNullOrEmpty(path))
             return;
         if (!ContentPath.IsInsideContentFolder(path))
-            throw Fault(file, rowId, field, path, "a path inside the content folder, without '..', a drive or a leading separator");
+            throw Fault(file, row, field, path, "a path inside the content folder, without '..', a drive or a leading separator");
         if (!content.HasFolder)
             return;
         string root = RealPath(content.Folder);
         string full = RealPath(Path.Combine(content.Folder, path.Replace('\\', '/')));
         string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
-            throw Fault(file, rowId, field, path, "a path whose links resolve inside the content folder");
+            throw Fault(file, row, field, path, "a path whose links resolve inside the content folder");
     }
 
     /// <summary>Throws unless <paramref name="value"/> is finite and inside [<paramref name="min"/>, <paramref name="max"/>].</summary>
     public static void Range(string file, int rowId, string field, float value, float min, float max, string expected)
     {
         if (!float.IsFinite(value) || value < min || value > max)
-            throw Fault(file, rowId, field, value.ToString(CultureInfo.InvariantCulture), expected);
-    }
-
-    /// <summary>Throws unless <paramref name="value"/> is finite and above <paramref name="min"/>.</summary>
-    public static void Above(string file, int rowId, string field, float value, float min, string expected)
-    {
-        if (!float.IsFinite(value) || value <= min)
             throw Fault(file, rowId, field, value.ToString(CultureInfo.InvariantCulture), expected);
     }
 
@@ -53,11 +50,21 @@ public static class SampleTableChecks
 
     /// <summary>A fault of a field outside any row, such as a setting of the battle file.</summary>
     public static InvalidDataException Fault(string file, string field, string value, string expected) =>
-        new(string.Format(CultureInfo.InvariantCulture, "{0}: {1} is {2}; give {3}.", file, field, value, expected));
+        new(string.Format(CultureInfo.InvariantCulture, "{0}: {1} is {2}; give {3}.", file, field, Echo(value), expected));
+
+    /// <summary>A fault of one field of the row keyed <paramref name="row"/> (its id, or the path of a view).</summary>
+    public static InvalidDataException Fault(string file, string row, string field, string value, string expected) =>
+        new(string.Format(CultureInfo.InvariantCulture, "{0}: row {1}: {2} is '{3}'; give {4}.", file, Echo(row), field, Echo(value), expected));
 
     /// <summary>A fault of one field of one row.</summary>
     public static InvalidDataException Fault(string file, int rowId, string field, string value, string expected) =>
-        new(string.Format(CultureInfo.InvariantCulture, "{0}: row {1}: {2} is '{3}'; give {4}.", file, rowId, field, value, expected));
+        Fault(file, rowId.ToString(CultureInfo.InvariantCulture), field, value, expected);
+
+    /// <summary>A value as a message shows it: a long one is cut, so a runaway string never fills the log.</summary>
+    public static string Echo(string value) =>
+        value.Length <= EchoLength ? value : string.Concat(value.AsSpan(0, EchoLength), "... (", value.Length.ToString(CultureInfo.InvariantCulture), " characters)");
+
+    private const int EchoLength = 48;
 
     // The path with every symbolic link along it followed, so a link inside the folder cannot lead out of it. A link's
     // target is followed the same way, since its own folders may be links; the depth bounds a loop of links.

@@ -101,6 +101,7 @@ public sealed class SampleViews
     public const string File = "views.json";
 
     private readonly Dictionary<int, ViewObject> _templates = new();
+    private readonly List<ViewRow> _rows = new();
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
 
     public SampleViews(SampleContent content, SampleSpriteSheets sheets)
@@ -116,13 +117,17 @@ public sealed class SampleViews
         {
             if (row == null || string.IsNullOrEmpty(row.Path))
                 throw new InvalidDataException(File + " has a row without a Path; give each template its resource path.");
-            SampleTableChecks.AssetPath(content, File, 0, nameof(row.Path), row.Path);
+            SampleTableChecks.AssetPath(content, File, row.Path, nameof(row.Path), row.Path);
             int key = ConfigUtils.GetResourcePathHashCode(row.Path);
             if (_templates.ContainsKey(key))
-                throw new InvalidDataException($"{File} has two templates for {row.Path}; give each path one row.");
+                throw new InvalidDataException($"{File} has two templates for {SampleTableChecks.Echo(row.Path)}; give each path one row.");
             _templates[key] = Build(row, sheets);
+            _rows.Add(row);
         }
     }
+
+    /// <summary>The rows the templates were built from.</summary>
+    public IReadOnlyList<ViewRow> Rows => _rows;
 
     /// <summary>The template of a path hash, or none.</summary>
     public ViewObject? Get(int pathHash) => _templates.GetValueOrDefault(pathHash);

@@ -68,11 +68,8 @@ public sealed class SampleBattle
         ArgumentNullException.ThrowIfNull(cameraPivot);
         if (CombatContext.Instance != null)
             throw new InvalidOperationException("A combat context exists already; dispose it before starting the sample battle.");
-        var setup = content.Read<BattleSetup>(battleName == null ? SampleTables.Battle : SampleTables.NamedBattle(battleName));
-        setup.Validate();
+        var (setup, loader) = ReadTables(content, battleName);
         setup.ApplyAttrLimits();
-        var loader = new SampleResourceLoader(content, setup.Modes.Waves, withInteractions: battleName == null);
-        setup.CheckReferences(loader);
 
         CombatContext.Init(loader);
         var context = CombatContext.Instance!;
@@ -134,6 +131,30 @@ public sealed class SampleBattle
             loader.Views.Destroy();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Reads the battle's table and every table it plays with, and checks them all: a fault throws
+    /// <see cref="InvalidDataException"/> naming the file, the row and the field, before anything of the battle is made.
+    /// </summary>
+    public static (BattleSetup Setup, SampleResourceLoader Loader) ReadTables(SampleContent content, string? battleName = null)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        string battleFile = battleName == null ? SampleTables.Battle : SampleTables.NamedBattle(battleName);
+        var setup = content.Read<BattleSetup>(battleFile);
+        setup.File = battleFile;
+        setup.Validate();
+        var loader = new SampleResourceLoader(content, setup.Modes.Waves, withInteractions: battleName == null);
+        try
+        {
+            setup.CheckReferences(loader);
+        }
+        catch
+        {
+            loader.Views.Destroy();
+            throw;
+        }
+        return (setup, loader);
     }
 
     /// <summary>
