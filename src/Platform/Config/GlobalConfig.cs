@@ -19,6 +19,14 @@ public sealed partial class GlobalConfig
     public const string RemoteCatalogUrlOverrideKey = "RemoteCatalogUrlOverride";
 
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+
+    // The file is outside input: a misspelt key would leave its field at the default without a word, and a key
+    // given twice would keep whichever came last.
+    private static readonly JsonSerializerOptions ReadOptions = new(JsonOptions)
+    {
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        AllowDuplicateProperties = false,
+    };
     private static readonly Lazy<byte[]> Key = new(() => ByteArrayLeftPad(Encoding.UTF8.GetBytes(CipherPhrases.Key), 0, 32));
     private static readonly Lazy<byte[]> Vector = new(() => ByteArrayLeftPad(Encoding.UTF8.GetBytes(CipherPhrases.Vector), 0, 16));
 
@@ -131,6 +139,18 @@ public sealed partial class GlobalConfig
         _waiting = null;
     }
 
+    // Names the key and, when it differs from a known key only in case, that key.
+    private static string UnknownKeyMessage(string? path)
+    {
+        string key = path == null ? "?" : path[(path.LastIndexOf('.') + 1)..];
+        string[] known = [.. new[] { typeof(GlobalConfig), typeof(ServerItem), typeof(BuglySettings) }
+            .SelectMany(type => type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            .Select(field => field.Name)];
+        string? near = Array.Find(known, name => string.Equals(name, key, StringComparison.OrdinalIgnoreCase));
+        string instead = near != null ? $"give '{near}', spelt as the configuration spells it" : "give only the configuration's own keys, spelt as it spells them";
+        return $"The global configuration has the unknown key '{key}' at {path}; {instead}.";
+    }
+
     private static string FirstNonEmpty(params string?[] candidates)
     {
         foreach (var candidate in candidates)
@@ -144,8 +164,16 @@ public sealed partial class GlobalConfig
     // A number outside the enumeration is refused, as a name that is not one would be: it names no flavour.
     private static GlobalConfig Parse(string json)
     {
-        var config = JsonSerializer.Deserialize<GlobalConfig>(json, JsonOptions)
-            ?? throw new JsonException("The global configuration is JSON null; it must be an object.");
+        GlobalConfig config;
+        try
+        {
+            config = JsonSerializer.Deserialize<GlobalConfig>(json, ReadOptions)
+                ?? throw new JsonException("The global configuration is JSON null; it must be an object.");
+        }
+        catch (JsonException e) when (e.Message.Contains("could not be mapped", StringComparison.Ordinal))
+        {
+            throw new JsonException(UnknownKeyMessage(e.Path), e.Path, e.LineNumber, e.BytePositionInLine, e);
+        }
         if (!Enum.IsDefined(config.minigameType))
             throw new JsonException($"The global configuration's minigameType {(int)config.minigameType} is not one of 0 to 3.");
         return config;

@@ -164,6 +164,39 @@ public sealed class GlobalConfigTests : IDisposable
         Assert.Contains(_platform.Lines(EngineLogEntryKind.Error), l => l.StartsWith("globalConfig.txt could not be deciphered or read as JSON"));
     }
 
+    [Theory]
+    [InlineData("""{"remoteCatalogURL": "http://cdn"}""", "'remoteCatalogURL' at $.remoteCatalogURL; give 'remoteCatalogUrl'")]
+    [InlineData("""{"buglySettings": {"appID": "x"}}""", "'appID' at $.buglySettings.appID; give 'appId'")]
+    [InlineData("""{"servers": [{"name": "a", "port": 1}]}""", "'port' at $.servers[0].port; give only the configuration's own keys")]
+    public void An_unknown_key_is_refused_and_named_with_the_key_it_may_stand_for(string json, string named)
+    {
+        Directory.CreateDirectory(Engine.Content.ShippedResources.Root);
+        File.WriteAllBytes(Path.Combine(Engine.Content.ShippedResources.Root, "globalConfig.txt"), PlatformFixture.Encipher(json));
+        bool called = false;
+
+        var error = Assert.Throws<System.Text.Json.JsonException>(() => GlobalConfig.Load(_ => called = true));
+
+        Assert.Contains("The global configuration has the unknown key " + named, error.Message);
+        Assert.False(called);
+        Assert.Null(GlobalConfig.Production);
+    }
+
+    [Theory]
+    [InlineData("""{"remoteCatalogUrl": "http://a", "remotecatalogurl": "http://b"}""", "remotecatalogurl")]
+    [InlineData("""{"channel": 1, "channel": 2}""", "channel")]
+    public void A_streaming_file_with_an_unknown_or_repeated_key_fails_the_load_naming_it(string json, string key)
+    {
+        File.WriteAllBytes(Path.Combine(Application.StreamingAssetsPath, "globalConfig.txt"), PlatformFixture.Encipher(json));
+        bool? loaded = null;
+
+        GlobalConfig.Load(ok => loaded = ok);
+        _platform.StepUntil(() => loaded != null);
+
+        Assert.False(loaded);
+        Assert.Null(GlobalConfig.Production);
+        Assert.Contains(_platform.Lines(EngineLogEntryKind.Error), l => l.StartsWith("globalConfig.txt could not be deciphered or read as JSON") && l.Contains($"'{key}'"));
+    }
+
     [Fact]
     public void A_file_enciphered_with_other_phrases_fails_the_load()
     {
