@@ -30,19 +30,36 @@ internal sealed class SoundDevice : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>Sounds the device could not play, past its instance limit or through a device error; each was dropped.</summary>
+    public int DroppedCount { get; private set; }
+
+    /// <summary>
+    /// Plays the source's clip. A sound the device refuses (too many playing at once, or an error of the device or
+    /// of that clip) is dropped: the engine's clock still times it, and the battle goes on.
+    /// </summary>
     public void Play(AudioSource source)
     {
         Stop(source);
         var clip = source.clip;
         if (clip == null || clip.Samples.Length == 0)
             return;
-        if (!_effects.TryGetValue(clip, out var effect))
-            _effects[clip] = effect = new SoundEffect(Pcm16(clip.Samples), clip.Frequency, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
-        var instance = effect.CreateInstance();
-        instance.IsLooped = source.loop;
-        instance.Volume = VolumeOf(source);
-        instance.Play();
-        _playing[source] = instance;
+        SoundEffectInstance? instance = null;
+        try
+        {
+            if (!_effects.TryGetValue(clip, out var effect))
+                _effects[clip] = effect = new SoundEffect(Pcm16(clip.Samples), clip.Frequency, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            instance = effect.CreateInstance();
+            instance.IsLooped = source.loop;
+            instance.Volume = VolumeOf(source);
+            instance.Play();
+            _playing[source] = instance;
+        }
+        catch (Exception e) when (e is InstancePlayLimitException or NoAudioHardwareException or InvalidOperationException or ArgumentException
+            or ObjectDisposedException)
+        {
+            instance?.Dispose();
+            Dropped(clip, e);
+        }
     }
 
     public void Stop(AudioSource source)
@@ -74,6 +91,16 @@ internal sealed class SoundDevice : IAudioDevice, IDisposable
             effect.Dispose();
         _effects.Clear();
     }
+
+    // One warning per kind of failure, however many sounds it drops: a flood must not become a flood of lines.
+    private void Dropped(AudioClip clip, Exception failure)
+    {
+        DroppedCount++;
+        if (_toldFailures.Add(failure.GetType()))
+            Diagnostics.EngineLog.LogWarning($"The sound {clip.Name} was dropped ({failure.Message}); sounds the device refuses are dropped from now on without a word.");
+    }
+
+    private readonly HashSet<Type> _toldFailures = new();
 
     private static float VolumeOf(AudioSource source) =>
         Math.Clamp(source.volume * AudioOutput.Volume * (source.outputAudioMixerGroup?.Volume ?? 1f), 0f, 1f);
