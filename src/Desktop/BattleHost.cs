@@ -172,7 +172,17 @@ internal sealed class BattleHost : IWindowHost
             window.Close();
     }
 
-    public void Closing(DesktopWindow window) => Finish(window.SaveScreenshot);
+    public void Closing(DesktopWindow window)
+    {
+        Shutdown.ClosingBegan();
+        Finish(window.SaveScreenshot);
+    }
+
+    /// <summary>Ends the program within a bound when a close is requested while a frame is busy.</summary>
+    public ShutdownWatch Shutdown { get; } = new(ShutdownWatch.DefaultGrace, Environment.Exit);
+
+    /// <summary>Frames run to their end so far.</summary>
+    internal int Frames => _frames;
 
     /// <summary>
     /// The one line that the window was lost, then the report and the screenshot that were asked for, as far as they
@@ -181,6 +191,7 @@ internal sealed class BattleHost : IWindowHost
     public void DisplayLost(DesktopWindow window, string reason)
     {
         ExitCode = 1;
+        Shutdown.ClosingBegan();
         Log.Error($"The window was lost ({reason}) after frame {_frames}; start the program again on a running display.");
         Finish(window.SaveScreenshot, quiet: true);
     }

@@ -56,10 +56,12 @@ try
         return false;
     }
 
+    // The close waits for the frame in hand, but a frame that does not end in time does not hold the request up.
     void Close(PosixSignalContext signal)
     {
         signal.Cancel = true;
         host.RequestClose();
+        host.Shutdown.Serve(signal.Signal.ToString(), host.Frames);
     }
 }
 catch (Exception e) when (VideoSystem.DescribeDeviceFailure(e) is { } noDevice)
