@@ -197,6 +197,7 @@ public sealed class SampleBattleTests : IDisposable
             [{ "Id": 1, "StartTime": 1, "Duration": 0, "Cd": -1, "Monster": 21, "Num": [1, 0, 0], "AreaId": 1001, "AtkFactor": 1,
                "HpFactor": 1, "TriggerBuff": [1, 41, 21, 5] }]
             """);
+        _folder.Write("spawn-areas.json", """{ "1001": [[5, 7], [0, 359]] }""");
 
         using var running = Start();
 
