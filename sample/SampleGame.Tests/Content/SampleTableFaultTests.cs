@@ -40,6 +40,7 @@ public sealed class SampleTableFaultTests : IDisposable
     [InlineData("bullets.json", """[{ "Id": 13, "HitRange": [0.4], "BulletWhenDestroy": 14 }]""", "bullets.json: row 13: BulletWhenDestroy is '14'")]
     [InlineData("monsters.json", """[{ "Id": 21, "ModelId": 2, "Speed": 1, "CollisionDiameter": 0.8, "ActionGroup": [3] }]""", "monsters.json: row 21: ActionGroup is '3'")]
     [InlineData("battle.json", """{ "Hero": { "ModelId": 1, "HpMax": 5 }, "Ring": { "Count": 1, "Buffs": [42] }, "Monsters": [21] }""", "battle.json: Ring.Buffs is 42")]
+    [InlineData("interactions.json", """{ "Chests": [{ "Item": 99, "X": 30, "Y": 0 }] }""", "interactions.json: Chests.Item is 99")]
     [InlineData("battle.json", """{ "Hero": { "ModelId": 1, "HpMax": 5 }, "BossBarriers": { "1": 3 } }""", "battle.json: BossBarriers is 3")]
     [InlineData("battle.json", """{ "Hero": { "ModelId": 1, "HpMax": 5 }, "WaveDrops": [{ "Wave": 1, "Groups": [4], "Odds": [1] }] }""", "battle.json: WaveDrops.Groups is 4")]
     // A negative count, radius or interval, and a number that is not finite.
@@ -48,6 +49,7 @@ public sealed class SampleTableFaultTests : IDisposable
     [InlineData("spawn-areas.json", """{ "1001": [[-5, 7], [0, 359]] }""", "spawn-areas.json: row 1001: rows[0] is '-5,7'")]
     [InlineData("bullets.json", """[{ "Id": 13, "HitRange": [0.4], "Damage": 1e39 }]""", "bullets.json: row 13: Damage is 'Infinity'")]
     [InlineData("battle.json", """{ "Hero": { "ModelId": 1, "HpMax": 5 }, "DropRing": { "Radius": -1e39 } }""", "battle.json: DropRing.Radius is -Infinity")]
+    [InlineData("interactions.json", """{ "Chests": [{ "Item": 31, "X": 1e39, "Y": 0 }] }""", "interactions.json: Chests[#0].X is Infinity")]
     // A list shorter than its row needs, or empty where one entry is needed.
     [InlineData("bullets.json", """[{ "Id": 13, "HitRange": [0.4], "CameraShake": [0, 1, 1, 2, 10, 1] }]""", "bullets.json: row 13: CameraShake is '0,1,1,2,10,1 (6 values)'")]
     [InlineData("bullets.json", """[{ "Id": 13, "HitRange": [0.4, 1, 2, 3] }]""", "bullets.json: row 13: HitRange")]

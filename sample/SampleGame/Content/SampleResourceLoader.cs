@@ -184,6 +184,27 @@ public sealed class SampleResourceLoader : TableResourceLoader
             SampleRowChecks.Check(check, SampleViews.File, row);
         foreach (var (id, rows) in _spawnAreas)
             CheckSpawnArea(id, rows);
+        CheckInteractionParts();
+    }
+
+    // The parts of the interaction table that are no rows of a table: the mount, the chests and the head icons.
+    private void CheckInteractionParts()
+    {
+        const string file = SampleTables.Interactions;
+        SampleRowChecks.CheckKinds(file, Interactions);
+        if (Interactions.Ride is { } ride)
+            SampleTableChecks.AssetPath(Content, file, "Ride", nameof(ride.ModelPath), ride.ModelPath);
+        foreach (var chest in Interactions.Chests)
+        {
+            if (!HasConfig<IDropItemDef>(chest.Item))
+                throw SampleTableChecks.Fault(file, "Chests.Item", chest.Item.ToString(CultureInfo.InvariantCulture), $"the id of a row of {SampleTables.DropItems}");
+        }
+        foreach (var head in Interactions.HeadIcons)
+        {
+            if (!HasConfig<IMonsterConfigDef>(head.Wave))
+                throw SampleTableChecks.Fault(file, "HeadIcons.Wave", head.Wave.ToString(CultureInfo.InvariantCulture), "the id of a row of the wave tables");
+            SampleTableChecks.AssetPath(Content, file, "HeadIcons", nameof(head.Path), head.Path);
+        }
     }
 
     // The rows each kind of area reads (its id / 1000): a ring its radii and angle pairs, the screen a band, a lane

@@ -102,13 +102,15 @@ public static class SampleRowChecks
                 if (list.Count > MaxListLength)
                     check.Fail($"{list.Count} entries", $"at most {MaxListLength} entries");
                 string field = check.Field;
+                int index = 0;
                 foreach (var item in list)
                 {
                     check.Field = field;
                     if (item != null && IsPart(item.GetType()))
-                        CheckKinds(check, field + "[" + PartKey(item) + "].", item, depth + 1);
+                        CheckKinds(check, field + "[" + PartKey(item, index) + "].", item, depth + 1);
                     else
                         CheckValue(check, item, depth + 1);
+                    index++;
                 }
                 check.Field = field;
                 return;
@@ -123,8 +125,10 @@ public static class SampleRowChecks
     private static bool IsPart(Type type) =>
         type.IsClass && type != typeof(string) && type.Namespace is "Game.Content" or "Combat.Config.Rows";
 
-    private static string PartKey(object item) =>
-        item.GetType().GetProperty("Id") is { PropertyType.Name: nameof(Int32) } id ? "Id " + id.GetValue(item) : KeyOf(item);
+    // A part of a list is named by its id, or a view by its path, else by its place.
+    private static string PartKey(object item, int index) => item.GetType().GetProperty("Id") is { PropertyType.Name: nameof(Int32) } id
+        ? "Id " + Convert.ToString(id.GetValue(item), CultureInfo.InvariantCulture)
+        : item is ViewRow view ? view.Path : "#" + index.ToString(CultureInfo.InvariantCulture);
 
     private static PropertyInfo[] PropertiesOf(Type type)
     {
