@@ -161,7 +161,7 @@ public sealed class DesktopSmokeTests : IDisposable
 
     // The program runs from its own build output (or a copy of it), where the build packs the game's content and code
     // beside it; whileRunning gets the output's lines as they come.
-    private static (int ExitCode, string Output) Run(string[] arguments, Dictionary<string, string?>? environment = null,
+    private (int ExitCode, string Output) Run(string[] arguments, Dictionary<string, string?>? environment = null,
         Action<BlockingCollection<string>>? whileRunning = null, string? folder = null)
     {
         folder ??= DesktopBuild.OutputFolder;
@@ -178,6 +178,9 @@ public sealed class DesktopSmokeTests : IDisposable
         start.ArgumentList.Add("");
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
+        // The program keeps its content cache and preferences in the user's data folder; a run of another build
+        // must not hand its cached catalog to this one.
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");
         foreach (var (name, value) in environment ?? [])
             start.Environment[name] = value;
         var lines = new BlockingCollection<string>();
