@@ -39,6 +39,7 @@ public sealed class ShippedBattleTests : IDisposable
     [InlineData("tower-defense")]
     [InlineData("arsenal")]
     [InlineData("trials")]
+    [InlineData("disguise")]
     public void A_shipped_battle_boots_and_plays_without_an_error(string name)
     {
         var battle = Play(name);
@@ -47,6 +48,21 @@ public sealed class ShippedBattleTests : IDisposable
             Assert.True(battle.Context.WorldCreated);
             Assert.Empty(_scene.Lines.Where(line => line.Level >= ILogConsumer.Level.Error).Select(line => line.Message));
             Assert.Empty(_engineLines.Where(entry => entry.Kind is EngineLogEntryKind.Error or EngineLogEntryKind.Exception).Select(entry => entry.Message));
+        }
+        finally
+        {
+            battle.End();
+        }
+    }
+
+    [Fact]
+    public void The_disguise_battle_writes_its_settled_hits_to_the_engine_log()
+    {
+        var battle = Play("disguise");
+        try
+        {
+            Assert.Contains(_engineLines, entry => entry.Kind == EngineLogEntryKind.Plain
+                && entry.Message.StartsWith("当前伤害值", StringComparison.Ordinal) && entry.Message.Contains("AbilityId:17021", StringComparison.Ordinal));
         }
         finally
         {
