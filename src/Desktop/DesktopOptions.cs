@@ -15,7 +15,7 @@ public sealed record DesktopOptions
           --verbose          print every entry of the log on the console too, failures with their stack traces
           --debug-view       start with the debug view shown (F3 toggles it)
           --battle NAME      play the sample's battle "battle-NAME.json" instead of "battle.json"
-                             (summons, scenario, chapter, knife, tower-defense, arsenal, trials, zone)
+                             (summons, scenario, chapter, knife, tower-defense, arsenal, trials, zone, disguise)
           --panel-script S   play developer-panel steps at battle frames, e.g. "open@30;Zoom camera=14@40"
           --content-server   serve the built content from a loopback server and update from it at boot
           --first-ping URL   the first ping target while the program boots (default https://example.com/); "" for none

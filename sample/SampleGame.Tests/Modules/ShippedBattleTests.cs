@@ -39,6 +39,7 @@ public sealed class ShippedBattleTests : IDisposable
     [InlineData("tower-defense")]
     [InlineData("arsenal")]
     [InlineData("trials")]
+    [InlineData("zone")]
     [InlineData("disguise")]
     public void A_shipped_battle_boots_and_plays_without_an_error(string name)
     {
