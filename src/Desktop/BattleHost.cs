@@ -47,6 +47,7 @@ internal sealed class BattleHost : IWindowHost
     private readonly DeveloperPanel _panel;
     private readonly CombatContext? _ownedContext;
     private readonly LoopbackContentServer? _contentServer;
+    private readonly DesktopLog? _log;
     private ViewObject? _platformBoot;
     private Init? _boot;
     private volatile bool _restartRequested;
@@ -61,9 +62,10 @@ internal sealed class BattleHost : IWindowHost
     /// Boots the shell over the program's shipped content (and the loopback content server when the options ask for
     /// it), or starts the built-in empty battle when <paramref name="bootShell"/> is false and no combat context exists.
     /// </summary>
-    public BattleHost(DesktopOptions options, bool bootShell)
+    public BattleHost(DesktopOptions options, bool bootShell, DesktopLog? log = null)
     {
         _options = options;
+        _log = log;
         _showDebugView = options.DebugView;
         _panel = new DeveloperPanel(options.PanelScript);
         _fixedClock = options.FixedStep ? new ManualClock() : null;
@@ -123,6 +125,7 @@ internal sealed class BattleHost : IWindowHost
         if (battle && input.WasPressed(Key.Escape))
             CombatContext.Instance!.IsPaused = !CombatContext.Instance.IsPaused;
         _loop.Step();
+        ReleaseConsoleAfterBoot();
 
         long ticks = 0;
         var context = CombatContext.Instance;
@@ -205,6 +208,7 @@ internal sealed class BattleHost : IWindowHost
         // The boot told its failure when it failed; the run ends failed unless a restart booted again since.
         if (_boot is { BootFailure: not null })
             ExitCode = 1;
+        _log?.ReleaseConsole(_boot is { BootFailure: not null } ? "Error: " + Init.BootFailedStart : null);
         if (_options.ReportPath is { } report)
         {
             var context = CombatContext.Instance;
@@ -223,8 +227,19 @@ internal sealed class BattleHost : IWindowHost
         CameraRoot.Destroy();
     }
 
+    // A boot that fails tells it in one line; what failed on the way waits until then, and goes to the console only
+    // when the boot comes through (a battle starts).
+    private void ReleaseConsoleAfterBoot()
+    {
+        if (_boot is { BootFailure: not null })
+            _log?.ReleaseConsole("Error: " + Init.BootFailedStart);
+        else if (CombatContext.Instance is { WorldCreated: true })
+            _log?.ReleaseConsole(null);
+    }
+
     private void BootShell()
     {
+        _log?.HoldConsole();
         _battleFrames = 0;
         if (_options.FirstPingAddress is { } ping)
             Init.FirstPingAddress = ping;

@@ -8,7 +8,9 @@ namespace Desktop;
 /// traces included, to <see cref="FileName"/> in the given folder. Warnings and failures are also one line each on the
 /// console; plain entries (the boot's progress, the sample's chatter) stay in the file. Verbose puts every entry, whole,
 /// on the console too. The file's path is told once, after the first failure whose console line leaves something out.
-/// Disposing it puts the previous consumer back. Safe from any thread.
+/// While the console is held (a boot in progress), warnings and failures wait: a boot that fails shows only its own
+/// line, which names what failed, and the steps that failed on the way stay in the file. Disposing it puts the previous
+/// consumer back. Safe from any thread.
 /// </summary>
 internal sealed class DesktopLog : ILogConsumer, IDisposable
 {
@@ -21,6 +23,8 @@ internal sealed class DesktopLog : ILogConsumer, IDisposable
     private readonly ILogConsumer _previous;
     private readonly IDisposable _engine;
     private bool _pathTold;
+    private bool _holding;
+    private readonly List<(string Line, bool HasMore)> _held = new();
 
     /// <summary>
     /// Starts writing <see cref="FileName"/> afresh in <paramref name="folder"/>; a file that cannot be written is
@@ -53,8 +57,43 @@ internal sealed class DesktopLog : ILogConsumer, IDisposable
     /// <summary>A failure whose one line says all there is; no stack trace is added.</summary>
     public void Failure(string line) => Write(Kind.Error, line, null);
 
+    /// <summary>Holds warnings and failures back from the console until <see cref="ReleaseConsole"/>; not when verbose.</summary>
+    public void HoldConsole()
+    {
+        lock (_gate)
+            _holding = !_verbose;
+    }
+
+    /// <summary>
+    /// Ends the hold. After a failed boot only the lines that begin with <paramref name="failureStart"/> reach the
+    /// console; otherwise every held line does, a line repeated in a row once.
+    /// </summary>
+    public void ReleaseConsole(string? failureStart)
+    {
+        lock (_gate)
+        {
+            if (!_holding)
+                return;
+            _holding = false;
+            bool hasMore = false;
+            string? last = null;
+            foreach (var (line, more) in _held)
+            {
+                if (failureStart != null ? !line.StartsWith(failureStart, StringComparison.Ordinal) : line == last)
+                    continue;
+                _console.WriteLine(line);
+                last = line;
+                hasMore |= more;
+            }
+            _held.Clear();
+            if (hasMore)
+                TellPath();
+        }
+    }
+
     public void Dispose()
     {
+        ReleaseConsole(null);
         _engine.Dispose();
         if (ReferenceEquals(Log.Consumer, this))
             Log.Consumer = _previous;
@@ -84,12 +123,24 @@ internal sealed class DesktopLog : ILogConsumer, IDisposable
             _file?.WriteLine(prefix + full);
             if (kind == Kind.Plain && !_verbose)
                 return;
-            _console.WriteLine(prefix + (_verbose ? full : line));
-            if (kind != Kind.Error || _pathTold || _file == null || full.Length == line.Length)
+            bool hasMore = kind == Kind.Error && full.Length != line.Length;
+            if (_holding)
+            {
+                _held.Add((prefix + line, hasMore));
                 return;
-            _pathTold = true;
-            _console.WriteLine($"The full text is in {FilePath}.");
+            }
+            _console.WriteLine(prefix + (_verbose ? full : line));
+            if (hasMore)
+                TellPath();
         }
+    }
+
+    private void TellPath()
+    {
+        if (_pathTold || _file == null)
+            return;
+        _pathTold = true;
+        _console.WriteLine($"The full text is in {FilePath}.");
     }
 
     private enum Kind

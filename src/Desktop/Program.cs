@@ -30,7 +30,7 @@ try
 
     Engine.Rendering.Font.Baker = FontAtlas.Create;
     LaunchOptions.Current = new CommandLineLaunchOptions(args);
-    var host = new BattleHost(options, ShipsTheGame());
+    var host = new BattleHost(options, ShipsTheGame(), log);
     // Ctrl+C or a termination request ends the run like closing the window, so the screenshot and report are written.
     using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);

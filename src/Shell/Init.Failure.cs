@@ -8,9 +8,12 @@ namespace Shell;
 
 public sealed partial class Init
 {
+    /// <summary>How every line that tells a failed boot begins.</summary>
+    public const string BootFailedStart = "The boot failed: ";
+
     /// <summary>The console line of a configuration that failed to load three times in a row.</summary>
     public const string GlobalConfigFailureLine =
-        "The boot failed: the global configuration (the resource globalConfig, or globalConfig.txt in the streaming assets) "
+        BootFailedStart + "the global configuration (the resource globalConfig, or globalConfig.txt in the streaming assets) "
         + "did not load three times in a row. Rebuild the program with the phrases it was enciphered with, then tap the loading window to try again.";
 
     /// <summary>The error that ended this boot, told once on the loading view and in the log; none while the boot goes on.</summary>
@@ -25,7 +28,7 @@ public sealed partial class Init
         ArgumentNullException.ThrowIfNull(error);
         var cause = Told(error);
         string reason = LogText.Of(UrlRedaction.Redact(cause.Message)).TrimEnd('.');
-        return "The boot failed: " + reason + ". " + AdviceFor(error, cause);
+        return BootFailedStart + reason + ". " + AdviceFor(error, cause);
     }
 
     // The error whose words the line uses: the error itself, unless it only carries another (a call through reflection,

@@ -45,6 +45,33 @@ public sealed class DesktopLogTests : IDisposable
         Assert.Same(before, Log.Consumer);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_held_console_shows_only_the_failed_boot_line_or_after_a_boot_that_came_through_every_line_once(bool bootFailed)
+    {
+        string path;
+        using (var log = new DesktopLog(_folder, verbose: false, _console))
+        {
+            path = log.FilePath;
+            log.HoldConsole();
+            EngineLog.LogError("globalConfig.txt could not be deciphered.");
+            EngineLog.LogError("globalConfig.txt could not be deciphered.");
+            Log.Warn("[Init] GlobalConfig got error. retrying: 1/3.");
+            if (bootFailed)
+                Log.Error("The boot failed: globalConfig.txt did not load. Rebuild the program.", Thrown("bad block"));
+            Assert.Empty(ConsoleLines());
+            log.ReleaseConsole(bootFailed ? "Error: The boot failed: " : null);
+            Log.Warn("After the boot.");
+        }
+
+        string[] expected = bootFailed
+            ? ["Error: The boot failed: globalConfig.txt did not load. Rebuild the program.", $"The full text is in {path}.", "Warning: After the boot."]
+            : ["Error: globalConfig.txt could not be deciphered.", "Warning: [Init] GlobalConfig got error. retrying: 1/3.", "Warning: After the boot."];
+        Assert.Equal(expected, ConsoleLines());
+        Assert.Equal(2, File.ReadAllLines(path).Count(line => line == "Error: globalConfig.txt could not be deciphered."));
+    }
+
     [Fact]
     public void Verbose_shows_every_entry_whole_on_the_console_as_well()
     {
