@@ -66,7 +66,7 @@ internal sealed class DesktopLog : ILogConsumer, IDisposable
 
     /// <summary>
     /// Ends the hold. After a failed boot only the lines that begin with <paramref name="failureStart"/> reach the
-    /// console; otherwise every held line does, a line repeated in a row once.
+    /// console; otherwise every held line does, each distinct line once (a retried step fails the same way each time).
     /// </summary>
     public void ReleaseConsole(string? failureStart)
     {
@@ -76,13 +76,12 @@ internal sealed class DesktopLog : ILogConsumer, IDisposable
                 return;
             _holding = false;
             bool hasMore = false;
-            string? last = null;
+            var shown = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (line, more) in _held)
             {
-                if (failureStart != null ? !line.StartsWith(failureStart, StringComparison.Ordinal) : line == last)
+                if ((failureStart != null && !line.StartsWith(failureStart, StringComparison.Ordinal)) || !shown.Add(line))
                     continue;
                 _console.WriteLine(line);
-                last = line;
                 hasMore |= more;
             }
             _held.Clear();

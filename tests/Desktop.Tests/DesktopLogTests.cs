@@ -56,8 +56,8 @@ public sealed class DesktopLogTests : IDisposable
             path = log.FilePath;
             log.HoldConsole();
             EngineLog.LogError("globalConfig.txt could not be deciphered.");
-            EngineLog.LogError("globalConfig.txt could not be deciphered.");
             Log.Warn("[Init] GlobalConfig got error. retrying: 1/3.");
+            EngineLog.LogError("globalConfig.txt could not be deciphered.");
             if (bootFailed)
                 Log.Error("The boot failed: globalConfig.txt did not load. Rebuild the program.", Thrown("bad block"));
             Assert.Empty(ConsoleLines());
