@@ -3,13 +3,15 @@ namespace Engine.Content;
 /// <summary>
 /// Downloaded content under one folder: each bundle at "bundles/{name}/{hash}", so a new version of a bundle never
 /// overwrites the one in use and a bundle is found by what it holds, not by the address it came from; and the remote
-/// catalog last taken, with its hash, under "catalogs/". Names and hashes are checked before they become paths.
+/// catalog last taken, with its hash and the hash of the built-in catalog it was taken over, under "catalogs/". Names
+/// and hashes are checked before they become paths.
 /// Nothing enters the cache before it is whole and checked: downloads gather in a partial file beside their entry.
 /// </summary>
 public sealed class BundleCache
 {
     private const string RemoteCatalogFile = "remote.json";
     private const string RemoteHashFile = "remote.hash";
+    private const string RemoteBaseFile = "remote.base";
     private const string PartialSuffix = ".part";
 
     public BundleCache(string folder) => Folder = Path.GetFullPath(folder);
@@ -67,14 +69,28 @@ public sealed class BundleCache
         return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file));
     }
 
-    /// <summary>The remote catalog last taken and its hash, or none.</summary>
-    public (byte[] Catalog, string Hash)? ReadRemoteCatalog()
+    /// <summary>
+    /// The remote catalog last taken, its hash and the hash of the built-in catalog it was taken over (none for a
+    /// cache written before that was kept), or none.
+    /// </summary>
+    public (byte[] Catalog, string Hash, string? BuiltInHash)? ReadRemoteCatalog()
     {
         string catalog = Path.Combine(Folder, "catalogs", RemoteCatalogFile);
         string hash = Path.Combine(Folder, "catalogs", RemoteHashFile);
+        string builtIn = Path.Combine(Folder, "catalogs", RemoteBaseFile);
         if (!File.Exists(catalog) || !File.Exists(hash))
             return null;
-        return (File.ReadAllBytes(catalog), File.ReadAllText(hash).Trim());
+        return (File.ReadAllBytes(catalog), File.ReadAllText(hash).Trim(), File.Exists(builtIn) ? File.ReadAllText(builtIn).Trim() : null);
+    }
+
+    /// <summary>Forgets the remote catalog last taken, so the next update check reports a change; bundles stay.</summary>
+    public void ForgetRemoteCatalog()
+    {
+        // The hash goes first: a catalog without its hash is never taken.
+        string folder = Path.Combine(Folder, "catalogs");
+        File.Delete(Path.Combine(folder, RemoteHashFile));
+        File.Delete(Path.Combine(folder, RemoteBaseFile));
+        File.Delete(Path.Combine(folder, RemoteCatalogFile));
     }
 
     /// <summary>The hash of the remote catalog last taken, or none in a fresh cache.</summary>
@@ -87,13 +103,14 @@ public sealed class BundleCache
         }
     }
 
-    public void StoreRemoteCatalog(byte[] catalog, string hash)
+    public void StoreRemoteCatalog(byte[] catalog, string hash, string builtInHash)
     {
         // The catalog goes first: a hash without its catalog would claim a version the cache does not hold.
         string folder = Path.Combine(Folder, "catalogs");
         Directory.CreateDirectory(folder);
         File.Delete(Path.Combine(folder, RemoteHashFile));
         WriteWhole(Path.Combine(folder, RemoteCatalogFile), catalog);
+        WriteWhole(Path.Combine(folder, RemoteBaseFile), System.Text.Encoding.UTF8.GetBytes(builtInHash));
         WriteWhole(Path.Combine(folder, RemoteHashFile), System.Text.Encoding.UTF8.GetBytes(hash));
     }
 

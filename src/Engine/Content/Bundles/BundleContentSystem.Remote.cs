@@ -64,7 +64,7 @@ public sealed partial class BundleContentSystem
     {
         if (_pendingCatalog is not { } pending)
             return;
-        Cache.StoreRemoteCatalog(pending.Catalog, pending.Hash);
+        Cache.StoreRemoteCatalog(pending.Catalog, pending.Hash, _builtInHash!);
         _pendingCatalog = null;
     }
 

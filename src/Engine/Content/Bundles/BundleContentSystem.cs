@@ -37,6 +37,7 @@ public sealed partial class BundleContentSystem : IContentSystem
     private ContentSettings? _settings;
     private ResourceLocator? _locator;
     private string? _checkedHash;
+    private string? _builtInHash;
     private (byte[] Catalog, string Hash)? _pendingCatalog;
 
     /// <param name="localBuildPath">The folder of the shipped bundles, the settings and the built-in catalog.</param>
@@ -108,9 +109,23 @@ public sealed partial class BundleContentSystem : IContentSystem
                 : null;
 
             string catalogPath = Path.Combine(LocalBuildPath, _settings.Catalog);
-            var document = CatalogDocument.Read(File.ReadAllBytes(catalogPath), catalogPath, MaxBundleBytes);
-            if (Cache.ReadRemoteCatalog() is { } cached && CatalogDocument.HashOf(cached.Catalog) == cached.Hash)
-                document = CatalogDocument.Read(cached.Catalog, Path.Combine(Cache.Folder, "catalogs"), MaxBundleBytes);
+            byte[] builtIn = File.ReadAllBytes(catalogPath);
+            var document = CatalogDocument.Read(builtIn, catalogPath, MaxBundleBytes);
+            _builtInHash = CatalogDocument.HashOf(builtIn);
+            if (Cache.ReadRemoteCatalog() is { } cached)
+            {
+                // A remote catalog belongs to the build it was taken over: a program that ships other content (an
+                // update, another build on this machine) starts from its own and checks for updates afresh.
+                if (cached.BuiltInHash != _builtInHash)
+                {
+                    Cache.ForgetRemoteCatalog();
+                    EngineLog.Log("The cached remote catalog was taken over other shipped content; this program starts from its own and updates again.");
+                }
+                else if (CatalogDocument.HashOf(cached.Catalog) == cached.Hash)
+                {
+                    document = CatalogDocument.Read(cached.Catalog, Path.Combine(Cache.Folder, "catalogs"), MaxBundleBytes);
+                }
+            }
             _locator = BuildLocator(document, remoteBase);
             return ContentOperation<object?>.FromResult(_locator);
         }

@@ -98,6 +98,25 @@ public sealed class BundleContentSystemTests : IDisposable
         Assert.Equal("newer news", _content.Await(next.LoadAsset<TextAsset>(next.LoadResourceLocations("news.txt", typeof(TextAsset)).Located(_content)[0])).Text);
     }
 
+    [Fact]
+    public void A_remote_catalog_taken_over_other_shipped_content_is_dropped_and_the_program_starts_from_its_own()
+    {
+        var system = _content.System();
+        _content.Await(system.UpdateCatalogs(_content.Await(system.CheckForCatalogUpdates())));
+        _content.Await(system.DownloadDependencies(["extra.bundle", "tables.bundle"], autoReleaseHandle: true));
+        system.CommitCatalogUpdate();
+        // Another build of the program ships other tables; its first start has no remote content.
+        _content.Write("source/tables/a.json", "{\"a\":2}");
+        _content.Pack();
+
+        var offline = _content.System(remoteBase: "");
+        var table = offline.LoadResourceLocations("a.json", typeof(TextAsset)).Located(_content)[0];
+        var online = _content.System();
+
+        Assert.Equal("{\"a\":2}", _content.Await(offline.LoadAsset<TextAsset>(table)).Text);
+        Assert.Single(_content.Await(online.CheckForCatalogUpdates()));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("/TestPlayer")]
