@@ -264,6 +264,37 @@ public sealed class EnableableComponentTests
         Assert.True(em.IsComponentEnabled<Flag>(e));
     }
 
+    public enum Add { One, Span, Query, SharedThen, Command }
+
+    [Theory]
+    [InlineData(Add.One)]
+    [InlineData(Add.Span)]
+    [InlineData(Add.Query)]
+    [InlineData(Add.SharedThen)]
+    [InlineData(Add.Command)]
+    public void Adding_a_present_enableable_component_turns_it_on(Add add)
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var entities = new[] { em.CreateEntity(typeof(Health), typeof(Flag)), em.CreateEntity(typeof(Health)) };
+        em.SetComponentEnabled<Flag>(entities[0], false);
+        switch (add)
+        {
+            case Add.One: foreach (var e in entities) em.AddComponent<Flag>(e); break;
+            case Add.Span: em.AddComponent(entities, typeof(Flag)); break;
+            case Add.Query: em.AddComponent(em.Query().Read<Health>().Build(), [typeof(Flag), typeof(Marker)]); break;
+            case Add.SharedThen: em.AddSharedComponentThenComponent(entities, new SharedGroup { Value = 1 }, typeof(Flag)); break;
+            default:
+                var commands = new CommandBuffer();
+                foreach (var e in entities)
+                    commands.AddComponent<Flag>(e);
+                commands.Playback(em);
+                break;
+        }
+
+        Assert.All(entities, e => Assert.True(em.IsComponentEnabled<Flag>(e)));
+    }
+
     [Fact]
     public void A_destroyed_entitys_bits_are_clear_when_its_row_and_slot_are_reused()
     {

@@ -331,7 +331,7 @@ public sealed partial class PickItemSystem
     private void Scatter(Vector2 centre, float radiusSq, uint seed)
     {
         int index = 0;
-        foreach (var chunk in _inScreenEnemyQuery.Chunks)
+        foreach (var chunk in _inScreenEnemyQuery.Runs)
         {
             var positions = chunk.Read<LocalTranslation>();
             var entities = chunk.Entities;

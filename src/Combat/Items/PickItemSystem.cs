@@ -139,7 +139,7 @@ public sealed partial class PickItemSystem : SystemBase
 
     private void PickingAddEffect(float pickRadiusSq)
     {
-        foreach (var chunk in _PickingAddEffect.Chunks)
+        foreach (var chunk in _PickingAddEffect.Runs)
         {
             var positions = chunk.Read<LocalTranslation>();
             var effects = chunk.Read<PickingItemEffect>();
@@ -154,7 +154,7 @@ public sealed partial class PickItemSystem : SystemBase
 
     private void StartInRange(float pickRadiusSq, in StatPlayer stat, float cameraSizeDelta)
     {
-        foreach (var chunk in _Pick.Chunks)
+        foreach (var chunk in _Pick.Runs)
         {
             var positions = chunk.Read<LocalTranslation>();
             var missiles = chunk.Read<MissileMovement>();

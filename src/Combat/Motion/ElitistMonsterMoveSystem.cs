@@ -35,7 +35,7 @@ public sealed class ElitistMonsterMoveSystem : SystemBase
         }
         _timeLeft = context.CheckEnemyDisCd;
         float distance = context.GlobalConfig.ElitistWithPlayerDis;
-        foreach (var chunk in _monsters.Chunks)
+        foreach (var chunk in _monsters.Runs)
             Replace(chunk.Read<IdData>(), chunk.ReadWrite<LocalTranslation>(), context, distance);
     }
 

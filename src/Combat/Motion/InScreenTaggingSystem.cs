@@ -80,28 +80,58 @@ public sealed class InScreenTaggingSystem : SystemBase
     }
 
     // Each entity is looked at alone, so runs of chunks may go to any thread; the picks come back in query order.
+    // Both queries filter on the tag's bit, so a run may leave rows out: each range of passing rows is picked alone.
     private struct PickByBox : IJobChunkPick
     {
         public AABB2D Box;
         public bool Inside;
 
-        public readonly int Execute(in ArchetypeChunk chunk, Span<Entity> picked) =>
-            PickByPosition(chunk.Entities, chunk.Read<WorldTransform>(), Box, Inside, picked);
+        public readonly int Execute(in ArchetypeChunk chunk, Span<Entity> picked)
+        {
+            var entities = chunk.Entities;
+            var worlds = chunk.Read<WorldTransform>();
+            int n = 0;
+            foreach (var range in chunk.PassingRanges)
+            {
+                n += PickByPosition(entities.Slice(range.Start, range.Length), worlds.Slice(range.Start, range.Length), Box, Inside,
+                    picked[n..]);
+            }
+            return n;
+        }
     }
 
     private struct PickOffScreen : IJobChunkPick
     {
-        public readonly int Execute(in ArchetypeChunk chunk, Span<Entity> picked) =>
-            EndOffScreen(chunk.Entities, chunk.ReadWrite<BulletData>(), picked);
+        public readonly int Execute(in ArchetypeChunk chunk, Span<Entity> picked)
+        {
+            var entities = chunk.Entities;
+            var bullets = chunk.ReadWrite<BulletData>();
+            int n = 0;
+            foreach (var range in chunk.PassingRanges)
+                n += EndOffScreen(entities.Slice(range.Start, range.Length), bullets.Slice(range.Start, range.Length), picked[n..]);
+            return n;
+        }
     }
 
-    // In the order the passes ran, as a command buffer would have recorded them, without one to allocate per frame;
-    // each list goes in one call, which moves the rows of a chunk column by column.
+    // In the order the passes ran, without a command buffer to allocate per frame. The tag is a bit: an entity that
+    // has carried it turns it on and off in place, and only one that never did gains it, all those in one call, which
+    // moves the rows of a chunk column by column.
     private void Apply()
     {
-        Manager.AddComponent(CollectionsMarshal.AsSpan(_entering), ComponentType.ReadWrite<InScreenRectTag>());
-        Manager.RemoveComponent(CollectionsMarshal.AsSpan(_leaving), ComponentType.ReadWrite<InScreenRectTag>());
-        Manager.RemoveComponent(CollectionsMarshal.AsSpan(_ended), ComponentType.ReadWrite<OffScreenAutoDying>());
+        var em = Manager;
+        int gaining = 0;
+        var entering = CollectionsMarshal.AsSpan(_entering);
+        for (int i = 0; i < entering.Length; i++)
+        {
+            if (em.HasComponent<InScreenRectTag>(entering[i]))
+                em.SetComponentEnabled<InScreenRectTag>(entering[i], true);
+            else
+                entering[gaining++] = entering[i];
+        }
+        em.AddComponent(entering[..gaining], ComponentType.ReadWrite<InScreenRectTag>());
+        foreach (var entity in _leaving)
+            em.SetComponentEnabled<InScreenRectTag>(entity, false);
+        em.RemoveComponent(CollectionsMarshal.AsSpan(_ended), ComponentType.ReadWrite<OffScreenAutoDying>());
         _entering.Clear();
         _leaving.Clear();
         _ended.Clear();

@@ -32,12 +32,11 @@ public sealed class ClearDeadAnimationEntitiesSystem : SystemBase
         {
             var animations = chunk.ReadWrite<SpriteSheetAnimation>();
             var entities = chunk.Entities;
-            bool onScreen = chunk.Has<InScreenRectTag>();
             bool indexed = chunk.Has<SpriteIndex>();
             var indices = indexed ? chunk.ReadWrite<SpriteIndex>() : default;
             for (int i = 0; i < animations.Length; i++)
             {
-                if (!onScreen && indexed && animations[i].play)
+                if (indexed && animations[i].play && !chunk.IsComponentEnabled<InScreenRectTag>(i))
                     SpriteSheetGeometry.Step(ref animations[i], ref indices[i], dt);
                 if (!animations[i].play)
                     commands.DestroyEntity(entities[i]);

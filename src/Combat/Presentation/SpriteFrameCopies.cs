@@ -34,7 +34,7 @@ internal sealed class SpriteFrameCopies
     {
         query.SetSharedFilter(new SpriteSheetMaterial { material = record.material });
         int count = 0;
-        foreach (var chunk in query.Chunks)
+        foreach (var chunk in query.Runs)
         {
             if (chunk.Has<Disabled>() && !chunk.Has<ViewRemain>())
                 continue;

@@ -18,7 +18,7 @@ public sealed class SpriteSheetAnimationSystem : SystemBase
     protected override void OnUpdate()
     {
         float dt = Time.DeltaSeconds;
-        foreach (var chunk in _animated.Chunks)
+        foreach (var chunk in _animated.Runs)
         {
             if (chunk.Has<Disabled>() && !chunk.Has<ViewRemain>())
                 continue;

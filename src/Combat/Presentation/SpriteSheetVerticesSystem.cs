@@ -17,11 +17,11 @@ public sealed class SpriteSheetVerticesSystem : SystemBase
 
     protected override void OnUpdate()
     {
-        foreach (var chunk in _flipping.Chunks)
+        foreach (var chunk in _flipping.Runs)
             Flipping(chunk.ReadWrite<SpriteMeshVertices>(), chunk.Read<WorldTransform>(), chunk.Read<FlipXRotationTag>());
-        foreach (var chunk in _unturned.Chunks)
+        foreach (var chunk in _unturned.Runs)
             Fixed(chunk.ReadWrite<SpriteMeshVertices>(), chunk.Read<WorldTransform>(), turns: false);
-        foreach (var chunk in _turning.Chunks)
+        foreach (var chunk in _turning.Runs)
             Fixed(chunk.ReadWrite<SpriteMeshVertices>(), chunk.Read<WorldTransform>(), turns: true);
     }
 

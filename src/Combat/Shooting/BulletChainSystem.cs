@@ -84,7 +84,7 @@ public sealed class BulletChainSystem : SystemBase
     {
         _enemies.Clear();
         _enemyPositions.Clear();
-        foreach (var chunk in _screenEnemies.Chunks)
+        foreach (var chunk in _screenEnemies.Runs)
         {
             var entities = chunk.Entities;
             var worlds = chunk.Read<WorldTransform>();

@@ -82,7 +82,7 @@ public sealed partial class BulletShootSystem : SystemBase
         var enemies = CollectionsMarshal.AsSpan(_enemies);
         var positions = CollectionsMarshal.AsSpan(_enemyPositions);
         int at = 0;
-        foreach (var chunk in _screenEnemies.Chunks)
+        foreach (var chunk in _screenEnemies.Runs)
         {
             chunk.Entities.CopyTo(enemies[at..]);
             var translations = chunk.Read<LocalTranslation>();

@@ -74,7 +74,7 @@ public sealed partial class ResetBulletPosSystem : SystemBase
     {
         _enemies.Clear();
         _enemyPositions.Clear();
-        foreach (var chunk in _screenEnemies.Chunks)
+        foreach (var chunk in _screenEnemies.Runs)
         {
             var entities = chunk.Entities;
             var positions = chunk.Read<LocalTranslation>();

@@ -52,6 +52,17 @@ public readonly partial struct ArchetypeChunk
         return left >= 64 ? bits : bits & ((1UL << left) - 1);
     }
 
+    /// <summary>
+    /// The rows of <paramref name="range"/> as a run of their own, without a mask: a loop written for whole chunks
+    /// walks a range of <see cref="PassingRanges"/> through it unchanged.
+    /// </summary>
+    public ArchetypeChunk Slice(RowRange range)
+    {
+        if ((uint)range.Start > (uint)Count || (uint)range.Length > (uint)(Count - range.Start))
+            ThrowRow(range.End);
+        return new ArchetypeChunk(Chunk, _manager, _start + range.Start, range.Length, null, _shared);
+    }
+
     /// <summary>The passing rows of this run as ranges of consecutive rows, in row order; the whole run without a mask.</summary>
     public PassingRangeEnumerable PassingRanges => new(this);
 

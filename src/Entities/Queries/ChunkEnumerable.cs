@@ -69,3 +69,58 @@ public readonly struct ChunkEnumerable(EntityQuery query)
         }
     }
 }
+
+/// <summary>
+/// The rows a query passes now, in its iteration order, as runs of consecutive rows of one chunk, each without a mask:
+/// a chunk whose rows all pass comes whole, one where the enabled bits leave rows out comes as the ranges between
+/// them. Structural changes are refused until the loop ends.
+/// </summary>
+public readonly struct RunEnumerable(EntityQuery query)
+{
+    public Enumerator GetEnumerator() => new(query);
+
+    public struct Enumerator : IDisposable
+    {
+        private ChunkEnumerable.Enumerator _chunks;
+        private PassingRangeEnumerable.Enumerator _ranges;
+        private ArchetypeChunk _chunk;
+        private bool _inChunk;
+        private ArchetypeChunk _current;
+
+        internal Enumerator(EntityQuery query)
+        {
+            _chunks = new ChunkEnumerable.Enumerator(query);
+            _ranges = default;
+            _chunk = default;
+            _inChunk = false;
+            _current = default;
+        }
+
+        public readonly ArchetypeChunk Current => _current;
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                if (_inChunk && _ranges.MoveNext())
+                {
+                    _current = _chunk.Slice(_ranges.Current);
+                    return true;
+                }
+                if (!_chunks.MoveNext())
+                    return false;
+                _chunk = _chunks.Current;
+                if (!_chunk.UseEnabledMask)
+                {
+                    _inChunk = false;
+                    _current = _chunk;
+                    return true;
+                }
+                _ranges = _chunk.PassingRanges.GetEnumerator();
+                _inChunk = true;
+            }
+        }
+
+        public void Dispose() => _chunks.Dispose();
+    }
+}

@@ -330,6 +330,9 @@ public sealed partial class EntityQuery
 
     public ChunkEnumerable Chunks => new(this);
 
+    /// <summary>The passing rows as runs without masks; see <see cref="RunEnumerable"/>.</summary>
+    public RunEnumerable Runs => new(this);
+
     public override string ToString()
     {
         var parts = new List<string>();

@@ -30,7 +30,11 @@ public sealed partial class EntityManager
             {
                 var from = ChunkToChange(entity);
                 if (from.Archetype.Has(type.TypeId))
+                {
+                    if (from.Archetype.HasEnableable)
+                        EnableIfEnableable(entity, type.TypeId);
                     continue;
+                }
                 MoveInRun(entity, from, WithType(from.Archetype, type.TypeId));
             }
         }
@@ -96,6 +100,11 @@ public sealed partial class EntityManager
             {
                 var from = Slots[entity.Index].Chunk!;
                 var to = _addTo[_addFrom.IndexOf(from.Archetype)];
+                if (from.Archetype.HasEnableable)
+                {
+                    foreach (var type in types)
+                        EnableIfEnableable(entity, type.TypeId);
+                }
                 if (to == from.Archetype)
                     continue;
                 MoveInRun(entity, from, to);
@@ -217,6 +226,9 @@ public sealed partial class EntityManager
                 bool shifts = mid != from.Archetype || values[at] != valueId;
                 values[at] = valueId;
                 var last = mid.Has(type.TypeId) ? mid : WithType(mid, type.TypeId);
+                // A present enableable type is turned on before the moves, which carry its bit.
+                if (from.Archetype.HasEnableable)
+                    EnableIfEnableable(entity, type.TypeId);
                 if (!shifts)
                 {
                     if (last != mid)

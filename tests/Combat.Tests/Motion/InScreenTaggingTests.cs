@@ -45,7 +45,7 @@ public sealed class InScreenTaggingTests
 
         Frame(test);
 
-        Assert.Equal(tagged, test.Manager.HasComponent<InScreenRectTag>(entity));
+        Assert.Equal(tagged, test.Manager.IsComponentEnabled<InScreenRectTag>(entity));
     }
 
     [Fact]
@@ -55,12 +55,32 @@ public sealed class InScreenTaggingTests
         var em = test.Manager;
         var entity = At(em, new Vector2(0f, 12f));
         Frame(test);
-        Assert.True(em.HasComponent<InScreenRectTag>(entity));
+        Assert.True(em.IsComponentEnabled<InScreenRectTag>(entity));
 
         test.Context.cameraPivot = new ViewObject("CameraPivot") { LocalPosition = new Vector3(0f, 0f, -1f) };
         Frame(test);
 
-        Assert.False(em.HasComponent<InScreenRectTag>(entity));
+        Assert.False(em.IsComponentEnabled<InScreenRectTag>(entity));
+    }
+
+    [Fact]
+    public void An_entity_that_leaves_and_comes_back_keeps_its_components_and_only_its_bit_changes()
+    {
+        using var test = Battle();
+        var em = test.Manager;
+        var entity = At(em, new Vector2(0f, 12f));
+        Frame(test);
+        var types = em.GetComponentTypes(entity);
+
+        em.SetComponent(entity, new WorldTransform { Position = new Vector2(0f, 40f) });
+        Frame(test);
+        Assert.False(em.IsComponentEnabled<InScreenRectTag>(entity));
+        Assert.Equal(types, em.GetComponentTypes(entity));
+        em.SetComponent(entity, new WorldTransform { Position = new Vector2(0f, 1f) });
+        Frame(test);
+
+        Assert.True(em.IsComponentEnabled<InScreenRectTag>(entity));
+        Assert.Equal(types, em.GetComponentTypes(entity));
     }
 
     [Fact]
@@ -74,8 +94,8 @@ public sealed class InScreenTaggingTests
 
         Frame(test);
 
-        Assert.True(em.HasComponent<InScreenRectTag>(marked));
-        Assert.False(em.HasComponent<InScreenRectTag>(plain));
+        Assert.True(em.IsComponentEnabled<InScreenRectTag>(marked));
+        Assert.False(em.IsComponentEnabled<InScreenRectTag>(plain));
     }
 
     private static Entity Bullet(EntityManager em, Vector2 position, float lifetime, float maxLifetime)
@@ -125,12 +145,12 @@ public sealed class InScreenTaggingTests
         // Not yet aged when it is first tagged, as a bullet made in a tick is at the next frame's tagging.
         var bullet = Bullet(em, Vector2.Zero, lifetime: 0f, maxLifetime: 2f);
         Frame(test);
-        Assert.True(em.HasComponent<InScreenRectTag>(bullet));
+        Assert.True(em.IsComponentEnabled<InScreenRectTag>(bullet));
         em.SetComponent(bullet, new BulletData { lifetime = 1f, maxLifetime = 2f });
 
         em.SetComponent(bullet, new WorldTransform { Position = new Vector2(0f, 30f) });
         Frame(test);
-        Assert.False(em.HasComponent<InScreenRectTag>(bullet));
+        Assert.False(em.IsComponentEnabled<InScreenRectTag>(bullet));
         Assert.Equal(1f, em.GetComponent<BulletData>(bullet).lifetime);
 
         Frame(test);

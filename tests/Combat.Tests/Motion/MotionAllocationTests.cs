@@ -58,7 +58,7 @@ public sealed class MotionAllocationTests
             em.SetComponent(blade, new LerpSelfRotate { Type = 1, End = 90f, MaxTime = 0.5f });
         }
         test.Driver.Run(60, 1f / 60);
-        Assert.NotEqual(em.HasComponent<InScreenRectTag>(first), Step(test, first));
+        Assert.NotEqual(em.IsComponentEnabled<InScreenRectTag>(first), Step(test, first));
 
         long allocated = Allocations.OfSteadyFrames(() => test.World.Update(1f / 60));
 
@@ -68,6 +68,6 @@ public sealed class MotionAllocationTests
     private static bool Step(CombatTestWorld test, Entity entity)
     {
         test.World.Update(1f / 60);
-        return test.Manager.HasComponent<InScreenRectTag>(entity);
+        return test.Manager.IsComponentEnabled<InScreenRectTag>(entity);
     }
 }

@@ -15,8 +15,9 @@ public struct BuffOpposite { }
 // The on-screen tagging looks at the entity.
 public struct InScreenRectTaggable { }
 
-// The entity was on or near the screen at the last tagging.
-public struct InScreenRectTag { }
+// The entity was on or near the screen at the last tagging. Enableable: an entity that leaves the screen keeps the
+// component with its bit off, so leaving and coming back move no rows.
+public struct InScreenRectTag : Entities.IEnableableComponent { }
 
 // A bullet that ends once it is off screen.
 public struct OffScreenAutoDying { }

@@ -73,7 +73,7 @@ public sealed class BubbleIndicator : ViewBehaviour
         }
         _showedEntities.Clear();
         var parent = spawnNode ?? Owner;
-        foreach (var chunk in _entityQuery!.Chunks)
+        foreach (var chunk in _entityQuery!.Runs)
         {
             var bubbles = chunk.Read<PUBGBubbleData>();
             var positions = chunk.Read<LocalTranslation>();
