@@ -43,7 +43,7 @@ public sealed class BuffUpdateColorSystem : SystemBase
 
     private void TintSheets(CommandBuffer commands)
     {
-        foreach (var chunk in _sheets.Chunks)
+        foreach (var chunk in _sheets.Runs)
         {
             var entities = chunk.Entities;
             var changes = chunk.ReadWrite<SpriteColorChange>();
@@ -74,7 +74,7 @@ public sealed class BuffUpdateColorSystem : SystemBase
 
     private void TintViews(CommandBuffer commands)
     {
-        foreach (var chunk in _views.Chunks)
+        foreach (var chunk in _views.Runs)
         {
             var entities = chunk.Entities;
             var views = chunk.Objects<CompanionGameObjectView>();

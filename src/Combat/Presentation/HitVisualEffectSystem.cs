@@ -99,7 +99,7 @@ public sealed partial class HitVisualEffectSystem : SystemBase, DamageTextManage
     private void UpdateSpriteFlashes(float dt)
     {
         _ended.Clear();
-        foreach (var chunk in _spriteFlashes.Chunks)
+        foreach (var chunk in _spriteFlashes.Runs)
         {
             var flashes = chunk.ReadWrite<HitVisualEffect>();
             var colors = chunk.ReadWrite<SpriteSheetColor>();
@@ -136,7 +136,7 @@ public sealed partial class HitVisualEffectSystem : SystemBase, DamageTextManage
     private void UpdateViewFlashes(float dt)
     {
         _ended.Clear();
-        foreach (var chunk in _viewFlashes.Chunks)
+        foreach (var chunk in _viewFlashes.Runs)
         {
             var flashes = chunk.ReadWrite<HitVisualEffect>();
             var views = chunk.Objects<CompanionGameObjectView>();
@@ -175,7 +175,8 @@ public sealed partial class HitVisualEffectSystem : SystemBase, DamageTextManage
 
     private void RemoveEnded()
     {
-        Manager.RemoveComponent(CollectionsMarshal.AsSpan(_ended), ComponentType.ReadWrite<HitVisualEffect>());
+        foreach (var entity in _ended)
+            Manager.SetComponentEnabled<HitVisualEffect>(entity, false);
         _ended.Clear();
     }
 }

@@ -92,7 +92,7 @@ public sealed class BulletDamageComputationTests
         var counted = new TriggerRecord { type = TriggerType.HitByBullet };
         em.GetComponent<ActionCounter>(monster).MakeSnapshot(ref counted);
         Assert.Equal(countedHits, counted.value);
-        Assert.Equal(flashed, em.HasComponent<HitVisualEffect>(monster));
+        Assert.Equal(flashed, em.IsComponentEnabled<HitVisualEffect>(monster));
         Assert.Equal(1, em.GetComponent<BulletData>(bullet).hitCount);
         Assert.Equal(7, Assert.Single(em.Query().Read<AudioEffect>().Build().ToComponentArray<AudioEffect>()).audioId);
     }

@@ -77,7 +77,7 @@ public sealed class HitFlashTests
 
         test.Driver.Step(1f / 60);
 
-        Assert.False(test.Manager.HasComponent<HitVisualEffect>(unit));
+        Assert.False(test.Manager.IsComponentEnabled<HitVisualEffect>(unit));
         Assert.Equal(tint, test.Manager.GetComponent<SpriteSheetColor>(unit));
     }
 
@@ -97,7 +97,7 @@ public sealed class HitFlashTests
 
         Assert.Equal(1f, during.W);
         Assert.Equal(HitVisualEffectSystem.BlackAtRest, shown.GetComponent<SpriteRenderer>()!.Material!.GetVector(HitVisualEffectSystem.BlackProperty));
-        Assert.False(test.Manager.HasComponent<HitVisualEffect>(lit));
+        Assert.False(test.Manager.IsComponentEnabled<HitVisualEffect>(lit));
         Assert.Equal(0f, test.Manager.GetComponent<HitVisualEffect>(waiting).Time);
     }
 
