@@ -16,6 +16,8 @@ public sealed partial class BulletDamageSystem
 
     private static readonly Dictionary<int, object> NoBufferHolder = [];
 
+    private readonly List<(Entity Bullet, int EffectId, float Mul)> _gainedOnHit = new();
+
     /// <summary>
     /// The gate of the on-hit rewards: counts the entered targets of the tick against the uses left (which it spends),
     /// then tests the bullet's fixed draw against <paramref name="odd"/> and the count against the window.
@@ -43,10 +45,12 @@ public sealed partial class BulletDamageSystem
         return k >= min && (max < 1 || k <= max);
     }
 
-    // Main thread: the catalogue tests the bullet through the entity manager.
+    // Main thread: the catalogue tests the bullet through the entity manager, and may add a buffer or a component to
+    // it at once, which no chunk walk survives; the walk only spends the uses and decides.
     private void ChangeBulletAttrWhenHit()
     {
         var commands = _ownCommands;
+        _gainedOnHit.Clear();
         foreach (var chunk in _changeAttrWhenHit.Chunks)
         {
             var lists = chunk.Buffers<BulletHitTarget>(readOnly: true);
@@ -56,9 +60,12 @@ public sealed partial class BulletDamageSystem
             {
                 ref var e = ref effects[i];
                 if (PassesHitGate(lists[i], entities[i], e.UseLimitCount, ref e.LimitCount, e.Odd, e.Min, e.Max, out int k))
-                    CombatUtils.AddBulletEffect(Manager, commands, entities[i], e.Id, NoBufferHolder, e.ValueByCount == 1 ? k : 1f);
+                    _gainedOnHit.Add((entities[i], e.Id, e.ValueByCount == 1 ? k : 1f));
             }
         }
+        foreach (var (bullet, effectId, mul) in _gainedOnHit)
+            CombatUtils.AddBulletEffect(Manager, commands, bullet, effectId, NoBufferHolder, mul);
+        _gainedOnHit.Clear();
         commands.Playback(Manager);
         commands.Clear();
     }

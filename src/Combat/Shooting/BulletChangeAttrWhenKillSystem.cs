@@ -27,6 +27,10 @@ public sealed class BulletChangeAttrWhenKillSystem : SystemBase
     private readonly CommandBuffer _commands = new(allowMultiplePlayback: true);
     private readonly SpawnBudget _spawnBudget = new(ConfigReport.KillSpawnLimit, "The spawn-after-kill step");
 
+    // An effect may add a buffer or a component to its bullet at once, which no chunk walk survives: the walks only
+    // decide, and the effects are added after them.
+    private readonly List<(Entity Bullet, int EffectId, float Mul)> _gained = new();
+
     protected override void OnCreate()
     {
         _killEffects = Query().Read<BulletData>().ReadWrite<KillCounter>().Read<BulletAddEffectWhenKill>()
@@ -59,6 +63,7 @@ public sealed class BulletChangeAttrWhenKillSystem : SystemBase
     {
         // Bullets outside their kill window take no draw.
         var random = SeededRandom.CreateFromIndex((uint)MainLoop.Current.FrameCount);
+        _gained.Clear();
         foreach (var chunk in _killEffects.Chunks)
         {
             var counters = chunk.ReadWrite<KillCounter>();
@@ -73,10 +78,10 @@ public sealed class BulletChangeAttrWhenKillSystem : SystemBase
                 var effect = effects[i];
                 if (!InKillWindow(n, effect) || random.NextFloat() >= effect.Odd)
                     continue;
-                CombatUtils.AddBulletEffect(Manager, _commands, entities[i], effect.Id, NoBufferHolder, effect.ValueByCount == 1 ? n : 1f);
+                _gained.Add((entities[i], effect.Id, effect.ValueByCount == 1 ? n : 1f));
             }
         }
-        PlayBack();
+        AddGainedEffects();
     }
 
     // A unit lingering with its killing record, as one flying into an absorbing bullet does, takes the bonus once.
@@ -132,6 +137,7 @@ public sealed class BulletChangeAttrWhenKillSystem : SystemBase
 
     private void AddCriticalEffects()
     {
+        _gained.Clear();
         foreach (var chunk in _criticalEffects.Chunks)
         {
             var lists = chunk.Buffers<BulletAddEffect>();
@@ -139,15 +145,18 @@ public sealed class BulletChangeAttrWhenKillSystem : SystemBase
             for (int i = 0; i < entities.Length; i++)
             {
                 foreach (var queued in lists[i])
-                    CombatUtils.AddBulletEffect(Manager, _commands, entities[i], queued.Id, NoBufferHolder, 1f);
+                    _gained.Add((entities[i], queued.Id, 1f));
                 lists[i].Clear();
             }
         }
-        PlayBack();
+        AddGainedEffects();
     }
 
-    private void PlayBack()
+    private void AddGainedEffects()
     {
+        foreach (var (bullet, effectId, mul) in _gained)
+            CombatUtils.AddBulletEffect(Manager, _commands, bullet, effectId, NoBufferHolder, mul);
+        _gained.Clear();
         _commands.Playback(Manager);
         _commands.Clear();
     }
