@@ -41,8 +41,9 @@ public sealed partial class BuffSystem
     }
 
     /// <summary>
-    /// Counts one buff's clocks down and takes stacks off; true when the buff ends. A decrease because the time ran
-    /// out gives the next stack another Duration, so stacks fall one per period.
+    /// Counts one buff's clocks down and takes stacks off; true when the buff ends. A decrease does not give time back:
+    /// once RemainingTime has run out, every update takes DecreaseCount stacks until the buff ends or rests at its
+    /// minimum, unless a refresh sets the time again.
     /// </summary>
     public static bool RunTimer(EntityManager em, ref BuffData b, Entity target, float dt)
     {
@@ -83,8 +84,6 @@ public sealed partial class BuffSystem
         int t = b.DecreaseCount <= b.StackCount ? (byte)(b.StackCount - b.DecreaseCount) : b.MinStackCount;
         b.State = 2;
         b.StackCount = (byte)Math.Min(b.StackCountMax, Math.Max(b.MinStackCount, t));
-        if (timedOut)
-            b.RemainingTime += b.Duration;
         return b.StackCount == 0;
     }
 

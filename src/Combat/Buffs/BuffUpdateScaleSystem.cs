@@ -11,6 +11,8 @@ namespace Combat.Buffs;
 /// <summary>
 /// Grows a unit toward the size its scale buff asks for, its avoidance and sphere trigger radii with it, and puts
 /// the recorded sizes back when the effect ends. Once per combat tick; removals land at the end of the simulation.
+/// A unit with a sphere trigger is stepped twice a tick, once by the pass over every scaled unit and once by the
+/// pass over those with a sphere, so it grows in half the time; the second pass's values stand.
 /// </summary>
 [InGroup(typeof(CombatInProgressSystemGroup)), After(typeof(BuffUpdateColorSystem)), Before(typeof(SelectMoveToPosSystem))]
 public sealed class BuffUpdateScaleSystem : SystemBase
@@ -37,8 +39,12 @@ public sealed class BuffUpdateScaleSystem : SystemBase
             for (int i = 0; i < entities.Length; i++)
             {
                 bool ended = Step(ref changes[i], ref scales[i], ref agents[i], dt, out float sphereRadius);
-                if (spheres && !float.IsNaN(sphereRadius))
-                    em.GetComponentRef<SphereColliderData>(entities[i]).Radius = sphereRadius;
+                if (spheres)
+                {
+                    ended |= Step(ref changes[i], ref scales[i], ref agents[i], dt, out sphereRadius);
+                    if (!float.IsNaN(sphereRadius))
+                        em.GetComponentRef<SphereColliderData>(entities[i]).Radius = sphereRadius;
+                }
                 if (ended)
                     commands.RemoveComponent<SpriteScaleChange>(entities[i]);
             }
@@ -46,8 +52,8 @@ public sealed class BuffUpdateScaleSystem : SystemBase
     }
 
     /// <summary>
-    /// One tick of growth, or the restore of an ending effect (true: the record is to go). The sphere trigger radius to
-    /// write comes out, NaN for none; the growth takes Time whatever the unit's shape.
+    /// One pass of growth, or the restore of an ending effect (true: the record is to go). The sphere trigger radius to
+    /// write comes out, NaN for none.
     /// </summary>
     public static bool Step(ref SpriteScaleChange change, ref LocalScale scale, ref RvoAgent agent, float dt, out float sphereRadius)
     {

@@ -122,7 +122,7 @@ public sealed class BuffStackingTests
 
     [Theory]
     [InlineData(2, -50, 2, 50f)]
-    [InlineData(2, -150, 1, 100f)] // factor 0: the refreshed time is out at once and the new stack falls
+    [InlineData(2, -150, 1, 0f)] // factor 0: the refreshed time is out at once, the new stack falls and no time comes back
     [InlineData(1, -150, 2, 99f)] // stack and extend keeps the time
     public void Duration_resistance_scales_the_time_a_refresh_grants(byte stackMode, int resist, byte stacks, float remaining)
     {

@@ -33,20 +33,16 @@ public sealed class BuffTimerTests : IDisposable
     }
 
     [Fact]
-    public void After_the_time_runs_out_the_stacks_fall_one_per_duration()
+    public void After_the_time_runs_out_a_stack_falls_in_every_update_until_the_buff_ends()
     {
         var data = BuffBattle.Data(1, init: 3, duration: 1f);
         data.RemainingTime = 0.05f;
 
         Assert.False(Run(ref data));
         Assert.Equal((byte)2, data.StackCount);
-        for (int i = 0; i < 9; i++)
-            Assert.False(Run(ref data));
-        Assert.Equal((byte)2, data.StackCount);
         Assert.False(Run(ref data));
         Assert.Equal((byte)1, data.StackCount);
-        for (int i = 0; i < 9; i++)
-            Run(ref data);
+        Assert.True(data.RemainingTime < 0f);
 
         Assert.True(Run(ref data));
         Assert.Equal((byte)0, data.StackCount);
@@ -64,12 +60,13 @@ public sealed class BuffTimerTests : IDisposable
 
         Run(ref data);
         Run(ref data);
-        float remaining = data.RemainingTime;
-        Run(ref data);
 
         Assert.Equal(expected, data.StackCount);
-        if (min != 0)
-            Assert.Equal(remaining, data.RemainingTime);
+        if (min == 0)
+            return;
+        float remaining = data.RemainingTime;
+        Run(ref data);
+        Assert.Equal((expected, remaining), (data.StackCount, data.RemainingTime));
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Combat.Motion.Components;
 using Combat.Presentation;
 using Combat.Presentation.Components;
 using Combat.Spatial;
+using Combat.Tests.Motion;
 using Combat.Tests.Support;
 using Engine.Rendering;
 using Engine.Scene;
@@ -23,7 +24,7 @@ public sealed class LookEffectTests
         new() { Rate = rate, SingleRate = rate, Time = 1f, EnableModelScale = true, EnableRvoAgentScale = true };
 
     [Fact]
-    public void A_fresh_growth_starts_at_about_a_third_and_reaches_its_size_after_its_time_whatever_the_shape()
+    public void A_fresh_growth_starts_at_about_a_third_and_one_pass_a_tick_reaches_its_size_after_its_time()
     {
         using var world = new World("scale");
         var em = world.Manager;
@@ -52,6 +53,35 @@ public sealed class LookEffectTests
 
         Assert.Equal((1.5f, 0.6f), (local.Value, agent.radius));
         Assert.True(float.IsNaN(last));
+    }
+
+    [Theory]
+    [InlineData(false, 10)]
+    [InlineData(true, 5)]  // stepped by both passes: half the time
+    public void A_unit_with_a_sphere_trigger_reaches_its_size_in_half_the_time(bool sphere, int ticks)
+    {
+        using var test = new CombatTestWorld();
+        var em = test.Manager;
+        var unit = em.CreateEntity();
+        em.AddComponent(unit, new LocalScale { Value = 1f });
+        em.AddComponent(unit, new RvoAgent { radius = 0.4f });
+        if (sphere)
+            em.AddComponent(unit, new SphereColliderData { Radius = 0.2f });
+        var change = Grow();
+        change.OriScale = 1f;
+        change.OriRadius = 0.4f;
+        change.OriSphereRadius = 0.2f;
+        em.AddComponent(unit, change);
+
+        for (int i = 0; i < ticks - 1; i++)
+            test.Run<BuffUpdateScaleSystem>(0.1f);
+        Assert.True(em.GetComponent<LocalScale>(unit).Value < 1.5f);
+        test.Run<BuffUpdateScaleSystem>(0.1f);
+
+        Assert.Equal(1.5f, em.GetComponent<LocalScale>(unit).Value, 4);
+        Assert.Equal(0.6f, em.GetComponent<RvoAgent>(unit).radius, 4);
+        if (sphere)
+            Assert.Equal(0.3f, em.GetComponent<SphereColliderData>(unit).Radius, 4);
     }
 
     [Fact]
