@@ -233,9 +233,9 @@ public sealed partial class BuffSystem
         _ => 0f,
     };
 
-    // Capped at the maximum; a draining buff stops at an empty pool.
+    // Capped at the maximum and nothing else: a draining buff may take the pool below 0.
     public static float RecoveredEnergy(in EnergyData energy, float amount) =>
-        Math.Max(0f, Math.Min(energy.energy + amount, energy.maxEnergy));
+        Math.Min(energy.energy + amount, energy.maxEnergy);
 
     private void ShowNumber(CommandBuffer commands, EntityManager em, Entity owner, float amount, int sctType)
     {

@@ -42,7 +42,7 @@ public sealed partial class BuffSystem
 
     /// <summary>
     /// Counts a disabling marker up or down on the carrier's counting buffer and adds or removes the marker. Without a
-    /// counting buffer the marker stays while another living buff of the carrier disables the same kind.
+    /// counting buffer a fall removes the marker, even while another buff of the carrier disables the same kind.
     /// </summary>
     public static void Disable(EntityManager em, CommandBuffer commands, Entity buff, Entity carrier, ComponentType type, bool add)
     {
@@ -67,8 +67,7 @@ public sealed partial class BuffSystem
         }
         if (!counted)
         {
-            if (!OtherLiveBuffDisables(em, carrier, buff, type))
-                commands.RemoveComponent(carrier, type);
+            commands.RemoveComponent(carrier, type);
             return;
         }
         if (at < 0)
@@ -76,24 +75,6 @@ public sealed partial class BuffSystem
         counts[at].Count = Math.Max(0, counts[at].Count - 1);
         if (counts[at].Count == 0)
             commands.RemoveComponent(carrier, type);
-    }
-
-    private static bool OtherLiveBuffDisables(EntityManager em, Entity carrier, Entity self, ComponentType type)
-    {
-        if (!em.TryGetBuffer(carrier, out DynamicBuffer<BuffChild> children, readOnly: true))
-            return false;
-        foreach (var child in children)
-        {
-            if (child.Value == self || !em.TryGetComponent(child.Value, out BuffData data) || data.StackCount == 0
-                || !em.TryGetBuffer(child.Value, out DynamicBuffer<BuffDisableComponent> types, readOnly: true))
-                continue;
-            foreach (var t in types)
-            {
-                if (t.Type == type)
-                    return true;
-            }
-        }
-        return false;
     }
 
     private void ChangeAvoidancePriorities()

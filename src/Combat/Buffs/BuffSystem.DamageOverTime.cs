@@ -157,10 +157,10 @@ public sealed partial class BuffSystem
             {
                 rates = player;
                 short victim = _basics.TryGetComponent(carrier, out var carrierBasic) ? carrierBasic.CharacterType : (short)0;
-                // The roll weighs the carrier's real health, so only a unit within reach of one attack can be killed.
-                float hp = em.TryGetComponent(carrier, out HealthData health) ? health.hp : 0f;
+                // The roll is made for a target of health 0, so any ordinary or elite carrier may be taken outright by
+                // the hero's kill chance, whatever health it has left.
                 _basics.TryGetComponent(attacker, out var attackerBasic);
-                kill = BulletUtils.IsDamageKill(attackerBasic, player, victim, ref random, hp, false, out float value)
+                kill = BulletUtils.IsDamageKill(attackerBasic, player, victim, ref random, 0f, false, out float value)
                     && !em.HasComponent<MaskSecKillTag>(carrier);
                 factor = kill ? 1f : BulletUtils.CalcFinalDamage(1f, attackerBasic, adv, other, player, victim, value, g, 0f, out critical, out _);
             }

@@ -42,7 +42,7 @@ public sealed partial class BuffSystem
 
     /// <summary>
     /// The buff's stack count selects the bullet of its instigator's shooter; a new selection may reload the shooter
-    /// and ends that instigator's bullets in flight that share the buff's remove tags.
+    /// and ends the bullets in flight that share the buff's remove tags, whoever fired them.
     /// </summary>
     public static void ChangeBullet(EntityManager em, CommandBuffer commands, Entity buff, List<Entity> shooters, List<Entity> bullets)
     {
@@ -72,8 +72,7 @@ public sealed partial class BuffSystem
             bool finish = !change.OpenAction.IsEmpty && change.OpenAction.Contains(old) && old > data.StackCount;
             foreach (var bullet in bullets)
             {
-                if (!em.Exists(bullet) || !em.GetComponent<TagData>(bullet).Contains(change.RemoveTag)
-                    || !em.TryGetComponent(bullet, out Instigator owner) || owner.Value != instigator)
+                if (!em.Exists(bullet) || !em.GetComponent<TagData>(bullet).Contains(change.RemoveTag))
                     continue;
                 commands.AddComponent<DyingTag>(bullet);
                 commands.AddComponent<Disabled>(bullet);

@@ -148,9 +148,9 @@ public sealed partial class BuffSystem
     }
 
     /// <summary>
-    /// One tick of a sprite-sheet hide: the target shows the look of the current phase (hidden, or as before), the
-    /// blinking hide switching phase at each toggle; when the time is out everything returns and the marker goes, if
-    /// it names this buff.
+    /// One tick of a sprite-sheet hide: a steady hide shows its look every tick, a blinking one only on its toggle
+    /// ticks (hidden or as before, by phase); when the time is out everything returns and the marker goes, if it names
+    /// this buff.
     /// </summary>
     public static void Hide(EntityManager em, CommandBuffer commands, Entity buff, ref BuffHide hide, Entity target, float dt, float extent)
     {
@@ -173,25 +173,28 @@ public sealed partial class BuffSystem
         if (hide.InitialRadius <= 0f && hasAgent)
             hide.InitialRadius = em.GetComponent<RvoAgent>(target).radius;
         float e = hide.CollisionDiameter * 0.5f + extent;
+        // A blinking hide shows its look only on its toggle ticks; between them, and for any other type, the target
+        // is written as seen (alpha 1) with an avoidance radius of 0.
         float alpha = 1f;
-        float radius = hide.InitialRadius;
+        float radius = 0f;
         if (hide.Type == 0)
         {
             alpha = hide.Alpha;
             radius = e;
         }
-        else if (hide.Type == 1)
+        else if (hide.Type == 1 && hide.TriggerTime >= hide.TriggerInterval)
         {
             if (hide.IsHide)
             {
                 alpha = hide.Alpha;
                 radius = e;
             }
-            if (hide.TriggerTime >= hide.TriggerInterval)
+            else
             {
-                hide.IsHide = !hide.IsHide;
-                hide.TriggerTime = 0f;
+                radius = hide.InitialRadius;
             }
+            hide.IsHide = !hide.IsHide;
+            hide.TriggerTime = 0f;
         }
         if (hasAlpha)
             em.GetComponentRef<SpriteSheetAlpha>(target).Value = alpha;

@@ -86,8 +86,8 @@ public sealed class EquipSuitSystem : SystemBase
             data.Init = true;
             if (data.FollowAnimation)
                 commands.AddComponent<EquipSuitFollowAnimationTag>(suit);
-            return;
         }
+        // The clock runs in the set-up tick too, so a suit lasts Dur.
         if (!data.Init || data.End)
             return;
         data.Dur -= dt;

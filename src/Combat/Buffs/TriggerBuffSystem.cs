@@ -51,7 +51,7 @@ public sealed class TriggerBuffSystem : SystemBase
         buffId = 0;
         if (arg.Length < 2)
         {
-            Log.Error(ShortArgMessage + "\n" + Environment.StackTrace);
+            Log.Error(ShortArgMessage);
             return null;
         }
         buffId = arg[1];

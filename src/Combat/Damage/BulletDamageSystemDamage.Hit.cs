@@ -183,7 +183,9 @@ public partial struct BulletDamageSystemDamage
                 _context.DamageStat[shot.Group] = stat;
                 if (_basics.TryGetComponent(target, out var targetBasic))
                     d *= BulletUtils.AtLeastMinRate(1f - targetBasic.AbsDefRate.Normal) * BulletUtils.AtLeastMinRate(1f + atk.DmgIncRateEquip.Normal);
-                total = parts.Physic + parts.Magic + parts.Summon + d;
+                // A part may be negative (the target's flat reduction of that kind above the attack) and lowers the
+                // total; only the total stops at 0, so a hit never heals.
+                total = MathF.Max(parts.Physic + parts.Magic + parts.Summon + d, 0f);
             }
             if (!shot.Enemy)
             {
@@ -217,10 +219,9 @@ public partial struct BulletDamageSystemDamage
         shot.HasHit = true;
     }
 
-    // Negative parts (target reductions above the attack) count as no damage: they would heal the target.
     private readonly float OtherPart(float d, MultAttrEnum kind, in StatBasic atk, in StatAdv adv, Entity attacker, Entity target,
         float share, float dmg) =>
-        MathF.Max(BulletUtils.CalculateOtherDamage(d, kind, atk, adv, attacker, target, _basics, _advs, _randoms, share, dmg), 0f);
+        BulletUtils.CalculateOtherDamage(d, kind, atk, adv, attacker, target, _basics, _advs, _randoms, share, dmg);
 
     private readonly float HitOrderAndTime(float d, in BulletData data, in BulletEffects fx)
     {

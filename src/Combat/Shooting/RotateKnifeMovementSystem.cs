@@ -11,7 +11,7 @@ namespace Combat.Shooting;
 
 // The rotating-knife mode's rings, every frame: each knife shooter follows its owner and lays its knives and the
 // holders of incoming pick-ups evenly on a turning ring; claimed pick-ups home in on their holders; the camera widens
-// while the hero moves; the hero is protected for a while once it exists.
+// while the hero moves; the first hero is protected for a while once it exists.
 [InGroup(typeof(CombatMovementSystemGroup)), After(typeof(AbsorbBulletMoveSystem)), Before(typeof(SyncWithSourceEntitySystem)), AlwaysUpdate]
 public sealed class RotateKnifeMovementSystem : SystemBase
 {
@@ -20,8 +20,8 @@ public sealed class RotateKnifeMovementSystem : SystemBase
     private EntityQuery _rings = null!;
     private EntityQuery _flyingPickups = null!;
 
-    // The hero last protected: a later hero, as after a reset, is protected again.
-    private Entity _protected = Entity.Null;
+    // Given once in the system's life, to the first hero it sees: a reset world does not protect its next hero.
+    private bool _protectionGiven;
 
     protected override void OnCreate()
     {
@@ -47,10 +47,10 @@ public sealed class RotateKnifeMovementSystem : SystemBase
         var player = context.playerEntity;
         if (Manager.TryGetComponent(player, out Movement heroMovement))
             context.CameraSizeOffset = heroMovement.velocity.LengthSquared() > 0.1f ? context.GlobalConfig.cameraSizeOffsetMovingRotateKnife : 0f;
-        if (player != _protected && Manager.Exists(player))
+        if (!_protectionGiven && Manager.Exists(player))
         {
             Manager.AddComponent(player, new InvincibleTimed { RemainingTime = StartProtectionSeconds });
-            _protected = player;
+            _protectionGiven = true;
         }
     }
 

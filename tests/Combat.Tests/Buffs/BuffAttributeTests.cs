@@ -134,8 +134,8 @@ public sealed class BuffAttributeTests : IDisposable
     [Theory]
     [InlineData(1, -0.75f, 50f, 75f)]
     [InlineData(0, 80f, 50f, 100f)]
-    [InlineData(0, -80f, 50f, 0f)] // a draining buff stops at an empty pool
-    public void Energy_recovery_adds_a_fixed_amount_or_a_share_within_the_pool(int type, float value, float energy, float expected)
+    [InlineData(0, -80f, 50f, -30f)] // no lower bound: a draining buff may take the pool below 0
+    public void Energy_recovery_adds_a_fixed_amount_or_a_share_up_to_the_maximum(int type, float value, float energy, float expected)
     {
         var pool = new EnergyData { maxEnergy = 100f, energy = energy };
         float amount = BuffSystem.EnergyAmount(new RecoverEnergy { Type = type, Value = value }, pool.maxEnergy);

@@ -46,9 +46,23 @@ public sealed class ControlEffectTests
     }
 
     [Fact]
-    public void Without_a_counting_buffer_the_marker_stays_while_another_disable_buff_lives() =>
-        ProtectionTests.MarkerStaysWhileAnotherBuffLives<DisableAllBulletShooter>(
-            (em, template) => em.AddBuffer<BuffDisableComponent>(template).Add(new BuffDisableComponent { Type = NoShooting }));
+    public void Without_a_counting_buffer_one_removal_takes_the_marker_though_another_disable_buff_lives()
+    {
+        using var battle = new BuffBattle();
+        foreach (int id in new[] { 1, 2 })
+            battle.Em.AddBuffer<BuffDisableComponent>(battle.Template(BuffBattle.Data(id))).Add(new BuffDisableComponent { Type = NoShooting });
+        var unit = battle.Unit();
+        battle.Add(1, unit);
+        battle.Add(2, unit);
+        battle.Tick();
+        Assert.True(battle.Em.HasComponent<DisableAllBulletShooter>(unit));
+
+        battle.Remove(1, unit);
+        battle.Ticks(2);
+
+        Assert.False(battle.Em.HasComponent<DisableAllBulletShooter>(unit));
+        Assert.Single(battle.Buffs(unit));
+    }
 
     [Fact]
     public void Priority_rises_on_arrival_and_falls_on_removal_and_a_pull_starts_where_the_buff_found_the_unit()
@@ -192,13 +206,17 @@ public sealed class ControlEffectTests
     }
 
     [Fact]
-    public void A_trigger_too_short_is_reported_and_kept()
+    public void A_trigger_too_short_is_reported_once_with_one_stack_trace_and_kept()
     {
         using var log = new LogCapture();
 
         Assert.Null(TriggerBuffSystem.Fires(Args(1), null, out _));
 
-        Assert.Contains(log.Lines, l => l.Level == Framework.Logging.ILogConsumer.Level.Error && l.Message.StartsWith(TriggerBuffSystem.ShortArgMessage + "\n", StringComparison.Ordinal));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(Framework.Logging.ILogConsumer.Level.Error, line.Level);
+        Assert.StartsWith(TriggerBuffSystem.ShortArgMessage + "\n", line.Message, StringComparison.Ordinal);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(line.Message, nameof(A_trigger_too_short_is_reported_once_with_one_stack_trace_and_kept)));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(line.Message, TriggerBuffSystem.ShortArgMessage));
     }
 
     [Fact]

@@ -99,16 +99,16 @@ public sealed class DamageOverTimeTests
     }
 
     [Fact]
-    public void The_heros_outright_kill_weighs_the_carriers_health_and_spares_a_marked_carrier()
+    public void The_heros_outright_kill_is_rolled_for_a_target_of_no_health_and_spares_a_marked_carrier()
     {
         using var f = new Fixture();
         f.MakeHero(killRate: 1f);
         var row = new BuffDamage { damage = -1f, NotDrop = true };
         Assert.Equal(5, Assert.Single(f.Deal(row)).type);
 
+        // Far beyond one attack's reach, it is taken all the same.
         f.Em.GetComponentRef<HealthData>(f._carrier).hp = 1e6f;
-        Assert.Equal(2, Assert.Single(f.Deal(row)).type);
-        f.Em.GetComponentRef<HealthData>(f._carrier).hp = 10f;
+        Assert.Equal(5, Assert.Single(f.Deal(row)).type);
         f.Em.AddComponent<MaskSecKillTag>(f._carrier);
         Assert.Equal(2, Assert.Single(f.Deal(row)).type);
     }

@@ -29,7 +29,7 @@ public sealed class EquipSuitTests
     }
 
     [Fact]
-    public void A_suit_ends_when_its_time_falls_below_zero_not_when_it_reaches_zero()
+    public void A_suit_counts_its_time_from_the_set_up_tick_and_ends_when_it_falls_below_zero_not_when_it_reaches_zero()
     {
         using var world = new World("suit");
         var em = world.Manager;
@@ -39,8 +39,9 @@ public sealed class EquipSuitTests
         EquipSuitSystem.SetUpAndClock(em, commands, suit, 0.125f);
         commands.Playback(em);
         commands.Clear();
+        Assert.Equal(9.875f, em.GetComponent<EquipSuitChangeModelData>(suit).Dur);
 
-        for (int i = 0; i < 80; i++)
+        for (int i = 0; i < 79; i++)
             EquipSuitSystem.SetUpAndClock(em, commands, suit, 0.125f);
         Assert.False(em.GetComponent<EquipSuitChangeModelData>(suit).End);
 

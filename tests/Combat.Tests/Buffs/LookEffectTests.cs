@@ -187,7 +187,7 @@ public sealed class LookEffectTests
     }
 
     [Fact]
-    public void A_blinking_hide_holds_each_phase_until_the_next_toggle()
+    public void A_blinking_hide_shows_its_phase_only_on_toggle_ticks_and_is_seen_with_no_radius_between()
     {
         var (world, target, buff) = HideWorld();
         using var _ = world;
@@ -202,7 +202,7 @@ public sealed class LookEffectTests
             seen.Add(Look(em, target));
         }
 
-        Assert.Equal([(0.3f, 0.5f), (0.3f, 0.5f), (0.3f, 0.5f), (1f, 0.45f), (1f, 0.45f), (0.3f, 0.5f)], seen);
+        Assert.Equal([(1f, 0f), (1f, 0f), (0.3f, 0.5f), (1f, 0f), (1f, 0.45f), (1f, 0f)], seen);
     }
 
     [Fact]

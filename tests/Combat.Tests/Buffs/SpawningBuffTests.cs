@@ -124,7 +124,7 @@ public sealed class SpawningBuffTests : IDisposable
     }
 
     [Fact]
-    public void A_rise_of_the_selection_refills_the_clip_and_a_fall_below_an_open_index_finishes_the_owners_bullets()
+    public void A_rise_of_the_selection_refills_the_clip_and_a_fall_below_an_open_index_finishes_the_tagged_bullets_of_every_owner()
     {
         var hero = Em.CreateEntity();
         var shooter = Shooter(hero, 4, 1, reloadCd: 0.3f);
@@ -142,10 +142,14 @@ public sealed class SpawningBuffTests : IDisposable
         var data = Em.GetComponent<BulletShooterData>(shooter);
         Assert.Equal((2, 10, 0f, 0f), (Em.GetComponent<SelectBulletWhenShoot>(shooter).Index, data.remainingAmmo, data.reloadCd, data.shootCd));
         Assert.False(Em.HasComponent<BulletFinished>(mine));
+        Assert.True(Em.HasComponent<DyingTag>(theirs));
 
         Em.GetComponentRef<SelectBulletWhenShoot>(shooter).LastIndex = 3;
-        Em.RemoveComponent<DyingTag>(mine);
-        Em.RemoveComponent<Disabled>(mine);
+        foreach (var bullet in bullets)
+        {
+            Em.RemoveComponent<DyingTag>(bullet);
+            Em.RemoveComponent<Disabled>(bullet);
+        }
         using (var commands = new CommandBuffer())
         {
             BuffSystem.ChangeBullet(Em, commands, ChangeBuff(hero, 1, 3), shooters, bullets);
@@ -154,7 +158,8 @@ public sealed class SpawningBuffTests : IDisposable
         Assert.Equal(1, Em.GetComponent<SelectBulletWhenShoot>(shooter).Index);
         Assert.True(Em.HasComponent<BulletFinished>(mine));
         Assert.True(Em.HasComponent<DyingTag>(mine));
-        Assert.False(Em.HasComponent<DyingTag>(theirs));
+        Assert.True(Em.HasComponent<BulletFinished>(theirs)); // bullets are not filtered by owner
+        Assert.True(Em.HasComponent<DyingTag>(theirs));
     }
 
     [Fact]

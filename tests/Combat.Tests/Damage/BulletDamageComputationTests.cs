@@ -61,6 +61,24 @@ public sealed class BulletDamageComputationTests
         Assert.Equal([0, 0, 1, 1], counts);
     }
 
+    [Theory]
+    [InlineData(4f, 6f)]
+    [InlineData(40f, 0f)] // the total stops at 0: a hit never heals
+    public void A_negative_part_of_another_kind_lowers_the_total_which_stops_at_zero(float physicReduction, float total)
+    {
+        using var test = new CombatTestWorld();
+        var em = test.Manager;
+        var bullet = Bullet(em, Hero(em), new BulletData { damage = 1f, maxHitCount = 5 });
+        var monster = Monster(em);
+        em.AddComponent(monster, new StatBasic { DmgDecVal = new MultAttr { Physic = physicReduction } });
+
+        Touch(em, bullet, StatefulEventState.Enter, monster);
+        test.Tick();
+
+        var entry = Assert.Single(Entries(em, monster));
+        Assert.Equal((total, -physicReduction), (entry.Damage, entry.MultAttr.Physic));
+    }
+
     public enum Outcome { Damaged, Protected, BaseZero, Dodged }
 
     [Theory]

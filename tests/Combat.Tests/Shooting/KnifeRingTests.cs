@@ -97,10 +97,11 @@ public sealed class KnifeRingTests
     }
 
     [Fact]
-    public void The_hero_is_protected_once_per_hero_entity()
+    public void Only_the_first_hero_of_the_systems_life_is_protected_a_reset_world_gives_none()
     {
         using var world = new ShootingWorld(GameMode.RotateKnife);
         var em = world.Manager;
+        world.Test.Run<RotateKnifeMovementSystem>(); // no hero yet: nothing is spent
         var hero = em.CreateEntity();
         world.Context.playerEntity = hero;
 
@@ -110,10 +111,11 @@ public sealed class KnifeRingTests
         world.Test.Run<RotateKnifeMovementSystem>();
         Assert.False(em.HasComponent<InvincibleTimed>(hero));
 
+        world.Context.Reset();
         var next = em.CreateEntity();
         world.Context.playerEntity = next;
         world.Test.Run<RotateKnifeMovementSystem>();
-        Assert.True(em.HasComponent<InvincibleTimed>(next));
+        Assert.False(em.HasComponent<InvincibleTimed>(next));
     }
 
     [Fact]
