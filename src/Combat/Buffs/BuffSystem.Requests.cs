@@ -88,6 +88,7 @@ public sealed partial class BuffSystem
             {
                 if (!em.GetComponent<TagData>(template).Contains(pack.Data.Tags))
                     continue;
+                CombatContext.Instance?.KeepBulletTemplateAsLoaded(em, template);
                 CombatUtils.ChangeBulletAttr(em, template, pack.Data.Type, args.AsSpan(), pack.ReduceNegativeMul);
                 em.AddComponent<BulletAttrUpdated>(template);
             }

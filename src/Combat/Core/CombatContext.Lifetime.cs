@@ -29,8 +29,8 @@ public sealed partial class CombatContext
 
     /// <summary>
     /// Clears the battle: destroys every entity a plain query sees except <see cref="UvBuffer"/> holders (templates
-    /// and disabled entities stay), restarts the clocks and clears the per-battle flags and the result check's memory
-    /// of the last battle's enemies.
+    /// and disabled entities stay), puts back the bullet templates that buffs changed as they were loaded, restarts the
+    /// clocks and clears the per-battle flags and the result check's memory of the last battle's enemies.
     /// </summary>
     public void Reset()
     {
@@ -39,6 +39,7 @@ public sealed partial class CombatContext
         var manager = World!.Manager;
         foreach (var entity in _resetQuery!.ToEntityArray())
             manager.DestroyEntity(entity);
+        RestoreBulletTemplates(manager);
         CombatTime = 0f;
         CombatTimeScale = 1f;
         CombatWaveTime = 0f;
@@ -65,6 +66,7 @@ public sealed partial class CombatContext
         if (WorldCreated)
             World!.Dispose();
         World = null;
+        _bulletTemplatesAsLoaded.Clear();
         SpriteSheetManager.ForgetWorld();
         _rateManager = null;
         _resetQuery = null;

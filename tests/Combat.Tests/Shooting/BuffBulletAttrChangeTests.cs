@@ -86,7 +86,7 @@ public sealed class BuffBulletAttrChangeTests
     }
 
     [Fact]
-    public void Bullets_of_one_template_each_take_their_own_owner_s_changes_and_the_template_stays_as_built()
+    public void The_first_bullet_of_a_template_puts_its_owner_s_changes_on_the_template_too_and_later_bullets_carry_them()
     {
         using var battle = new Battle();
         var hasted = battle.Owner(Change(1, 1f, FireTag));
@@ -96,22 +96,25 @@ public sealed class BuffBulletAttrChangeTests
         var second = battle.Fire(hasted);
         var other = battle.Fire(plain);
 
-        Assert.Equal((8f, 8f, 4f), (battle.Speed(first), battle.Speed(second), battle.Speed(other)));
-        Assert.Equal(4f, battle.Speed(battle.Template));
-        Assert.False(battle.Manager.HasComponent<BulletAttrUpdated>(battle.Template));
+        Assert.Equal((8f, 8f, 8f), (battle.Speed(first), battle.Speed(second), battle.Speed(other)));
+        Assert.Equal(8f, battle.Speed(battle.Template));
+        Assert.True(battle.Manager.HasComponent<BulletAttrUpdated>(battle.Template));
     }
 
     [Fact]
-    public void A_template_marked_as_updated_or_a_bullet_without_tags_takes_nothing()
+    public void A_bullet_without_tags_takes_nothing_and_its_template_is_marked_all_the_same()
     {
         using var battle = new Battle();
         var owner = battle.Owner(Change(1, 1f, FireTag));
-        var untagged = battle.Fire(battle.Owner());
+        var untagged = battle.Manager.Instantiate(battle.Template);
+        battle.Manager.AddComponent(untagged, new BelongToPrefab { Prefab = battle.Template });
         battle.Manager.RemoveComponent<TagData>(untagged);
-        BulletUtils.CheckBuffBulletAttrChangeData(battle.Manager, owner, untagged);
-        battle.Manager.AddComponent<BulletAttrUpdated>(battle.Template);
 
-        Assert.Equal((4f, 4f), (battle.Speed(untagged), battle.Speed(battle.Fire(owner))));
+        BulletUtils.CheckBuffBulletAttrChangeData(battle.Manager, owner, untagged);
+
+        Assert.Equal((4f, 4f), (battle.Speed(untagged), battle.Speed(battle.Template)));
+        Assert.True(battle.Manager.HasComponent<BulletAttrUpdated>(battle.Template));
+        Assert.Equal(4f, battle.Speed(battle.Fire(owner))); // a marked template's bullets take nothing more
     }
 
     [Fact]
