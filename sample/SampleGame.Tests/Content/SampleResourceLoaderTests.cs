@@ -24,6 +24,28 @@ public sealed class SampleResourceLoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_bullet_effect_file_gives_each_list_to_its_table_and_refuses_an_id_used_twice()
+    {
+        _folder.Write("bullet-effects.json", """
+            { "Triggers": [{ "Id": 51, "Type": 1, "Trigger": 2, "Args": [52], "Odd": 1 }],
+              "AttrChanges": [{ "Id": 52, "Override": "7,1" }],
+              "HitHeals": [{ "Id": 53, "Value": -2, "RemainingCount": 3 }],
+              "BuffBulletChanges": [{ "Id": 54, "Override": "6,0.5", "Tags": [1] }] }
+            """);
+        var loader = new SampleResourceLoader(new SampleContent(_folder.Path));
+
+        Assert.Equal((byte)2, loader.GetConfig<IBulletEffectWhenTriggerDef>(51)?.Trigger);
+        Assert.Equal("7,1", loader.GetConfig<IBulletAttrChangeDef>(52)?.Override);
+        Assert.Equal(3, loader.GetConfig<IHitRecoverHpDef>(53)?.RemainingCount);
+        Assert.Equal([1], loader.GetConfig<IBuffBulletAttrChangeDef>(54)?.Tags);
+        Assert.False(loader.HasConfig<IBulletAttrChangeDef>(51));
+
+        _folder.Write("bullet-effects.json", """{ "Triggers": [{ "Id": 51, "Type": 1 }], "AttrChanges": [{ "Id": 51, "Override": "7,1" }] }""");
+        var error = Assert.ThrowsAny<Exception>(() => new SampleResourceLoader(new SampleContent(_folder.Path)));
+        Assert.Contains("bullet-effects.json has two rows with id 51", error.Message);
+    }
+
+    [Fact]
     public void Each_table_serves_its_rows_by_id_under_its_own_row_type_only()
     {
         var loader = new SampleResourceLoader(new SampleContent(_folder.Path));

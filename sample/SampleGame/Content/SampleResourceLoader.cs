@@ -105,6 +105,8 @@ public sealed partial class SampleResourceLoader : TableResourceLoader
             Interactions = ReadInteractions(content, dropItems);
         if (content.Exists(SampleBuffEffects.File))
             content.Read<SampleBuffEffects>(SampleBuffEffects.File).AddTo(this);
+        if (content.Exists(SampleBulletEffects.File))
+            content.Read<SampleBulletEffects>(SampleBulletEffects.File).AddTo(this);
         if (content.Exists(SampleShooterEffects.File))
             content.Read<SampleShooterEffects>(SampleShooterEffects.File).AddTo(this);
         CheckSpeedSteps(AddOptionalTable<IChangeSpeedDef, ChangeSpeedRow>(content, SampleTables.ChangeSpeeds));
