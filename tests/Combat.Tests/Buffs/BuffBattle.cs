@@ -15,7 +15,7 @@ public sealed class BuffBattle : IDisposable
     private readonly AttrLimitScope _limits = new AttrLimitScope()
         .Set(StatIndex.Atk, -1e6f, 1e6f).Set(StatIndex.MvSpd, -1e6f, 1e6f).Set(StatIndex.HpMax, 0f, 1e6f);
 
-    public BuffBattle() => Test = new CombatTestWorld();
+    public BuffBattle(FakeResourceLoader? loader = null) => Test = new CombatTestWorld(loader);
 
     public CombatTestWorld Test { get; }
     public EntityManager Em => Test.Manager;

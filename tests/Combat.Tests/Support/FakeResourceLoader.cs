@@ -48,6 +48,11 @@ public sealed class FakeResourceLoader : TableResourceLoader
 
     public override Combat.Presentation.CombatMapController? GetMapController() => Map;
 
+    private Combat.Config.Templates.AbilityPrefabLoader? _prefabLoader;
+
+    /// <summary>The template builder the buff families use at run time; one per loader.</summary>
+    public override Combat.Config.Templates.AbilityPrefabLoader GetAbilityPrefabLoader() => _prefabLoader ??= new();
+
     /// <summary>The kill messenger of the rotating-knife mode; none by default.</summary>
     public Combat.Shooting.IRotateKnifeMessenger? Messenger { get; set; }
 
