@@ -18,7 +18,7 @@ public sealed class SampleBulletEffects
     public BuffBulletAttrChangeRow[] BuffBulletChanges { get; init; } = [];
 
     /// <summary>Gives every row to the loader; a row without an id, or an id used twice in the file, throws and names it.</summary>
-    public void AddTo(TableResourceLoader loader)
+    public void AddTo(SampleResourceLoader loader)
     {
         var seen = new HashSet<int>();
         Add<IBulletEffectWhenTriggerDef, BulletEffectWhenTriggerRow>(loader, Triggers, seen, nameof(Triggers));
@@ -27,7 +27,7 @@ public sealed class SampleBulletEffects
         Add<IBuffBulletAttrChangeDef, BuffBulletAttrChangeRow>(loader, BuffBulletChanges, seen, nameof(BuffBulletChanges));
     }
 
-    private static void Add<TTable, TRow>(TableResourceLoader loader, TRow?[] rows, HashSet<int> seen, string list)
+    private static void Add<TTable, TRow>(SampleResourceLoader loader, TRow?[] rows, HashSet<int> seen, string list)
         where TTable : class, IConfigDef where TRow : class, TTable
     {
         foreach (var row in rows)
@@ -37,7 +37,7 @@ public sealed class SampleBulletEffects
             if (!seen.Add(row.Id))
                 throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
                     "{0} has two rows with id {1}; give each row of the file its own id.", File, row.Id));
-            loader.With<TTable>(row);
+            loader.Register<TTable>(File, row);
         }
     }
 }
