@@ -128,6 +128,52 @@ public sealed class SampleResourceLoaderTests : IDisposable
         Assert.StartsWith(file + ": " + named, error.Message);
     }
 
+    [Theory]
+    [InlineData("shooter-effects.json", """{ "BulletChoices": [{ "Id": 51, "Bullets": [99] }] }""", "shooter-effects.json: row 51: Bullets")]  // no bullet 99
+    [InlineData("shooter-effects.json", """{ "BulletChoices": [{ "Id": 51, "Bullets": [13, 13], "Mode": 1, "Weights": [1] }] }""", "row 51: Weights")]
+    [InlineData("shooter-effects.json", """{ "Fans": [{ "Id": 51, "BulletCount": 3 }], "Circles": [{ "Id": 51, "Type": 1 }] }""", "two rows with id 51")]
+    [InlineData("shooter-effects.json", """{ "Fans": [{ "Id": 51, "BulletCount": 3, "Intervals": [0, 0, 0, 0, 0, 0, 0, 0] }] }""", "row 51: Intervals")]
+    [InlineData("change-speeds.json", """[{ "Id": 71, "Cd": -1 }]""", "change-speeds.json: row 71: Cd")]
+    [InlineData("formations.json", """[{ "Id": 61, "Pos": "0,0$1", "Dot": [0, 0], "Dis": 1 }]""", "formations.json: row 61: Pos")]
+    [InlineData("formations.json", """[{ "Id": 61, "Pos": "0,0$1,0", "Dot": [0], "Dis": 1 }]""", "formations.json: row 61: Dot")]
+    [InlineData("tags.json", """[{ "Id": 300 }]""", "tags.json: row 300: Id")]  // tags are bytes
+    [InlineData("buff-effects.json", """{ "BulletChoices": [{ "Id": 81, "ShooterId": [99] }] }""", "buff-effects.json: row 81: ShooterId")]
+    [InlineData("buff-effects.json", """{ "ShooterEffects": [{ "Id": 81, "ShooterId": 12, "EffectId": 99 }] }""", "buff-effects.json: row 81: EffectId")]
+    [InlineData("buff-effects.json", """{ "ModelChanges": [{ "Id": 81, "ModelId": 99 }] }""", "buff-effects.json: row 81: ModelId")]
+    [InlineData("buff-effects.json", """{ "BuffStates": [{ "Id": 81, "Value": [41] }] }""", "buff-effects.json: row 81: Value")]  // half a pair
+    [InlineData("buff-effects.json", """{ "Blocks": [{ "Id": 81, "BuffIds": [99] }] }""", "buff-effects.json: row 81: BuffIds")]
+    [InlineData("buff-effects.json", """{ "DamageChanges": [{ "Id": 81, "Type": 1, "Param": 1, "Tags": [9] }] }""", "buff-effects.json: row 81: Tags")]  // no tags.json row
+    public void Volley_speed_step_formation_tag_and_buff_effect_rows_that_name_nothing_or_cannot_run_are_refused(string file, string table, string named)
+    {
+        _folder.Write(file, table);
+
+        var error = Assert.Throws<InvalidDataException>(() => new SampleResourceLoader(new SampleContent(_folder.Path)));
+
+        Assert.Contains(named, error.Message);
+    }
+
+    [Fact]
+    public void Volley_speed_step_formation_and_tag_rows_reach_the_core_under_their_tables()
+    {
+        _folder.Write("shooter-effects.json", """
+            { "BulletChoices": [{ "Id": 51, "Bullets": [13] }], "Fans": [{ "Id": 52, "BulletCount": 5, "Angle": 80 }],
+              "Circles": [{ "Id": 53, "Type": 1, "Arg1": 2, "Arg2": 120, "Arg3": 1, "Bullets": 5 }] }
+            """);
+        _folder.Write("change-speeds.json", """[{ "Id": 54, "DelayTime": 0.3, "Cd": 0.25, "SpeedDelta": 1.5, "MaxTimes": 5 }]""");
+        _folder.Write("formations.json", """[{ "Id": 61, "Pos": "0,0$1,-1", "Dot": [0, 0], "Dis": 0.8 }]""");
+        _folder.Write("tags.json", """[{ "Id": 33 }]""");
+
+        var loader = new SampleResourceLoader(new SampleContent(_folder.Path));
+
+        Assert.Equal([13], loader.GetConfig<IChangeBulletDef>(51)?.Bullets ?? []);
+        Assert.Equal(5, loader.GetConfig<ISplitShootDef>(52)?.BulletCount);
+        Assert.Equal(5, loader.GetConfig<IShootPosChangeDef>(53)?.Bullets);
+        Assert.False(loader.HasConfig<ISplitShootDef>(51));
+        Assert.Equal(1.5f, loader.GetConfig<IChangeSpeedDef>(54)?.SpeedDelta);
+        Assert.Equal("0,0$1,-1", loader.GetConfig<IAiFormationDef>(61)?.Pos);
+        Assert.True(loader.HasConfig<ITagDef>(33));
+    }
+
     [Fact]
     public void A_model_path_through_a_link_that_leaves_the_folder_is_refused()
     {

@@ -56,6 +56,26 @@ public sealed class ShippedBattleTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("arsenal", "Shooter 17101 takes 9 rounds a clip, 6 before.")]       // a buff's shooter changes
+    [InlineData("arsenal", "Shooter 17101 fires every 0.1 s, every 0.2 s before.")]
+    [InlineData("arsenal", "Shooter 17101 takes 11 rounds a clip, 9 before.")]      // a new stack widens the clip
+    [InlineData("arsenal", "Shooter 17105 fires bullet 17209, bullet 17208 before.")] // the stacks choose the bullet
+    [InlineData("arsenal", "Shooter 17101 holds ")]                                 // kills load it beyond its clip
+    [InlineData("trials", "The hero's skill starts for 3 s at 6.0 s of combat.")]
+    public void A_shipped_battle_tells_in_its_log_what_the_screen_does_not_show(string name, string line)
+    {
+        var battle = Play(name);
+        try
+        {
+            Assert.Contains(_scene.Lines, entry => entry.Level == ILogConsumer.Level.Info && entry.Message.StartsWith(line, StringComparison.Ordinal));
+        }
+        finally
+        {
+            battle.End();
+        }
+    }
+
     [Fact]
     public void The_disguise_battle_writes_its_settled_hits_to_the_engine_log()
     {

@@ -16,13 +16,17 @@ public sealed class ProcessWideState
     public const string Name = "Combat context, main camera and log";
 }
 
-/// <summary>A main camera under its pivot and a captured log for one test; disposing it puts both back.</summary>
+/// <summary>
+/// A main camera under its pivot and a captured log for one test; disposing it puts both back. The engine's random
+/// source starts from the program's default seed, so what a battle draws does not depend on the tests run before.
+/// </summary>
 public sealed class SceneAndLog : ILogConsumer, IDisposable
 {
     private readonly ILogConsumer _previousLog;
 
     public SceneAndLog()
     {
+        Engine.EngineRandom.InitState(1u);
         Pivot = new ViewObject("CameraPivot");
         var view = new ViewObject("Main Camera");
         view.SetParent(Pivot);

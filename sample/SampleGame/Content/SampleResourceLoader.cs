@@ -103,16 +103,17 @@ public sealed partial class SampleResourceLoader : TableResourceLoader
             ReadActionGroups(content);
         if (withInteractions && content.Exists(SampleTables.Interactions))
             Interactions = ReadInteractions(content, dropItems);
+        // The buff effects name tags and shooter effects, so those come first.
+        foreach (var row in AddOptionalTable<ITagDef, TagRow>(content, SampleTables.Tags))
+            SampleTableChecks.Range(SampleTables.Tags, row.Id, nameof(row.Id), row.Id, 1f, byte.MaxValue, $"a tag from 1 to {byte.MaxValue}");
+        if (content.Exists(SampleShooterEffects.File))
+            content.Read<SampleShooterEffects>(SampleShooterEffects.File).AddTo(this);
         if (content.Exists(SampleBuffEffects.File))
             content.Read<SampleBuffEffects>(SampleBuffEffects.File).AddTo(this);
         if (content.Exists(SampleBulletEffects.File))
             content.Read<SampleBulletEffects>(SampleBulletEffects.File).AddTo(this);
-        if (content.Exists(SampleShooterEffects.File))
-            content.Read<SampleShooterEffects>(SampleShooterEffects.File).AddTo(this);
         CheckSpeedSteps(AddOptionalTable<IChangeSpeedDef, ChangeSpeedRow>(content, SampleTables.ChangeSpeeds));
         CheckFormations(AddOptionalTable<IAiFormationDef, AiFormationRow>(content, SampleTables.Formations));
-        foreach (var row in AddOptionalTable<ITagDef, TagRow>(content, SampleTables.Tags))
-            SampleTableChecks.Range(SampleTables.Tags, row.Id, nameof(row.Id), row.Id, 1f, byte.MaxValue, $"a tag from 1 to {byte.MaxValue}");
         _views = new SampleViews(content, _sheets);
         try
         {

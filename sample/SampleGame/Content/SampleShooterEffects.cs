@@ -45,8 +45,10 @@ public sealed class SampleShooterEffects
             Add<ISplitShootDef, SplitShootRow>(loader, row, seen, nameof(Fans));
             if (row.BulletCount is < 0 or > MaxSpawnPoints)
                 throw Fault(row.Id, nameof(row.BulletCount), row.BulletCount, $"a count from 0 to {MaxSpawnPoints}");
-            if (row.BulletId.Length > MaxFanBullets || row.Intervals.Length > MaxFanBullets)
-                throw Fault(row.Id, nameof(row.BulletId), Math.Max(row.BulletId.Length, row.Intervals.Length), $"at most {MaxFanBullets} bullets and intervals");
+            if (row.BulletId.Length > MaxFanBullets)
+                throw Fault(row.Id, nameof(row.BulletId), row.BulletId.Length, $"at most {MaxFanBullets} bullet ids");
+            if (row.Intervals.Length > MaxFanBullets)
+                throw Fault(row.Id, nameof(row.Intervals), row.Intervals.Length, $"at most {MaxFanBullets} intervals");
             if (!float.IsFinite(row.AngleOffset) || !float.IsFinite(row.DistOffset) || !Array.TrueForAll(row.Intervals, float.IsFinite))
                 throw Fault(row.Id, nameof(row.Intervals), string.Join(",", row.Intervals), "finite offsets and intervals");
             Bullets(loader, row.Id, nameof(row.BulletId), row.BulletId);
