@@ -206,7 +206,9 @@ public sealed partial class DamageSettleSystem
                     RequestNumber(victim, s, entry, isKill);
                 if (dead && isEnemy)
                     _commands.AddComponent(victim, new LastDamage { DamageData = entry });
-                if (dead && _rotateKnife)
+                // The kill, not every later hit: a hero stays hittable at 0 while it dies, and would be reported
+                // felled again in each tick.
+                if (killed && _rotateKnife)
                     _commands.AddComponent(victim, new RotateKnifeDead { Instigator = entry.instigator });
                 if (entry.type != DamageTypes.IgnoreShield && entry.showType is >= 0 and <= 3 && _showDetailDamage)
                     _commands.AddComponent(victim, Details(s, entry));

@@ -35,4 +35,31 @@ public sealed class KnifeKillSettlementTests
         if (marked)
             Assert.Equal(killer, em.GetComponent<RotateKnifeDead>(unit).Instigator);
     }
+
+    [Fact]
+    public void A_unit_already_at_zero_that_is_hit_again_is_not_marked_again_and_a_second_entry_keeps_the_first_killer()
+    {
+        using var test = new CombatTestWorld(createWorld: false);
+        test.Context.GameData = new CombatGameData { Type = GameMode.RotateKnife };
+        test.CreateWorld();
+        var em = test.Manager;
+        var killer = em.CreateEntity();
+        var late = em.CreateEntity();
+        var unit = em.CreateEntity(typeof(StatBasic), typeof(HealthData), typeof(DamageData));
+        em.SetComponent(unit, new HealthData { maxHp = 20f, hp = 20f });
+        em.GetBuffer<DamageData>(unit).Add(new DamageData { Damage = 30f, instigator = killer });
+        em.GetBuffer<DamageData>(unit).Add(new DamageData { Damage = 30f, instigator = late });
+        test.Run<DamageSettleSystem>();
+        test.Run<EndDamageSettleEntityCommandBufferSystem>();
+        var first = em.GetComponent<RotateKnifeDead>(unit).Instigator;
+        em.RemoveComponent<RotateKnifeDead>(unit);
+
+        // The hero is never disabled while it dies, so the knives go on hitting it at 0.
+        em.GetBuffer<DamageData>(unit).Add(new DamageData { Damage = 30f, instigator = late });
+        test.Run<DamageSettleSystem>();
+        test.Run<EndDamageSettleEntityCommandBufferSystem>();
+
+        Assert.Equal(killer, first);
+        Assert.False(em.HasComponent<RotateKnifeDead>(unit));
+    }
 }
