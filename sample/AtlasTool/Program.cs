@@ -56,15 +56,20 @@ for (int row = 0; row < 4; row++)
 }
 Save(wall, "131998");
 
-var ground = new Canvas(64, 64);
+// Two by two tiles of 64 pixels in one cell: the map's cells are large enough that its 5 x 7 cells cover the arena
+// and the camera's margin wherever the hero stands.
+var ground = new Canvas(128, 128);
 ground.Fill(0x2F4A32FF);
-for (int i = 0; i < 64; i += 16)
+for (int i = 0; i < 128; i += 16)
 {
-    ground.Rect(i, 0, 1, 64, 0x38573BFF);
-    ground.Rect(0, i, 64, 1, 0x38573BFF);
+    ground.Rect(i, 0, 1, 128, 0x38573BFF);
+    ground.Rect(0, i, 128, 1, 0x38573BFF);
 }
-ground.Rect(0, 0, 64, 2, 0x243826FF);
-ground.Rect(0, 0, 2, 64, 0x243826FF);
+for (int i = 0; i < 128; i += 64)
+{
+    ground.Rect(0, i, 128, 2, 0x243826FF);
+    ground.Rect(i, 0, 2, 128, 0x243826FF);
+}
 Save(ground, "Ground");
 
 // Bolts point along +y, their heading; the hero's is a long golden dart, the monsters' a round violet orb.

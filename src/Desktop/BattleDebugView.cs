@@ -170,12 +170,26 @@ internal sealed class BattleDebugView
     }
 
     /// <summary>The "Paused" label, centred near the top of the screen.</summary>
-    public static void DrawPaused(DebugDrawList list, int screenWidth)
+    public static void DrawPaused(DebugDrawList list, int screenWidth) => DrawLabel(list, screenWidth, PausedLabel, 70f);
+
+    /// <summary>"Won" or "Lost" below where "Paused" shows, once the battle's result is decided; nothing while it runs.</summary>
+    public static void DrawResult(DebugDrawList list, int screenWidth, int gameResult)
+    {
+        if (gameResult == GameStatus.PlayerWin)
+            DrawLabel(list, screenWidth, WonLabel, 130f);
+        else if (gameResult == GameStatus.PlayerLose)
+            DrawLabel(list, screenWidth, LostLabel, 130f);
+    }
+
+    public const string WonLabel = "Won";
+    public const string LostLabel = "Lost";
+
+    private static void DrawLabel(DebugDrawList list, int screenWidth, string label, float centerY)
     {
         // About half the text size per character of the font.
-        var halfSize = new Vector2(PausedLabel.Length * PausedTextPixels * 0.3f + 12f, PausedTextPixels * 0.5f + 8f);
-        var center = new Vector2(screenWidth * 0.5f, 70f);
+        var halfSize = new Vector2(label.Length * PausedTextPixels * 0.3f + 12f, PausedTextPixels * 0.5f + 8f);
+        var center = new Vector2(screenWidth * 0.5f, centerY);
         list.Box(center, halfSize, DebugColors.Translucent, DebugSpace.Screen, filled: true);
-        list.Text(center - halfSize + new Vector2(12f, 6f), PausedLabel, DebugColors.White, PausedTextPixels);
+        list.Text(center - halfSize + new Vector2(12f, 6f), label, DebugColors.White, PausedTextPixels);
     }
 }

@@ -146,6 +146,8 @@ internal sealed class BattleHost : IWindowHost
             // The pause shows over the sprites whether or not the debug view is on.
             if (!_showDebugView && context.IsPaused)
                 BattleDebugView.DrawPaused(DebugDrawList.Current, Screen.Width);
+            if (battle)
+                BattleDebugView.DrawResult(DebugDrawList.Current, Screen.Width, context.GameResult);
             _buffs.Draw(context, DebugDrawList.Current);
         }
         if (battle)

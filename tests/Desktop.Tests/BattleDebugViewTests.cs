@@ -156,6 +156,19 @@ public sealed class BattleDebugViewTests
         Assert.Contains(BattleDebugView.PausedLabel, Texts(paused));
     }
 
+    [Theory]
+    [InlineData(GameStatus.Running, new string[0])]
+    [InlineData(GameStatus.PlayerWin, new[] { BattleDebugView.WonLabel })]
+    [InlineData(GameStatus.PlayerLose, new[] { BattleDebugView.LostLabel })]
+    public void A_decided_battle_shows_its_result(int result, string[] texts)
+    {
+        var list = new DebugDrawList();
+
+        BattleDebugView.DrawResult(list, 540, result);
+
+        Assert.Equal(texts, Texts(list));
+    }
+
     private static Entity Body(EntityManager manager, Vector2 position, params ComponentType[] types)
     {
         var entity = manager.CreateEntity([typeof(WorldTransform), .. types]);

@@ -191,6 +191,35 @@ public sealed class SampleBattleTests : IDisposable
     }
 
     [Fact]
+    public void The_wall_lies_across_the_arena_on_its_line_and_its_bar_shows_the_health_left_until_it_falls()
+    {
+        _folder.Write("battle.json", ContentFolder.Battle
+            .Replace("\"GameMode\": 1", "\"GameMode\": 7")
+            .Replace("\"Ring\": { \"Count\": 4, \"Radius\": 2 }", """
+                "Ring": { "Count": 0, "Radius": 2 }, "Modes": { "Wall": { "Line": 5, "Hp": 200, "DmgDecRate": 0.25 } }
+                """));
+        using var running = Start();
+        var battle = running.Battle;
+        var manager = battle.Context.World!.Manager;
+        var wall = battle.Wall!;
+        var bricks = wall.Root.Children.Where(child => child.Name == "Brick").ToArray();
+        var fill = wall.Root.FindChild("HealthFill")!;
+
+        Assert.Equal(16, bricks.Length); // one a unit across the arena's 16
+        Assert.All(bricks, brick => Assert.Equal(5f, brick.Position.Z));
+        Assert.Equal([-7.5f, 7.5f], new[] { bricks[0].Position.X, bricks[^1].Position.X });
+        manager.GetComponentRef<Combat.Items.Components.CityWallHpData>(battle.Hero).hp = 50;
+        battle.Update(new InputState());
+        Assert.Equal(0.25f, wall.Shown);
+        Assert.Equal(-8f + 16f * 0.25f * 0.5f, fill.Position.X, 4); // it shrinks from the right
+
+        manager.GetComponentRef<Combat.Items.Components.CityWallHpData>(battle.Hero).hp = -3;
+        battle.Update(new InputState());
+        Assert.Equal(0f, wall.Shown);
+        Assert.False(fill.ActiveSelf);
+    }
+
+    [Fact]
     public void A_wave_s_trigger_buff_gets_its_template_though_no_ring_carries_it()
     {
         _folder.Write("waves.json", """

@@ -5,10 +5,12 @@ using Engine.Scene;
 
 namespace Game.Content;
 
-/// <summary>The sample's map: the battle's arena, a ground cell of one tile and a margin of one unit for the camera.</summary>
+/// <summary>The sample's map: the battle's arena, a ground cell of one picture and a margin of one unit for the camera.</summary>
 public sealed class SampleMap : CombatMapController
 {
-    public const float CellSize = 4f;
+    // The ground streams 5 x 7 cells around the hero's cell; cells of 8 cover the 18-high arena and the camera's
+    // margin even while the hero stands at its far edge.
+    public const float CellSize = 8f;
 
     /// <summary>
     /// Makes the map object, its area and, given a ground sprite, its cell template (kept inactive, so only laid cells

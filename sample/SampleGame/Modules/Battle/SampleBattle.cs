@@ -37,6 +37,7 @@ public sealed class SampleBattle
     private KnifeBattle? _knives;
     private ShooterWatch? _shooterWatch;
     private HeroSkillTrigger? _heroSkill;
+    private SampleWall? _wall;
 
     // Seconds a skeleton monster that brings a horse rides it before it dismounts.
     private const float RideSeconds = 8f;
@@ -55,6 +56,9 @@ public sealed class SampleBattle
     public Entity Hero { get; }
 
     public CombatContext Context => _context;
+
+    /// <summary>The tower-defense wall's view, in a battle with a wall.</summary>
+    public SampleWall? Wall => _wall;
 
     /// <summary>
     /// Starts the battle of <paramref name="content"/> seen through <paramref name="camera"/> and its
@@ -122,6 +126,7 @@ public sealed class SampleBattle
                 _knives = setup.GameMode == GameMode.RotateKnife ? new KnifeBattle(context) : null,
                 _shooterWatch = setup.Modes.WatchShooters ? new ShooterWatch(context.World!.Manager, hero) : null,
                 _heroSkill = setup.Modes.HeroSkill is { } skill ? new HeroSkillTrigger(context, hero, skill) : null,
+                _wall = setup.Modes.Wall is { } wall ? PlaceWall(context, wall.Line, loader) : null,
             };
         }
         catch
@@ -182,6 +187,7 @@ public sealed class SampleBattle
         _knives?.Update();
         _shooterWatch?.Update();
         _heroSkill?.Update();
+        _wall?.Update(_context);
         if (!_context.GameEnd && _context.GameResult != GameStatus.Running)
         {
             _context.GameEnd = true;
@@ -224,10 +230,23 @@ public sealed class SampleBattle
         var map = _context.resLoader.GetMapController();
         _damageNumbers?.Destroy();
         _interface?.Destroy();
+        _wall?.Destroy();
         _context.Dispose();
         map?.Owner.Destroy();
         (_context.resLoader as SampleResourceLoader)?.Views.Destroy();
     }
+
+    // Across the arena where it has side limits, else across the view's width.
+    private static SampleWall PlaceWall(CombatContext context, float line, SampleResourceLoader loader)
+    {
+        var area = context.MapArea;
+        bool sides = area.Type is 3 or 4 or 5 && area.Args.Length >= 2;
+        float half = context.MainCamera != null ? context.MainCamera.ViewHalfExtents.X : 5f;
+        return SampleWall.Place(line, sides ? area.Args[0] : -half, sides ? area.Args[1] : half, loader.Sheets.ReadSprite(WallPicture, 32f));
+    }
+
+    // The barrier walls' picture.
+    private const string WallPicture = "131998";
 
     // The core leaves a dying boss to its owner, and its script goes on meanwhile, summoning from the corpse. The
     // sample has no death scene of its own, so the boss leaves like any monster once its die view has had its time.
