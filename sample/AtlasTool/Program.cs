@@ -82,6 +82,15 @@ enemyBolt.Disc(7, 7, 6, 6, 0x8030C0FF);
 enemyBolt.Disc(7, 7, 3.5f, 3.5f, 0xE070FFFF);
 enemyBolt.Disc(6, 8, 1.5f, 1.5f, 0xFFE0FFFF);
 Save(enemyBolt, "BoltEnemy");
+// The scenario's centre model: a stone altar with a glowing soul stone on top, where the souls fly.
+var altar = new Canvas(32, 32);
+altar.Rect(6, 22, 20, 8, 0x5A5560FF);
+altar.Rect(9, 14, 14, 9, 0x77707EFF);
+altar.Rect(6, 22, 20, 2, 0x8E8799FF);
+altar.Disc(16, 10, 6, 6, 0x9A6CF0FF);
+altar.Disc(15, 9, 3, 3, 0xE4D4FFFF);
+Save(altar, "Altar");
+
 var spark = new Canvas(12, 12);
 for (int r = 6; r >= 1; r--)
 {

@@ -220,6 +220,34 @@ public sealed class SampleBattleTests : IDisposable
     }
 
     [Fact]
+    public void A_scenario_battle_names_its_wave_at_the_top_and_raises_the_wave_s_centre_model()
+    {
+        _folder.Write("battle.json", ContentFolder.Battle
+            .Replace("\"GameMode\": 1", "\"GameMode\": 19")
+            .Replace("\"CombatEndTime\": 60", "\"CombatEndTime\": 0")
+            .Replace("\"Ring\": { \"Count\": 4, \"Radius\": 2 }", "\"Ring\": { \"Count\": 0, \"Radius\": 2 }"));
+        _folder.Write("waves.json", """
+            [{ "Id": 1, "Group": 1, "StartTime": 0, "Duration": 0, "Cd": -1, "Monster": 21, "Num": [1, 0, 0], "AreaId": 1001, "AtkFactor": 1, "HpFactor": 1 }]
+            """);
+        _folder.Write("scenario-waves.json", """[{ "Id": 1, "CenterModelId": 2, "EndWaveConditions": [0, 1], "EndWaveEffectDuration": 1 }]""");
+        using var running = Start();
+        var battle = running.Battle;
+        var driver = new HeadlessFrameDriver(battle.Context.World!);
+
+        for (int frame = 0; frame < 10; frame++)
+        {
+            battle.Update(new InputState());
+            driver.Step(1f / 60f);
+        }
+
+        Assert.Equal("Wave 1", battle.WaveLabel!.Shown);
+        var manager = battle.Context.World!.Manager;
+        var centre = battle.Context.CenterBoxEntity;
+        Assert.Equal(1, manager.GetComponent<Combat.Enemies.Components.ScenarioCenterEntity>(centre).LastWaveCount);
+        Assert.True(manager.HasComponent<Combat.Presentation.Components.CompanionGameObject>(centre)); // a view object: drawn wherever it stands
+    }
+
+    [Fact]
     public void A_wave_s_trigger_buff_gets_its_template_though_no_ring_carries_it()
     {
         _folder.Write("waves.json", """

@@ -38,6 +38,7 @@ public sealed class SampleBattle
     private ShooterWatch? _shooterWatch;
     private HeroSkillTrigger? _heroSkill;
     private SampleWall? _wall;
+    private SampleWaveLabel? _waveLabel;
 
     // Seconds a skeleton monster that brings a horse rides it before it dismounts.
     private const float RideSeconds = 8f;
@@ -59,6 +60,9 @@ public sealed class SampleBattle
 
     /// <summary>The tower-defense wall's view, in a battle with a wall.</summary>
     public SampleWall? Wall => _wall;
+
+    /// <summary>The wave number's label, in a scenario battle.</summary>
+    public SampleWaveLabel? WaveLabel => _waveLabel;
 
     /// <summary>
     /// Starts the battle of <paramref name="content"/> seen through <paramref name="camera"/> and its
@@ -127,6 +131,8 @@ public sealed class SampleBattle
                 _shooterWatch = setup.Modes.WatchShooters ? new ShooterWatch(context.World!.Manager, hero) : null,
                 _heroSkill = setup.Modes.HeroSkill is { } skill ? new HeroSkillTrigger(context, hero, skill) : null,
                 _wall = setup.Modes.Wall is { } wall ? PlaceWall(context, wall.Line, loader) : null,
+                _waveLabel = setup.GameMode == GameMode.Scenario && view.FindChild(SampleInteractions.CanvasName) is { } canvas
+                    ? SampleWaveLabel.Place(canvas) : null,
             };
         }
         catch
@@ -188,6 +194,7 @@ public sealed class SampleBattle
         _shooterWatch?.Update();
         _heroSkill?.Update();
         _wall?.Update(_context);
+        _waveLabel?.Update(_context);
         if (!_context.GameEnd && _context.GameResult != GameStatus.Running)
         {
             _context.GameEnd = true;

@@ -23,6 +23,9 @@ public static class SampleInteractions
 {
     private const float IconDistance = 70f;
 
+    /// <summary>The name of the interface's canvas, under the root that <see cref="Place"/> returns.</summary>
+    public const string CanvasName = "IndicatorCanvas";
+
     /// <summary>The hero's ride record of <paramref name="ride"/>, shown from the start; none without a mount.</summary>
     public static RideData RideOf(RideSetup? ride) => ride is { ModelPath.Length: > 0 }
         ? new RideData { ModelId = ride.ModelId, ModelPath = ConfigUtils.GetResourcePathHashCode(ride.ModelPath), ShowState = 1, PosX = ride.PosX, PosZ = ride.PosZ }
@@ -68,7 +71,7 @@ public static class SampleInteractions
         var root = new ViewObject("SampleInterface");
         var camera = Node("UICamera", root).AddComponent<UICamera>();
         context.UICamera = camera;
-        var canvasNode = Node("IndicatorCanvas", root);
+        var canvasNode = Node(CanvasName, root);
         var canvas = canvasNode.AddComponent<Canvas>();
         canvas.WorldCamera = camera;
         canvas.SortingOrder = 10;
