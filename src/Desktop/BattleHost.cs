@@ -29,6 +29,8 @@ internal sealed class BattleHost : IWindowHost
     // Half the visible height in world units; the built-in arena fits inside it on a portrait screen.
     private const float CameraSize = 10f;
     public const Key DebugViewKey = Key.F3;
+    // The pace of the loading view's fake progress: the shell boots from the shipped content in well under a second.
+    private const float BootEstimateSeconds = 1f;
 
     private readonly DesktopOptions _options;
     private readonly ManualClock? _fixedClock;
@@ -245,7 +247,7 @@ internal sealed class BattleHost : IWindowHost
         _battleFrames = 0;
         if (_options.FirstPingAddress is { } ping)
             Init.FirstPingAddress = ping;
-        var boot = StartScene.Build(_camera, bootObject =>
+        var boot = StartScene.Build(_camera, estimateTime: BootEstimateSeconds, beforeWake: bootObject =>
         {
             var bridge = DesktopPlatform.Prepare(bootObject);
             bridge.RestartRequested += () => _restartRequested = true;

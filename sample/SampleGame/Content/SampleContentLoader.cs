@@ -12,8 +12,11 @@ public static class SampleContentLoader
 {
     public const string Label = "SampleContent";
 
-    /// <summary>The labelled files; fails when there are none or one does not load.</summary>
-    public static async Task<SampleContent> LoadAsync(Scope scope)
+    /// <summary>
+    /// The labelled files; fails when there are none or one does not load. <paramref name="progress"/> hears the share
+    /// of the files read after each one.
+    /// </summary>
+    public static async Task<SampleContent> LoadAsync(Scope scope, Action<float>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(scope);
         var operation = ContentSystem.Current.LoadResourceLocations(Label, typeof(TextAsset));
@@ -39,6 +42,7 @@ public static class SampleContentLoader
             {
                 scope.ReleaseAsset(asset);
             }
+            progress?.Invoke((float)files.Count / locations.Count);
         }
         if (files.Count == 0)
             throw new InvalidOperationException($"The content has nothing labelled {Label}; the build packs the sample's tables with that label.");

@@ -7,6 +7,7 @@ using Game.Modules.Battle;
 using Modules.Combat;
 using Shell;
 using Shell.Contracts;
+using Engine.Loop;
 using Shell.Loading;
 
 namespace Game.Modules.Entry;
@@ -60,8 +61,20 @@ public sealed class GameEntryLoader : ViewComponent
     {
         var scope = Init.ApplicationScope
             ?? throw new InvalidOperationException("The boot made no application scope; the sample reads its tables through it.");
-        var content = await SampleContentLoader.LoadAsync(scope);
-        // The battle takes the screen: no loading window over it and no round-trip times measured behind it.
+        // The game's own loading is measured: its tables fill the second half of the bar, which shows full for a
+        // frame before the battle takes the screen.
+        Init.Instance?.StopFakeLoading();
+        var content = await SampleContentLoader.LoadAsync(scope, share =>
+        {
+            if (view != null)
+                view.Progress = 0.5f + 0.5f * share;
+        });
+        if (view != null)
+        {
+            view.Progress = 1f;
+            await MainLoop.Current.DelayRealtimeAsync(TimeSpan.Zero);
+        }
+        // No loading window over the battle and no round-trip times measured behind it.
         view?.Hide();
         Init.Instance?.StopPing();
         Start(content);
