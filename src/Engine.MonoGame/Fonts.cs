@@ -5,7 +5,7 @@ namespace Engine.MonoGame;
 
 /// <summary>
 /// The window's text font: DejaVu Sans shipped inside this assembly, with a Chinese, Japanese and Korean fallback
-/// taken from the system's Noto CJK or WenQuanYi fonts when one is installed.
+/// taken from the system's Noto CJK or WenQuanYi fonts when one is installed; a character neither has shows as a box.
 /// </summary>
 internal static class Fonts
 {
@@ -24,9 +24,12 @@ internal static class Fonts
 
     private static readonly string[] FontExtensions = [".ttc", ".ttf", ".otf"];
 
+    /// <summary>What a character that no loaded font has is drawn as: a white square, so missing text shows as boxes.</summary>
+    public const char MissingGlyph = '\u25A1';
+
     public static FontSystem Load()
     {
-        var fonts = new FontSystem();
+        var fonts = new FontSystem { DefaultCharacter = MissingGlyph };
         using (var shipped = typeof(Fonts).Assembly.GetManifestResourceStream(ShippedFont)
             ?? throw new InvalidOperationException($"The font resource {ShippedFont} is missing from {typeof(Fonts).Assembly.GetName().Name}; rebuild the backend."))
         {
