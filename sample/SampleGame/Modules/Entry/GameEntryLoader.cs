@@ -1,4 +1,5 @@
 using Engine.Input;
+using Engine.Loop;
 using Engine.Rendering;
 using Engine.Scene;
 using Framework.Assemblies;
@@ -7,7 +8,6 @@ using Game.Modules.Battle;
 using Modules.Combat;
 using Shell;
 using Shell.Contracts;
-using Engine.Loop;
 using Shell.Loading;
 
 namespace Game.Modules.Entry;
