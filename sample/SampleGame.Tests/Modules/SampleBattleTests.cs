@@ -227,7 +227,7 @@ public sealed class SampleBattleTests : IDisposable
             .Replace("\"CombatEndTime\": 60", "\"CombatEndTime\": 0")
             .Replace("\"Ring\": { \"Count\": 4, \"Radius\": 2 }", "\"Ring\": { \"Count\": 0, \"Radius\": 2 }"));
         _folder.Write("waves.json", """
-            [{ "Id": 1, "Group": 1, "StartTime": 0, "Duration": 0, "Cd": -1, "Monster": 21, "Num": [1, 0, 0], "AreaId": 1001, "AtkFactor": 1, "HpFactor": 1 }]
+            [{ "Id": 1, "Group": 1, "StartTime": 0, "Duration": 0, "Cd": -1, "Monster": 21, "Num": [1, 0, 0], "AreaId": 0, "AtkFactor": 1, "HpFactor": 1 }]
             """);
         _folder.Write("scenario-waves.json", """[{ "Id": 1, "CenterModelId": 2, "EndWaveConditions": [0, 1], "EndWaveEffectDuration": 1 }]""");
         using var running = Start();
