@@ -34,20 +34,28 @@ internal sealed class SpriteFrameCopies
     {
         query.SetSharedFilter(new SpriteSheetMaterial { material = record.material });
         int count = 0;
-        foreach (var chunk in query.Runs)
+        foreach (var chunk in query.Chunks)
         {
             if (chunk.Has<Disabled>() && !chunk.Has<ViewRemain>())
                 continue;
-            int n = chunk.Count;
-            Ensure(count + n);
-            if (takeMatrices)
-                CopyMatrices(chunk.Read<SpriteLocalToWorld>(), Matrices.AsSpan(count));
-            else
-                chunk.Read<SpriteMeshVertices>().CopyTo(Corners.AsSpan(count));
-            CopyColors(chunk.Read<SpriteSheetColor>(), Colors.AsSpan(count));
-            CopyIndices(chunk.Read<SpriteIndex>(), Indices.AsSpan(count));
-            CopyAlphas(chunk.Read<SpriteSheetAlpha>(), Alphas.AsSpan(count));
-            count += n;
+            Ensure(count + chunk.Count);
+            var matrices = takeMatrices ? chunk.Read<SpriteLocalToWorld>() : default;
+            var corners = takeMatrices ? default : chunk.Read<SpriteMeshVertices>();
+            var colors = chunk.Read<SpriteSheetColor>();
+            var indices = chunk.Read<SpriteIndex>();
+            var alphas = chunk.Read<SpriteSheetAlpha>();
+            // The on-screen rows come in ranges; each is copied to the end of what is taken.
+            foreach (var r in chunk.PassingRanges)
+            {
+                if (takeMatrices)
+                    CopyMatrices(matrices.Slice(r.Start, r.Length), Matrices.AsSpan(count));
+                else
+                    corners.Slice(r.Start, r.Length).CopyTo(Corners.AsSpan(count));
+                CopyColors(colors.Slice(r.Start, r.Length), Colors.AsSpan(count));
+                CopyIndices(indices.Slice(r.Start, r.Length), Indices.AsSpan(count));
+                CopyAlphas(alphas.Slice(r.Start, r.Length), Alphas.AsSpan(count));
+                count += r.Length;
+            }
         }
         _uvTable.Clear();
         if (count > 0 && manager.Exists(record.bufferEntity))

@@ -18,11 +18,14 @@ public sealed class SpriteSheetAnimationSystem : SystemBase
     protected override void OnUpdate()
     {
         float dt = Time.DeltaSeconds;
-        foreach (var chunk in _animated.Runs)
+        foreach (var chunk in _animated.Chunks)
         {
             if (chunk.Has<Disabled>() && !chunk.Has<ViewRemain>())
                 continue;
-            Step(chunk.ReadWrite<SpriteSheetAnimation>(), chunk.ReadWrite<SpriteIndex>(), dt);
+            var animations = chunk.ReadWrite<SpriteSheetAnimation>();
+            var indices = chunk.ReadWrite<SpriteIndex>();
+            foreach (var r in chunk.PassingRanges)
+                Step(animations.Slice(r.Start, r.Length), indices.Slice(r.Start, r.Length), dt);
         }
     }
 

@@ -20,12 +20,28 @@ public sealed class SpriteSheetScaleSystem : SystemBase
 
     protected override void OnUpdate()
     {
-        foreach (var chunk in _flipping.Runs)
-            Flipping(chunk.ReadWrite<SpriteLocalToWorld>(), chunk.Read<WorldTransform>(), chunk.Read<FlipXRotationTag>());
-        foreach (var chunk in _unturned.Runs)
-            Fixed(chunk.ReadWrite<SpriteLocalToWorld>(), chunk.Read<WorldTransform>(), turns: false);
-        foreach (var chunk in _turning.Runs)
-            Fixed(chunk.ReadWrite<SpriteLocalToWorld>(), chunk.Read<WorldTransform>(), turns: true);
+        // The spans are taken once per chunk and cut by the ranges of on-screen rows, which lie scattered.
+        foreach (var chunk in _flipping.Chunks)
+        {
+            var output = chunk.ReadWrite<SpriteLocalToWorld>();
+            var transforms = chunk.Read<WorldTransform>();
+            var flips = chunk.Read<FlipXRotationTag>();
+            foreach (var r in chunk.PassingRanges)
+                Flipping(output.Slice(r.Start, r.Length), transforms.Slice(r.Start, r.Length), flips.Slice(r.Start, r.Length));
+        }
+        Fixed(_unturned, turns: false);
+        Fixed(_turning, turns: true);
+    }
+
+    private static void Fixed(EntityQuery query, bool turns)
+    {
+        foreach (var chunk in query.Chunks)
+        {
+            var output = chunk.ReadWrite<SpriteLocalToWorld>();
+            var transforms = chunk.Read<WorldTransform>();
+            foreach (var r in chunk.PassingRanges)
+                Fixed(output.Slice(r.Start, r.Length), transforms.Slice(r.Start, r.Length), turns);
+        }
     }
 
     private static void Flipping(Span<SpriteLocalToWorld> output, ReadOnlySpan<WorldTransform> transforms, ReadOnlySpan<FlipXRotationTag> flips)
