@@ -26,6 +26,40 @@ foreach (var unit in units)
     }
 }
 
+// The skeleton characters' pictures: a knight (on foot and riding), its horse, the wisps and the hero's mount. The
+// riding names carry the prefix the animation system gives them.
+string[] knightAnimations = ["idle", "run", "attack", "die", "qima_idle", "qima_run", "qima_die"];
+foreach (string animation in knightAnimations)
+{
+    var canvas = new Canvas(Frame * 4, Frame);
+    bool riding = animation.StartsWith("qima_", StringComparison.Ordinal);
+    string pose = riding ? animation["qima_".Length..] : animation;
+    for (int f = 0; f < 4; f++)
+        Knight(canvas, f * Frame, f, pose, riding);
+    Save(canvas, $"Knight_{animation}");
+}
+foreach (string animation in new[] { "qima_idle", "qima_run", "qima_die" })
+{
+    var canvas = new Canvas(48 * 4, 24);
+    for (int f = 0; f < 4; f++)
+        Steed(canvas, f * 48, f, animation["qima_".Length..], 0x8C5A32FF, 0x5A3820FF);
+    Save(canvas, $"Horse_{animation}");
+}
+foreach (string animation in new[] { "idle", "run", "xuanyun" })
+{
+    var canvas = new Canvas(48 * 4, 24);
+    for (int f = 0; f < 4; f++)
+        Steed(canvas, f * 48, f, animation, 0xB07840FF, 0x6E4A26FF);
+    Save(canvas, $"Mount_{animation}");
+}
+foreach (string animation in animations)
+{
+    var canvas = new Canvas(Frame * 4, Frame);
+    for (int f = 0; f < 4; f++)
+        Wisp(canvas, f * Frame, f, animation);
+    Save(canvas, $"Wisp_{animation}");
+}
+
 var drops = new (string Name, uint Color)[] { ("Exp", 0x40E0F0FF), ("Gold", 0xF0C830FF), ("Heal", 0xE84050FF) };
 foreach (var (name, color) in drops)
 {
@@ -130,6 +164,79 @@ static void Humanoid(Canvas c, int x0, int f, string animation, uint body, uint 
         c.Rect(x0 + 22, 14, 4 + f * 2, 3, 0xF0F0F0FF);
     else
         c.Rect(x0 + 22, 16 + (int)bob, 3, 6, detail);
+}
+
+// A knight in blue plate with a steel helmet; riding, it sits higher and shows no legs.
+static void Knight(Canvas c, int x0, int f, string pose, bool riding)
+{
+    const uint plate = 0x4D7FD0FF, steel = 0xC8CCD8FF, plume = 0xE04040FF;
+    if (pose == "die")
+    {
+        float h = 10f - f * 2f;
+        c.Disc(x0 + 16, 28 - h * 0.5f, 11, Math.Max(2f, h * 0.5f), plate);
+        c.Disc(x0 + 8, 27, 3, 2, steel);
+        return;
+    }
+    float bob = pose == "run" ? (f % 2 == 0 ? 0f : 2f) : pose == "idle" ? (f == 2 ? 1f : 0f) : 0f;
+    float lift = riding ? -4f : 0f;
+    c.Disc(x0 + 16, 18 + bob + lift, 8, 8, plate);
+    c.Rect(x0 + 12, (int)(15 + bob + lift), 8, 2, steel);
+    c.Disc(x0 + 16, 8 + bob + lift, 5, 5, steel);
+    c.Rect(x0 + 14, (int)(8 + bob + lift), 5, 2, 0x303040FF);
+    c.Rect(x0 + 15, (int)(1 + bob + lift), 2, 3, plume);
+    if (!riding)
+    {
+        int stride = pose == "run" ? (f % 2 == 0 ? 3 : -3) : 0;
+        c.Rect(x0 + 11 + stride, 25, 4, 6, steel);
+        c.Rect(x0 + 18 - stride, 25, 4, 6, steel);
+    }
+    if (pose == "attack")
+        c.Rect(x0 + 22, (int)(12 + lift), 4 + f * 2, 3, 0xF0F0F0FF);
+}
+
+// A horse seen from the side, its head to the right; it trots when running and sways with stars over it when stunned.
+static void Steed(Canvas c, int x0, int f, string pose, uint coat, uint mane)
+{
+    bool fallen = pose == "die";
+    float rise = pose == "run" && f % 2 == 1 ? 1.5f : 0f;
+    if (fallen)
+    {
+        c.Disc(x0 + 24, 19, 17, 4, coat);
+        c.Disc(x0 + 40, 18, 5, 3, coat);
+        return;
+    }
+    c.Disc(x0 + 22, 11 - rise, 15, 6, coat);
+    c.Disc(x0 + 39, 6 - rise, 5, 4, coat);
+    c.Rect(x0 + 33, (int)(3 - rise), 4, 6, mane);
+    c.Rect(x0 + 5, (int)(8 - rise), 4, 3, mane);
+    int step = pose == "run" ? (f % 2 == 0 ? 2 : -2) : 0;
+    foreach (int leg in new[] { 11, 16, 28, 33 })
+        c.Rect(x0 + leg + (leg < 20 ? step : -step), (int)(15 - rise), 3, 8, mane);
+    if (pose == "xuanyun")
+    {
+        for (int s = 0; s < 3; s++)
+        {
+            double a = (f * 0.5 + s * 2.1) % (2 * Math.PI);
+            c.Diamond(x0 + 39 + (float)Math.Cos(a) * 6, 1.5f + (float)Math.Sin(a) * 1.5f, 2, 0xFFE040FF);
+        }
+    }
+}
+
+// A wisp: a glowing teal flame with a trailing tail that flickers; attacking it flares, dying it fades.
+static void Wisp(Canvas c, int x0, int f, string animation)
+{
+    if (animation == "die")
+    {
+        float r = 8f - f * 2f;
+        c.Disc(x0 + 16, 18, Math.Max(1f, r), Math.Max(1f, r), 0x3FA89AFF);
+        return;
+    }
+    float flicker = f % 2 == 0 ? 0f : 1f;
+    float reach = animation == "run" ? 6f : 3f;
+    c.Disc(x0 + 16, 24 + reach * 0.5f, 4, 4 + reach * 0.5f, 0x2E8C80FF);
+    float size = animation == "attack" ? 8f + f : 7f;
+    c.Disc(x0 + 16, 16 - flicker, size, size + 1, 0x5FE6D2FF);
+    c.Disc(x0 + 16, 15 - flicker, size * 0.5f, size * 0.5f, 0xD8FFF8FF);
 }
 
 static void Blob(Canvas c, int x0, int f, string animation, uint body, uint detail)

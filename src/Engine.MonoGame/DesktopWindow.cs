@@ -152,7 +152,6 @@ public sealed class DesktopWindow : Game
         // The battle's interface lies before its camera, under the corner panel, the buff lines and the debug view;
         // overlay canvases (the loading window, the developer panel) cover everything.
         _ui!.Draw(withCamera: true);
-        SkeletonDrawing.Append(list);
         _overlay.Append(list, Overlay);
         _renderer!.Draw(list, camera, width, height);
         list.Clear();

@@ -9,8 +9,8 @@ using Rectangle = Microsoft.Xna.Framework.Rectangle;
 namespace Engine.MonoGame;
 
 /// <summary>
-/// Draws the ground's sprite renderers (those without a material), then the frame's sprite-sheet draws in render-queue
-/// order, then the active view objects' sprites and particles over them, through <see cref="QuadBatch"/>. Each quad
+/// Draws the ground's sprite renderers (those without a material), then the skeletons, then the frame's sprite-sheet
+/// draws in render-queue order, then the active view objects' sprites and particles over them, through <see cref="QuadBatch"/>. Each quad
 /// lies on the arena plane centred on its position, as the mesh path lays it; colour.w stretches a sheet's height, and
 /// a flash colour (colour.xyz) is added in a second, additive pass over the picture's silhouette. View sprites and
 /// particles whose material is additive are drawn in that pass too; their materials' "_Color", "_Alpha" and "_Black"
@@ -64,6 +64,7 @@ internal sealed partial class SpriteDrawRenderer : IDisposable
         _additive.SetState(FlashBlend, SamplerState.PointClamp);
         _flashes.SetState(FlashBlend, SamplerState.PointClamp);
         DrawGround();
+        DrawSkeletons();
         for (int i = 0; i < count; i++)
             DrawSheet(list, list.Draws[_order[i]]);
         DrawLines();

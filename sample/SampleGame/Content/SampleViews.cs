@@ -25,6 +25,13 @@ public sealed class ViewRow
     /// <summary>Skeleton animations by name with their lengths in seconds; the template is then skeleton-animated.</summary>
     public Dictionary<string, float>? Skeleton { get; init; }
 
+    /// <summary>
+    /// Pictures of the skeleton's animations: "{Sheet}_{name}" of the sprite folder, four frames side by side each; an
+    /// animation without one is drawn as a box. <see cref="HorseSheet"/> names the horse's.
+    /// </summary>
+    public string? Sheet { get; init; }
+    public string? HorseSheet { get; init; }
+
     /// <summary>A skeleton template also carries a horse to ride and a weapon, animated like the body.</summary>
     public bool Horse { get; init; }
     public bool Weapon { get; init; }
@@ -175,7 +182,7 @@ public sealed class SampleViews
             look.SharedMaterial = material;
         }
         if (row.Skeleton != null)
-            AddSkeleton(template, row, Rgba(row.Color, row.Path, nameof(row.Color)));
+            AddSkeleton(template, row, Rgba(row.Color, row.Path, nameof(row.Color)), sheets);
         if (row.Turret is { } turret)
             AddTurret(template, row, turret, sheets);
         if (row.HpBar != null)
@@ -214,17 +221,23 @@ public sealed class SampleViews
         template.AddComponent<SampleHpBar>().Width = width;
     }
 
-    private static void AddSkeleton(ViewObject template, ViewRow row, Vector4 color)
+    private static void AddSkeleton(ViewObject template, ViewRow row, Vector4 color, SampleSpriteSheets sheets)
     {
         var size = row.SkeletonSize is { Length: 2 } given ? new Vector2(given[0], given[1]) : new Vector2(0.7f, 0.9f);
         // The first skeleton found is the body the core animates.
-        Skeleton(row.BodyChild ? Child(template, "Body", Vector3.Zero) : template, row.Skeleton!, size, color);
+        var body = Skeleton(row.BodyChild ? Child(template, "Body", Vector3.Zero) : template, row.Skeleton!, size, color);
+        if (row.Sheet != null)
+            Pictures(body, row.Sheet, sheets);
         if (row.MountPoint is { Length: 3 } seat)
             Child(template, Combat.Presentation.RideSystem.MountPointName, new Vector3(seat[0], seat[1], seat[2]));
         if (row.Horse)
         {
             var horse = Child(template, "HorseCharacter", new Vector3(0f, 0f, -0.2f));
-            Skeleton(horse, row.Skeleton!, new Vector2(1.4f, 0.6f), new Vector4(0.55f, 0.35f, 0.2f, 1f));
+            var steed = Skeleton(horse, row.Skeleton!, new Vector2(1.4f, 0.6f), new Vector4(0.55f, 0.35f, 0.2f, 1f));
+            // The rider sits over its horse.
+            horse.GetComponent<MeshRenderer>()!.SortingOrder = -1;
+            if (row.HorseSheet != null)
+                Pictures(steed, row.HorseSheet, sheets);
         }
         if (row.Intensive != null)
         {
@@ -278,7 +291,25 @@ public sealed class SampleViews
         return child;
     }
 
-    private static void Skeleton(ViewObject owner, Dictionary<string, float> animations, Vector2 size, Vector4 color)
+    // Frames per animation picture, as the atlas tool draws them.
+    private const int PictureFrames = 4;
+
+    // The pictures found are shown as drawn, untinted; the box colour serves the animations without one.
+    private static void Pictures(Engine.Animation.SkeletonAnimation skeleton, string prefix, SampleSpriteSheets sheets)
+    {
+        bool any = false;
+        foreach (string name in skeleton.AnimationNames)
+        {
+            if (sheets.ReadSprite(prefix + "_" + name, 32f) is not { } strip)
+                continue;
+            skeleton.SetSheet(name, strip, PictureFrames);
+            any = true;
+        }
+        if (any)
+            skeleton.DrawColor = Vector4.One;
+    }
+
+    private static Engine.Animation.SkeletonAnimation Skeleton(ViewObject owner, Dictionary<string, float> animations, Vector2 size, Vector4 color)
     {
         var skeleton = owner.AddComponent<Engine.Animation.SkeletonAnimation>();
         foreach (var (name, seconds) in animations)
@@ -289,6 +320,7 @@ public sealed class SampleViews
         var mesh = owner.AddComponent<MeshRenderer>();
         mesh.Material = new Material(owner.Name + " Skeleton");
         mesh.Material.SetVector("_Color", Vector4.One);
+        return skeleton;
     }
 
     private Sprite Picture(SampleSpriteSheets sheets, string name, float pixelsPerUnit, string path)

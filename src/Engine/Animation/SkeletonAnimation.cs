@@ -23,9 +23,43 @@ public sealed class SkeletonAnimation : ViewBehaviour
     public bool loop;
     public float timeScale = 1f;
 
-    /// <summary>The box the window draws in place of the skeleton's meshes, in world units, and its colour.</summary>
+    /// <summary>The size the window draws the skeleton at, in world units (its picture, or a box without one), and its colour.</summary>
     public Vector2 DrawSize = new(0.5f, 0.5f);
     public Vector4 DrawColor = Vector4.One;
+
+    // Pictures of the animations: a strip of equal frames per name, shared by copies.
+    private Dictionary<string, (Rendering.Sprite Strip, int Frames)> _sheets = [];
+
+    /// <summary>
+    /// Gives animation <paramref name="name"/> a picture: <paramref name="strip"/> holds <paramref name="frames"/>
+    /// frames of equal width side by side, shown in turn over the animation's length. An animation without one is drawn
+    /// as a box.
+    /// </summary>
+    public void SetSheet(string name, Rendering.Sprite strip, int frames)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(strip);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        _sheets[name] = (strip, frames);
+    }
+
+    /// <summary>
+    /// The picture of the entry on track 0 and the frame its time has reached: a looping entry wraps, one that plays
+    /// once rests on its last frame. False when the track is empty or its animation has no picture.
+    /// </summary>
+    public bool TryGetFrame(out Rendering.Sprite strip, out int frame, out int frames)
+    {
+        strip = null!;
+        frame = 0;
+        frames = 0;
+        if (_currentName == null || !_sheets.TryGetValue(_currentName, out var sheet))
+            return false;
+        (strip, frames) = sheet;
+        float phase = _currentLength > 0f ? TrackTime / _currentLength : 0f;
+        phase = CurrentLoop ? phase - MathF.Floor(phase) : MathF.Min(phase, 1f);
+        frame = Math.Clamp((int)(phase * frames), 0, frames - 1);
+        return true;
+    }
 
     /// <summary>Every awake skeleton that is not destroyed, for drawing.</summary>
     public static IReadOnlyList<SkeletonAnimation> All => Live;
@@ -62,6 +96,9 @@ public sealed class SkeletonAnimation : ViewBehaviour
     }
 
     public bool HasAnimation(string name) => _lengths.ContainsKey(name);
+
+    /// <summary>The names of the animations the skeleton has.</summary>
+    public IEnumerable<string> AnimationNames => _lengths.Keys;
 
     /// <summary>
     /// Queues an animation on track 0 after the entry playing there: it starts <paramref name="delay"/> seconds after
@@ -133,6 +170,7 @@ public sealed class SkeletonAnimation : ViewBehaviour
         {
             loop = loop, timeScale = timeScale, DrawSize = DrawSize, DrawColor = DrawColor,
             _lengths = new Dictionary<string, float>(_lengths),
+            _sheets = _sheets,
         };
         copy.AnimationName = _animationName;
         return copy;

@@ -36,6 +36,28 @@ public sealed class SkeletonAnimationTests
         owner.Destroy();
     }
 
+    [Theory]
+    [InlineData(true, 0.1f, 0)]
+    [InlineData(true, 0.6f, 2)]
+    [InlineData(true, 1.3f, 1)] // a loop wraps
+    [InlineData(false, 1.3f, 3)] // played once, it rests on its last frame
+    public void A_pictured_animation_shows_the_frame_its_track_time_has_reached(bool loop, float seconds, int frame)
+    {
+        var skeleton = Skeleton(out var owner);
+        var strip = new Engine.Rendering.Sprite("idle", new Engine.Rendering.Texture("idle", 4, 1), new Engine.Rendering.Rectangle(0, 0, 4, 1),
+            System.Numerics.Vector2.Zero);
+        skeleton.SetSheet("idle", strip, 4);
+        skeleton.loop = loop;
+        skeleton.AnimationName = "idle";
+        skeleton.Step(seconds);
+
+        Assert.True(skeleton.TryGetFrame(out var shown, out int at, out int frames));
+        Assert.Equal((strip, frame, 4), (shown, at, frames));
+        skeleton.AnimationName = "attack";
+        Assert.False(skeleton.TryGetFrame(out _, out _, out _)); // no picture: drawn as a box
+        owner.Destroy();
+    }
+
     [Fact]
     public void An_unknown_name_starts_nothing_and_an_empty_name_clears_the_track()
     {
