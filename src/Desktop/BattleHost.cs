@@ -94,6 +94,8 @@ internal sealed class BattleHost : IWindowHost
             _ownedContext.CreateWorld();
             _ownedContext.MainCamera = _camera;
             _ownedContext.cameraPivot = _camera.Owner.Parent;
+            // The camera eases to the base size the outside game gives; the built-in battle keeps the one it opened with.
+            _ownedContext.GlobalConfig.cameraSize = CameraSize;
             if (_ownedContext.resLoader.GetMapController() is { } map)
                 _ownedContext.MapArea = map.AreaValue;
             Log.Info($"Built-in battle started with seed {options.Seed}.");
@@ -148,7 +150,8 @@ internal sealed class BattleHost : IWindowHost
             // The pause shows over the sprites whether or not the debug view is on.
             if (!_showDebugView && context.IsPaused)
                 BattleDebugView.DrawPaused(DebugDrawList.Current, Screen.Width);
-            if (battle)
+            // The built-in battle has no hero, so its result says nothing; a game's battle shows how it ended.
+            if (battle && _ownedContext == null)
                 BattleDebugView.DrawResult(DebugDrawList.Current, Screen.Width, context.GameResult);
             _buffs.Draw(context, DebugDrawList.Current);
         }

@@ -101,15 +101,20 @@ public sealed class BattleHostTests : IDisposable
     }
 
     [Fact]
-    public void The_built_in_battle_shows_its_arena_outline_with_the_debug_view_hidden()
+    public void The_built_in_battle_shows_its_arena_outline_in_a_camera_that_keeps_its_size_and_no_result()
     {
         var host = Host("--fixed-step");
+        RunFrames(host, 60);
 
         host.Step();
 
-        var outline = Assert.Single(DebugDrawList.Current.Shapes.ToArray(), shape => shape.Space == DebugSpace.World);
+        var shapes = DebugDrawList.Current.Shapes.ToArray();
+        var outline = Assert.Single(shapes, shape => shape.Space == DebugSpace.World);
         Assert.Equal((DebugShapeKind.Box, false), (outline.Kind, outline.Filled));
         Assert.Equal(new Vector2(BuiltInResourceLoader.ArenaHalfWidth, BuiltInResourceLoader.ArenaHalfHeight), outline.Extent);
+        // Without a hero the battle counts as lost, which says nothing about an empty arena.
+        Assert.DoesNotContain(shapes, shape => shape.Kind == DebugShapeKind.Text);
+        Assert.Equal(10f, CombatContext.Instance!.MainCamera!.OrthographicSize, 3);
         host.Finish(_ => { });
     }
 
