@@ -172,13 +172,17 @@ internal sealed class BattleDebugView
     /// <summary>The "Paused" label, centred near the top of the screen.</summary>
     public static void DrawPaused(DebugDrawList list, int screenWidth) => DrawLabel(list, screenWidth, PausedLabel, 70f);
 
-    /// <summary>"Won" or "Lost" below where "Paused" shows, once the battle's result is decided; nothing while it runs.</summary>
-    public static void DrawResult(DebugDrawList list, int screenWidth, int gameResult)
+    /// <summary>
+    /// "Won" or "Lost" once the battle's result is decided, centred a little above the middle of the screen, clear of
+    /// the corner panels and the buff lines; nothing while it runs.
+    /// </summary>
+    public static void DrawResult(DebugDrawList list, int screenWidth, int screenHeight, int gameResult)
     {
+        float y = screenHeight * 0.4f;
         if (gameResult == GameStatus.PlayerWin)
-            DrawLabel(list, screenWidth, WonLabel, 130f);
+            DrawLabel(list, screenWidth, WonLabel, y);
         else if (gameResult == GameStatus.PlayerLose)
-            DrawLabel(list, screenWidth, LostLabel, 130f);
+            DrawLabel(list, screenWidth, LostLabel, y);
     }
 
     public const string WonLabel = "Won";

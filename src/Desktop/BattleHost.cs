@@ -152,7 +152,7 @@ internal sealed class BattleHost : IWindowHost
                 BattleDebugView.DrawPaused(DebugDrawList.Current, Screen.Width);
             // The built-in battle has no hero, so its result says nothing; a game's battle shows how it ended.
             if (battle && _ownedContext == null)
-                BattleDebugView.DrawResult(DebugDrawList.Current, Screen.Width, context.GameResult);
+                BattleDebugView.DrawResult(DebugDrawList.Current, Screen.Width, Screen.Height, context.GameResult);
             _buffs.Draw(context, DebugDrawList.Current);
         }
         if (battle)

@@ -164,7 +164,7 @@ public sealed class BattleDebugViewTests
     {
         var list = new DebugDrawList();
 
-        BattleDebugView.DrawResult(list, 540, result);
+        BattleDebugView.DrawResult(list, 540, 960, result);
 
         Assert.Equal(texts, Texts(list));
     }
