@@ -126,6 +126,8 @@ internal sealed class BattleHost : IWindowHost
         bool battle = CombatContext.Instance is { WorldCreated: true };
         if (battle && _options.Joystick != null)
             input.Joystick = _options.Joystick.DirectionAt(_battleFrames);
+        if (battle)
+            _options.Keys?.Apply(input, _battleFrames);
         if (battle && input.WasPressed(Key.Escape))
             CombatContext.Instance!.IsPaused = !CombatContext.Instance.IsPaused;
         _loop.Step();

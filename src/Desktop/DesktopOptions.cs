@@ -10,6 +10,7 @@ public sealed record DesktopOptions
           --screenshot PATH  save the last frame as a PNG when the program ends
           --seed N           seed of the engine's random source (default 1)
           --joystick SPANS   play the joystick from a script instead of the devices, e.g. "right:60,up:30"
+          --keys PRESSES     press keys at battle frames, e.g. "space@120;1@200;esc@300" (beside the devices)
           --fixed-step       advance the clock by 1/60 s each frame, for repeatable runs
           --report PATH      write frames, ticks, entities, the hero's position and the joystick input applied as JSON at the end
           --verbose          print every entry of the log on the console too, failures with their stack traces
@@ -33,6 +34,9 @@ public sealed record DesktopOptions
     public uint Seed { get; init; } = 1u;
 
     public JoystickScript? Joystick { get; init; }
+
+    /// <summary>Key presses played at battle frames, beside the devices; none by default.</summary>
+    public KeyScript? Keys { get; init; }
 
     public bool FixedStep { get; init; }
 
@@ -83,7 +87,7 @@ public sealed record DesktopOptions
                 case "--content-server":
                     options = options with { ContentServer = true };
                     continue;
-                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--report" or "--battle" or "--panel-script" or "--first-ping":
+                case "--frames" or "--screenshot" or "--seed" or "--joystick" or "--keys" or "--report" or "--battle" or "--panel-script" or "--first-ping":
                     break;
                 default:
                     error = $"Unknown option \"{name}\"; see --help.";
@@ -120,6 +124,14 @@ public sealed record DesktopOptions
                         return false;
                     }
                     options = options with { Joystick = script };
+                    break;
+                case "--keys":
+                    if (!KeyScript.TryParse(value, out var keys, out string keysError))
+                    {
+                        error = "--keys: " + keysError;
+                        return false;
+                    }
+                    options = options with { Keys = keys };
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = RequirePath(value, name, ref error) };
