@@ -149,6 +149,16 @@ public sealed class BattleSetup
             Reference<IChapterDef>(loader, "Modes.ChapterId", Modes.ChapterId, SampleTables.Chapters);
         if (Modes.Suit != null)
             Reference<IMonsterConfigDef>(loader, "Modes.Suit.WaveId", Modes.Suit.WaveId, "the wave tables");
+        if (Modes.HeroSkill is { } skill)
+        {
+            foreach (int id in skill.ActionGroups)
+                Reference<IBossActionGroupDef>(loader, "Modes.HeroSkill.ActionGroups", id, SampleTables.ActionGroups);
+            foreach (int id in skill.Abilities)
+            {
+                if (!loader.HasAbility(id))
+                    throw SampleTableChecks.Fault(File, "Modes.HeroSkill.Abilities", id.ToString(CultureInfo.InvariantCulture), $"the id of a row of {SampleTables.Abilities}");
+            }
+        }
         foreach (var (wave, barrier) in BossBarriers)
         {
             Reference<IMonsterConfigDef>(loader, "BossBarriers", wave, "the wave tables");

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Combat.Config.Rows;
-using static Combat.Buffs.EnumDefine;
 
 namespace Game.Content;
 
@@ -36,7 +35,10 @@ public sealed class SampleBuffEffects
     public BuffAddBuffStateRow[] BuffStates { get; init; } = [];
     public BuffDisPlayerPosRow[] Immunities { get; init; } = [];
 
-    /// <summary>Gives every row to the loader; an id used twice in the file throws and names it.</summary>
+    /// <summary>
+    /// Gives every row to the loader; an id used twice in the file throws and names it. The rows' own fields, and the
+    /// rows they name, are checked with the other rows (<see cref="SampleRowRules"/>).
+    /// </summary>
     public void AddTo(SampleResourceLoader loader)
     {
         var seen = new HashSet<int>();
@@ -63,66 +65,6 @@ public sealed class SampleBuffEffects
         Add<IBuffRemoveDef, BuffRemoveRow>(loader, Blocks, seen, nameof(Blocks));
         Add<IBuffAddBuffStateDef, BuffAddBuffStateRow>(loader, BuffStates, seen, nameof(BuffStates));
         Add<IBuffDisPlayerPosDef, BuffDisPlayerPosRow>(loader, Immunities, seen, nameof(Immunities));
-        CheckReferences(loader);
-    }
-
-    // The rows that name shooters, shooter effects, models, buffs and tags name rows that exist; the tags, shooters,
-    // shooter effects, models and buffs are read before this file.
-    private void CheckReferences(TableResourceLoader loader)
-    {
-        foreach (var row in BulletChoices)
-            Shooters(loader, row.Id, nameof(row.ShooterId), row.ShooterId);
-        foreach (var row in ShooterExtends)
-            Shooters(loader, row.Id, nameof(row.ShooterId), row.ShooterId);
-        foreach (var row in ShooterResets)
-            Shooters(loader, row.Id, nameof(row.BulletShooterIds), row.BulletShooterIds);
-        foreach (var row in ShooterEffects)
-        {
-            Shooters(loader, row.Id, nameof(row.ShooterId), [row.ShooterId]);
-            if (!IsShooterEffect(loader, row.EffectId))
-                throw SampleTableChecks.Fault(File, row.Id, nameof(row.EffectId), row.EffectId.ToString(CultureInfo.InvariantCulture),
-                    "the id of a row of " + SampleShooterEffects.File + ", " + SampleTables.ResetBulletPos + " or " + SampleTables.RotateKnives);
-        }
-        foreach (var row in ModelChanges)
-            SampleTableChecks.Reference<IModelDef>(loader, File, row.Id, nameof(row.ModelId), row.ModelId, SampleTables.Models);
-        foreach (var row in Blocks)
-            Buffs(loader, row.Id, nameof(row.BuffIds), row.BuffIds);
-        foreach (var row in BuffStates)
-        {
-            if (row.Value.Length % 2 != 0)
-                throw SampleTableChecks.Fault(File, row.Id, nameof(row.Value), string.Join(",", row.Value), "(buff id, value) pairs");
-            for (int i = 0; i < row.Value.Length; i += 2)
-                SampleTableChecks.Reference<IBuffDef>(loader, File, row.Id, nameof(row.Value), row.Value[i], SampleTables.Buffs);
-        }
-        foreach (var row in AttrShields)
-            SampleTableChecks.Range(File, row.Id, nameof(row.AttrId), row.AttrId, StatIndex.MIN, StatIndex.SummonDmgIncRateEquip,
-                $"an attribute id from {StatIndex.MIN} to {StatIndex.SummonDmgIncRateEquip}");
-        foreach (var row in ShooterChanges)
-            Tags(loader, row.Id, nameof(row.Tags), row.Tags);
-        foreach (var row in DamageChanges)
-            Tags(loader, row.Id, nameof(row.Tags), row.Tags);
-    }
-
-    private static bool IsShooterEffect(TableResourceLoader loader, int id) =>
-        loader.HasConfig<IChangeBulletDef>(id) || loader.HasConfig<ISplitShootDef>(id) || loader.HasConfig<IShootPosChangeDef>(id)
-        || loader.HasConfig<IShooterResetBulletPosDef>(id) || loader.HasConfig<IShooterRotateKnifeDef>(id);
-
-    private static void Shooters(TableResourceLoader loader, int rowId, string field, int[] ids)
-    {
-        foreach (int id in ids)
-            SampleTableChecks.Reference<IBulletShooterDef>(loader, File, rowId, field, id, SampleTables.Shooters);
-    }
-
-    private static void Buffs(TableResourceLoader loader, int rowId, string field, int[] ids)
-    {
-        foreach (int id in ids)
-            SampleTableChecks.Reference<IBuffDef>(loader, File, rowId, field, id, SampleTables.Buffs);
-    }
-
-    private static void Tags(TableResourceLoader loader, int rowId, string field, byte[] tags)
-    {
-        foreach (byte tag in tags)
-            SampleTableChecks.Reference<ITagDef>(loader, File, rowId, field, tag, SampleTables.Tags);
     }
 
     private static void Add<TTable, TRow>(SampleResourceLoader loader, TRow?[] rows, HashSet<int> seen, string list)

@@ -103,17 +103,15 @@ public sealed partial class SampleResourceLoader : TableResourceLoader
             ReadActionGroups(content);
         if (withInteractions && content.Exists(SampleTables.Interactions))
             Interactions = ReadInteractions(content, dropItems);
-        // The buff effects name tags and shooter effects, so those come first.
-        foreach (var row in AddOptionalTable<ITagDef, TagRow>(content, SampleTables.Tags))
-            SampleTableChecks.Range(SampleTables.Tags, row.Id, nameof(row.Id), row.Id, 1f, byte.MaxValue, $"a tag from 1 to {byte.MaxValue}");
+        AddOptionalTable<ITagDef, TagRow>(content, SampleTables.Tags);
         if (content.Exists(SampleShooterEffects.File))
             content.Read<SampleShooterEffects>(SampleShooterEffects.File).AddTo(this);
         if (content.Exists(SampleBuffEffects.File))
             content.Read<SampleBuffEffects>(SampleBuffEffects.File).AddTo(this);
         if (content.Exists(SampleBulletEffects.File))
             content.Read<SampleBulletEffects>(SampleBulletEffects.File).AddTo(this);
-        CheckSpeedSteps(AddOptionalTable<IChangeSpeedDef, ChangeSpeedRow>(content, SampleTables.ChangeSpeeds));
-        CheckFormations(AddOptionalTable<IAiFormationDef, AiFormationRow>(content, SampleTables.Formations));
+        AddOptionalTable<IChangeSpeedDef, ChangeSpeedRow>(content, SampleTables.ChangeSpeeds);
+        AddOptionalTable<IAiFormationDef, AiFormationRow>(content, SampleTables.Formations);
         _views = new SampleViews(content, _sheets);
         try
         {
@@ -324,34 +322,5 @@ public sealed partial class SampleResourceLoader : TableResourceLoader
             rows.Add(row);
         }
         return rows;
-    }
-
-    private static void CheckSpeedSteps(List<ChangeSpeedRow> rows)
-    {
-        foreach (var row in rows)
-        {
-            SampleTableChecks.Range(SampleTables.ChangeSpeeds, row.Id, nameof(row.DelayTime), row.DelayTime, 0f, float.MaxValue, "seconds, 0 or more");
-            SampleTableChecks.Range(SampleTables.ChangeSpeeds, row.Id, nameof(row.Cd), row.Cd, 0f, float.MaxValue, "seconds, 0 or more");
-            SampleTableChecks.Range(SampleTables.ChangeSpeeds, row.Id, nameof(row.SpeedDelta), row.SpeedDelta, -float.MaxValue, float.MaxValue, "a finite speed");
-            SampleTableChecks.Range(SampleTables.ChangeSpeeds, row.Id, nameof(row.MaxTimes), row.MaxTimes, 0f, int.MaxValue, "a step count of 0 or more");
-        }
-    }
-
-    // The cells are "x,y" pairs of integers separated by "$", and the anchor is one cell.
-    private static void CheckFormations(List<AiFormationRow> rows)
-    {
-        foreach (var row in rows)
-        {
-            foreach (string cell in row.Pos.Split('$'))
-            {
-                string[] parts = cell.Split(',');
-                if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
-                    || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
-                    throw SampleTableChecks.Fault(SampleTables.Formations, row.Id, nameof(row.Pos), row.Pos, "cells \"x,y\" of two integers separated by '$'");
-            }
-            if (row.Dot.Length != 2)
-                throw SampleTableChecks.Fault(SampleTables.Formations, row.Id, nameof(row.Dot), string.Join(",", row.Dot), "the anchor cell as [x, y]");
-            SampleTableChecks.Range(SampleTables.Formations, row.Id, nameof(row.Dis), row.Dis, 0f, float.MaxValue, "a cell size of 0 or more");
-        }
     }
 }

@@ -18,6 +18,16 @@ public static partial class SampleRowRules
         }
     };
 
+    // Every id names a row: here 0 is no id but a fault.
+    private static FieldRule Names<TTable>(string table) where TTable : class, IConfigDef => (check, _, value) =>
+    {
+        foreach (int id in Ids(value))
+        {
+            if (check.Loader != null && !check.Loader.HasConfig<TTable>(id))
+                check.Fail(id, $"the id of a row of {table}");
+        }
+    };
+
     // An ability id names a row of the ability table or, failing that, of the hidden-ability table.
     private static readonly FieldRule Ability = (check, _, value) =>
     {
@@ -49,9 +59,11 @@ public static partial class SampleRowRules
 
     private static readonly FieldRule SpawnArea = (check, _, value) =>
     {
-        int id = (int)value!;
-        if (id != 0 && check.Loader != null && !check.Loader.HasSpawnArea(id))
-            check.Fail(id, $"the id of an area of {T.SpawnAreas}, or 0 for the centre");
+        foreach (int id in Ids(value))
+        {
+            if (id != 0 && check.Loader != null && !check.Loader.HasSpawnArea(id))
+                check.Fail(id, $"the id of an area of {T.SpawnAreas}, or 0 for the centre");
+        }
     };
 
     // Above 0 a monster; 0 and below are the codes of warnings, barriers and timed drops.
@@ -71,6 +83,27 @@ public static partial class SampleRowRules
         if (list.Length < 2)
             check.Fail(Shown(list), "none, or a trigger whose second entry is a buff id");
         Ref<IBuffDef>(T.Buffs)(check, list, list[1]);
+    };
+
+    // A monster-AI id is looked up in the behaviour tables and the formations; one that no table has does nothing.
+    private static readonly FieldRule MonsterAi = (check, _, value) =>
+    {
+        foreach (int id in Ids(value))
+        {
+            if (check.Loader is { } loader && !loader.HasConfig<IAiRotateKnifeDef>(id) && !loader.HasConfig<IAiMoveTowardDef>(id)
+                && !loader.HasConfig<IAiSpawnBulletWhenDeadDef>(id) && !loader.HasConfig<IAiSummonDef>(id) && !loader.HasConfig<IAiClanPubgDef>(id)
+                && !loader.HasConfig<IAiHurtKillItemDef>(id) && !loader.HasConfig<IAiFormationDef>(id))
+                check.Fail(id, $"the id of a row of {T.KnifeMinds}, {T.AiSummons}, {T.AiZones}, {T.AiHurtKills} or {T.Formations}");
+        }
+    };
+
+    // A shooter effect id is looked up in the tables of the shooter effects a buff may add.
+    private static readonly FieldRule ShooterEffect = (check, _, value) =>
+    {
+        int id = (int)value!;
+        if (check.Loader is { } loader && !loader.HasConfig<IChangeBulletDef>(id) && !loader.HasConfig<ISplitShootDef>(id)
+            && !loader.HasConfig<IShootPosChangeDef>(id) && !loader.HasConfig<IShooterResetBulletPosDef>(id) && !loader.HasConfig<IShooterRotateKnifeDef>(id))
+            check.Fail(id, $"the id of a row of {SampleShooterEffects.File}, {T.ResetBulletPos} or {T.RotateKnives}");
     };
 
     private static readonly FieldRule View = (check, _, value) =>
@@ -143,9 +176,33 @@ public static partial class SampleRowRules
 
     private static readonly FieldRule Share = (check, _, value) =>
     {
-        double number = Convert.ToDouble(value, CultureInfo.InvariantCulture);
-        if (number is < 0 or > 1)
-            check.Fail(number.ToString(CultureInfo.InvariantCulture), "a share from 0 to 1");
+        foreach (double number in Numbers(value))
+        {
+            if (number is < 0 or > 1)
+                check.Fail(number.ToString(CultureInfo.InvariantCulture), "a share from 0 to 1");
+        }
+    };
+
+    private static FieldRule Between(int min, int max, string what) => (check, _, value) =>
+    {
+        int number = Convert.ToInt32(value, CultureInfo.InvariantCulture);
+        if (number < min || number > max)
+            check.Fail(number, $"{what} from {min} to {max}");
+    };
+
+    // A range of two values: the first not above the second.
+    private static readonly FieldRule Ordered = (check, _, value) =>
+    {
+        var list = (float[])value!;
+        if (list.Length == 2 && !(list[0] <= list[1]))
+            check.Fail(Shown(list), "the lower bound first, not above the upper one");
+    };
+
+    // A condition between fields of one row; the field's value is shown when it fails.
+    private static FieldRule Holds<TRow>(Func<TRow, bool> valid, string expected) => (check, row, value) =>
+    {
+        if (!valid((TRow)row))
+            check.Fail(value is ICollection list ? Shown(list) : Convert.ToString(value, CultureInfo.InvariantCulture) ?? "", expected);
     };
 
     private static FieldRule IfAboveZero(FieldRule rule) => (check, row, value) =>
@@ -154,9 +211,11 @@ public static partial class SampleRowRules
             rule(check, row, value);
     };
 
-    private static FieldRule When<TRow>(Func<TRow, bool> condition, FieldRule rule) => (check, row, value) =>
+    private static FieldRule When<TRow>(Func<TRow, bool> condition, params FieldRule[] rules) => (check, row, value) =>
     {
-        if (condition((TRow)row))
+        if (!condition((TRow)row))
+            return;
+        foreach (var rule in rules)
             rule(check, row, value);
     };
 
@@ -172,6 +231,14 @@ public static partial class SampleRowRules
         var list = (ICollection)value!;
         if ((list.Count == 0 && !allowEmpty) || (list.Count > 0 && list.Count < least))
             check.Fail($"{Shown(list)} ({Values(list.Count)})", $"{(allowEmpty ? "none, or " : "")}at least {Values(least)}: {what}");
+    };
+
+    // The most entries the record that holds the list can take; the core cuts a longer one.
+    private static FieldRule AtMost(int most, string what) => (check, _, value) =>
+    {
+        var list = (ICollection)value!;
+        if (list.Count > most)
+            check.Fail($"{Shown(list)} ({Values(list.Count)})", $"at most {Values(most)}: {what}");
     };
 
     private static FieldRule Multiple(int size, string what) => (check, _, value) =>
@@ -199,6 +266,7 @@ public static partial class SampleRowRules
     {
         int id => [id],
         IEnumerable<int> ids => ids,
+        IEnumerable<byte> tags => tags.Select(tag => (int)tag),
         _ => [],
     };
 

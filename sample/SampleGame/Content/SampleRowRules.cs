@@ -1,5 +1,6 @@
 using System.Reflection;
 using Combat.Config.Rows;
+using Combat.Enemies;
 using T = Game.Content.SampleTables;
 
 namespace Game.Content;
@@ -140,6 +141,22 @@ public static partial class SampleRowRules
         foreach (string time in new[] { "Delay", "Cd", "InitialCd" })
             For<AiSummonRow>(time, NotNegative);
         For<AiSummonRow>(nameof(AiSummonRow.AppendFactors), Pairs);
+        For<MonsterConfigRow>(nameof(MonsterConfigRow.MonsterAi), MonsterAi);
+        For<MonsterRow>(nameof(MonsterRow.AttractResist), EmptyOrAtLeast(2, "the sector pulls before a rest and the seconds of the rest"), NotNegative);
+        // A zone takes one phase per start time; the other lists are read beside it, a missing value as 0.
+        For<AiClanPubgRow>(nameof(AiClanPubgRow.StartTime), EmptyOrAtLeast(1, "the start time of each phase", allowEmpty: false),
+            AtMost(MaxZonePhases, "the phases a zone holds"), NotNegative);
+        For<AiClanPubgRow>(nameof(AiClanPubgRow.DurTime), NotNegative);
+        For<AiClanPubgRow>(nameof(AiClanPubgRow.Radius), NotNegative);
+        For<AiClanPubgRow>(nameof(AiClanPubgRow.Damage), NotNegative);
+        For<AiClanPubgRow>(nameof(AiClanPubgRow.RatioDamage), Share);
+        For<AiHurtKillItemRow>(nameof(AiHurtKillItemRow.Values), When<AiHurtKillItemRow>(h => h.Type == EnemySpawnSystem.HurtKillBulletType,
+            EmptyOrAtLeast(1, "the bullets the monster ends", allowEmpty: false), AtMost(MaxHurtKillBullets, "the bullets a monster ends"),
+            Names<IBulletDef>(T.Bullets)));
+        For<AiFormationRow>(nameof(AiFormationRow.Pos), FormationCells);
+        For<AiFormationRow>(nameof(AiFormationRow.Dot), Lengths(2));
+        For<AiFormationRow>(nameof(AiFormationRow.Dis), NotNegative);
+        For<ChapterRow>(nameof(ChapterRow.DropBox), FailBoxes);
         For<BuffSpawnRow>(nameof(BuffSpawnRow.Spawn), Spawnable);
         For<BuffSpawnRow>(nameof(BuffSpawnRow.SpawnCondition), Trigger);
         For<BuffSpawnRow>(nameof(BuffSpawnRow.Cd), NotNegative);
@@ -190,7 +207,13 @@ public static partial class SampleRowRules
             (nameof(ParticleRow.Duration), NotNegative), (nameof(ParticleRow.Lifetime), NotNegative),
             (nameof(ParticleRow.Burst), NotNegative), (nameof(ParticleRow.Rate), NotNegative),
             (nameof(ParticleRow.Radius), NotNegative), (nameof(ParticleRow.Max), NotNegative)));
+
+        EffectRules();
     }
+
+    // The fixed lists of the core's records that these lists fill; the core cuts and reports a longer one.
+    private const int MaxZonePhases = 6;
+    private const int MaxHurtKillBullets = 31;
 
     /// <summary>The rules of a row's type and of the types it derives from.</summary>
     public static IEnumerable<(PropertyInfo Property, FieldRule Rule)> Of(Type rowType)

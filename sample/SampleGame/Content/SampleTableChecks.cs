@@ -32,22 +32,6 @@ public static class SampleTableChecks
             throw Fault(file, row, field, path, "a path whose links resolve inside the content folder");
     }
 
-    /// <summary>Throws unless <paramref name="value"/> is finite and inside [<paramref name="min"/>, <paramref name="max"/>].</summary>
-    public static void Range(string file, int rowId, string field, float value, float min, float max, string expected)
-    {
-        if (!float.IsFinite(value) || value < min || value > max)
-            throw Fault(file, rowId, field, value.ToString(CultureInfo.InvariantCulture), expected);
-    }
-
-    /// <summary>Throws unless <paramref name="loader"/> has a <typeparamref name="T"/> row of id <paramref name="id"/>.</summary>
-    public static void Reference<T>(TableResourceLoader loader, string file, int rowId, string field, int id, string table)
-        where T : class, IConfigDef
-    {
-        ArgumentNullException.ThrowIfNull(loader);
-        if (!loader.HasConfig<T>(id))
-            throw Fault(file, rowId, field, id.ToString(CultureInfo.InvariantCulture), $"the id of a row of {table}");
-    }
-
     /// <summary>A fault of a field outside any row, such as a setting of the battle file.</summary>
     public static InvalidDataException Fault(string file, string field, string value, string expected) =>
         new(string.Format(CultureInfo.InvariantCulture, "{0}: {1} is {2}; give {3}.", file, field, Echo(value), expected));
