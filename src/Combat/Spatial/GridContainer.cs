@@ -48,7 +48,10 @@ public partial struct GridContainer : IDisposable
         _cellFullCount = 0;
         int cells = (_width + 1) * (_height + 1);
         // The storage is sized here, so no build allocates; the lists stay empty until the first build.
-        _storage = new Storage(new int[cells], new Vector4[cells * cellCapacity], BuildRingOffsets(cellSize, _maxRadius));
+        _storage = new Storage(new int[cells], new Vector4[cells * cellCapacity], BuildRingOffsets(cellSize, _maxRadius))
+        {
+            LastIds = new float[cells],
+        };
     }
 
     public readonly bool IsCreated => _storage is { IsDisposed: false };
@@ -102,6 +105,8 @@ public partial struct GridContainer : IDisposable
         {
             if (storage.Counts.Length < cells)
                 Array.Resize(ref storage.Counts, cells);
+            if (storage.LastIds.Length < cells)
+                Array.Resize(ref storage.LastIds, cells);
             Array.Clear(storage.Counts, storage.CountsLength, cells - storage.CountsLength);
             storage.CountsLength = cells;
         }
@@ -110,10 +115,12 @@ public partial struct GridContainer : IDisposable
             Array.Resize(ref storage.Permutation, slots);
     }
 
-    // Every point in index order, so a full cell keeps the lowest indices; returns the insertions refused.
+    // Every point in index order, so a full cell keeps the lowest indices; returns the insertions refused. Cells that
+    // hold nothing refuse every point, inside the grid or out.
     private readonly int Insert(Storage storage, int length, Vector2 centerPos)
     {
-        var counts = storage.Counts;
+        var counts = storage.Counts.AsSpan(0, storage.CountsLength);
+        var lastIds = storage.LastIds.AsSpan(0, storage.CountsLength);
         var slots = storage.Permutation;
         var points = Points.AsSpan(0, length);
         int capacity = _cellCapacity;
@@ -124,34 +131,42 @@ public partial struct GridContainer : IDisposable
             var q = new Vector2(point.X, point.Y) - centerPos;
             float radius = point.Z;
             int cell = CellOf(q);
-            int count = cell < 0 ? 0 : counts[cell];
+            if (cell < 0)
+            {
+                if (capacity == 0)
+                    refused++;
+                continue;
+            }
+            int count = counts[cell];
             if (count >= capacity)
             {
                 refused++;
                 continue;
             }
-            if (cell < 0)
-                continue;
             float id = i + 1;
             var slot = new Vector4(q.X, q.Y, id, radius);
             slots[cell * capacity + count] = slot;
             counts[cell] = count + 1;
+            lastIds[cell] = id;
             if (!(radius > 0f))
                 continue;
             foreach (var offset in GetExtentOffsets(radius))
             {
                 cell = CellOf(q + offset);
-                count = cell < 0 ? 0 : counts[cell];
+                if (cell < 0)
+                    continue;
+                count = counts[cell];
                 if (count >= capacity)
                 {
                     refused++;
                     continue;
                 }
-                // Points go in by index, so a copy of this one already in the cell is its last slot.
-                if (cell < 0 || count > 0 && slots[cell * capacity + count - 1].Z == id)
+                // Points go in by index, so a copy of this one already in the cell is the last one put there.
+                if (count > 0 && lastIds[cell] == id)
                     continue;
                 slots[cell * capacity + count] = slot;
                 counts[cell] = count + 1;
+                lastIds[cell] = id;
             }
         }
         return refused;
@@ -262,6 +277,9 @@ public partial struct GridContainer : IDisposable
         public int[] Counts = counts;
         public int CountsLength;
 
+        // The id of the point last put in each cell, beside its slots; read only where the cell's count is above 0.
+        public float[] LastIds = [];
+
         // _cellCapacity slots per cell: (x - centre.x, y - centre.y, index + 1, radius).
         public Vector4[] Permutation = permutation;
         public Vector2[] ExtentArray = extentArray;
@@ -275,6 +293,7 @@ public partial struct GridContainer : IDisposable
         {
             IsDisposed = true;
             Counts = [];
+            LastIds = [];
             CountsLength = 0;
             Built = 0;
             Permutation = [];

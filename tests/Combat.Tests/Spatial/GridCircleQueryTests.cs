@@ -112,6 +112,25 @@ public sealed class GridCircleQueryTests
     }
 
     [Fact]
+    public void Cells_that_hold_nothing_refuse_every_point_once_inside_the_grid_or_out()
+    {
+        var grid = Build(1f, 0, At(3.5f, 3.5f, 2f), At(500f, 0f, 2f), At(-3.5f, 1f, 0f));
+
+        Assert.Equal(3, grid.CellFullCount);
+        Assert.Empty(Query(grid, 3.5f, 3.5f, 3f));
+    }
+
+    [Fact]
+    public void Copies_landing_in_a_cell_that_holds_the_point_take_no_slot()
+    {
+        // In the doubled centre cells, ring 1 to the left and below lands back in the point's own cell.
+        var grid = Build(1f, 2, At(0.2f, 0.2f, 1f), At(0.3f, 0.3f, 0f));
+
+        Assert.Equal(0, grid.CellFullCount);
+        Assert.Equal([0, 1], Query(grid, 0.3f, 0.3f, 0f));
+    }
+
+    [Fact]
     public void Points_just_either_side_of_the_centre_share_one_cell()
     {
         float cellSize = 0.5f;
