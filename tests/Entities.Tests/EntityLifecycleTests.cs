@@ -20,6 +20,29 @@ public sealed class EntityLifecycleTests
     }
 
     [Fact]
+    public void A_name_stays_with_its_entity_and_a_reused_slot_starts_without_one()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var named = new Entity[100];
+        for (int i = 0; i < named.Length; i++)
+        {
+            named[i] = em.CreateEntity();
+            em.SetName(named[i], "n" + i);
+        }
+        em.SetName(Entity.Null, "nobody");
+
+        em.DestroyEntity(named[3]);
+        var reused = em.CreateEntity();
+
+        Assert.Equal(named[3].Index, reused.Index);
+        Assert.Equal("", em.GetName(reused));
+        Assert.Equal("", em.GetName(named[3]));
+        Assert.Equal("n99", em.GetName(named[99]));
+        Assert.Equal("", em.GetName(Entity.Null));
+    }
+
+    [Fact]
     public void Freed_indices_are_reused_first_in_first_out()
     {
         using var world = new World("test");

@@ -33,19 +33,20 @@ public sealed class RemoveDeadSystem : SystemBase
             _scratch.Clear();
         }
 
-        // The player's handle may already name a destroyed entity; it still exempts what links to it.
+        // The player's handle may already name a destroyed entity; it still exempts what links to it. Finding the
+        // orphans only reads, so it is an order-independent job whose picks come in query order.
         var player = CombatContext.Instance?.playerEntity ?? Entity.Null;
         try
         {
             if (!_sourceLinked.IsEmptyIgnoreFilter)
             {
-                foreach (var chunk in _sourceLinked.Chunks)
-                    CollectOrphans(Manager, chunk.Read<SourceEntity>(), chunk.Entities, player, _scratch);
+                var orphans = new PickOrphans(Manager, player);
+                _sourceLinked.PickParallel(ref orphans, _scratch);
             }
             if (!_instigatorLinked.IsEmptyIgnoreFilter)
             {
-                foreach (var chunk in _instigatorLinked.Chunks)
-                    CollectAbandoned(Manager, chunk.Read<Instigator>(), chunk.Entities, player, _scratch);
+                var abandoned = new PickAbandoned(Manager, player);
+                _instigatorLinked.PickParallel(ref abandoned, _scratch);
             }
             Manager.AddComponent(CollectionsMarshal.AsSpan(_scratch), ComponentType.ReadWrite<DyingTag>());
         }
@@ -55,29 +56,46 @@ public sealed class RemoveDeadSystem : SystemBase
         }
     }
 
-    private static void CollectOrphans(EntityManager manager, ReadOnlySpan<SourceEntity> sources, ReadOnlySpan<Entity> entities,
-        Entity player, List<Entity> dying)
+    private readonly struct PickOrphans(EntityManager manager, Entity player) : IJobChunkPick
     {
-        for (int i = 0; i < sources.Length; i++)
+        public int Execute(in ArchetypeChunk chunk, Span<Entity> picked)
         {
-            var source = sources[i].Value;
-            if (source == player || IsPresent(manager, source))
-                continue;
-            dying.Add(entities[i]);
+            var entities = chunk.Entities;
+            var sources = chunk.Read<SourceEntity>();
+            int n = 0;
+            foreach (var range in chunk.PassingRanges)
+            {
+                for (int i = range.Start; i < range.Start + range.Length; i++)
+                {
+                    var source = sources[i].Value;
+                    if (source != player && !IsPresent(manager, source))
+                        picked[n++] = entities[i];
+                }
+            }
+            return n;
         }
     }
 
     // An instigator that is a bullet never takes its products with it.
-    private static void CollectAbandoned(EntityManager manager, ReadOnlySpan<Instigator> instigators, ReadOnlySpan<Entity> entities,
-        Entity player, List<Entity> dying)
+    private readonly struct PickAbandoned(EntityManager manager, Entity player) : IJobChunkPick
     {
-        for (int i = 0; i < instigators.Length; i++)
+        public int Execute(in ArchetypeChunk chunk, Span<Entity> picked)
         {
-            var instigator = instigators[i].Value;
-            if (instigator == Entity.Null || instigator == player || manager.HasComponent<BulletData>(instigator)
-                || IsPresent(manager, instigator))
-                continue;
-            dying.Add(entities[i]);
+            var entities = chunk.Entities;
+            var instigators = chunk.Read<Instigator>();
+            int n = 0;
+            foreach (var range in chunk.PassingRanges)
+            {
+                for (int i = range.Start; i < range.Start + range.Length; i++)
+                {
+                    var instigator = instigators[i].Value;
+                    if (instigator == Entity.Null || instigator == player || manager.HasComponent<BulletData>(instigator)
+                        || IsPresent(manager, instigator))
+                        continue;
+                    picked[n++] = entities[i];
+                }
+            }
+            return n;
         }
     }
 

@@ -156,6 +156,6 @@ public sealed partial class EntityManager
             }
             arch.ClearChunks();
         }
-        _names.Clear();
+        Array.Clear(_names);
     }
 }

@@ -5,7 +5,8 @@ public sealed partial class EntityManager
     // Shared values are interned: equal values get one id, so chunks compare ids instead of values.
     private readonly List<object> _sharedValues = new();
     private readonly Dictionary<object, int> _sharedIds = new();
-    private readonly Dictionary<int, string> _names = new();
+    // By slot index, so naming every new entity costs no hashing; grown only past the highest slot named so far.
+    private string?[] _names = [];
 
     // Per shared type, the ids of values seen by value, so a frame that filters or sets a known value boxes nothing.
     private object?[] _sharedIdsByType = [];
@@ -95,12 +96,15 @@ public sealed partial class EntityManager
     /// <summary>Gives an entity a name for debugging and dumps.</summary>
     public void SetName(Entity entity, string name)
     {
-        if (Exists(entity))
-            _names[entity.Index] = name;
+        if (!Exists(entity))
+            return;
+        if (entity.Index >= _names.Length)
+            Array.Resize(ref _names, Math.Max(entity.Index + 1, Math.Max(64, _names.Length * 2)));
+        _names[entity.Index] = name;
     }
 
     public string GetName(Entity entity) =>
-        Exists(entity) && _names.TryGetValue(entity.Index, out var name) ? name : "";
+        Exists(entity) && entity.Index < _names.Length ? _names[entity.Index] ?? "" : "";
 
     /// <summary>A readable list of an entity's components and values, one per line.</summary>
     public string Describe(Entity entity)

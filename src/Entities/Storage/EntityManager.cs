@@ -190,8 +190,8 @@ public sealed partial class EntityManager
         slot.Chunk = null;
         slot.Row = 0;
         slot.Version++;
-        if (_names.Count > 0)
-            _names.Remove(index);
+        if (index < _names.Length)
+            _names[index] = null;
         if (_freeCount == _free.Length)
         {
             var grown = new int[_free.Length * 2];

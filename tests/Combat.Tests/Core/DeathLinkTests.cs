@@ -116,4 +116,33 @@ public sealed class DeathLinkTests
 
         Assert.False(em.HasComponent<DyingTag>(waiting));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Orphans_found_on_one_thread_or_spread_over_the_workers_start_dying_in_query_order(bool spread)
+    {
+        using var test = new CombatTestWorld();
+        var em = test.Manager;
+        test.World.MinParallelEntities = spread ? 0 : int.MaxValue;
+        var sources = new Entity[7];
+        for (int i = 0; i < sources.Length; i++)
+            sources[i] = Positioned(em);
+        var expected = new List<Entity>();
+        for (int i = 0; i < 300; i++)
+        {
+            int s = i % sources.Length;
+            var linked = i % 2 == 0 ? LinkedToSource(em, sources[s]) : LinkedToInstigator(em, sources[s]);
+            if (s % 3 == 0)
+                expected.Add(linked);
+        }
+        // The source links are walked before the instigator links.
+        expected = [.. expected.Where(e => em.HasComponent<LinkSource>(e)), .. expected.Where(e => em.HasComponent<LinkInstigator>(e))];
+        for (int s = 0; s < sources.Length; s += 3)
+            em.AddComponent<DeadTag>(sources[s]);
+
+        test.Tick();
+
+        Assert.Equal(expected, em.Query().Read<DyingTag>().None<LocalTranslation>().IncludeDisabled().Build().ToEntityArray());
+    }
 }
