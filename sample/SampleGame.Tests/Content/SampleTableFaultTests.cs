@@ -84,6 +84,8 @@ public sealed class SampleTableFaultTests : IDisposable
     [InlineData("chapters.json", """[{ "Id": 2, "DropBox": "1,3,4,3,3,99" }]""", "chapters.json: row 2: DropBox is '1,3,4,3,3,99'")]
     [InlineData("rebound-borders.json", """[{ "Id": 78, "FixedSized": [4] }]""", "rebound-borders.json: row 78: FixedSized is '4 (1 value)'")]
     [InlineData("bullet-catches.json", """[{ "Id": 79, "ShootId": [99] }]""", "bullet-catches.json: row 79: ShootId is '99'")]
+    [InlineData("interactions.json", """{ "Interactions": [{ "Id": 5, "ActivateCondition": [1, 0] }] }""", "interactions.json: row 5: ActivateCondition is '1,0 (2 values)'")]
+    [InlineData("interactions.json", """{ "Interactions": [{ "Id": 5, "ActivateAction": [7, 1, 99, 41] }] }""", "interactions.json: row 5: ActivateAction is '99'")]
     [InlineData("follow-shooters.json", """[{ "Id": 80, "cd": 1, "AreaID": [1009] }]""", "follow-shooters.json: row 80: AreaID is '1009'")]
     // An id, a key or a field given twice.
     [InlineData("drop-items.json", """[{ "Id": 31, "ModelPath": "Gem.prefab" }, { "Id": 31 }]""", "drop-items.json: row 31: Id")]
@@ -111,6 +113,7 @@ public sealed class SampleTableFaultTests : IDisposable
     [InlineData("bullet-effects.json", """{ "AttrChanges": [{ "Id": 75, "Override": "33$32$99" }] }""")]        // changes that read no value
     [InlineData("bullet-effects.json", """{ "BuffBulletChanges": [{ "Id": 76, "Override": "6,0.25", "Tags": [2] }] }""")] // bullet tags need no tag row
     [InlineData("ai-zones.json", """[{ "Id": 71, "StartTime": [1, 9], "DurTime": [3], "Radius": [4, 2] }]""")] // a missing value reads 0
+    [InlineData("interactions.json", """{ "Interactions": [{ "Id": 5, "ActivateCondition": [3, 0, 5], "AwakeVfx": [-1, 1] }] }""")] // any kill; an effect taken away
     public void A_row_the_core_takes_on_purpose_passes(string file, string table)
     {
         _folder.Write(file, table);

@@ -64,6 +64,8 @@ public static partial class SampleRowRules
         // The template build stops at an unpaired value, so the pairs are whole here.
         For<BuffAddBuffStateRow>(nameof(BuffAddBuffStateRow.Value), Multiple(2, "(buff id, value) pairs"),
             AtMost(2 * BuffStates, $"{BuffStates} (buff id, value) pairs"), BuffOfEachPair);
+        For<BuffAddEffectWhenDeadRow>(nameof(BuffAddEffectWhenDeadRow.Arg1), When<BuffAddEffectWhenDeadRow>(d => d.Type == EnumDefine.BuffAddEffectWhenDeadTypes.Ammo, NotNegative));
+        For<BuffAddEffectWhenDeadRow>(nameof(BuffAddEffectWhenDeadRow.Arg2), When<BuffAddEffectWhenDeadRow>(d => d.Type == EnumDefine.BuffAddEffectWhenDeadTypes.Ammo, NotNegative));
         For<BuffDisPlayerPosRow>(nameof(BuffDisPlayerPosRow.Param), When<BuffDisPlayerPosRow>(d => d.Type == 1, AtMost(Ints31, "the groups a buff protects from")));
     }
 

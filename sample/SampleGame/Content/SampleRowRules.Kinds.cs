@@ -106,6 +106,48 @@ public static partial class SampleRowRules
             check.Fail(id, $"the id of a row of {SampleShooterEffects.File}, {T.ResetBulletPos} or {T.RotateKnives}");
     };
 
+    private static readonly FieldRule ShownEffects = (check, _, value) =>
+    {
+        foreach (int id in Ids(value))
+        {
+            if (id > 0 && check.Loader != null && !check.Loader.HasConfig<IEffectPrefabDef>(id))
+                check.Fail(id, $"the id of a row of {T.Effects}, or 0 or less to take an effect away");
+        }
+    };
+
+    // An interaction's condition: 1 kills of a monster type, 2 seconds of waiting, 3 kills of one monster (0 any).
+    private static readonly FieldRule InteractionCondition = (check, _, value) =>
+    {
+        var condition = (int[])value!;
+        if (condition.Length == 0)
+            return;
+        int needed = condition[0] switch { 1 or 3 => 3, 2 => 2, _ => 0 };
+        if (condition.Length < needed)
+            check.Fail($"{Shown(condition)} ({Values(condition.Length)})", $"{Values(needed)} for condition kind {condition[0]}");
+        if (needed > 0 && condition[needed - 1] < 0)
+            check.Fail(Shown(condition), "a count or a wait of 0 or more");
+        if (condition[0] == 3 && condition[1] != 0 && check.Loader != null && !check.Loader.HasConfig<IMonsterDef>(condition[1]))
+            check.Fail(condition[1], $"the id of a row of {T.Monsters}, or 0 for any monster");
+    };
+
+    // An interaction's action: its kind, then what the kind reads (an ability for 3; a monster and a buff for 7).
+    private static readonly FieldRule InteractionAction = (check, row, value) =>
+    {
+        var action = (int[])value!;
+        if (action.Length == 0)
+            return;
+        int needed = action[0] switch { 1 or 2 or 3 or 4 => 2, 5 => 1, 6 or 7 => 4, _ => 0 };
+        if (action.Length < needed)
+            check.Fail($"{Shown(action)} ({Values(action.Length)})", $"{Values(needed)} for action kind {action[0]}");
+        if (action[0] == 3)
+            Ability(check, row, action[1]);
+        if (action[0] == 7)
+        {
+            Names<IMonsterDef>(T.Monsters)(check, row, action[2]);
+            Names<IBuffDef>(T.Buffs)(check, row, action[3]);
+        }
+    };
+
     private static readonly FieldRule View = (check, _, value) =>
     {
         if (value is string { Length: > 0 } path && check.Loader != null && !check.Loader.HasView(path))

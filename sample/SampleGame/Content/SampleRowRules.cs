@@ -188,6 +188,18 @@ public static partial class SampleRowRules
         For<AiRotateKnifeRow>(nameof(AiRotateKnifeRow.ResponseTimeRange), Lengths(0, 2), NotNegative);
         For<AiRotateKnifeRow>(nameof(AiRotateKnifeRow.Brave), Share);
         For<AiRotateKnifeRow>(nameof(AiRotateKnifeRow.KnifeEager), Share);
+        For<CombatInteractionRow>(nameof(CombatInteractionRow.TriggerCollider), Lengths(0, 1, 2, 3), NotNegative);
+        For<CombatInteractionRow>(nameof(CombatInteractionRow.InteractionStartCollider), Lengths(0, 1, 2, 3), NotNegative);
+        For<CombatInteractionRow>(nameof(CombatInteractionRow.InteractionStartNeedTime), NotNegative);
+        For<CombatInteractionRow>(nameof(CombatInteractionRow.ActivateCondition), InteractionCondition);
+        For<CombatInteractionRow>(nameof(CombatInteractionRow.InteractionStartAction), InteractionAction);
+        For<CombatInteractionRow>(nameof(CombatInteractionRow.ActivateAction), InteractionAction);
+        For<CombatInteractionRow>(nameof(CombatInteractionRow.LeftTriggerAction), EmptyOrAtLeast(2, "the decay's kind and amount"),
+            AtMost(MaxInteractionList, "what an interaction object holds"), NotNegative);
+        For<CombatInteractionRow>(nameof(CombatInteractionRow.TriggerPrefab), Names<IEffectPrefabDef>(T.Effects));
+        // In the requests of these two, an id of 0 or below takes a shown effect away.
+        For<CombatInteractionRow>(nameof(CombatInteractionRow.InteractionStartPrefab), AtMost(MaxInteractionList, "what an interaction object holds"), ShownEffects);
+        For<CombatInteractionRow>(nameof(CombatInteractionRow.AwakeVfx), AtMost(MaxInteractionList, "what an interaction object holds"), ShownEffects);
         For<InteractionGroupRow>(nameof(InteractionGroupRow.InteractionId), Ref<ICombatInteractionDef>(T.Interactions));
         For<InteractionGroupRow>(nameof(InteractionGroupRow.Weight), NotNegative);
 
@@ -214,6 +226,7 @@ public static partial class SampleRowRules
     // The fixed lists of the core's records that these lists fill; the core cuts and reports a longer one.
     private const int MaxZonePhases = 6;
     private const int MaxHurtKillBullets = 31;
+    private const int MaxInteractionList = 7;
 
     /// <summary>The rules of a row's type and of the types it derives from.</summary>
     public static IEnumerable<(PropertyInfo Property, FieldRule Rule)> Of(Type rowType)
