@@ -90,14 +90,12 @@ public sealed partial class BulletShootSystem : SystemBase
                 positions[at + i] = translations[i].Value;
             at += chunk.Count;
         }
-        _shooters.ToEntityList(_scratch);
-        int top = 0;
-        foreach (var shooter in _scratch)
-            top = Math.Max(top, shooter.Index);
-        if (_turns.Length <= top)
-            _turns = new byte[Math.Max(top + 1, _turns.Length * 2)];
+        int limit = Manager.EntityIndexLimit;
+        if (_turns.Length < limit)
+            _turns = new byte[Math.Max(limit, _turns.Length * 2)];
+        // The shooters with a second part to take, in query order; the others' turns end with the first part.
         var prepare = new PrepareJob(Manager, _turns, Time.DeltaSeconds);
-        _shooters.RunParallel(ref prepare);
+        _shooters.PickParallel(ref prepare, _scratch);
         var random = context.Random;
         var frame = new FiringFrame(Time.DeltaSeconds, context.playerPos, context.playerEntity,
             CollectionsMarshal.AsSpan(_enemies), CollectionsMarshal.AsSpan(_enemyPositions), random.NextUInt(100000u),
@@ -107,18 +105,29 @@ public sealed partial class BulletShootSystem : SystemBase
         _scratch.Clear();
     }
 
-    // The first part of every shooter's turn, written to the turns by entity index for the ordered second part.
-    private readonly struct PrepareJob(EntityManager manager, byte[] turns, float dt) : IJobChunk
+    // The first part of every shooter's turn, written to the turns by entity index for the ordered second part; picks
+    // the shooters it leaves something to.
+    private readonly struct PrepareJob(EntityManager manager, byte[] turns, float dt) : IJobChunkPick
     {
-        public void Execute(in ArchetypeChunk chunk, int sortKey)
+        public int Execute(in ArchetypeChunk chunk, Span<Entity> picked)
         {
             var data = chunk.ReadWrite<BulletShooterData>();
             var owners = chunk.Read<SourceEntity>();
             var stats = chunk.Read<StatSource>();
             var entities = chunk.Entities;
             bool hasLoopSound = chunk.Has<AudioEffect>();
-            for (int i = 0; i < entities.Length; i++)
-                turns[entities[i].Index] = Prepare(manager, entities[i], owners[i].Value, stats[i].Value, ref data[i], hasLoopSound, dt);
+            int n = 0;
+            foreach (var range in chunk.PassingRanges)
+            {
+                for (int i = range.Start; i < range.Start + range.Length; i++)
+                {
+                    byte turn = Prepare(manager, entities[i], owners[i].Value, stats[i].Value, ref data[i], hasLoopSound, dt);
+                    turns[entities[i].Index] = turn;
+                    if (turn != 0)
+                        picked[n++] = entities[i];
+                }
+            }
+            return n;
         }
     }
 

@@ -47,6 +47,9 @@ public sealed partial class EntityManager
     /// <summary>Number of live entities, husks included.</summary>
     public int EntityCount { get; private set; }
 
+    /// <summary>Every entity's index is below this, so an array this long can hold a value per entity by index.</summary>
+    public int EntityIndexLimit => _slotCount;
+
     internal IReadOnlyList<Archetype> Archetypes => _archetypes;
 
     /// <summary>How many archetypes this world has made; they are numbered from 0 in the order they were made.</summary>
