@@ -15,6 +15,8 @@ public sealed partial class EntityQuery
     private readonly int[] _none;
     private readonly QueryOptions _options;
     private readonly List<Archetype> _matching = new();
+    // The ids of the matching archetypes, in the same order.
+    private int[] _matchingIds = new int[8];
     private int _archetypesSeen;
     private int[] _changed;
     private int _sharedType;
@@ -76,6 +78,9 @@ public sealed partial class EntityQuery
                 var arch = archetypes[_archetypesSeen++];
                 if (Matches(arch, out var filter))
                 {
+                    if (_matching.Count == _matchingIds.Length)
+                        Array.Resize(ref _matchingIds, _matchingIds.Length * 2);
+                    _matchingIds[_matching.Count] = arch.Id;
                     _matching.Add(arch);
                     _filters.Add(filter);
                 }
@@ -209,8 +214,11 @@ public sealed partial class EntityQuery
         get
         {
             var matching = Matching;
+            var rows = Manager.ArchetypeRows;
             for (int a = 0; a < matching.Count; a++)
             {
+                if (rows[_matchingIds[a]] == 0)
+                    continue;
                 var filter = _filters[a];
                 foreach (var chunk in matching[a].Chunks)
                 {
@@ -227,8 +235,11 @@ public sealed partial class EntityQuery
         get
         {
             var matching = Matching;
+            var rows = Manager.ArchetypeRows;
             for (int a = 0; a < matching.Count; a++)
             {
+                if (rows[_matchingIds[a]] == 0)
+                    continue;
                 var filter = _filters[a];
                 foreach (var chunk in matching[a].Chunks)
                 {
@@ -244,8 +255,11 @@ public sealed partial class EntityQuery
     {
         int n = 0;
         var matching = Matching;
+        var rows = Manager.ArchetypeRows;
         for (int a = 0; a < matching.Count; a++)
         {
+            if (rows[_matchingIds[a]] == 0)
+                continue;
             var filter = _filters[a];
             foreach (var chunk in matching[a].Chunks)
             {
@@ -265,8 +279,11 @@ public sealed partial class EntityQuery
     {
         int n = 0;
         var matching = Matching;
+        var rows = Manager.ArchetypeRows;
         for (int a = 0; a < matching.Count; a++)
         {
+            if (rows[_matchingIds[a]] == 0)
+                continue;
             var filter = _filters[a];
             foreach (var chunk in matching[a].Chunks)
             {

@@ -156,6 +156,7 @@ public sealed partial class EntityManager
             }
             arch.ClearChunks();
         }
+        Array.Clear(ArchetypeRows);
         Array.Clear(_names);
     }
 }

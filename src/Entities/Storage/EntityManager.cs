@@ -52,6 +52,12 @@ public sealed partial class EntityManager
 
     internal IReadOnlyList<Archetype> Archetypes => _archetypes;
 
+    /// <summary>
+    /// By archetype id, the rows its chunks hold, so a query passes over an empty archetype by reading one array
+    /// rather than the archetype and its chunk list. Rows of a one-row chunk off the list count too, so only 0 is sure.
+    /// </summary>
+    internal int[] ArchetypeRows = new int[64];
+
     /// <summary>How many archetypes this world has made; they are numbered from 0 in the order they were made.</summary>
     public int ArchetypeCount => _archetypes.Count;
 
@@ -84,6 +90,8 @@ public sealed partial class EntityManager
         var key = new TypeSetKey(types, types.Length);
         var made = new Archetype(_archetypes.Count, key.Types, _columns, _links);
         _archetypes.Add(made);
+        if (ArchetypeRows.Length < _archetypes.Count)
+            Array.Resize(ref ArchetypeRows, ArchetypeRows.Length * 2);
         _archetypeByTypes.Add(key, made);
         return made;
     }
@@ -244,6 +252,7 @@ public sealed partial class EntityManager
             chunk.EnsureCapacity(row + 1);
         chunk.Entities[row] = entity;
         chunk.Count = row + 1;
+        ArchetypeRows[archetype.Id]++;
         ref var slot = ref Slots[entity.Index];
         slot.Chunk = chunk;
         slot.Row = row;
@@ -295,6 +304,7 @@ public sealed partial class EntityManager
         }
         entities[last] = default;
         chunk.Count = last;
+        ArchetypeRows[chunk.Archetype.Id]--;
         chunk.StampAll(Version);
     }
 
