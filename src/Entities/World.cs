@@ -30,7 +30,7 @@ public sealed partial class World : IDisposable
     public int MinParallelEntities { get; set; } = EntityQuery.MinParallelEntities;
 
     /// <summary>Advanced before and after every system update; chunks written are stamped with it.</summary>
-    public uint GlobalSystemVersion { get; private set; } = 1;
+    public uint GlobalSystemVersion => Manager.Version;
 
     /// <summary>The duration of the rendered frame being run, as given to <see cref="Update"/>.</summary>
     public float FrameDeltaSeconds { get; private set; }
@@ -53,9 +53,9 @@ public sealed partial class World : IDisposable
         _timeStack.RemoveAt(_timeStack.Count - 1);
     }
 
-    internal uint BeginSystemUpdate() => ++GlobalSystemVersion;
+    internal uint BeginSystemUpdate() => ++Manager.Version;
 
-    internal void EndSystemUpdate() => ++GlobalSystemVersion;
+    internal void EndSystemUpdate() => ++Manager.Version;
 
     /// <summary>Runs one rendered frame of <paramref name="frameDeltaSeconds"/>.</summary>
     public void Update(float frameDeltaSeconds)

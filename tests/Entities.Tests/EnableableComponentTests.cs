@@ -402,6 +402,39 @@ public sealed class EnableableComponentTests
         Assert.Equal(entities.Length / 5, em.Query().Read<Health>().None<Charge>().Build().CalculateEntityCount());
     }
 
+    public enum Refused { Destroyed, Null, Lacking, NotEnableable, RegisteredAfterTheArchetype }
+
+    [Theory]
+    [InlineData(Refused.Destroyed, "does not exist")]
+    [InlineData(Refused.Null, "does not exist")]
+    [InlineData(Refused.Lacking, "has no Charge")]
+    [InlineData(Refused.NotEnableable, "Health is not enableable")]
+    [InlineData(Refused.RegisteredAfterTheArchetype, "has no LateFlag")]
+    public void Turning_a_bit_that_is_not_there_throws_and_changes_nothing(Refused refused, string message)
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var arch = em.CreateArchetype(typeof(Health), typeof(Flag));
+        var e = em.CreateEntity(arch);
+        var other = em.CreateEntity(arch);
+        if (refused == Refused.Destroyed)
+            em.DestroyEntity(e);
+        Action toggle = refused switch
+        {
+            Refused.Null => () => em.SetComponentEnabled<Flag>(Entity.Null, false),
+            Refused.Lacking => () => em.SetComponentEnabled<Charge>(e, false),
+            Refused.NotEnableable => () => em.SetComponentEnabled<Health>(e, false),
+            Refused.RegisteredAfterTheArchetype => () => em.SetComponentEnabled<LateFlag>(e, false),
+            _ => () => em.SetComponentEnabled<Flag>(e, false),
+        };
+
+        var thrown = Assert.Throws<InvalidOperationException>(toggle);
+
+        Assert.Contains(message, thrown.Message);
+        Assert.Equal(refused == Refused.Destroyed ? 1 : 2, em.Query().Read<Flag>().Build().CalculateEntityCount());
+        Assert.True(em.IsComponentEnabled<Flag>(other));
+    }
+
     [Fact]
     public void Only_tags_and_values_can_be_enableable_and_only_enableable_types_toggle()
     {
@@ -416,6 +449,9 @@ public sealed class EnableableComponentTests
         Assert.True(em.IsComponentEnabled<Health>(e));
     }
 }
+
+// Used by one test only, so its type is registered after the archetypes of every other test.
+public struct LateFlag : IEnableableComponent { }
 
 internal static class ChunkEnumerableExtensions
 {

@@ -25,6 +25,7 @@ internal sealed class ArrayShelf<T>
     private const int MinBatch = 8;
 
     private readonly Stack<T[]>?[] _free = new Stack<T[]>?[32];
+    private readonly Lock _gate = new();
     private readonly int[] _made = new int[32];
 
     /// <summary>An array of at least <paramref name="length"/> elements, a power of two; its contents are left as they were.</summary>
@@ -32,7 +33,7 @@ internal sealed class ArrayShelf<T>
     {
         int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, length));
         int bucket = BitOperations.Log2((uint)size);
-        lock (_free)
+        lock (_gate)
         {
             var free = _free[bucket];
             if (free is { Count: > 0 })
@@ -51,7 +52,7 @@ internal sealed class ArrayShelf<T>
     /// <summary>Makes one free array of each power-of-two length from <paramref name="from"/> to <paramref name="to"/>, ahead of need.</summary>
     public void Stock(int from, int to)
     {
-        lock (_free)
+        lock (_gate)
         {
             for (int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, from)); size <= to; size *= 2)
             {
@@ -68,7 +69,7 @@ internal sealed class ArrayShelf<T>
     {
         if (!IsKept(array))
             return;
-        lock (_free)
+        lock (_gate)
             (_free[BitOperations.Log2((uint)array.Length)] ??= new Stack<T[]>(4)).Push(array);
     }
 

@@ -114,6 +114,9 @@ public sealed partial class CommandBuffer
             _streams[s] = stream;
             var map = _resolved[s];
             int needed = stream.DeferredCount + 1;
+            // A pooled buffer's stream that creates nothing needs no map: a deferred handle resolves to no entity.
+            if (_storage != null && needed == 1)
+                continue;
             if (map == null || map.Length < needed)
             {
                 if (_storage != null && map != null)
@@ -252,7 +255,7 @@ public sealed partial class CommandBuffer
             return entity;
         var map = _resolved[entity.Version];
         int id = -entity.Index;
-        return id < map.Length ? map[id] : Entity.Null;
+        return map != null && id < map.Length ? map[id] : Entity.Null;
     }
 
     private void Apply(EntityManager manager, CommandStream stream, ref Command command)
@@ -305,9 +308,7 @@ public sealed partial class CommandBuffer
                 Write(manager, stream, ref command, entity);
                 break;
             case CommandOp.SetEnabled:
-                if (manager.HasComponent(entity, command.TypeId))
-                    manager.SetComponentEnabled(entity, command.TypeId, command.Enabled);
-                else
+                if (!manager.SetEnabledIfPresent(entity, command.TypeId, command.Enabled))
                     SkippedCount++;
                 break;
             case CommandOp.SetValue:

@@ -128,7 +128,7 @@ public sealed partial class CommandBuffer : IDisposable
         deferred = _main.NewDeferred();
         ref var command = ref _main.Push(CommandOp.CreateWithValues, deferred, remaps ? 1 : 0);
         var data = _main.Reserve(ref command, sizeof(int) + size);
-        int objectIndex = _main.AddObject(archetype.Value);
+        int objectIndex = _main.SharedObject(archetype.Value!);
         MemoryMarshal.Write(data, in objectIndex);
         return data[sizeof(int)..];
     }

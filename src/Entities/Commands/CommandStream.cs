@@ -82,6 +82,29 @@ internal sealed class CommandStorage
 
     private bool _stocked;
 
+    // The most any stream held at a clear, this round (since the command-buffer system's last update) and the round
+    // before: a stream that outgrows its first arrays takes the size the last round needed in one step, instead of
+    // doubling its way there through the shelves in every frame.
+    private int _commandsRound, _dataRound, _objectsRound;
+    public int CommandsHint, DataHint, ObjectsHint;
+
+    /// <summary>Notes what a stream held when it was cleared.</summary>
+    public void NoteUse(int commands, int data, int objects)
+    {
+        _commandsRound = Math.Max(_commandsRound, commands);
+        _dataRound = Math.Max(_dataRound, data);
+        _objectsRound = Math.Max(_objectsRound, objects);
+    }
+
+    /// <summary>Ends a round: its largest streams give the sizes the next round's growing streams take at once.</summary>
+    public void EndRound()
+    {
+        CommandsHint = _commandsRound;
+        DataHint = _dataRound;
+        ObjectsHint = _objectsRound;
+        _commandsRound = _dataRound = _objectsRound = 0;
+    }
+
     /// <summary>
     /// The first time one of the system's buffers outgrows its own arrays, the shelves take one array of each length
     /// up to a few kilobytes: a field that is still filling passes those lengths one by one over its first minutes,
@@ -165,8 +188,10 @@ internal sealed class CommandStream
 
     public void Clear()
     {
+        _lastObject = null;
         if (_storage != null)
         {
+            _storage.NoteUse(Count, DataLength, ObjectCount);
             // Whatever outgrew the first arrays goes back for the next buffer that records as much.
             CommandStorage.Return(_storage.Commands, ref Commands, 0, _firstCommands);
             if (StreamId != 0)
@@ -224,7 +249,7 @@ internal sealed class CommandStream
     [MethodImpl(MethodImplOptions.NoInlining)]
     private Command[] Grow()
     {
-        int length = Commands.Length * 2;
+        int length = Math.Max(Commands.Length * 2, _storage?.CommandsHint ?? 0);
         CommandStorage.Grow(_storage, _storage?.Commands, ref Commands, length, Count, _firstCommands);
         if (StreamId != 0)
             CommandStorage.Grow(_storage, _storage?.Keys, ref SortKeys, length, Count, _firstKeys);
@@ -246,7 +271,10 @@ internal sealed class CommandStream
     {
         int needed = sizeof(int) + size;
         if (DataLength + needed > Data.Length)
-            CommandStorage.Grow(_storage, _storage?.Data, ref Data, Math.Max(Data.Length * 2, DataLength + needed), DataLength, _firstData);
+        {
+            int length = Math.Max(Math.Max(Data.Length * 2, DataLength + needed), _storage?.DataHint ?? 0);
+            CommandStorage.Grow(_storage, _storage?.Data, ref Data, length, DataLength, _firstData);
+        }
         command.DataOffset = DataLength;
         MemoryMarshal.Write(Data.AsSpan(DataLength, sizeof(int)), in size);
         DataLength += needed;
@@ -267,8 +295,22 @@ internal sealed class CommandStream
     public int AddObject(object? value)
     {
         if (ObjectCount == Objects.Length)
-            CommandStorage.Grow(_storage, _storage?.Objects, ref Objects, ObjectCount * 2, ObjectCount, _firstObjects);
+            CommandStorage.Grow(_storage, _storage?.Objects, ref Objects, Math.Max(ObjectCount * 2, _storage?.ObjectsHint ?? 0), ObjectCount, _firstObjects);
         Objects[ObjectCount] = value;
         return ObjectCount++;
+    }
+
+    // The last object kept through SharedObject and its index: creations of one archetype in a row keep it once.
+    private object? _lastObject;
+    private int _lastObjectIndex;
+
+    /// <summary>The index of an object payload that commands only read, kept once for a run of commands that name it.</summary>
+    public int SharedObject(object value)
+    {
+        if (ReferenceEquals(value, _lastObject))
+            return _lastObjectIndex;
+        _lastObjectIndex = AddObject(value);
+        _lastObject = value;
+        return _lastObjectIndex;
     }
 }

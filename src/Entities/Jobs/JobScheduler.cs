@@ -22,8 +22,8 @@ internal static class JobScheduler
     // with jobs wakes the workers as it begins, so they are up by the time its serial start has passed.
     private static readonly long WarmTicks = Stopwatch.Frequency / 500;
     private static readonly SemaphoreSlim Wake = new(0);
-    private static readonly object DispatchGate = new();
-    private static readonly object FrameGate = new();
+    private static readonly Lock DispatchGate = new();
+    private static readonly Lock FrameGate = new();
     [ThreadStatic] private static bool _inJob;
     private static IParallelWork? _current;
     private static ExceptionDispatchInfo? _failure;

@@ -114,6 +114,13 @@ internal sealed class Archetype
         Array.Fill(_enableableAt, -1);
         for (int i = 0; i < EnableablePositions.Length; i++)
             _enableableAt[EnableablePositions[i]] = i;
+        int top = -1;
+        foreach (int position in EnableablePositions)
+            top = Math.Max(top, Infos[position].EnableableIndex);
+        ByEnableableIndex = top < 0 ? [] : new int[top + 1];
+        Array.Fill(ByEnableableIndex, -1);
+        for (int i = 0; i < EnableablePositions.Length; i++)
+            ByEnableableIndex[Infos[EnableablePositions[i]].EnableableIndex] = EnableablePositions[i] << 16 | i;
         foreach (var column in Columns)
             HasReferenceColumns |= column.Size == ColumnLayout.ReferenceSlot;
         IsPrefab = IndexOf(TypeManager.PrefabId) >= 0;
@@ -149,6 +156,13 @@ internal sealed class Archetype
 
     // Per position in Types, the index of its bit array or -1.
     private readonly int[] _enableableAt;
+
+    /// <summary>
+    /// Per enableable type, by its <see cref="ComponentTypeInfo.EnableableIndex"/> up to the largest here: the type's
+    /// position in <see cref="Types"/> times 2^16 plus the index of its bit array, or -1 when the archetype lacks it.
+    /// A toggle finds its bits in one read instead of searching the types.
+    /// </summary>
+    public readonly int[] ByEnableableIndex;
 
     public int EntityCount
     {

@@ -24,6 +24,9 @@ internal sealed class Chunk
     /// </summary>
     public readonly ulong[][] EnabledBits;
 
+    /// <summary>The archetype's <see cref="Archetype.ByEnableableIndex"/>, held here so a toggle reads one object less.</summary>
+    public readonly int[] ByEnableableIndex;
+
     /// <summary>Per enableable type: how many rows have the bit set; valid while <see cref="CountsStale"/> is false.</summary>
     public readonly int[] EnabledCounts;
 
@@ -52,6 +55,7 @@ internal sealed class Chunk
         for (int i = 0; i < Columns.Length; i++)
             Columns[i] = archetype.Infos[i].Ops?.Empty;
         int enableable = archetype.EnableablePositions.Length;
+        ByEnableableIndex = archetype.ByEnableableIndex;
         EnabledBits = enableable == 0 ? [] : new ulong[enableable][];
         EnabledCounts = enableable == 0 ? [] : new int[enableable];
         for (int i = 0; i < enableable; i++)

@@ -164,43 +164,77 @@ public sealed partial class EntityManager
     /// and row, so this is allowed while a query is iterated; the type is stamped as written in the chunk. Throws when
     /// the entity is missing or lacks the component, or the type is not enableable.
     /// </summary>
-    public void SetComponentEnabled<T>(Entity entity, bool enabled) => SetComponentEnabled(entity, TypeId<T>.Value, enabled);
+    public void SetComponentEnabled<T>(Entity entity, bool enabled)
+    {
+        if (!TrySetEnabled(entity, EnableableIndex<T>.Value, enabled, atomic: false))
+            ThrowCannotSetEnabled(entity, TypeId<T>.Value);
+    }
 
     public void SetComponentEnabled(Entity entity, int typeId, bool enabled)
     {
-        // Written out rather than through the shared helpers: a marker that flips every frame comes here in bulk.
-        // Slots past the last made and slot 0 hold no chunk.
-        var slots = Slots;
-        int index = entity.Index;
-        if ((uint)index >= (uint)slots.Length)
-            ThrowMissing(entity);
-        ref var slot = ref slots[index];
-        var chunk = slot.Chunk;
-        if (chunk == null || slot.Version != entity.Version)
-            ThrowMissing(entity);
-        var arch = chunk.Archetype;
-        int position = arch.IndexOf(typeId);
-        int bits = position < 0 ? -1 : arch.EnableableAt(position);
-        if (bits < 0)
-            ThrowNotEnableable(entity, typeId);
-        int row = slot.Row;
-        ref ulong word = ref chunk.EnabledBits[bits][row >> 6];
-        ulong bit = 1UL << row;
-        word = enabled ? word | bit : word & ~bit;
-        chunk.CountsStale = true;
-        chunk.ChangeVersions[position] = World.GlobalSystemVersion;
+        if (!TrySetEnabled(entity, TypeManager.GetInfo(typeId).EnableableIndex, enabled, atomic: false))
+            ThrowCannotSetEnabled(entity, typeId);
     }
 
     /// <summary>The atomic form of <see cref="SetComponentEnabled(Entity, int, bool)"/>, for lookups used from jobs.</summary>
     internal void SetComponentEnabledAtomic(Entity entity, int typeId, bool enabled)
     {
-        ref var slot = ref SlotOf(entity);
-        var chunk = slot.Chunk!;
-        int index = chunk.Archetype.EnableableIndexOf(typeId);
-        if (index < 0)
-            ThrowNotEnableable(entity, typeId);
-        chunk.SetBitAtomic(index, slot.Row, enabled);
-        chunk.ChangeVersions[chunk.Archetype.EnableablePositions[index]] = Version;
+        if (!TrySetEnabled(entity, TypeManager.GetInfo(typeId).EnableableIndex, enabled, atomic: true))
+            ThrowCannotSetEnabled(entity, typeId);
+    }
+
+    /// <summary>Playback's form: false, with nothing changed, when the entity lacks the component.</summary>
+    internal bool SetEnabledIfPresent(Entity entity, int typeId, bool enabled) =>
+        TrySetEnabled(entity, TypeManager.GetInfo(typeId).EnableableIndex, enabled, atomic: false);
+
+    // Written out rather than through the shared helpers: a marker that flips every frame comes here in bulk. False
+    // when the entity is missing or has no enabled bit of the type.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TrySetEnabled(Entity entity, int enableable, bool enabled, bool atomic)
+    {
+        // Slots past the last made and slot 0 hold no chunk; a type that is not enableable has index -1.
+        var slots = Slots;
+        int index = entity.Index;
+        if ((uint)index >= (uint)slots.Length)
+            return false;
+        ref var slot = ref slots[index];
+        var chunk = slot.Chunk;
+        if (chunk == null || slot.Version != entity.Version)
+            return false;
+        var byIndex = chunk.ByEnableableIndex;
+        if ((uint)enableable >= (uint)byIndex.Length)
+            return false;
+        int found = byIndex[enableable];
+        if (found < 0)
+            return false;
+        // In range by construction: a chunk has a bit array per enableable type, words for every row it has room for,
+        // and a version per type.
+        int row = slot.Row;
+        var words = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk.EnabledBits), found & 0xFFFF);
+        ref ulong word = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(words), row >> 6);
+        ulong bit = 1UL << row;
+        if (atomic)
+        {
+            if (enabled)
+                Interlocked.Or(ref word, bit);
+            else
+                Interlocked.And(ref word, ~bit);
+        }
+        else
+        {
+            word = enabled ? word | bit : word & ~bit;
+        }
+        chunk.CountsStale = true;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk.ChangeVersions), found >> 16) = Version;
+        return true;
+    }
+
+    [DoesNotReturn]
+    private void ThrowCannotSetEnabled(Entity entity, int typeId)
+    {
+        if (!Exists(entity))
+            ThrowMissing(entity);
+        ThrowNotEnableable(entity, typeId);
     }
 
     private void EnableIfEnableable(Entity entity, int typeId)

@@ -64,7 +64,8 @@ public sealed partial class EntityManager
     /// <summary>The archetype made <paramref name="index"/>th (see <see cref="ArchetypeCount"/>).</summary>
     public EntityArchetype ArchetypeAt(int index) => new(_archetypes[index]);
 
-    internal uint Version => World.GlobalSystemVersion;
+    /// <summary>The world's system version (see <see cref="World.GlobalSystemVersion"/>), kept here because every write stamps it.</summary>
+    internal uint Version = 1;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Exists(Entity entity)

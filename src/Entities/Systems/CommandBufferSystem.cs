@@ -86,6 +86,7 @@ public abstract class CommandBufferSystem : SystemBase
                 _resting.Add(buffer);
             }
             _playing.Clear();
+            _storage.EndRound();
         }
     }
 

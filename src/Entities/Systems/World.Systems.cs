@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Entities;
 
@@ -7,11 +8,20 @@ public sealed partial class World
     private readonly List<SystemBase> _systems = new();
     private readonly Dictionary<Type, SystemBase> _systemByType = new();
 
+    // The same systems by the process-wide number of their type, so that a lookup by type parameter, made by every
+    // system that records into a command buffer, reads an array instead of hashing a type.
+    private SystemBase?[] _systemByNumber = [];
+
     /// <summary>Every system in creation order.</summary>
     public IReadOnlyList<SystemBase> Systems => _systems;
 
-    public T? GetExistingSystem<T>() where T : SystemBase =>
-        _systemByType.TryGetValue(typeof(T), out var system) ? (T)system : null;
+    public T? GetExistingSystem<T>() where T : SystemBase
+    {
+        int number = SystemNumber<T>.Value;
+        var byNumber = _systemByNumber;
+        // Only a system of exactly type T is kept under its number.
+        return (uint)number < (uint)byNumber.Length ? Unsafe.As<T?>(byNumber[number]) : null;
+    }
 
     public SystemBase? GetExistingSystem(Type type) => _systemByType.GetValueOrDefault(type);
 
@@ -27,6 +37,10 @@ public sealed partial class World
         var system = (SystemBase)(Activator.CreateInstance(type, nonPublic: true)
             ?? throw new ArgumentException($"{type.FullName} has no parameterless constructor.", nameof(type)));
         _systemByType.Add(type, system);
+        int number = SystemNumber.Of(type);
+        if (number >= _systemByNumber.Length)
+            Array.Resize(ref _systemByNumber, Math.Max(number + 1, _systemByNumber.Length * 2));
+        _systemByNumber[number] = system;
         _systems.Add(system);
         system.Create(this);
         return system;
@@ -69,7 +83,25 @@ public sealed partial class World
             _systems[i].Destroy();
         _systems.Clear();
         _systemByType.Clear();
+        Array.Clear(_systemByNumber);
     }
+}
+
+/// <summary>Numbers system types from 0 in the order they are first looked up, process-wide.</summary>
+internal static class SystemNumber
+{
+    private static int _count;
+
+    public static int Next() => Interlocked.Increment(ref _count) - 1;
+
+    /// <summary>The number of a system type known only at run time.</summary>
+    public static int Of(Type type) =>
+        (int)typeof(SystemNumber<>).MakeGenericType(type).GetField(nameof(SystemNumber<SystemBase>.Value))!.GetValue(null)!;
+}
+
+internal static class SystemNumber<T> where T : SystemBase
+{
+    public static readonly int Value = SystemNumber.Next();
 }
 
 /// <summary>

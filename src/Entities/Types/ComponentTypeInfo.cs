@@ -26,6 +26,9 @@ public sealed class ComponentTypeInfo
     /// <summary>Whether the type has an enabled bit per row (see <see cref="IEnableableComponent"/>).</summary>
     public bool IsEnableable { get; }
 
+    /// <summary>Among enableable types, numbered from 0 in the order they are registered; -1 for every other type.</summary>
+    internal int EnableableIndex { get; set; } = -1;
+
     /// <summary>Bytes of one value (or one buffer element); 0 for tags, objects and shared components.</summary>
     public int Size { get; }
 

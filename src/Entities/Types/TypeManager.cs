@@ -14,6 +14,7 @@ public static class TypeManager
     private static ComponentTypeInfo[] _infos = new ComponentTypeInfo[256];
     private static readonly Dictionary<Type, int> ByType = new();
     private static int _count = 1; // id 0 is no type
+    private static int _enableableCount;
 
     public static readonly int PrefabId = TypeId<Prefab>.Value;
     public static readonly int DisabledId = TypeId<Disabled>.Value;
@@ -55,6 +56,8 @@ public static class TypeManager
             if (ByType.TryGetValue(type, out int existing))
                 return existing;
             var info = Describe<T>(_count);
+            if (info.IsEnableable)
+                info.EnableableIndex = _enableableCount++;
             if (_count == _infos.Length)
                 Array.Resize(ref _infos, _infos.Length * 2);
             _infos[_count] = info;
@@ -169,4 +172,10 @@ public static class TypeManager
 public static class TypeId<T>
 {
     public static readonly int Value = TypeManager.Register<T>();
+}
+
+/// <summary>The number of enableable type <typeparamref name="T"/> among enableable types; -1 when it is not one.</summary>
+internal static class EnableableIndex<T>
+{
+    public static readonly int Value = TypeManager.GetInfo(TypeId<T>.Value).EnableableIndex;
 }
