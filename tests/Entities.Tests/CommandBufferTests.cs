@@ -118,8 +118,14 @@ public sealed class CommandBufferTests
     {
         using var world = new World("test");
         var em = world.Manager;
-        var arch = em.CreateArchetype(typeof(Health), typeof(Position), typeof(Link), typeof(Velocity), typeof(Flag));
+        var arch = em.CreateArchetype(typeof(Health), typeof(Position), typeof(Link), typeof(Velocity), typeof(Flag), typeof(Item));
         var target = em.CreateEntity();
+        // The rows the new entities take held another's values: those not given start in their initial state.
+        var before = em.CreateEntity(arch);
+        em.SetComponent(before, new Position { X = 9 });
+        em.SetComponent(before, new Link { Target = target });
+        em.GetBuffer<Item>(before).Add(new Item { Value = 9 });
+        em.DestroyEntity(before);
         var commands = new CommandBuffer();
         var first = commands.CreateEntity(arch, new Health { Value = 3 });
         var second = commands.CreateEntity(arch, new Health { Value = 4 }, new Position { X = 5 },
@@ -132,6 +138,9 @@ public sealed class CommandBufferTests
 
         var made = commands.PlayedBack(second);
         Assert.Equal(3, em.GetComponent<Health>(commands.PlayedBack(first)).Value);
+        Assert.Equal(default, em.GetComponent<Position>(commands.PlayedBack(first)));
+        Assert.Equal(default, em.GetComponent<Link>(commands.PlayedBack(first)));
+        Assert.Equal(0, em.GetBuffer<Item>(commands.PlayedBack(first)).Length);
         Assert.Equal(4, em.GetComponent<Health>(made).Value);
         Assert.Equal(5, em.GetComponent<Position>(made).X);
         Assert.Equal(6, em.GetComponent<Velocity>(made).Z);

@@ -24,6 +24,56 @@ public sealed class SystemLifecycleTests
         Assert.Equal((1, 1), (gated.Updates, gated.Stops));
     }
 
+    public enum RowChange { Create, Instantiate, Playback, FoldedPlayback, Add, Remove, AddToMany, RemoveFromMany, Destroy, DestroyMany, DestroyAll }
+
+    // The gate's answer is kept between structural changes, so each kind of change must be seen by it.
+    [Theory]
+    [InlineData(RowChange.Create, false)]
+    [InlineData(RowChange.Instantiate, false)]
+    [InlineData(RowChange.Playback, false)]
+    [InlineData(RowChange.FoldedPlayback, false)]
+    [InlineData(RowChange.Add, false)]
+    [InlineData(RowChange.Remove, true)]
+    [InlineData(RowChange.AddToMany, false)]
+    [InlineData(RowChange.RemoveFromMany, true)]
+    [InlineData(RowChange.Destroy, true)]
+    [InlineData(RowChange.DestroyMany, true)]
+    [InlineData(RowChange.DestroyAll, true)]
+    public void The_emptiness_gate_follows_every_kind_of_row_change(RowChange change, bool startsFull)
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var template = em.CreateEntity(typeof(Health), typeof(Marker), typeof(Prefab));
+        var plain = em.CreateEntity(typeof(Health));
+        var marked = startsFull ? em.CreateEntity(typeof(Health), typeof(Marker)) : Entity.Null;
+        var gate = em.Query().Read<Marker>().Build();
+        Assert.Equal(!startsFull, gate.IsEmptyIgnoreFilter);
+
+        var commands = new CommandBuffer();
+        switch (change)
+        {
+            case RowChange.Create: em.CreateEntity(typeof(Marker)); break;
+            case RowChange.Instantiate: em.Instantiate(template); break;
+            case RowChange.Playback: commands.AddComponent<Marker>(plain); commands.Playback(em); break;
+            case RowChange.FoldedPlayback:
+                var made = commands.CreateEntity();
+                commands.AddComponent<Marker>(made);
+                commands.AddComponent<Health>(made);
+                commands.Playback(em);
+                break;
+            case RowChange.Add: em.AddComponent<Marker>(plain); break;
+            case RowChange.Remove: em.RemoveComponent<Marker>(marked); break;
+            case RowChange.AddToMany: em.AddComponent([plain], ComponentType.ReadWrite<Marker>()); break;
+            case RowChange.RemoveFromMany: em.RemoveComponent([marked], ComponentType.ReadWrite<Marker>()); break;
+            case RowChange.Destroy: em.DestroyEntity(marked); break;
+            case RowChange.DestroyMany: em.DestroyEntity(gate); break;
+            default: em.DestroyAll(); break;
+        }
+
+        Assert.Equal(startsFull, gate.IsEmptyIgnoreFilter);
+        Assert.Equal(startsFull, gate.CalculateEntityCount() == 0);
+    }
+
     [Fact]
     public void Required_queries_gate_the_update_and_disabling_stops_the_system()
     {

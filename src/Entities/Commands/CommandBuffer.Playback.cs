@@ -385,16 +385,16 @@ public sealed partial class CommandBuffer
     private Entity CreateWithValues(EntityManager manager, CommandStream stream, in Command command)
     {
         var data = stream.DataOf(command);
-        var archetype = (Archetype)stream.Objects[MemoryMarshal.Read<int>(data)]!;
+        var archetype = Unsafe.As<Archetype>(stream.Objects[MemoryMarshal.Read<int>(data)]!);
         var values = data[sizeof(int)..];
         // The command's type id says whether a value holds entity fields.
         if (command.TypeId != 0)
-            values = Remapped(values);
+            values = Remapped(archetype, values);
         return manager.CreateEntity(archetype, values);
     }
 
     // The recorded values with deferred entities in their entity fields replaced by the entities made.
-    private ReadOnlySpan<byte> Remapped(ReadOnlySpan<byte> values)
+    private ReadOnlySpan<byte> Remapped(Archetype archetype, ReadOnlySpan<byte> values)
     {
         if (_scratch.Length < values.Length)
             _scratch = new byte[values.Length];
@@ -402,10 +402,12 @@ public sealed partial class CommandBuffer
         values.CopyTo(copy);
         for (int at = 0; at < copy.Length;)
         {
-            var info = TypeManager.GetInfo(MemoryMarshal.Read<int>(copy[at..]));
-            if (info.EntityOffsets.Length > 0)
-                RemapEntities(copy.Slice(at + sizeof(int), info.Size), info.EntityOffsets);
-            at += sizeof(int) + info.Size;
+            int position = MemoryMarshal.Read<int>(copy[at..]);
+            int size = MemoryMarshal.Read<int>(copy[(at + sizeof(int))..]);
+            var offsets = archetype.Infos[position].EntityOffsets;
+            if (offsets.Length > 0)
+                RemapEntities(copy.Slice(at + 2 * sizeof(int), size), offsets);
+            at += 2 * sizeof(int) + size;
         }
         return copy;
     }

@@ -78,18 +78,20 @@ public sealed partial class CommandBuffer : IDisposable
     /// </summary>
     public Entity CreateEntity<T1>(EntityArchetype archetype, in T1 c1) where T1 : unmanaged
     {
-        var data = BeginCreateWithValues(archetype, out var deferred, ValueSize<T1>(archetype), Remaps<T1>());
-        WriteTyped(data, 0, c1);
+        int p1 = PositionOf<T1>(archetype);
+        ref byte data = ref BeginCreateWithValues(archetype, out var deferred, ValueSize<T1>(), ValueTraits<T1>.Remaps);
+        WriteTyped(ref data, 0, p1, c1);
         return deferred;
     }
 
     /// <inheritdoc cref="CreateEntity{T1}(EntityArchetype, in T1)"/>
     public Entity CreateEntity<T1, T2>(EntityArchetype archetype, in T1 c1, in T2 c2) where T1 : unmanaged where T2 : unmanaged
     {
-        var data = BeginCreateWithValues(archetype, out var deferred, ValueSize<T1>(archetype) + ValueSize<T2>(archetype),
-            Remaps<T1>() | Remaps<T2>());
-        int at = WriteTyped(data, 0, c1);
-        WriteTyped(data, at, c2);
+        int p1 = PositionOf<T1>(archetype), p2 = PositionOf<T2>(archetype);
+        ref byte data = ref BeginCreateWithValues(archetype, out var deferred, ValueSize<T1>() + ValueSize<T2>(),
+            ValueTraits<T1>.Remaps | ValueTraits<T2>.Remaps);
+        int at = WriteTyped(ref data, 0, p1, c1);
+        WriteTyped(ref data, at, p2, c2);
         return deferred;
     }
 
@@ -97,11 +99,12 @@ public sealed partial class CommandBuffer : IDisposable
     public Entity CreateEntity<T1, T2, T3>(EntityArchetype archetype, in T1 c1, in T2 c2, in T3 c3)
         where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
     {
-        var data = BeginCreateWithValues(archetype, out var deferred,
-            ValueSize<T1>(archetype) + ValueSize<T2>(archetype) + ValueSize<T3>(archetype), Remaps<T1>() | Remaps<T2>() | Remaps<T3>());
-        int at = WriteTyped(data, 0, c1);
-        at = WriteTyped(data, at, c2);
-        WriteTyped(data, at, c3);
+        int p1 = PositionOf<T1>(archetype), p2 = PositionOf<T2>(archetype), p3 = PositionOf<T3>(archetype);
+        ref byte data = ref BeginCreateWithValues(archetype, out var deferred, ValueSize<T1>() + ValueSize<T2>() + ValueSize<T3>(),
+            ValueTraits<T1>.Remaps | ValueTraits<T2>.Remaps | ValueTraits<T3>.Remaps);
+        int at = WriteTyped(ref data, 0, p1, c1);
+        at = WriteTyped(ref data, at, p2, c2);
+        WriteTyped(ref data, at, p3, c3);
         return deferred;
     }
 
@@ -109,48 +112,57 @@ public sealed partial class CommandBuffer : IDisposable
     public Entity CreateEntity<T1, T2, T3, T4>(EntityArchetype archetype, in T1 c1, in T2 c2, in T3 c3, in T4 c4)
         where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged where T4 : unmanaged
     {
-        var data = BeginCreateWithValues(archetype, out var deferred,
-            ValueSize<T1>(archetype) + ValueSize<T2>(archetype) + ValueSize<T3>(archetype) + ValueSize<T4>(archetype),
-            Remaps<T1>() | Remaps<T2>() | Remaps<T3>() | Remaps<T4>());
-        int at = WriteTyped(data, 0, c1);
-        at = WriteTyped(data, at, c2);
-        at = WriteTyped(data, at, c3);
-        WriteTyped(data, at, c4);
+        int p1 = PositionOf<T1>(archetype), p2 = PositionOf<T2>(archetype), p3 = PositionOf<T3>(archetype), p4 = PositionOf<T4>(archetype);
+        ref byte data = ref BeginCreateWithValues(archetype, out var deferred,
+            ValueSize<T1>() + ValueSize<T2>() + ValueSize<T3>() + ValueSize<T4>(),
+            ValueTraits<T1>.Remaps | ValueTraits<T2>.Remaps | ValueTraits<T3>.Remaps | ValueTraits<T4>.Remaps);
+        int at = WriteTyped(ref data, 0, p1, c1);
+        at = WriteTyped(ref data, at, p2, c2);
+        at = WriteTyped(ref data, at, p3, c3);
+        WriteTyped(ref data, at, p4, c4);
         return deferred;
     }
 
-    // The data holds the archetype's object index, then the values one after another as (type id, bytes), each
-    // value's size its type's.
+    // The data holds the archetype's object index, then the values one after another, each as its type's position
+    // in the archetype, its size and its bytes: playback writes the columns without looking a type up.
     // The command's type id is 1 when a value holds entity fields that playback remaps.
-    private Span<byte> BeginCreateWithValues(EntityArchetype archetype, out Entity deferred, int size, bool remaps)
+    private ref byte BeginCreateWithValues(EntityArchetype archetype, out Entity deferred, int size, bool remaps)
     {
         CheckRecordable();
         deferred = _main.NewDeferred();
         ref var command = ref _main.Push(CommandOp.CreateWithValues, deferred, remaps ? 1 : 0);
         var data = _main.Reserve(ref command, sizeof(int) + size);
-        int objectIndex = _main.SharedObject(archetype.Value!);
-        MemoryMarshal.Write(data, in objectIndex);
-        return data[sizeof(int)..];
+        ref byte start = ref MemoryMarshal.GetReference(data);
+        Unsafe.WriteUnaligned(ref start, _main.SharedObject(archetype.Value!));
+        return ref Unsafe.Add(ref start, sizeof(int));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int ValueSize<T>(EntityArchetype archetype) where T : unmanaged
+    private static int PositionOf<T>(EntityArchetype archetype) where T : unmanaged
     {
-        int id = TypeId<T>.Value;
-        if (archetype.Value == null || !archetype.Value.Has(id) || TypeManager.GetInfo(id).Kind != ComponentKind.Value)
-            ThrowNotAValueOf(archetype, id);
-        return sizeof(int) + Unsafe.SizeOf<T>();
+        int position = archetype.Value?.IndexOf(TypeId<T>.Value) ?? -1;
+        if (position < 0 || !ValueTraits<T>.IsValue)
+            ThrowNotAValueOf(archetype, TypeId<T>.Value);
+        return position;
     }
 
-    private static bool Remaps<T>() => TypeManager.GetInfo(TypeId<T>.Value).EntityOffsets.Length > 0;
+    private static int ValueSize<T>() where T : unmanaged => 2 * sizeof(int) + Unsafe.SizeOf<T>();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int WriteTyped<T>(Span<byte> data, int at, in T value) where T : unmanaged
+    private static int WriteTyped<T>(ref byte data, int at, int position, in T value) where T : unmanaged
     {
-        int id = TypeId<T>.Value;
-        MemoryMarshal.Write(data[at..], in id);
-        MemoryMarshal.Write(data[(at + sizeof(int))..], in value);
-        return at + sizeof(int) + Unsafe.SizeOf<T>();
+        ref byte slot = ref Unsafe.Add(ref data, at);
+        Unsafe.WriteUnaligned(ref slot, position);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, sizeof(int)), Unsafe.SizeOf<T>());
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref slot, 2 * sizeof(int)), value);
+        return at + 2 * sizeof(int) + Unsafe.SizeOf<T>();
+    }
+
+    // What a create with values needs to know of a type, worked out once per type.
+    private static class ValueTraits<T>
+    {
+        public static readonly bool IsValue = TypeManager.GetInfo(TypeId<T>.Value).Kind == ComponentKind.Value;
+        public static readonly bool Remaps = TypeManager.GetInfo(TypeId<T>.Value).EntityOffsets.Length > 0;
     }
 
     [DoesNotReturn]

@@ -20,22 +20,30 @@ public sealed partial class EntityManager
 
     /// <summary>
     /// Creates an entity of <paramref name="archetype"/> whose columns start from the values in
-    /// <paramref name="values"/>, a sequence of (type id, value bytes); the other columns start in their initial state.
-    /// Every type named is a value component of the archetype.
+    /// <paramref name="values"/>, a sequence of (position in the archetype, size, value bytes) as a command buffer
+    /// records it, each position that of a value component; the other columns start in their initial state.
     /// </summary>
     internal Entity CreateEntity(Archetype archetype, ReadOnlySpan<byte> values)
     {
         BeginStructuralChange();
         var entity = AllocateEntity();
         int row = Place(entity, archetype, DefaultSharedValues(archetype), out var chunk);
-        InitializeColumns(chunk, row);
+        // The columns the values fill are not cleared first, unless there are too many types for one word of bits.
+        bool wide = archetype.Types.Length > 64;
+        if (wide)
+            InitializeColumns(chunk, row);
+        ulong written = 0;
+        var columns = chunk.Columns;
         for (int at = 0; at < values.Length;)
         {
-            int typeId = MemoryMarshal.Read<int>(values[at..]);
-            int size = TypeManager.GetInfo(typeId).Size;
-            RowCopy.WriteSlot(chunk.Columns[archetype.IndexOf(typeId)]!, row, values.Slice(at + sizeof(int), size));
-            at += sizeof(int) + size;
+            int position = MemoryMarshal.Read<int>(values[at..]);
+            int size = MemoryMarshal.Read<int>(values[(at + sizeof(int))..]);
+            RowCopy.WriteSlot(columns[position]!, row, values.Slice(at + 2 * sizeof(int), size));
+            written |= 1UL << position;
+            at += 2 * sizeof(int) + size;
         }
+        if (!wide)
+            RowCopy.Initialize(chunk, row, _buffers, written);
         return entity;
     }
 
@@ -157,6 +165,7 @@ public sealed partial class EntityManager
             arch.ClearChunks();
         }
         Array.Clear(ArchetypeRows);
+        RowsVersion++;
         Array.Clear(_names);
     }
 }

@@ -194,6 +194,18 @@ internal static class RowCopy
             InitializeSlot(columns[layout[i].Position]!, row, in layout[i], pool);
     }
 
+    /// <summary>Initializes the row's columns but those at the positions set in <paramref name="skipped"/> (archetypes of at most 64 types).</summary>
+    public static void Initialize(Chunk chunk, int row, BufferPool pool, ulong skipped)
+    {
+        var layout = chunk.Archetype.Columns;
+        var columns = chunk.Columns;
+        for (int i = 0; i < layout.Length; i++)
+        {
+            if ((skipped >> layout[i].Position & 1) == 0)
+                InitializeSlot(columns[layout[i].Position]!, row, in layout[i], pool);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void InitializeSlot(Array column, int row, in ColumnLayout layout, BufferPool pool)
     {
