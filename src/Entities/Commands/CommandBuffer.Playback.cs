@@ -249,10 +249,11 @@ public sealed partial class CommandBuffer
         return (uint)deferred.Version < (uint)_resolved.Length && _resolved[deferred.Version] != null ? Resolve(deferred) : Entity.Null;
     }
 
-    private Entity Resolve(Entity entity)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Entity Resolve(Entity entity) => entity.Index >= 0 ? entity : ResolveDeferred(entity);
+
+    private Entity ResolveDeferred(Entity entity)
     {
-        if (entity.Index >= 0)
-            return entity;
         var map = _resolved[entity.Version];
         int id = -entity.Index;
         return map != null && id < map.Length ? map[id] : Entity.Null;

@@ -83,7 +83,6 @@ public sealed partial class EntityQuery
                     _matchingIds[_matching.Count] = arch.Id;
                     _matching.Add(arch);
                     _filters.Add(filter);
-                    _hasEnabledFilter |= filter != null;
                 }
             }
             return _matching;
@@ -94,12 +93,10 @@ public sealed partial class EntityQuery
     internal List<EnabledFilter?> Filters => _filters;
 
     private readonly List<EnabledFilter?> _filters = new();
-    private bool _hasEnabledFilter;
 
-    // The last emptiness found, as the rows version it was found at times two plus one when empty; -1 for none. One
-    // field, so a reader never pairs a version with another answer. Kept only while no matched archetype has enabled
-    // bits to test, which change without rows moving.
-    private long _emptiness = -1;
+    // A chunk of a matched archetype without enabled bits to test where rows were found last: while it holds rows,
+    // the query is not empty. Chunks never change archetype, and one dropped from its archetype holds none.
+    private Chunk? _lastFull;
 
     // A disabled enableable type counts as absent: a type the archetype holds that the query excludes, or that alone
     // meets its any-of set, leaves the test to the rows' bits.
@@ -220,33 +217,31 @@ public sealed partial class EntityQuery
     {
         get
         {
-            // Systems ask this before every update; between structural changes the answer stands.
+            // Systems ask this before every update, and the rows found last time are usually still there.
+            if (_lastFull is { Count: > 0 })
+                return false;
             var matching = Matching;
-            long rows = Manager.RowsVersion;
-            long known = _emptiness;
-            if (known >> 1 == rows && !_hasEnabledFilter)
-                return (known & 1) != 0;
-            bool empty = FindEmpty(matching);
-            _emptiness = rows << 1 | (empty ? 1L : 0L);
-            return empty;
-        }
-    }
-
-    private bool FindEmpty(List<Archetype> matching)
-    {
-        var rows = Manager.ArchetypeRows;
-        for (int a = 0; a < matching.Count; a++)
-        {
-            if (rows[_matchingIds[a]] == 0)
-                continue;
-            var filter = _filters[a];
-            foreach (var chunk in matching[a].Chunks)
+            var rows = Manager.ArchetypeRows;
+            for (int a = 0; a < matching.Count; a++)
             {
-                if (chunk.Count > 0 && (filter == null || filter.Evaluate(chunk) != EnabledPass.None))
-                    return false;
+                if (rows[_matchingIds[a]] == 0)
+                    continue;
+                var filter = _filters[a];
+                foreach (var chunk in matching[a].Chunks)
+                {
+                    if (chunk.Count == 0)
+                        continue;
+                    if (filter == null)
+                    {
+                        _lastFull = chunk;
+                        return false;
+                    }
+                    if (filter.Evaluate(chunk) != EnabledPass.None)
+                        return false;
+                }
             }
+            return true;
         }
-        return true;
     }
 
     public bool IsEmpty

@@ -161,11 +161,12 @@ public sealed partial class EntityManager
             {
                 for (int i = 0; i < chunk.Count; i++)
                     FreeSlot(chunk.Entities[i].Index);
+                // Queries keep the last chunk they found rows in; a dropped chunk must not answer for them.
+                chunk.Count = 0;
             }
             arch.ClearChunks();
         }
         Array.Clear(ArchetypeRows);
-        RowsVersion++;
         Array.Clear(_names);
     }
 }

@@ -44,9 +44,6 @@ public sealed partial class EntityManager
     /// <summary>Advanced by every structural change; readable as a plain counter.</summary>
     public int EntityOrderVersion { get; private set; }
 
-    /// <summary>Advanced whenever a chunk gains or loses a row, so what depends only on row counts can be kept until it moves.</summary>
-    internal uint RowsVersion;
-
     /// <summary>Number of live entities, husks included.</summary>
     public int EntityCount { get; private set; }
 
@@ -257,7 +254,6 @@ public sealed partial class EntityManager
         chunk.Entities[row] = entity;
         chunk.Count = row + 1;
         ArchetypeRows[archetype.Id]++;
-        RowsVersion++;
         ref var slot = ref Slots[entity.Index];
         slot.Chunk = chunk;
         slot.Row = row;
@@ -310,7 +306,6 @@ public sealed partial class EntityManager
         entities[last] = default;
         chunk.Count = last;
         ArchetypeRows[chunk.Archetype.Id]--;
-        RowsVersion++;
         chunk.StampAll(Version);
     }
 
