@@ -8,7 +8,8 @@ namespace Benchmarks.Entities;
 /// <summary>
 /// p += v * dt over Position and Velocity (three floats each); figures are per entity. The parallel run is also
 /// measured with the process limited to four cores, the job scheduler sizing its pool from that. Every entity also
-/// holds an enableable tag, on for one in sixteen: the none-of query skips those rows through the chunks' masks.
+/// holds an enableable tag, on for one in sixteen: the none-of query skips those rows through the chunks' masks, by
+/// ranges of passing rows or in one loop over every row that keeps a failing row's value.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(CoreCounts))]
@@ -63,6 +64,14 @@ public class IterationBenchmarks
     public void ChunkSpansNoneOfEnableable()
     {
         var job = new IntegratePassing { Dt = 0.016f };
+        _noneOfSwitch.Run(ref job);
+    }
+
+    /// <summary>The none-of walk as one loop over all rows, a failing row keeping its value.</summary>
+    [Benchmark]
+    public void ChunkSpansNoneOfEnableableMasked()
+    {
+        var job = new IntegrateMasked { Dt = 0.016f };
         _noneOfSwitch.Run(ref job);
     }
 
