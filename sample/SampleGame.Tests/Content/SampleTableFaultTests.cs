@@ -76,6 +76,8 @@ public sealed class SampleTableFaultTests : IDisposable
     [InlineData("bullet-effects.json", """{ "AttrChanges": [{ "Id": 75, "Override": "4,99" }] }""", "bullet-effects.json: row 75: Override is '4,99'")]
     [InlineData("bullet-effects.json", """{ "BuffBulletChanges": [{ "Id": 76, "Override": "5,1,2,3,4,5,6,7,8" }] }""", "bullet-effects.json: row 76: Override is '5,1,2,3,4,5,6,7,8'")]
     [InlineData("bullet-effects.json", """{ "HitHeals": [{ "Id": 77, "Value": -2, "MaxValue": -1, "RemainingCount": 3 }] }""", "bullet-effects.json: row 77: MaxValue is '-1'")]
+    // The effect files' lists share one id space.
+    [InlineData("buff-effects.json", """{ "Damage": [{ "Id": 90 }], "Shields": [{ "Id": 90 }] }""", "buff-effects.json has two rows with id 90")]
     [InlineData("buff-effects.json", """{ "ShooterChanges": [{ "Id": 81, "Override": "2" }] }""", "buff-effects.json: row 81: Override is '2'")]
     [InlineData("buff-effects.json", """{ "ShooterExtends": [{ "Id": 81, "ShooterId": [12], "AttackNum": [3] }] }""", "buff-effects.json: row 81: AttackNum is '3 (1 value)'")]
     [InlineData("buff-effects.json", """{ "ShooterResets": [{ "Id": 81, "BulletShooterIds": [12], "Radius": -2 }] }""", "buff-effects.json: row 81: Radius is '-2'")]

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Combat.Config.Rows;
 
 namespace Game.Content;
@@ -42,42 +41,28 @@ public sealed class SampleBuffEffects
     public void AddTo(SampleResourceLoader loader)
     {
         var seen = new HashSet<int>();
-        Add<IBulletAddBuffDef, BulletAddBuffRow>(loader, BulletBuffs, seen, nameof(BulletBuffs));
-        Add<IBuffDamageDef, BuffDamageRow>(loader, Damage, seen, nameof(Damage));
-        Add<IBuffShieldDef, BuffShieldRow>(loader, Shields, seen, nameof(Shields));
-        Add<IBuffInvincibleDef, BuffInvincibleRow>(loader, Invincible, seen, nameof(Invincible));
-        Add<IBuffReviveDef, BuffReviveRow>(loader, Revives, seen, nameof(Revives));
-        Add<IBuffFreezeFrameDef, BuffFreezeFrameRow>(loader, Freezes, seen, nameof(Freezes));
-        Add<IBuffColorChangeDef, BuffColorChangeRow>(loader, Colors, seen, nameof(Colors));
-        Add<IBuffScaleChangeDef, BuffScaleChangeRow>(loader, Scales, seen, nameof(Scales));
-        Add<IBuffHideDef, BuffHideRow>(loader, Hides, seen, nameof(Hides));
-        Add<IBuffShowHpDef, BuffShowHpRow>(loader, HealthBars, seen, nameof(HealthBars));
-        Add<IBuffAddGhostEffectDef, BuffAddGhostEffectRow>(loader, Afterimages, seen, nameof(Afterimages));
-        Add<IBuffAttrShieldDef, BuffAttrShieldRow>(loader, AttrShields, seen, nameof(AttrShields));
-        Add<IBuffAttrChangeDef, BuffAttrChangeRow>(loader, DamageChanges, seen, nameof(DamageChanges));
-        Add<IBuffShooterAttrChangeDef, BuffShooterAttrChangeRow>(loader, ShooterChanges, seen, nameof(ShooterChanges));
-        Add<IBuffChangeBulletDef, BuffChangeBulletRow>(loader, BulletChoices, seen, nameof(BulletChoices));
-        Add<IBuffAddEffectWhenDeadDef, BuffAddEffectWhenDeadRow>(loader, EffectsWhenDead, seen, nameof(EffectsWhenDead));
-        Add<IBuffResetBulletShooterCdDef, BuffResetBulletShooterCdRow>(loader, ShooterResets, seen, nameof(ShooterResets));
-        Add<IBuffAddShooterEffectDef, BuffAddShooterEffectRow>(loader, ShooterEffects, seen, nameof(ShooterEffects));
-        Add<IBuffShooterExtendDef, BuffShooterExtendRow>(loader, ShooterExtends, seen, nameof(ShooterExtends));
-        Add<IBuffChangePrefabDef, BuffChangePrefabRow>(loader, ModelChanges, seen, nameof(ModelChanges));
-        Add<IBuffRemoveDef, BuffRemoveRow>(loader, Blocks, seen, nameof(Blocks));
-        Add<IBuffAddBuffStateDef, BuffAddBuffStateRow>(loader, BuffStates, seen, nameof(BuffStates));
-        Add<IBuffDisPlayerPosDef, BuffDisPlayerPosRow>(loader, Immunities, seen, nameof(Immunities));
-    }
-
-    private static void Add<TTable, TRow>(SampleResourceLoader loader, TRow?[] rows, HashSet<int> seen, string list)
-        where TTable : class, IConfigDef where TRow : class, TTable
-    {
-        foreach (var row in rows)
-        {
-            if (row == null || row.Id <= 0)
-                throw new InvalidDataException($"{File} list {list} has a row without an id from 1; give each row an id.");
-            if (!seen.Add(row.Id))
-                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
-                    "{0} has two rows with id {1}; give each row of the file its own id.", File, row.Id));
-            loader.Register<TTable>(File, row);
-        }
+        loader.RegisterList<IBulletAddBuffDef, BulletAddBuffRow>(File, BulletBuffs, seen, nameof(BulletBuffs));
+        loader.RegisterList<IBuffDamageDef, BuffDamageRow>(File, Damage, seen, nameof(Damage));
+        loader.RegisterList<IBuffShieldDef, BuffShieldRow>(File, Shields, seen, nameof(Shields));
+        loader.RegisterList<IBuffInvincibleDef, BuffInvincibleRow>(File, Invincible, seen, nameof(Invincible));
+        loader.RegisterList<IBuffReviveDef, BuffReviveRow>(File, Revives, seen, nameof(Revives));
+        loader.RegisterList<IBuffFreezeFrameDef, BuffFreezeFrameRow>(File, Freezes, seen, nameof(Freezes));
+        loader.RegisterList<IBuffColorChangeDef, BuffColorChangeRow>(File, Colors, seen, nameof(Colors));
+        loader.RegisterList<IBuffScaleChangeDef, BuffScaleChangeRow>(File, Scales, seen, nameof(Scales));
+        loader.RegisterList<IBuffHideDef, BuffHideRow>(File, Hides, seen, nameof(Hides));
+        loader.RegisterList<IBuffShowHpDef, BuffShowHpRow>(File, HealthBars, seen, nameof(HealthBars));
+        loader.RegisterList<IBuffAddGhostEffectDef, BuffAddGhostEffectRow>(File, Afterimages, seen, nameof(Afterimages));
+        loader.RegisterList<IBuffAttrShieldDef, BuffAttrShieldRow>(File, AttrShields, seen, nameof(AttrShields));
+        loader.RegisterList<IBuffAttrChangeDef, BuffAttrChangeRow>(File, DamageChanges, seen, nameof(DamageChanges));
+        loader.RegisterList<IBuffShooterAttrChangeDef, BuffShooterAttrChangeRow>(File, ShooterChanges, seen, nameof(ShooterChanges));
+        loader.RegisterList<IBuffChangeBulletDef, BuffChangeBulletRow>(File, BulletChoices, seen, nameof(BulletChoices));
+        loader.RegisterList<IBuffAddEffectWhenDeadDef, BuffAddEffectWhenDeadRow>(File, EffectsWhenDead, seen, nameof(EffectsWhenDead));
+        loader.RegisterList<IBuffResetBulletShooterCdDef, BuffResetBulletShooterCdRow>(File, ShooterResets, seen, nameof(ShooterResets));
+        loader.RegisterList<IBuffAddShooterEffectDef, BuffAddShooterEffectRow>(File, ShooterEffects, seen, nameof(ShooterEffects));
+        loader.RegisterList<IBuffShooterExtendDef, BuffShooterExtendRow>(File, ShooterExtends, seen, nameof(ShooterExtends));
+        loader.RegisterList<IBuffChangePrefabDef, BuffChangePrefabRow>(File, ModelChanges, seen, nameof(ModelChanges));
+        loader.RegisterList<IBuffRemoveDef, BuffRemoveRow>(File, Blocks, seen, nameof(Blocks));
+        loader.RegisterList<IBuffAddBuffStateDef, BuffAddBuffStateRow>(File, BuffStates, seen, nameof(BuffStates));
+        loader.RegisterList<IBuffDisPlayerPosDef, BuffDisPlayerPosRow>(File, Immunities, seen, nameof(Immunities));
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Combat.Config.Rows;
 
 namespace Game.Content;
@@ -21,23 +20,9 @@ public sealed class SampleBulletEffects
     public void AddTo(SampleResourceLoader loader)
     {
         var seen = new HashSet<int>();
-        Add<IBulletEffectWhenTriggerDef, BulletEffectWhenTriggerRow>(loader, Triggers, seen, nameof(Triggers));
-        Add<IBulletAttrChangeDef, BulletAttrChangeRow>(loader, AttrChanges, seen, nameof(AttrChanges));
-        Add<IHitRecoverHpDef, HitRecoverHpRow>(loader, HitHeals, seen, nameof(HitHeals));
-        Add<IBuffBulletAttrChangeDef, BuffBulletAttrChangeRow>(loader, BuffBulletChanges, seen, nameof(BuffBulletChanges));
-    }
-
-    private static void Add<TTable, TRow>(SampleResourceLoader loader, TRow?[] rows, HashSet<int> seen, string list)
-        where TTable : class, IConfigDef where TRow : class, TTable
-    {
-        foreach (var row in rows)
-        {
-            if (row == null || row.Id <= 0)
-                throw new InvalidDataException($"{File} list {list} has a row without an id from 1; give each row an id.");
-            if (!seen.Add(row.Id))
-                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
-                    "{0} has two rows with id {1}; give each row of the file its own id.", File, row.Id));
-            loader.Register<TTable>(File, row);
-        }
+        loader.RegisterList<IBulletEffectWhenTriggerDef, BulletEffectWhenTriggerRow>(File, Triggers, seen, nameof(Triggers));
+        loader.RegisterList<IBulletAttrChangeDef, BulletAttrChangeRow>(File, AttrChanges, seen, nameof(AttrChanges));
+        loader.RegisterList<IHitRecoverHpDef, HitRecoverHpRow>(File, HitHeals, seen, nameof(HitHeals));
+        loader.RegisterList<IBuffBulletAttrChangeDef, BuffBulletAttrChangeRow>(File, BuffBulletChanges, seen, nameof(BuffBulletChanges));
     }
 }

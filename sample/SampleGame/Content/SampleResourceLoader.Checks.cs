@@ -37,6 +37,24 @@ public sealed partial class SampleResourceLoader
             _effectIds.Add(row.Id);
     }
 
+    /// <summary>
+    /// Registers one list of a file whose tables share one id space (<paramref name="seen"/>): a missing row or an id
+    /// below 1 throws naming the list, an id used twice in the file throws naming it.
+    /// </summary>
+    internal void RegisterList<TTable, TRow>(string file, TRow?[] rows, HashSet<int> seen, string list)
+        where TTable : class, IConfigDef where TRow : class, TTable
+    {
+        foreach (var row in rows)
+        {
+            if (row == null || row.Id <= 0)
+                throw new InvalidDataException($"{file} list {list} has a row without an id from 1; give each row an id.");
+            if (!seen.Add(row.Id))
+                throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                    "{0} has two rows with id {1}; give each row of the file its own id.", file, row.Id));
+            Register<TTable>(file, row);
+        }
+    }
+
     // Tables whose rows are named by their own fields; the rest hold effects, whose ids effect lists name.
     private static readonly HashSet<Type> PrimaryTables =
     [

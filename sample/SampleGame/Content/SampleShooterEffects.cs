@@ -1,4 +1,3 @@
-using System.Globalization;
 using Combat.Config.Rows;
 
 namespace Game.Content;
@@ -24,22 +23,8 @@ public sealed class SampleShooterEffects
     {
         ArgumentNullException.ThrowIfNull(loader);
         var seen = new HashSet<int>();
-        foreach (var row in BulletChoices)
-            Add<IChangeBulletDef, ChangeBulletRow>(loader, row, seen, nameof(BulletChoices));
-        foreach (var row in Fans)
-            Add<ISplitShootDef, SplitShootRow>(loader, row, seen, nameof(Fans));
-        foreach (var row in Circles)
-            Add<IShootPosChangeDef, ShootPosChangeRow>(loader, row, seen, nameof(Circles));
-    }
-
-    private static void Add<TTable, TRow>(SampleResourceLoader loader, TRow? row, HashSet<int> seen, string list)
-        where TTable : class, IConfigDef where TRow : class, TTable
-    {
-        if (row == null || row.Id <= 0)
-            throw new InvalidDataException($"{File} list {list} has a row without an id from 1; give each row an id.");
-        if (!seen.Add(row.Id))
-            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
-                "{0} has two rows with id {1}; give each row of the file its own id.", File, row.Id));
-        loader.Register<TTable>(File, row);
+        loader.RegisterList<IChangeBulletDef, ChangeBulletRow>(File, BulletChoices, seen, nameof(BulletChoices));
+        loader.RegisterList<ISplitShootDef, SplitShootRow>(File, Fans, seen, nameof(Fans));
+        loader.RegisterList<IShootPosChangeDef, ShootPosChangeRow>(File, Circles, seen, nameof(Circles));
     }
 }

@@ -24,6 +24,48 @@ public static class SpriteSheetGeometry
         query().Read<InScreenRectTag>().ReadWrite<T>().Read<WorldTransform>().None<FlipXRotationTag>().None<NoRotation>().IncludeDisabled().Build()
     );
 
+    /// <summary>
+    /// Writes geometry <typeparamref name="T"/> of every on-screen row of the three sets of
+    /// <see cref="GeometryQueries{T}"/>. The spans are taken once per chunk and cut by the ranges of on-screen rows,
+    /// which lie scattered.
+    /// </summary>
+    internal static void Build<T, TMaker>(EntityQuery flipping, EntityQuery unturned, EntityQuery turning)
+        where T : unmanaged where TMaker : struct, IGeometryMaker<T>
+    {
+        foreach (var chunk in flipping.Chunks)
+        {
+            var output = chunk.ReadWrite<T>();
+            var transforms = chunk.Read<WorldTransform>();
+            var flips = chunk.Read<FlipXRotationTag>();
+            foreach (var r in chunk.PassingRanges)
+            {
+                var o = output.Slice(r.Start, r.Length);
+                var t = transforms.Slice(r.Start, o.Length);
+                var f = flips.Slice(r.Start, o.Length);
+                for (int i = 0; i < o.Length; i++)
+                    o[i] = TMaker.Flipping(t[i], f[i].UpdateRotation);
+            }
+        }
+        Fixed<T, TMaker>(unturned, turns: false);
+        Fixed<T, TMaker>(turning, turns: true);
+    }
+
+    private static void Fixed<T, TMaker>(EntityQuery query, bool turns) where T : unmanaged where TMaker : struct, IGeometryMaker<T>
+    {
+        foreach (var chunk in query.Chunks)
+        {
+            var output = chunk.ReadWrite<T>();
+            var transforms = chunk.Read<WorldTransform>();
+            foreach (var r in chunk.PassingRanges)
+            {
+                var o = output.Slice(r.Start, r.Length);
+                var t = transforms.Slice(r.Start, o.Length);
+                for (int i = 0; i < o.Length; i++)
+                    o[i] = TMaker.Fixed(t[i], turns);
+            }
+        }
+    }
+
     /// <summary>+1 for a heading that faces right, -1 for one that faces left (fmod keeps its first argument's sign).</summary>
     public static float FlipFactor(float rotationDegrees)
     {
@@ -97,4 +139,14 @@ public static class SpriteSheetGeometry
         }
         animation.elapsedFrames = 0f;
     }
+}
+
+/// <summary>How one sprite's geometry <typeparamref name="T"/> is made from its transform.</summary>
+internal interface IGeometryMaker<T> where T : unmanaged
+{
+    /// <summary>A sprite mirrored by its heading; <paramref name="turn"/> whether it also turns with it.</summary>
+    static abstract T Flipping(in WorldTransform t, bool turn);
+
+    /// <summary>A sprite never mirrored; <paramref name="turns"/> whether it turns with its heading.</summary>
+    static abstract T Fixed(in WorldTransform t, bool turns);
 }

@@ -18,49 +18,20 @@ public sealed class SpriteSheetScaleSystem : SystemBase
 
     protected override void OnCreate() => (_flipping, _unturned, _turning) = SpriteSheetGeometry.GeometryQueries<SpriteLocalToWorld>(Query);
 
-    protected override void OnUpdate()
-    {
-        // The spans are taken once per chunk and cut by the ranges of on-screen rows, which lie scattered.
-        foreach (var chunk in _flipping.Chunks)
-        {
-            var output = chunk.ReadWrite<SpriteLocalToWorld>();
-            var transforms = chunk.Read<WorldTransform>();
-            var flips = chunk.Read<FlipXRotationTag>();
-            foreach (var r in chunk.PassingRanges)
-                Flipping(output.Slice(r.Start, r.Length), transforms.Slice(r.Start, r.Length), flips.Slice(r.Start, r.Length));
-        }
-        Fixed(_unturned, turns: false);
-        Fixed(_turning, turns: true);
-    }
+    protected override void OnUpdate() => SpriteSheetGeometry.Build<SpriteLocalToWorld, Matrices>(_flipping, _unturned, _turning);
 
-    private static void Fixed(EntityQuery query, bool turns)
+    private struct Matrices : IGeometryMaker<SpriteLocalToWorld>
     {
-        foreach (var chunk in query.Chunks)
+        public static SpriteLocalToWorld Flipping(in WorldTransform t, bool turn)
         {
-            var output = chunk.ReadWrite<SpriteLocalToWorld>();
-            var transforms = chunk.Read<WorldTransform>();
-            foreach (var r in chunk.PassingRanges)
-                Fixed(output.Slice(r.Start, r.Length), transforms.Slice(r.Start, r.Length), turns);
+            float angle = turn && SpriteSheetGeometry.TurnsByWholeDegrees(t.Rotation) ? t.Rotation : 0f;
+            return new SpriteLocalToWorld { matrix = SpriteSheetGeometry.InstanceMatrix(t.Position, angle, SpriteSheetGeometry.FlipFactor(t.Rotation), t.Scale) };
         }
-    }
 
-    private static void Flipping(Span<SpriteLocalToWorld> output, ReadOnlySpan<WorldTransform> transforms, ReadOnlySpan<FlipXRotationTag> flips)
-    {
-        for (int i = 0; i < output.Length; i++)
+        public static SpriteLocalToWorld Fixed(in WorldTransform t, bool turns)
         {
-            var t = transforms[i];
-            float angle = flips[i].UpdateRotation && SpriteSheetGeometry.TurnsByWholeDegrees(t.Rotation) ? t.Rotation : 0f;
-            output[i].matrix = SpriteSheetGeometry.InstanceMatrix(t.Position, angle, SpriteSheetGeometry.FlipFactor(t.Rotation), t.Scale);
-        }
-    }
-
-    private static void Fixed(Span<SpriteLocalToWorld> output, ReadOnlySpan<WorldTransform> transforms, bool turns)
-    {
-        for (int i = 0; i < output.Length; i++)
-        {
-            var t = transforms[i];
             float angle = turns && SpriteSheetGeometry.TurnsByWholeDegrees(t.Rotation) ? t.Rotation : 0f;
-            output[i].matrix = SpriteSheetGeometry.InstanceMatrix(t.Position, angle, 1f, t.Scale);
+            return new SpriteLocalToWorld { matrix = SpriteSheetGeometry.InstanceMatrix(t.Position, angle, 1f, t.Scale) };
         }
     }
 }

@@ -15,48 +15,14 @@ public sealed class SpriteSheetVerticesSystem : SystemBase
 
     protected override void OnCreate() => (_flipping, _unturned, _turning) = SpriteSheetGeometry.GeometryQueries<SpriteMeshVertices>(Query);
 
-    protected override void OnUpdate()
-    {
-        // The spans are taken once per chunk and cut by the ranges of on-screen rows, which lie scattered.
-        foreach (var chunk in _flipping.Chunks)
-        {
-            var output = chunk.ReadWrite<SpriteMeshVertices>();
-            var transforms = chunk.Read<WorldTransform>();
-            var flips = chunk.Read<FlipXRotationTag>();
-            foreach (var r in chunk.PassingRanges)
-                Flipping(output.Slice(r.Start, r.Length), transforms.Slice(r.Start, r.Length), flips.Slice(r.Start, r.Length));
-        }
-        Fixed(_unturned, turns: false);
-        Fixed(_turning, turns: true);
-    }
+    protected override void OnUpdate() => SpriteSheetGeometry.Build<SpriteMeshVertices, Corners>(_flipping, _unturned, _turning);
 
-    private static void Fixed(EntityQuery query, bool turns)
+    private struct Corners : IGeometryMaker<SpriteMeshVertices>
     {
-        foreach (var chunk in query.Chunks)
-        {
-            var output = chunk.ReadWrite<SpriteMeshVertices>();
-            var transforms = chunk.Read<WorldTransform>();
-            foreach (var r in chunk.PassingRanges)
-                Fixed(output.Slice(r.Start, r.Length), transforms.Slice(r.Start, r.Length), turns);
-        }
-    }
+        public static SpriteMeshVertices Flipping(in WorldTransform t, bool turn) =>
+            SpriteSheetGeometry.Corners(t.Position, turn ? t.Rotation : 0f, SpriteSheetGeometry.FlipFactor(t.Rotation), t.Scale);
 
-    private static void Flipping(Span<SpriteMeshVertices> output, ReadOnlySpan<WorldTransform> transforms, ReadOnlySpan<FlipXRotationTag> flips)
-    {
-        for (int i = 0; i < output.Length; i++)
-        {
-            var t = transforms[i];
-            float angle = flips[i].UpdateRotation ? t.Rotation : 0f;
-            output[i] = SpriteSheetGeometry.Corners(t.Position, angle, SpriteSheetGeometry.FlipFactor(t.Rotation), t.Scale);
-        }
-    }
-
-    private static void Fixed(Span<SpriteMeshVertices> output, ReadOnlySpan<WorldTransform> transforms, bool turns)
-    {
-        for (int i = 0; i < output.Length; i++)
-        {
-            var t = transforms[i];
-            output[i] = SpriteSheetGeometry.Corners(t.Position, turns ? t.Rotation : 0f, 1f, t.Scale);
-        }
+        public static SpriteMeshVertices Fixed(in WorldTransform t, bool turns) =>
+            SpriteSheetGeometry.Corners(t.Position, turns ? t.Rotation : 0f, 1f, t.Scale);
     }
 }

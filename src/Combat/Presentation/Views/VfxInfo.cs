@@ -95,35 +95,24 @@ public sealed class VfxInfo : ViewBehaviour, ICustomEnter, ICustomLeave
     /// combat context thins effects, else 1. The value goes to the shared material, so thinning costs no material
     /// copies and every object drawn with that material changes with it.
     /// </summary>
-    public void SetAlpha()
-    {
-        if (!enableAlpha)
-            return;
-        float thin = ThinAlpha;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var renderer = renderers[i];
-            if (renderer.IsDestroyed || renderer.SharedMaterial is not { } shared || !shared.HasProperty(Alpha))
-                continue;
-            shared.SetFloat(Alpha, thin);
-        }
-    }
+    public void SetAlpha() => ApplyAlpha(ThinAlpha, ownMaterials: false);
 
     /// <summary>
     /// The same as <see cref="SetAlpha"/> times <paramref name="alpha"/>, on each renderer's own material, so only this
     /// object fades.
     /// </summary>
-    public void SetAlphaByMaterial(float alpha)
+    public void SetAlphaByMaterial(float alpha) => ApplyAlpha(ThinAlpha * alpha, ownMaterials: true);
+
+    private void ApplyAlpha(float alpha, bool ownMaterials)
     {
         if (!enableAlpha)
             return;
-        float thin = ThinAlpha;
         for (int i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
             if (renderer.IsDestroyed || renderer.SharedMaterial is not { } shared || !shared.HasProperty(Alpha))
                 continue;
-            renderer.Material!.SetFloat(Alpha, thin * alpha);
+            (ownMaterials ? renderer.Material! : shared).SetFloat(Alpha, alpha);
         }
     }
 
