@@ -87,6 +87,28 @@ public sealed class EnableableComponentTests
         }
     }
 
+    // Marks the rows a block says pass; a row outside the run, or a block without a passing row, is a fault.
+    private struct VisitBlocks : IJobChunk
+    {
+        public int[] Visits;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey)
+        {
+            var entities = chunk.Entities;
+            foreach (var block in chunk.PassingBlocks)
+            {
+                if (block.Passing == 0 || block.Length is < 1 or > 64 || block.Start + block.Length > chunk.Count
+                    || (block.Length < 64 && block.Passing >> block.Length != 0))
+                    throw new InvalidOperationException($"Block {block} of a run of {chunk.Count}.");
+                for (int i = 0; i < block.Length; i++)
+                {
+                    if (block.IsPassing(i))
+                        Interlocked.Increment(ref Visits[entities[block.Start + i].Index]);
+                }
+            }
+        }
+    }
+
     private struct CountHealth : IForEach<Health>
     {
         public long Sum;
@@ -138,9 +160,39 @@ public sealed class EnableableComponentTests
         var seen = em.Query().Read<Health>().Build().ToEntityArray().Where(e => visits.Visits[e.Index] > 0);
         Assert.Equal(expected, seen);
         Assert.All(expected, e => Assert.Equal(1, visits.Visits[e.Index]));
+        foreach (bool parallel in new[] { false, true })
+        {
+            var blocks = new VisitBlocks { Visits = new int[400] };
+            if (parallel)
+                query.RunParallel(ref blocks);
+            else
+                query.Run(ref blocks);
+            Assert.Equal(expected, em.Query().Read<Health>().Build().ToEntityArray().Where(e => blocks.Visits[e.Index] > 0));
+            Assert.All(expected, e => Assert.Equal(1, blocks.Visits[e.Index]));
+        }
         var each = new CountHealth();
         query.ForEach<CountHealth, Health>(ref each);
         Assert.Equal(sums[0][0], each.Sum);
+    }
+
+    [Fact]
+    public void Blocks_of_rows_leave_out_those_where_no_row_passes_and_end_with_the_run()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        for (int i = 0; i < 150; i++)
+        {
+            var e = em.CreateEntity(typeof(Health), typeof(Flag));
+            em.SetComponentEnabled<Flag>(e, i is >= 64 and < 128 or 140);
+        }
+        var blocks = new List<RowBlock>();
+        foreach (var chunk in em.Query().Read<Flag>().Build().Chunks)
+        {
+            foreach (var block in chunk.PassingBlocks)
+                blocks.Add(block);
+        }
+
+        Assert.Equal([new RowBlock(64, 64, ~0UL), new RowBlock(128, 22, 1UL << 12)], blocks);
     }
 
     [Fact]

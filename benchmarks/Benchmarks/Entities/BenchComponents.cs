@@ -66,8 +66,8 @@ internal struct IntegratePassing : IJobChunk
 }
 
 /// <summary>
-/// The same integration over every row, 64 rows of the mask at a time: each row is worked out and one the mask leaves
-/// out keeps its value, so the loop has no exit at the end of each range of passing rows.
+/// The same integration over the chunk's blocks of 64 rows: each row is worked out and one the mask leaves out keeps
+/// its value, so the loop has no exit at the end of each range of passing rows.
 /// </summary>
 internal struct IntegrateMasked : IJobChunk
 {
@@ -76,19 +76,18 @@ internal struct IntegrateMasked : IJobChunk
     public void Execute(in ArchetypeChunk chunk, int sortKey)
     {
         var allPositions = chunk.ReadWrite<Position>();
-        var allVelocities = chunk.Read<Velocity>()[..allPositions.Length];
+        var allVelocities = chunk.Read<Velocity>();
         float dt = Dt;
-        for (int start = 0; start < allPositions.Length; start += 64)
+        foreach (var block in chunk.PassingBlocks)
         {
-            ulong passing = chunk.PassingBits(start);
-            var positions = allPositions.Slice(start, Math.Min(64, allPositions.Length - start));
-            var velocities = allVelocities.Slice(start, positions.Length);
+            var positions = allPositions.Slice(block.Start, block.Length);
+            var velocities = allVelocities.Slice(block.Start, positions.Length);
             for (int i = 0; i < positions.Length; i++)
             {
                 ref var p = ref positions[i];
                 ref readonly var v = ref velocities[i];
                 var moved = new Position { X = p.X + v.X * dt, Y = p.Y + v.Y * dt, Z = p.Z + v.Z * dt };
-                p = (passing >> i & 1) != 0 ? moved : p;
+                p = block.IsPassing(i) ? moved : p;
             }
         }
     }

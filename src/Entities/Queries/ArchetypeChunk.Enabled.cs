@@ -10,6 +10,16 @@ public readonly record struct RowRange(int Start, int Length)
     public int End => Start + Length;
 }
 
+/// <summary>
+/// At most 64 consecutive rows of a chunk run from <see cref="Start"/>, and which of them pass: bit i of
+/// <see cref="Passing"/> stands for row <see cref="Start"/> + i.
+/// </summary>
+public readonly record struct RowBlock(int Start, int Length, ulong Passing)
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsPassing(int i) => (Passing >> i & 1) != 0;
+}
+
 public readonly partial struct ArchetypeChunk
 {
     /// <summary>
@@ -31,6 +41,7 @@ public readonly partial struct ArchetypeChunk
     /// The 64 rows of this run from <paramref name="row"/> on as bits, set where the row passes the query's test of
     /// enableable components; rows past the run are clear.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong PassingBits(int row)
     {
         int left = Count - row;
@@ -65,6 +76,14 @@ public readonly partial struct ArchetypeChunk
 
     /// <summary>The passing rows of this run as ranges of consecutive rows, in row order; the whole run without a mask.</summary>
     public PassingRangeEnumerable PassingRanges => new(this);
+
+    /// <summary>
+    /// The rows of this run 64 at a time with their passing bits, in row order; blocks where no row passes are left
+    /// out. For a loop that may work out every row of a block and keep the value of a row that fails (a select on its
+    /// bit): it has no exit at the end of each range, so it is the faster walk when failing rows are scattered. A loop
+    /// whose body must not touch a failing row walks <see cref="PassingRanges"/>.
+    /// </summary>
+    public PassingBlockEnumerable PassingBlocks => new(this);
 
     /// <summary>How many rows of this run pass the query's test of enableable components.</summary>
     public int PassingCount
@@ -276,6 +295,45 @@ public readonly struct PassingRangeEnumerable(ArchetypeChunk chunk)
             }
             _current = new RowRange(from - _start, to - from);
             return true;
+        }
+    }
+}
+
+/// <summary>The rows of a chunk run as blocks of 64 with their passing bits.</summary>
+public readonly struct PassingBlockEnumerable(ArchetypeChunk chunk)
+{
+    public Enumerator GetEnumerator() => new(chunk);
+
+    public struct Enumerator
+    {
+        private readonly ArchetypeChunk _chunk;
+        private int _row;
+        private RowBlock _current;
+
+        internal Enumerator(ArchetypeChunk chunk)
+        {
+            _chunk = chunk;
+            _row = -64;
+            _current = default;
+        }
+
+        public readonly RowBlock Current => _current;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool MoveNext()
+        {
+            int count = _chunk.Count;
+            while ((_row += 64) < count)
+            {
+                ulong bits = _chunk.PassingBits(_row);
+                if (bits != 0)
+                {
+                    _current = new RowBlock(_row, Math.Min(64, count - _row), bits);
+                    return true;
+                }
+            }
+            _row = count;
+            return false;
         }
     }
 }
