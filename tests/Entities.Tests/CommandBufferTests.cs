@@ -215,6 +215,64 @@ public sealed class CommandBufferTests
         Assert.Equal(6, em.GetComponent<Health>(e).Value);
     }
 
+    // A command-buffer system's buffers keep what outgrows their first arrays (records, sort keys, the merged order)
+    // in arrays the world's other storage shares.
+    [Fact]
+    public void A_pooled_buffer_recording_from_a_parallel_job_plays_back_as_a_plain_buffer_recorded_inline_does()
+    {
+        Entity[] Run(bool parallel, bool pooled)
+        {
+            using var world = new World("test");
+            var em = world.Manager;
+            var system = world.GetOrCreateSystem<EndSimulationCommandBufferSystem>();
+            var arch = em.CreateArchetype(typeof(Health));
+            for (int i = 0; i < 50_000; i++)
+                em.SetComponent(em.CreateEntity(arch), new Health { Value = i });
+            var query = em.Query().Read<Health>().Build();
+            var commands = pooled ? system.CreateCommandBuffer() : new CommandBuffer();
+            var job = new RecordJob { Writer = commands.AsParallelWriter() };
+            if (parallel)
+                query.RunParallel(ref job);
+            else
+                query.Run(ref job);
+            if (pooled)
+                system.Update();
+            else
+                commands.Playback(em);
+            var links = em.Query().Read<Link>().Build();
+            return Array.ConvertAll(links.ToEntityArray(), e => em.GetComponent<Link>(e).Target);
+        }
+
+        var inline = Run(false, false);
+        Assert.Equal(16_667, inline.Length);
+        Assert.Equal(inline, Run(true, true));
+        Assert.Equal(inline, Run(false, true));
+    }
+
+    [Fact]
+    public void A_pooled_buffer_plays_many_commands_recorded_out_of_key_order_in_key_order()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var system = world.GetOrCreateSystem<EndSimulationCommandBufferSystem>();
+        var entities = new Entity[300];
+        for (int i = 0; i < entities.Length; i++)
+            entities[i] = em.CreateEntity(typeof(Health));
+        var writer = system.CreateCommandBuffer().AsParallelWriter();
+        for (int i = 0; i < entities.Length; i++)
+        {
+            // Descending keys; the second command of each key comes later in the recording, so it lands last.
+            writer.SetComponent(entities.Length - i, entities[0], new Health { Value = i });
+            writer.SetComponent(entities.Length - i, entities[i], new Health { Value = -i });
+            writer.SetComponent(entities.Length - i, entities[i], new Health { Value = i });
+        }
+
+        system.Update();
+
+        Assert.Equal(0, em.GetComponent<Health>(entities[0]).Value);
+        Assert.All(Enumerable.Range(1, entities.Length - 1), i => Assert.Equal(i, em.GetComponent<Health>(entities[i]).Value));
+    }
+
     [Fact]
     public void A_cleared_buffer_forgets_its_commands_and_records_again_after_playback()
     {

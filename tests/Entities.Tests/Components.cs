@@ -10,6 +10,7 @@ public struct Charge : IEnableableComponent { public int Value; }
 public struct Link { public bool Flag; public byte Small; public Entity Target; public Entity Second; }
 public struct Nested { public int Id; public Link Inner; }
 public struct Item : IBufferElement { public int Value; public Entity Owner; }
+public struct Waypoint : IBufferElement { public float X, Y, Z, W; }
 public struct HeldResource : ICleanupComponent { public int Path; }
 public struct SharedGroup : ISharedComponent { public int Value; }
 

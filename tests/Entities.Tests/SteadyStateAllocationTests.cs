@@ -348,6 +348,115 @@ public sealed class SteadyStateAllocationTests
         Assert.Equal([a, b], query.ToEntityArray());
     }
 
+    // Object and buffer columns of every type share one shelf, so a chunk of a type whose entities reach a new height
+    // grows into the columns a chunk of another type gave back.
+    [Fact]
+    public void A_chunk_of_objects_growing_to_a_new_height_takes_the_columns_a_chunk_of_buffers_gave_back()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var buffered = em.CreateArchetype(typeof(Health), typeof(Item));
+        var withObjects = em.CreateArchetype(typeof(Health), typeof(PlainObject));
+        var gone = new Entity[64];
+        for (int i = 0; i < gone.Length; i++)
+            gone[i] = em.CreateEntity(buffered);
+        foreach (var e in gone)
+            em.DestroyEntity(e);
+        em.DestroyEntity(em.CreateEntity(withObjects));
+        var made = new Entity[64];
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < made.Length; i++)
+            made[i] = em.CreateEntity(withObjects);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        for (int i = 0; i < made.Length; i++)
+        {
+            Assert.Null(em.GetComponentObject<PlainObject>(made[i]));
+            em.SetComponentObject(made[i], new PlainObject { Value = i });
+        }
+        var query = em.Query().Read<PlainObject>().Build();
+        int seen = 0;
+        foreach (var chunk in query.Chunks)
+        {
+            var read = chunk.Objects<PlainObject>();
+            var objects = chunk.ObjectsForWrite<PlainObject>();
+            for (int i = 0; i < objects.Length; i++)
+            {
+                Assert.Equal(seen + i, read[i].Value);
+                objects[i] = new PlainObject { Value = -objects[i].Value };
+            }
+            seen += objects.Length;
+        }
+        Assert.Equal(made.Length, seen);
+        Assert.Equal(-63, em.GetComponentObject<PlainObject>(made[63]).Value);
+    }
+
+    // Buffer elements of every type live in arrays from one shelf of bytes, so a buffer that grows further than any
+    // of its type before takes the arrays a buffer of another element type grew out of.
+    [Fact]
+    public void A_buffer_growing_to_a_new_height_takes_the_arrays_a_buffer_of_another_type_left()
+    {
+        using var world = new World("test");
+        var em = world.Manager;
+        var items = em.CreateEntity(typeof(Item));
+        var path = em.CreateEntity(typeof(Waypoint), typeof(Health));
+        var itemBuffer = em.GetBuffer<Item>(items);
+        for (int i = 0; i < 80; i++)
+            itemBuffer.Add(new Item { Value = i });
+        em.DestroyEntity(items);
+        var waypoints = em.GetBuffer<Waypoint>(path);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++)
+            waypoints.Add(new Waypoint { X = i, W = -i });
+        waypoints.Insert(0, new Waypoint { Y = 1 });
+        waypoints.RemoveRange(1, 2);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(39, waypoints.Length);
+        Assert.True(waypoints.Capacity >= 39);
+        Assert.Equal(1f, waypoints[0].Y);
+        Assert.Equal([2f, 3f, 39f], new[] { waypoints[1].X, waypoints[2].X, waypoints[38].X });
+        Assert.Equal(-39f, waypoints[38].W);
+        waypoints.Resize(45);
+        Assert.Equal(default, waypoints[44]);
+        var copy = em.Instantiate(path);
+        Assert.Equal(waypoints.ToArray(), em.GetBuffer<Waypoint>(copy).ToArray());
+    }
+
+    // One world's command-buffer systems take their streams' arrays from one set of shelves, so a system whose buffer
+    // records more than it ever did finds the arrays another system's buffer grew into.
+    [Fact]
+    public void A_command_buffer_system_recording_more_than_ever_takes_the_arrays_another_system_used()
+    {
+        using var world = new World("test");
+        DefaultBootstrap.Initialize(world);
+        var em = world.Manager;
+        var entities = Populate(em);
+        var begin = world.GetExistingSystem<BeginSimulationCommandBufferSystem>()!;
+        var end = world.GetExistingSystem<EndSimulationCommandBufferSystem>()!;
+        end.CreateCommandBuffer().SetComponent(entities[0], new Health { Value = 1 });
+        end.Update();
+        var large = begin.CreateCommandBuffer();
+        foreach (var e in entities)
+            large.SetComponent(e, new Health { Value = 2 });
+        begin.Update();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var commands = end.CreateCommandBuffer();
+        for (int i = 0; i < entities.Length; i++)
+            commands.SetComponent(entities[i], new Health { Value = i });
+        end.Update();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(entities.Length - 1, em.GetComponent<Health>(entities[^1]).Value);
+        Assert.Equal(7, em.GetComponent<Health>(entities[7]).Value);
+    }
+
     // Equatable, so that looking a value up boxes nothing.
     private struct Tint : ISharedComponent, IEquatable<Tint>
     {

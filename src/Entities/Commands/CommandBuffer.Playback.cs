@@ -16,7 +16,9 @@ public sealed partial class CommandBuffer
     private CommandStream[] _streams = [];
 
     // Playback order beyond the main stream: (stream id, index) of each parallel command.
+    // With a storage, a byte array read as CommandRef[] (see ByteViews): its length counts bytes, _orderRoom entries.
     private CommandRef[] _order = [];
+    private int _orderRoom;
     private int _mainCount;
     private int _total;
 
@@ -138,9 +140,8 @@ public sealed partial class CommandBuffer
                 _storage.Entities.Free(map);
             _resolved[s] = null!;
         }
-        if (_order.Length > 0)
-            _storage.Order.Free(_order);
-        _order = [];
+        ByteViews<CommandRef>.Return(_storage.Data, ref _order, []);
+        _orderRoom = 0;
     }
 
     private void OrderParallel()
@@ -156,17 +157,16 @@ public sealed partial class CommandBuffer
         _total = _mainCount + total;
         if (total == 0)
             return;
-        if (_order.Length < total)
+        if (_orderRoom < total)
         {
             if (_storage != null)
             {
-                if (_order.Length > 0)
-                    _storage.Order.Free(_order);
-                _order = _storage.Order.Rent(total);
+                _orderRoom = ByteViews<CommandRef>.Grow(_storage.Data, ref _order, total, 0, []);
             }
             else
             {
                 _order = new CommandRef[Math.Max(total, _order.Length * 2)];
+                _orderRoom = _order.Length;
             }
         }
         if (ascending)
@@ -220,7 +220,7 @@ public sealed partial class CommandBuffer
             for (int i = 0; i < stream.Count; i++)
                 _order[n++] = new CommandRef { Stream = stream.StreamId, Index = i };
         }
-        Array.Sort(_order, 0, total, new OrderComparer(_streams));
+        _order.AsSpan(0, total).Sort(new OrderComparer(_streams));
     }
 
     private sealed class OrderComparer(CommandStream[] streams) : IComparer<CommandRef>

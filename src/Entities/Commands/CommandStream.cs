@@ -66,21 +66,46 @@ internal struct Command
 }
 
 /// <summary>
-/// Storage that the command buffers of one command-buffer system pass among themselves: a stream takes a bigger
-/// array from here when it outgrows its own and gives it back when it is cleared, so the storage follows whichever
-/// buffer records the most in a frame and a steady-state frame allocates nothing, whichever buffer the system hands
-/// to whichever recorder.
+/// The free arrays of one world's command streams, shared by its command-buffer systems (and, for value bytes, object
+/// payloads and entity maps, with the world's chunk columns), so that a system whose buffers record more than ever
+/// takes what the others or the chunks gave back.
 /// </summary>
-internal sealed class CommandStorage
+internal sealed class CommandShelves(ColumnPool columns)
 {
-    public readonly ArrayShelf<Command> Commands = new();
-    public readonly ArrayShelf<int> Keys = new();
-    public readonly ArrayShelf<byte> Data = new();
-    public readonly ArrayShelf<object?> Objects = new();
-    public readonly ArrayShelf<Entity> Entities = new();
-    public readonly ArrayShelf<CommandRef> Order = new();
+    /// <summary>Value bytes, and the records, sort keys and merged orders as bytes (see <see cref="ByteViews{T}"/>).</summary>
+    public readonly ArrayShelf<byte> Data = columns.Values;
+    public readonly ArrayShelf<object?> Objects = columns.References;
+    public readonly ArrayShelf<Entity> Entities = columns.Entities;
 
     private bool _stocked;
+
+    /// <summary>
+    /// The first time a buffer outgrows its own arrays, the shelves take one array of each length up to a few
+    /// kilobytes: a field that is still filling passes those lengths one by one over its first minutes, and those
+    /// frames then allocate nothing.
+    /// </summary>
+    public void StockOnce()
+    {
+        if (_stocked)
+            return;
+        _stocked = true;
+        // Records of 32 to 512 commands, their sort keys and value bytes.
+        Data.Stock(128, 8192);
+        Objects.Stock(8, 256);
+    }
+}
+
+/// <summary>
+/// Storage that the command buffers of one command-buffer system pass among themselves: a stream takes a bigger
+/// array from the world's <see cref="CommandShelves"/> when it outgrows its own and gives it back when it is cleared,
+/// so the storage follows whichever buffer records the most in a frame and a steady-state frame allocates nothing,
+/// whichever buffer the system hands to whichever recorder.
+/// </summary>
+internal sealed class CommandStorage(CommandShelves shelves)
+{
+    public readonly ArrayShelf<byte> Data = shelves.Data;
+    public readonly ArrayShelf<object?> Objects = shelves.Objects;
+    public readonly ArrayShelf<Entity> Entities = shelves.Entities;
 
     // The most any stream held at a clear, this round (since the command-buffer system's last update) and the round
     // before: a stream that outgrows its first arrays takes the size the last round needed in one step, instead of
@@ -105,20 +130,7 @@ internal sealed class CommandStorage
         _commandsRound = _dataRound = _objectsRound = 0;
     }
 
-    /// <summary>
-    /// The first time one of the system's buffers outgrows its own arrays, the shelves take one array of each length
-    /// up to a few kilobytes: a field that is still filling passes those lengths one by one over its first minutes,
-    /// and those frames then allocate nothing.
-    /// </summary>
-    public void StockOnce()
-    {
-        if (_stocked)
-            return;
-        _stocked = true;
-        Commands.Stock(32, 512);
-        Data.Stock(512, 8192);
-        Objects.Stock(8, 256);
-    }
+    public void StockOnce() => shelves.StockOnce();
 
     /// <summary>Swaps <paramref name="array"/> for one of at least <paramref name="length"/> elements, keeping its first <paramref name="used"/>.</summary>
     public static void Grow<T>(CommandStorage? storage, ArrayShelf<T>? shelf, ref T[] array, int length, int used, T[] first)
@@ -148,6 +160,38 @@ internal sealed class CommandStorage
 }
 
 /// <summary>
+/// Arrays of unmanaged records kept in byte arrays from a shared shelf and read as <typeparamref name="T"/>[], as value
+/// columns are (see <see cref="ValueColumnOps{T}"/>): the array's length counts bytes, so its holder keeps the number
+/// of records it has room for.
+/// </summary>
+internal static class ByteViews<T> where T : unmanaged
+{
+    /// <summary>
+    /// Swaps <paramref name="array"/> for one with room for <paramref name="length"/> records at least, keeping its first
+    /// <paramref name="used"/>; gives the old one back unless it is <paramref name="first"/>. Returns the new room.
+    /// </summary>
+    public static int Grow(ArrayShelf<byte> shelf, ref T[] array, int length, int used, T[] first)
+    {
+        var bytes = shelf.Rent(length * Unsafe.SizeOf<T>());
+        var grown = Unsafe.As<T[]>(bytes);
+        new Span<T>(array, 0, used).CopyTo(new Span<T>(grown, 0, used));
+        Return(shelf, ref array, first);
+        array = grown;
+        return bytes.Length / Unsafe.SizeOf<T>();
+    }
+
+    /// <summary>Gives back an array other than <paramref name="first"/> and takes <paramref name="first"/> again.</summary>
+    public static void Return(ArrayShelf<byte> shelf, ref T[] array, T[] first)
+    {
+        if (array == first)
+            return;
+        if (array.Length > 0)
+            shelf.Free(Unsafe.As<byte[]>(array));
+        array = first;
+    }
+}
+
+/// <summary>
 /// One thread's recorded commands: fixed records, value bytes and object payloads. Clearing keeps the storage (or,
 /// with a <see cref="CommandStorage"/>, hands what outgrew the first arrays back to it), so a stream that is reused
 /// records without allocating once it has grown to a frame's size.
@@ -164,10 +208,15 @@ internal sealed class CommandStream
     private readonly int[] _firstKeys;
     private readonly byte[] _firstData = new byte[InitialData];
     private readonly object?[] _firstObjects = new object?[InitialObjects];
+    // With a storage, grown records and keys are byte arrays read as typed ones (see ByteViews): their lengths count
+    // bytes, and CommandRoom counts commands.
     public Command[] Commands;
 
     /// <summary>The sort key of each command; kept for parallel streams only, the main stream's are all 0.</summary>
     public int[] SortKeys;
+
+    /// <summary>How many commands <see cref="Commands"/> (and, in a parallel stream, <see cref="SortKeys"/>) has room for.</summary>
+    public int CommandRoom = InitialCommands;
     public int Count;
     public byte[] Data;
     public int DataLength;
@@ -193,9 +242,10 @@ internal sealed class CommandStream
         {
             _storage.NoteUse(Count, DataLength, ObjectCount);
             // Whatever outgrew the first arrays goes back for the next buffer that records as much.
-            CommandStorage.Return(_storage.Commands, ref Commands, 0, _firstCommands);
+            ByteViews<Command>.Return(_storage.Data, ref Commands, _firstCommands);
             if (StreamId != 0)
-                CommandStorage.Return(_storage.Keys, ref SortKeys, 0, _firstKeys);
+                ByteViews<int>.Return(_storage.Data, ref SortKeys, _firstKeys);
+            CommandRoom = InitialCommands;
             CommandStorage.Return(_storage.Data, ref Data, 0, _firstData);
             CommandStorage.Return(_storage.Objects, ref Objects, ObjectCount, _firstObjects);
         }
@@ -228,10 +278,10 @@ internal sealed class CommandStream
     public ref Command Push(CommandOp op, Entity entity, int typeId)
     {
         int at = Count;
-        var commands = Commands;
-        if ((uint)at >= (uint)commands.Length)
-            commands = Grow();
-        ref var command = ref commands[at];
+        if ((uint)at >= (uint)CommandRoom)
+            Grow();
+        // Within the room, which the array's length (bytes, for a grown one) does not tell the bounds check.
+        ref var command = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Commands), at);
         Count = at + 1;
         command.Set(op, entity, typeId);
         return ref command;
@@ -242,18 +292,27 @@ internal sealed class CommandStream
     {
         ref var command = ref Push(op, entity, typeId);
         if (StreamId != 0)
-            SortKeys[Count - 1] = sortKey;
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(SortKeys), Count - 1) = sortKey;
         return ref command;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private Command[] Grow()
+    private void Grow()
     {
-        int length = Math.Max(Commands.Length * 2, _storage?.CommandsHint ?? 0);
-        CommandStorage.Grow(_storage, _storage?.Commands, ref Commands, length, Count, _firstCommands);
+        int length = Math.Max(CommandRoom * 2, _storage?.CommandsHint ?? 0);
+        if (_storage == null)
+        {
+            Array.Resize(ref Commands, length);
+            if (StreamId != 0)
+                Array.Resize(ref SortKeys, length);
+            CommandRoom = length;
+            return;
+        }
+        _storage.StockOnce();
+        int room = ByteViews<Command>.Grow(_storage.Data, ref Commands, length, Count, _firstCommands);
         if (StreamId != 0)
-            CommandStorage.Grow(_storage, _storage?.Keys, ref SortKeys, length, Count, _firstKeys);
-        return Commands;
+            ByteViews<int>.Grow(_storage.Data, ref SortKeys, room, Count, _firstKeys);
+        CommandRoom = room;
     }
 
     public void WriteValue<T>(ref Command command, in T value) where T : unmanaged

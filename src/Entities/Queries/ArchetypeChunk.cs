@@ -73,7 +73,7 @@ public readonly partial struct ArchetypeChunk
     public ReadOnlySpan<T> Objects<T>() where T : class
     {
         int index = Chunk.Archetype.IndexOf(TypeId<T>.Value);
-        return index < 0 ? default : new ReadOnlySpan<T>((T[])Chunk.Columns[index]!, _start, Count);
+        return index < 0 ? default : ReferenceColumns.Span<T>(Chunk.Columns[index]!, _start, Count);
     }
 
     public Span<T> ObjectsForWrite<T>() where T : class
@@ -82,7 +82,7 @@ public readonly partial struct ArchetypeChunk
         if (index < 0)
             return default;
         Chunk.ChangeVersions[index] = _manager.Version;
-        return new Span<T>((T[])Chunk.Columns[index]!, _start, Count);
+        return ReferenceColumns.Span<T>(Chunk.Columns[index]!, _start, Count);
     }
 
     public T GetShared<T>() where T : struct, ISharedComponent

@@ -1,14 +1,29 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Entities;
 
-/// <summary>The elements of one entity's dynamic buffer. The store moves with its entity, so handles stay valid.</summary>
-internal sealed class BufferStore<T> where T : unmanaged
+/// <summary>What a dump of an entity reads of a buffer whatever its element type.</summary>
+internal interface IBufferStore
 {
-    private const int LargestPooledLength = 1 << 20;
+    int Length { get; }
+
+    object ElementAt(int index);
+}
+
+/// <summary>
+/// The elements of one entity's dynamic buffer. The store moves with its entity, so handles stay valid. The elements
+/// live in a byte array read as a <typeparamref name="T"/>[] (as value columns are, see
+/// <see cref="ValueColumnOps{T}"/>), so every element type grows into the arrays any other left: the array's length
+/// counts bytes, and <see cref="Capacity"/> counts elements.
+/// </summary>
+internal sealed class BufferStore<T> : IBufferStore where T : unmanaged
+{
+    private const int LargestPooledBytes = 1 << 24;
     private readonly BufferPool? _pool;
 
     public T[] Items = [];
+    public int Capacity;
     public int Length;
 
     /// <summary>Advanced each time the store goes back to its pool, so handles taken before see that it is gone.</summary>
@@ -16,38 +31,48 @@ internal sealed class BufferStore<T> where T : unmanaged
 
     public BufferStore(BufferPool? pool = null) => _pool = pool;
 
+    int IBufferStore.Length => Length;
+
+    public object ElementAt(int index) => Items[index];
+
+    /// <summary>The first <paramref name="length"/> elements.</summary>
+    public Span<T> Span(int length) => new(Items, 0, length);
+
     public void CopyFrom(BufferStore<T> source)
     {
         Length = 0;
         EnsureCapacity(source.Length);
-        Array.Copy(source.Items, Items, source.Length);
+        source.Span(source.Length).CopyTo(Items);
         Length = source.Length;
     }
 
     public void EnsureCapacity(int capacity)
     {
-        if (capacity <= Items.Length)
+        if (capacity <= Capacity)
             return;
-        int grown = Math.Max(capacity, Math.Max(4, Items.Length * 2));
+        int size = Unsafe.SizeOf<T>();
+        // Twice the bytes there were, a power of two, whatever the element size: buffers of every type then grow
+        // through the same lengths and take one another's arrays.
+        long had = Capacity == 0 ? 0 : Unsafe.As<byte[]>(Items).Length;
+        long bytes = (long)BitOperations.RoundUpToPowerOf2((ulong)Math.Max((long)capacity * size, Math.Max(4L * size, had * 2)));
         // A recycled store grows again in the next entity that needs more room than its last one did; arrays go
         // through the pool so that this allocates nothing once the pool holds the battle's sizes. Jobs on workers
         // allocate as before, since the pool belongs to the main thread.
-        if (_pool == null || grown > LargestPooledLength || !_pool.IsOwnerThread)
-        {
-            Array.Resize(ref Items, grown);
-            return;
-        }
-        var items = _pool.RentArray<T>((int)BitOperations.RoundUpToPowerOf2((uint)grown));
-        var old = Items;
-        old.CopyTo(items, 0);
-        Array.Clear(items, old.Length, items.Length - old.Length);
-        _pool.RetireArray(old);
+        bool pooled = _pool != null && bytes <= LargestPooledBytes && _pool.IsOwnerThread;
+        byte[] array = pooled ? _pool!.RentArray((int)bytes) : new byte[bytes];
+        var items = Unsafe.As<T[]>(array);
+        int fits = array.Length / size;
+        Span(Length).CopyTo(items);
+        new Span<T>(items, Length, fits - Length).Clear();
+        if (pooled && Capacity > 0)
+            _pool!.RetireArray(Unsafe.As<byte[]>(Items));
         Items = items;
+        Capacity = fits;
     }
 
     public void Add(T item)
     {
-        if (Length == Items.Length)
+        if (Length == Capacity)
             EnsureCapacity(Length + 1);
         Items[Length++] = item;
     }
@@ -59,14 +84,15 @@ internal sealed class BufferStore<T> where T : unmanaged
 /// seen through a span taken before the growth, so it serves again only after the next structural change, which ends
 /// every such span. Main-thread only, as structural changes are.
 /// </summary>
-internal sealed class BufferPool
+internal sealed class BufferPool(ArrayShelf<byte> arrays)
 {
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private object?[] _byType = [];
 
-    // Per element type, its shelf of free arrays.
-    private IArrayShelf?[] _shelves = [];
-    private readonly List<IArrayShelf> _withRetired = new();
+    // The free element arrays, shared with every element type (and the world's value columns), and the arrays
+    // retired since the last structural change.
+    private readonly ArrayShelf<byte> _arrays = arrays;
+    private readonly Stack<byte[]> _retired = new();
 
     public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
@@ -89,15 +115,14 @@ internal sealed class BufferPool
         return new BufferStore<T>(this);
     }
 
-    /// <summary>An array of <paramref name="length"/> elements, a power of two; its contents are left as they were.</summary>
-    public T[] RentArray<T>(int length) where T : unmanaged => Shelf<T>().Rent(length);
+    /// <summary>A byte array of <paramref name="length"/> bytes, a power of two; its contents are left as they were.</summary>
+    public byte[] RentArray(int length) => _arrays.Rent(length);
 
     /// <summary>Keeps an array a buffer grew out of, to serve after the next structural change.</summary>
-    public void RetireArray<T>(T[] array) where T : unmanaged
+    public void RetireArray(byte[] array)
     {
-        var shelf = Shelf<T>();
-        if (shelf.Retire(array) && shelf.RetiredCount == 1)
-            _withRetired.Add(shelf);
+        if (ArrayShelf<byte>.IsKept(array))
+            _retired.Push(array);
     }
 
     public void Return<T>(int typeId, BufferStore<T> store) where T : unmanaged
@@ -106,8 +131,10 @@ internal sealed class BufferPool
         store.Version++;
         store.Length = 0;
         // The next entity may need more room or less: its store takes an array of its own size from the shelf.
-        Shelf<T>().Free(store.Items);
+        if (store.Capacity > 0)
+            _arrays.Free(Unsafe.As<byte[]>(store.Items));
         store.Items = [];
+        store.Capacity = 0;
         StoresOf<T>(typeId).Push(store);
     }
 
@@ -124,50 +151,7 @@ internal sealed class BufferPool
 
     private void FreeRetired()
     {
-        if (_withRetired.Count == 0)
-            return;
-        foreach (var shelf in _withRetired)
-            shelf.FreeRetired();
-        _withRetired.Clear();
-    }
-
-    private RetiringShelf<T> Shelf<T>() where T : unmanaged
-    {
-        int typeId = TypeId<T>.Value;
-        if (typeId >= _shelves.Length)
-            Array.Resize(ref _shelves, Math.Max(typeId + 1, _shelves.Length * 2));
-        return (RetiringShelf<T>?)_shelves[typeId] ?? (RetiringShelf<T>)(_shelves[typeId] = new RetiringShelf<T>());
-    }
-
-    private interface IArrayShelf
-    {
-        void FreeRetired();
-    }
-
-    // A shelf of free arrays and the arrays retired since the last structural change.
-    private sealed class RetiringShelf<T> : IArrayShelf where T : unmanaged
-    {
-        private readonly ArrayShelf<T> _free = new();
-        private readonly Stack<T[]> _retired = new();
-
-        public int RetiredCount => _retired.Count;
-
-        public T[] Rent(int length) => _free.Rent(length);
-
-        public bool Retire(T[] array)
-        {
-            if (!ArrayShelf<T>.IsKept(array))
-                return false;
-            _retired.Push(array);
-            return true;
-        }
-
-        public void Free(T[] array) => _free.Free(array);
-
-        public void FreeRetired()
-        {
-            while (_retired.TryPop(out var array))
-                Free(array);
-        }
+        while (_retired.TryPop(out var array))
+            _arrays.Free(array);
     }
 }

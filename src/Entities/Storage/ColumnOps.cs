@@ -83,54 +83,59 @@ internal sealed class ValueColumnOps<T> : ColumnOps where T : unmanaged
     public override object? GetBoxed(Array column, int index) => Unsafe.As<T[]>(column)[index];
 }
 
+/// <summary>
+/// A column of object references is an object?[] from the world's one shelf of reference columns, which every object
+/// and buffer type shares, as value columns share theirs; it is read as a <typeparamref name="T"/>[] only where no
+/// store through a typed reference follows (see <see cref="ReferenceColumns"/>).
+/// </summary>
 internal sealed class ObjectColumnOps<T> : ColumnOps
 {
-    public override Array Empty => Array.Empty<T>();
+    public override Array Empty => Array.Empty<object?>();
 
-    public override Array Rent(ColumnPool pool, int typeId, int capacity) => pool.Shelf<T>(typeId).Rent(capacity);
+    public override Array Rent(ColumnPool pool, int typeId, int capacity) => pool.References.Rent(capacity);
 
     public override void Free(ColumnPool pool, int typeId, Array column, int used)
     {
-        var array = (T[])column;
+        var array = Unsafe.As<object?[]>(column);
         Array.Clear(array, 0, used);
-        pool.Shelf<T>(typeId).Free(array);
+        pool.References.Free(array);
     }
 
     public override void Duplicate(Array source, int from, Array target, int to, BufferPool pool)
     {
-        var value = ((T[])source)[from];
-        ((T[])target)[to] = value is ICloneable cloneable ? (T)cloneable.Clone() : value;
+        var value = Unsafe.As<object?[]>(source)[from];
+        Unsafe.As<object?[]>(target)[to] = value is ICloneable cloneable ? (T)cloneable.Clone() : value;
     }
 
-    public override void Initialize(Array column, int index, BufferPool pool) => ((T[])column)[index] = default!;
+    public override void Initialize(Array column, int index, BufferPool pool) => Unsafe.As<object?[]>(column)[index] = null;
 
-    public override void SetObject(Array column, int index, object? value) => ((T[])column)[index] = (T)value!;
+    public override void SetObject(Array column, int index, object? value) => Unsafe.As<object?[]>(column)[index] = (T)value!;
 
-    public override object? GetBoxed(Array column, int index) => ((T[])column)[index];
+    public override object? GetBoxed(Array column, int index) => Unsafe.As<object?[]>(column)[index];
 }
 
 internal sealed class BufferColumnOps<T> : ColumnOps where T : unmanaged
 {
-    public override Array Empty => Array.Empty<BufferStore<T>>();
+    public override Array Empty => Array.Empty<object?>();
 
-    public override Array Rent(ColumnPool pool, int typeId, int capacity) => pool.Shelf<BufferStore<T>>(typeId).Rent(capacity);
+    public override Array Rent(ColumnPool pool, int typeId, int capacity) => pool.References.Rent(capacity);
 
     public override void Free(ColumnPool pool, int typeId, Array column, int used)
     {
-        var array = Unsafe.As<BufferStore<T>[]>(column);
+        var array = Unsafe.As<object?[]>(column);
         Array.Clear(array, 0, used);
-        pool.Shelf<BufferStore<T>>(typeId).Free(array);
+        pool.References.Free(array);
     }
 
     public override void Duplicate(Array source, int from, Array target, int to, BufferPool pool)
     {
         var copy = pool.Take<T>(TypeId<T>.Value);
         copy.CopyFrom(Unsafe.As<BufferStore<T>[]>(source)[from]);
-        Unsafe.As<BufferStore<T>[]>(target)[to] = copy;
+        Unsafe.As<object?[]>(target)[to] = copy;
     }
 
     public override void Initialize(Array column, int index, BufferPool pool) =>
-        Unsafe.As<BufferStore<T>[]>(column)[index] = pool.Take<T>(TypeId<T>.Value);
+        Unsafe.As<object?[]>(column)[index] = pool.Take<T>(TypeId<T>.Value);
 
     public override void Recycle(Array column, int index, BufferPool pool) =>
         pool.Return(TypeId<T>.Value, Unsafe.As<BufferStore<T>[]>(column)[index]);
@@ -146,7 +151,7 @@ internal sealed class BufferColumnOps<T> : ColumnOps where T : unmanaged
         var items = MemoryMarshal.Cast<byte, T>(bytes);
         store.Length = 0;
         store.EnsureCapacity(items.Length);
-        items.CopyTo(store.Items);
+        items.CopyTo(store.Span(items.Length));
         store.Length = items.Length;
     }
 
@@ -158,28 +163,50 @@ internal sealed class BufferColumnOps<T> : ColumnOps where T : unmanaged
 }
 
 /// <summary>
-/// One world's free chunk columns by component type and power-of-two length: a chunk that grows leaves its old
-/// columns here, and the next chunk that needs columns of that length (a new archetype's first chunk, another
-/// chunk's growth) takes them instead of allocating. Main-thread only, as structural changes are.
+/// One world's free chunk columns by power-of-two length: a chunk that grows leaves its old columns here, and the next
+/// chunk that needs columns of that length (a new archetype's first chunk, another chunk's growth) takes them instead
+/// of allocating. Columns are shared across component types (value columns as bytes, object and buffer columns as
+/// object references), so a type whose chunks reach a new height takes what other types gave back. Main-thread only,
+/// as structural changes are.
 /// </summary>
 internal sealed class ColumnPool
 {
-    private object?[] _byType = [];
-
     public readonly ArrayShelf<Entity> Entities = new();
 
     /// <summary>Columns of unmanaged values of every type, as byte arrays (see <see cref="ValueColumnOps{T}"/>).</summary>
     public readonly ArrayShelf<byte> Values = new();
 
+    /// <summary>Object and buffer columns of every type, as object?[] (see <see cref="ReferenceColumns"/>).</summary>
+    public readonly ArrayShelf<object?> References = new();
+
     /// <summary>Enabled-bit arrays of every enableable type: one word holds 64 rows.</summary>
     public readonly ArrayShelf<ulong> Bits = new();
 
     public readonly WarmChunks Warm = new();
+}
 
-    public ArrayShelf<T> Shelf<T>(int typeId)
+/// <summary>
+/// Typed views of an object or buffer column, which is an object?[] whatever its type. Loads through a
+/// <typeparamref name="T"/>[] view are plain reads; a writable span is made over the array's data, since a span made
+/// from the array itself would refuse an array of another element type.
+/// </summary>
+internal static class ReferenceColumns
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Span<T> Span<T>(Array column, int start, int length) where T : class
     {
-        if (typeId >= _byType.Length)
-            Array.Resize(ref _byType, Math.Max(typeId + 1, _byType.Length * 2));
-        return (ArrayShelf<T>?)_byType[typeId] ?? (ArrayShelf<T>)(_byType[typeId] = new ArrayShelf<T>());
+        var array = Unsafe.As<object?[]>(column);
+        if ((uint)start > (uint)array.Length || (uint)length > (uint)(array.Length - start))
+            ThrowRange();
+        return MemoryMarshal.CreateSpan(ref Unsafe.As<object?, T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), start)), length);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T? Get<T>(Array column, int row) where T : class => Unsafe.As<T?>(Unsafe.As<object?[]>(column)[row]);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Set<T>(Array column, int row, T? value) where T : class => Unsafe.As<object?[]>(column)[row] = value;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowRange() => throw new ArgumentOutOfRangeException("start");
 }

@@ -34,7 +34,7 @@ public readonly struct DynamicBuffer<T> where T : unmanaged
 
     public int Length => Store.Length;
 
-    public int Capacity => Store.Items.Length;
+    public int Capacity => Store.Capacity;
 
     public bool IsEmpty => Store.Length == 0;
 
@@ -71,8 +71,9 @@ public readonly struct DynamicBuffer<T> where T : unmanaged
         if ((uint)index > (uint)store.Length)
             ThrowIndex(index, store.Length);
         store.EnsureCapacity(store.Length + 1);
-        Array.Copy(store.Items, index, store.Items, index + 1, store.Length - index);
-        store.Items[index] = item;
+        var items = store.Span(store.Length + 1);
+        items[index..^1].CopyTo(items[(index + 1)..]);
+        items[index] = item;
         store.Length++;
     }
 
@@ -84,7 +85,8 @@ public readonly struct DynamicBuffer<T> where T : unmanaged
         var store = Store;
         if (index < 0 || count < 0 || index + count > store.Length)
             ThrowIndex(index + count, store.Length);
-        Array.Copy(store.Items, index + count, store.Items, index, store.Length - index - count);
+        var items = store.Span(store.Length);
+        items[(index + count)..].CopyTo(items[index..]);
         store.Length -= count;
     }
 
@@ -106,7 +108,7 @@ public readonly struct DynamicBuffer<T> where T : unmanaged
         var store = Store;
         store.EnsureCapacity(length);
         if (length > store.Length)
-            Array.Clear(store.Items, store.Length, length - store.Length);
+            store.Span(length)[store.Length..].Clear();
         store.Length = length;
     }
 

@@ -302,7 +302,7 @@ public sealed partial class EntityManager
         var chunk = slot.Chunk!;
         int index = ColumnIndex(chunk, TypeId<T>.Value, entity);
         chunk.ChangeVersions[index] = Version;
-        ((T[])chunk.Columns[index]!)[slot.Row] = value;
+        ReferenceColumns.Set(chunk.Columns[index]!, slot.Row, value);
     }
 
     public T GetComponentObject<T>(Entity entity) where T : class
@@ -310,7 +310,7 @@ public sealed partial class EntityManager
         ref var slot = ref SlotOf(entity);
         var chunk = slot.Chunk!;
         int index = ColumnIndex(chunk, TypeId<T>.Value, entity);
-        return ((T[])chunk.Columns[index]!)[slot.Row];
+        return ReferenceColumns.Get<T>(chunk.Columns[index]!, slot.Row)!;
     }
 
     public bool TryGetComponentObject<T>(Entity entity, [MaybeNullWhen(false)] out T value) where T : class

@@ -131,13 +131,11 @@ public sealed partial class EntityManager
         if (value == null)
             return "null";
         var type = value.GetType();
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(BufferStore<>))
+        if (value is IBufferStore buffer)
         {
-            int length = (int)type.GetField(nameof(BufferStore<int>.Length))!.GetValue(value)!;
-            var items = (Array)type.GetField(nameof(BufferStore<int>.Items))!.GetValue(value)!;
-            var parts = new string[length];
-            for (int i = 0; i < length; i++)
-                parts[i] = DescribeFields(items.GetValue(i)!);
+            var parts = new string[buffer.Length];
+            for (int i = 0; i < parts.Length; i++)
+                parts[i] = DescribeFields(buffer.ElementAt(i));
             return "[" + string.Join(", ", parts) + "]";
         }
         return type.IsValueType ? DescribeFields(value) : value.ToString() ?? type.Name;

@@ -29,13 +29,19 @@ public sealed partial class EntityManager
     private readonly Archetype _empty;
     private int _iterationDepth;
     private readonly int[] _scratchTypes = new int[256];
-    private readonly BufferPool _buffers = new();
-    private readonly ColumnPool _columns = new();
+    private readonly ColumnPool _columns;
+    private readonly BufferPool _buffers;
     private readonly ArchetypeLinks _links = new();
+
+    /// <summary>The free arrays of this world's command-buffer systems' streams.</summary>
+    internal CommandShelves CommandShelves { get; }
 
     internal EntityManager(World world)
     {
         World = world;
+        _columns = new ColumnPool();
+        _buffers = new BufferPool(_columns.Values);
+        CommandShelves = new CommandShelves(_columns);
         _empty = GetOrCreateArchetype(ReadOnlySpan<int>.Empty);
     }
 

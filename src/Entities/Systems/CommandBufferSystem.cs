@@ -19,8 +19,11 @@ public abstract class CommandBufferSystem : SystemBase
     private readonly List<CommandBuffer> _playing = new();
     private readonly Stack<CommandBuffer> _pool = new();
     private readonly List<CommandBuffer> _resting = new();
-    private readonly CommandStorage _storage = new();
+    private CommandStorage? _storage;
     private int _made;
+
+    // Made at the first buffer, once the system belongs to a world.
+    private CommandStorage Storage => _storage ??= new CommandStorage(Manager.CommandShelves);
 
     /// <summary>Commands skipped at the last playback because their entity no longer existed.</summary>
     public int LastSkippedCount { get; private set; }
@@ -41,11 +44,11 @@ public abstract class CommandBufferSystem : SystemBase
         }
         else
         {
-            buffer = new CommandBuffer(_storage);
+            buffer = new CommandBuffer(Storage);
             int extra = Math.Max(MinBatch, _made);
             _made += extra + 1;
             for (int i = 0; i < extra; i++)
-                _pool.Push(new CommandBuffer(_storage));
+                _pool.Push(new CommandBuffer(Storage));
             // Room for every buffer made, so handing them round never grows a list.
             _pool.EnsureCapacity(_made);
             _pending.EnsureCapacity(_made);
@@ -86,7 +89,7 @@ public abstract class CommandBufferSystem : SystemBase
                 _resting.Add(buffer);
             }
             _playing.Clear();
-            _storage.EndRound();
+            _storage?.EndRound();
         }
     }
 
