@@ -51,6 +51,22 @@ public sealed class InScreenTaggingSystem : SystemBase
 
     public static AABB2D TaggingBox(AABB2D screen) => new(screen.Center, screen.Extents + Margin);
 
+    /// <summary>
+    /// Records a template as looked at by the tagging. The tag comes with it, off, so the entities made from the
+    /// template are born in the archetype they keep on screen and off: the first tagging turns a bit instead of moving
+    /// the row.
+    /// </summary>
+    public static void AddTaggable(CommandBuffer commands, Entity template)
+    {
+        commands.AddComponent<InScreenRectTaggable>(template);
+        commands.AddComponent<InScreenRectTag>(template);
+        commands.SetComponentEnabled<InScreenRectTag>(template, false);
+    }
+
+    /// <summary>The types a template looked at by the tagging is made with; turn the tag off on the new entity.</summary>
+    public static readonly ComponentType[] TaggableTypes =
+        [ComponentType.ReadWrite<InScreenRectTaggable>(), ComponentType.ReadWrite<InScreenRectTag>()];
+
     /// <summary>Writes to the front of <paramref name="picked"/> the entities inside the box (or outside it); returns how many.</summary>
     public static int PickByPosition(ReadOnlySpan<Entity> entities, ReadOnlySpan<WorldTransform> worlds, AABB2D box, bool inside, Span<Entity> picked)
     {

@@ -171,6 +171,7 @@ public sealed class BulletTemplateTests
         Assert.Equal(5, world.Manager.GetBuffer<HasSpawnAbility>(world.Template(100))[0].Value);
         Assert.Equal(new AutoChangeAlphaData { min = 0.2f, max = 1f, dur = 0.5f, isAdd = true }, world.Get<AutoChangeAlphaData>(100));
         Assert.True(world.Has<Prefab>(100) && world.Has<InScreenRectTaggable>(100) && world.Has<IgnoreAttribute>(100) && world.Has<SourcePosition>(100));
+        Assert.True(world.Has<InScreenRectTag>(100) && !world.Manager.IsComponentEnabled<InScreenRectTag>(world.Template(100)));
     }
 
     [Fact]

@@ -91,6 +91,8 @@ public sealed class DropItemTemplateTests
         Assert.Equal((1, 0.4f, 0.4f), (tween.Type, tween.Time, tween.MaxTime));
         Assert.Equal(new LimitByCircle { radius = 3, limitCount = 10, DropGroupId = 70, type = 1 }, world.Get<LimitByCircle>(50));
         Assert.True(world.Has<PickableTag>(50) && world.Has<Target>(50) && world.Has<InScreenRectTaggable>(50) && world.Has<SpriteLocalToWorld>(50));
+        // The on-screen tag comes with the template, off, so an item's first tagging moves no row.
+        Assert.True(world.Has<InScreenRectTag>(50) && !world.Manager.IsComponentEnabled<InScreenRectTag>(world.Template(50)));
 
         Assert.Equal(ConfigUtils.GetResourcePathHashCode("chest"), world.Get<CompanionGameObject>(51).path);
         Assert.Equal((1.5f, (short)4), (world.Get<LocalScale>(51).Value, world.Get<RenderOrder>(51).Value));

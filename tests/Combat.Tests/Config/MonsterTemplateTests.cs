@@ -75,6 +75,7 @@ public sealed class MonsterTemplateTests
         Assert.Equal(6, Get<TagInitialData>(world, 7).InitialValue);
         Assert.True(Get<TagData>(world, 7).Contains(6));
         Assert.True(Has<EnemyTag>(world, 7) && Has<SpatialQueryAgent>(world, 7) && Has<ActionCounter>(world, 7) && Has<DamageData>(world, 7) && Has<DropItemOnDead>(world, 7));
+        Assert.True(Has<InScreenRectTag>(world, 7) && !world.Manager.IsComponentEnabled<InScreenRectTag>(world.Context.MonsterPrefabStore[7]));
         Assert.Equal(new PlayAnimation { Name = "run" }, Get<PlayAnimation>(world, 7));
         Assert.Equal(1.2f, Get<LocalScale>(world, 7).Value);
     }

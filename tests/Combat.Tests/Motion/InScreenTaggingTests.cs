@@ -84,6 +84,32 @@ public sealed class InScreenTaggingTests
     }
 
     [Fact]
+    public void An_entity_made_from_a_taggable_template_is_born_untagged_and_tagged_in_place()
+    {
+        using var test = Battle();
+        var em = test.Manager;
+        var template = em.CreateEntity(typeof(Prefab), typeof(WorldTransform));
+        using (var commands = new CommandBuffer())
+        {
+            Combat.Motion.InScreenTaggingSystem.AddTaggable(commands, template);
+            commands.Playback(em);
+        }
+        var near = em.Instantiate(template);
+        var far = em.Instantiate(template);
+        em.SetComponent(far, new WorldTransform { Position = new Vector2(0f, 40f) });
+        var types = em.GetComponentTypes(near);
+        Assert.False(em.IsComponentEnabled<InScreenRectTag>(near));
+        Assert.Equal(2, em.Query().Read<InScreenRectTaggable>().None<InScreenRectTag>().Build().CalculateEntityCount());
+
+        Frame(test);
+
+        Assert.True(em.IsComponentEnabled<InScreenRectTag>(near));
+        Assert.False(em.IsComponentEnabled<InScreenRectTag>(far));
+        Assert.Equal(types, em.GetComponentTypes(near));
+        Assert.Equal(types, em.GetComponentTypes(far));
+    }
+
+    [Fact]
     public void Entities_that_do_not_take_part_keep_whatever_tag_they_have()
     {
         using var test = Battle();

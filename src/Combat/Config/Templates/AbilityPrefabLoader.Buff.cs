@@ -3,6 +3,7 @@ using Combat.Buffs.Components;
 using Combat.Common;
 using Combat.Common.Components;
 using Combat.Config.Rows;
+using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
@@ -70,7 +71,7 @@ public sealed partial class AbilityPrefabLoader
         }
         if (hasModel || hasView)
         {
-            ecb.AddComponent<InScreenRectTaggable>(entity);
+            InScreenTaggingSystem.AddTaggable(ecb, entity);
             if (row.Scale < 0f)
             {
                 ecb.AddComponent(entity, new LocalScale { Value = -row.Scale });

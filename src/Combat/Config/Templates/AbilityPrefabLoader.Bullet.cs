@@ -5,6 +5,7 @@ using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Damage.Components;
+using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Presentation;
 using Combat.Presentation.Components;
@@ -68,7 +69,7 @@ public sealed partial class AbilityPrefabLoader
 
         ecb.AddComponent<Prefab>(bpe);
         ecb.AddComponent(bpe, default(Instigator));
-        ecb.AddComponent<InScreenRectTaggable>(bpe);
+        InScreenTaggingSystem.AddTaggable(ecb, bpe);
         if (bulletDef.OffScreenAutoDying == 1)
             ecb.AddComponent<OffScreenAutoDying>(bpe);
 

@@ -4,6 +4,7 @@ using Combat.Common;
 using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Core;
+using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
 using Combat.Shooting.Components;
@@ -140,7 +141,7 @@ public sealed partial class AbilityPrefabLoader
         ecb.AddComponent(entity, default(StatSource));
         if (ability.ShooterId > 0)
         {
-            ecb.AddComponent<InScreenRectTaggable>(entity);
+            InScreenTaggingSystem.AddTaggable(ecb, entity);
             ecb.AddComponent<LinkSource>(entity);
             ecb.AddComponent(entity, default(LocalTranslation));
             ecb.AddComponent(entity, default(LocalRotation));

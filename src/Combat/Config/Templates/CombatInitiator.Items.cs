@@ -4,6 +4,7 @@ using Combat.Common.Components;
 using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Items.Components;
+using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
 using Entities;
@@ -40,13 +41,14 @@ public sealed partial class CombatInitiator
             types.Add(ComponentType.ReadWrite<LocalTranslation>());
             types.Add(ComponentType.ReadWrite<WorldTransform>());
             types.Add(ComponentType.ReadWrite<PickableTag>());
-            types.Add(ComponentType.ReadWrite<InScreenRectTaggable>());
+            types.AddRange(InScreenTaggingSystem.TaggableTypes);
             types.Add(ComponentType.ReadWrite<Movable>());
             types.Add(ComponentType.ReadWrite<Target>());
             types.Add(ComponentType.ReadWrite<MissileMovement>());
             types.Add(ComponentType.ReadWrite<SpriteSheetStatic>());
             ArchetypeUtils.AddDropItemTypes(item.ModeType, types);
             var entity = manager.CreateEntity(manager.CreateArchetype(types.ToArray()));
+            manager.SetComponentEnabled<InScreenRectTag>(entity, false);
             TemplateTransaction.Store(context.PrefabStore, id, entity);
             SetupDropItem(context, manager, ecb, entity, item);
         }

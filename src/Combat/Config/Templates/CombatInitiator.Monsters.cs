@@ -7,6 +7,7 @@ using Combat.Core;
 using Combat.Damage.Components;
 using Combat.Enemies.Components;
 using Combat.Items.Components;
+using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
 using Combat.Spatial;
@@ -27,7 +28,8 @@ public sealed partial class CombatInitiator
         {
             ComponentType.ReadWrite<Prefab>(), ComponentType.ReadWrite<LocalTranslation>(), ComponentType.ReadWrite<WorldTransform>(),
             ComponentType.ReadWrite<LocalRotation>(), ComponentType.ReadWrite<Movement>(), ComponentType.ReadWrite<Movable>(),
-            ComponentType.ReadWrite<EnemyTag>(), ComponentType.ReadWrite<InScreenRectTaggable>(), ComponentType.ReadWrite<HitPlayer>(),
+            ComponentType.ReadWrite<EnemyTag>(), ComponentType.ReadWrite<InScreenRectTaggable>(), ComponentType.ReadWrite<InScreenRectTag>(),
+            ComponentType.ReadWrite<HitPlayer>(),
             ComponentType.ReadWrite<SpatialQueryAgent>(), ComponentType.ReadWrite<RvoAgent>(), ComponentType.ReadWrite<ActionCounter>(),
             ComponentType.ReadWrite<DamageData>(), ComponentType.ReadWrite<HealthData>(), ComponentType.ReadWrite<StatBasic>(),
             ComponentType.ReadWrite<IdData>(), ComponentType.ReadWrite<DropItemOnDead>(),
@@ -68,6 +70,7 @@ public sealed partial class CombatInitiator
                 continue;
             }
             var entity = manager.CreateEntity(archetype);
+            manager.SetComponentEnabled<InScreenRectTag>(entity, false);
             TemplateTransaction.Store(context.MonsterPrefabStore, id, entity);
             SetupMonster(context, manager, ecb, entity, row, model);
         }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Combat.Config.Rows;
 using Combat.Core;
 using Combat.Enemies;
+using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Presentation;
 using Combat.Presentation.Components;
@@ -75,7 +76,7 @@ public sealed partial class CombatInitiator
             TemplateTransaction.Store(context.ModelPrefabStore, id, entity);
             manager.SetName(entity, "model:" + id.ToString(CultureInfo.InvariantCulture));
             ecb.AddComponent<Prefab>(entity);
-            ecb.AddComponent<InScreenRectTaggable>(entity);
+            InScreenTaggingSystem.AddTaggable(ecb, entity);
             ecb.AddComponent(entity, default(LocalTranslation));
             ecb.AddComponent(entity, default(LocalRotation));
             ecb.AddComponent(entity, new WorldTransform { Scale = 1f });
