@@ -51,7 +51,7 @@ public sealed class BatchChangeTests
         foreach (var chunk in em.Query().IncludeDisabled().Build().Chunks)
         {
             text.Append(chunk.DidChange<Health>(since) ? "chunk*" : "chunk");
-            foreach (var type in new[] { typeof(Health), typeof(Position), typeof(Marker), typeof(Item), typeof(PlainObject), typeof(HeldResource), typeof(SharedGroup), typeof(Link), typeof(Velocity), typeof(OtherMarker) })
+            foreach (var type in new[] { typeof(Health), typeof(Position), typeof(Marker), typeof(Item), typeof(PlainObject), typeof(HeldResource), typeof(SharedGroup), typeof(Link), typeof(Velocity), typeof(OtherMarker), typeof(ViewObject) })
             {
                 if (chunk.Has(TypeManager.GetId(type)))
                     text.Append(' ').Append(type.Name);
@@ -62,6 +62,7 @@ public sealed class BatchChangeTests
             var objects = chunk.Objects<PlainObject>();
             var buffers = chunk.Buffers<Item>(readOnly: true);
             var held = chunk.Read<HeldResource>();
+            var views = chunk.Objects<ViewObject>();
             for (int i = 0; i < chunk.Count; i++)
             {
                 text.Append("  ").Append(chunk.Entities[i]);
@@ -69,6 +70,7 @@ public sealed class BatchChangeTests
                 if (!position.IsEmpty) text.Append(" p=").Append(position[i].X);
                 if (!objects.IsEmpty) text.Append(" obj=").Append(objects[i]?.Value);
                 if (!held.IsEmpty) text.Append(" held=").Append(held[i].Path);
+                if (!views.IsEmpty) text.Append(" view=").Append(views[i]?.Name);
                 if (buffers.Length > 0)
                 {
                     text.Append(" items=");
@@ -179,6 +181,74 @@ public sealed class BatchChangeTests
         probe.OnRun = system => change(system.Manager);
         probe.Update();
         return before;
+    }
+
+    // Some of the picked entities hold the first object already, some are husks, some carry a shared value, and a
+    // removal sometimes ends in a husk.
+    [Theory]
+    [InlineData(16u, false)]
+    [InlineData(17u, false)]
+    [InlineData(18u, true)]
+    [InlineData(19u, true)]
+    public void Two_object_components_in_one_call_leave_the_world_of_one_call_each(uint seed, bool remove)
+    {
+        var (batched, picked) = Build(seed);
+        var (single, same) = Build(seed);
+        using (batched)
+        using (single)
+        {
+            var existing = picked.Where(batched.Manager.Exists).ToArray();
+            if (remove)
+            {
+                foreach (var (world, entities) in new[] { (batched, existing), (single, existing) })
+                {
+                    foreach (var e in entities)
+                    {
+                        world.Manager.AddComponentObject(e, new PlainObject { Value = e.Index });
+                        world.Manager.AddComponentObject(e, new ViewObject { Name = "v" + e.Index });
+                    }
+                    for (int i = 0; i < entities.Length; i += 5)
+                    {
+                        world.Manager.AddComponent(entities[i], new HeldResource { Path = i });
+                        world.Manager.DestroyEntity(entities[i]);
+                    }
+                }
+            }
+            uint since = InUpdate(batched, em =>
+            {
+                foreach (var e in remove ? picked.ToArray() : existing)
+                {
+                    if (remove)
+                        em.RemoveComponents<PlainObject, ViewObject>(e);
+                    else
+                        em.AddComponentObjects(e, new PlainObject { Value = e.Index }, new ViewObject { Name = "v" + e.Index });
+                }
+            });
+            InUpdate(single, em =>
+            {
+                foreach (var e in remove ? same.ToArray() : existing)
+                {
+                    if (remove)
+                    {
+                        em.RemoveComponent<PlainObject>(e);
+                        em.RemoveComponent<ViewObject>(e);
+                    }
+                    else
+                    {
+                        em.AddComponentObject(e, new PlainObject { Value = e.Index });
+                        em.AddComponentObject(e, new ViewObject { Name = "v" + e.Index });
+                    }
+                }
+            });
+            for (int i = 0; i < 20; i++)
+            {
+                batched.Manager.CreateEntity(typeof(Health), typeof(Item));
+                single.Manager.CreateEntity(typeof(Health), typeof(Item));
+            }
+
+            Assert.Equal(single.Manager.ArchetypeCount, batched.Manager.ArchetypeCount);
+            Assert.Equal(Dump(single, since), Dump(batched, since));
+        }
     }
 
     [Theory]

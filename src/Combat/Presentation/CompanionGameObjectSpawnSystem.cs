@@ -105,10 +105,7 @@ public sealed class CompanionGameObjectSpawnSystem : SystemBase
             }
         }
         foreach (var entity in _entities)
-        {
-            Manager.RemoveComponent<CompanionGameObjectView>(entity);
-            Manager.RemoveComponent<ViewObject>(entity);
-        }
+            Manager.RemoveComponents<CompanionGameObjectView, ViewObject>(entity);
     }
 
     private void SpawnAll(EntityQuery query, CombatContext context, bool thin)
@@ -150,8 +147,7 @@ public sealed class CompanionGameObjectSpawnSystem : SystemBase
         view.LocalScale = new Vector3(transform.Scale);
         var component = _freeViews.TryPop(out var free) ? free : new CompanionGameObjectView();
         component.Value = view;
-        Manager.AddComponentObject(entity, component);
-        Manager.AddComponentObject(entity, view);
+        Manager.AddComponentObjects(entity, component, view);
 
         if (thin && !Manager.HasComponent<BelongsToEnemy>(entity) && view.GetComponent<VfxInfo>() is { } vfx)
         {

@@ -296,6 +296,66 @@ public sealed partial class EntityManager
         SetComponentObject(entity, value);
     }
 
+    /// <summary>
+    /// Adds (or replaces) two object components, leaving the world as <see cref="AddComponentObject{T}"/> with the
+    /// first and then the second would; an entity that gains both moves its row once.
+    /// </summary>
+    public void AddComponentObjects<T1, T2>(Entity entity, T1 first, T2 second) where T1 : class where T2 : class
+    {
+        if (!Exists(entity))
+            ThrowMissing(entity);
+        int firstType = TypeId<T1>.Value;
+        int secondType = TypeId<T2>.Value;
+        var from = Slots[entity.Index].Chunk!.Archetype;
+        if (firstType != secondType && !from.Has(firstType) && !from.Has(secondType) && !from.HasShared && !from.IsHusk)
+        {
+            var mid = WithType(from, firstType);
+            _objectChain.Clear();
+            _objectChain.Add(mid);
+            _objectChain.Add(WithType(mid, secondType));
+            MoveAlong(entity, null, _objectChain);
+        }
+        else
+        {
+            AddComponentToExisting(entity, firstType);
+            AddComponentToExisting(entity, secondType);
+        }
+        SetComponentObject(entity, first);
+        SetComponentObject(entity, second);
+    }
+
+    /// <summary>
+    /// Removes two components, leaving the world as <see cref="RemoveComponent{T}(Entity)"/> with the first and then
+    /// the second would; an entity that holds both and stays a live entity moves its row once. Missing entities and
+    /// absent types are left alone.
+    /// </summary>
+    public void RemoveComponents<T1, T2>(Entity entity)
+    {
+        if (!Exists(entity))
+            return;
+        int firstType = TypeId<T1>.Value;
+        int secondType = TypeId<T2>.Value;
+        var from = Slots[entity.Index].Chunk!.Archetype;
+        if (firstType != secondType && from.Has(firstType) && from.Has(secondType) && !from.HasShared && !from.IsHusk)
+        {
+            var mid = WithoutType(from, firstType);
+            var last = WithoutType(mid, secondType);
+            if (!mid.IsHusk && !last.IsHusk)
+            {
+                _objectChain.Clear();
+                _objectChain.Add(mid);
+                _objectChain.Add(last);
+                MoveAlong(entity, null, _objectChain);
+                return;
+            }
+        }
+        if (RemoveComponentFromExisting(entity, firstType) && !Exists(entity))
+            return;
+        RemoveComponentFromExisting(entity, secondType);
+    }
+
+    private readonly List<Archetype> _objectChain = new(2);
+
     public void SetComponentObject<T>(Entity entity, T value) where T : class
     {
         ref var slot = ref SlotOf(entity);
