@@ -39,6 +39,45 @@ public sealed class GridCircleQueryTests
         Assert.Equal([2, 4, 1, 0, 3], Query(grid, 3.5f, 3.5f, 1f));
     }
 
+    // A crowd over and beyond the grid, around an off-grid centre, with cells too small for it, radii from none to
+    // past the reach, and queries whose output fills: every answer and the refusals are pinned, so a change to how
+    // points are copied into their rings shows. The first cell size is exact in binary, the second is not.
+    [Theory]
+    [InlineData(0.5f, 6, 0xEA9E7DAE30A07C7AUL)]
+    [InlineData(0.3f, 3, 0x99B985EC4B5AB4A4UL)]
+    public void A_crowded_build_answers_as_pinned(float cellSize, int capacity, ulong expected)
+    {
+        var random = new Mathematics.SeededRandom(4242);
+        var center = new Vector2(3.25f, -1.75f);
+        float[] radii = [0f, 0.25f, 0.5f, 0.50001f, 1f, 2.3f, 6f, -1f, float.NaN];
+        var points = new Vector3[4000];
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = new Vector3(center.X + random.NextFloat(-11f, 11f), center.Y + random.NextFloat(-15f, 15f),
+                radii[random.NextInt(radii.Length)]);
+        }
+        // Points on the centre's row and column, where the cells are twice as wide.
+        for (int i = 0; i < 200; i++)
+            points[i] = new Vector3(center.X + (i % 2 == 0 ? random.NextFloat(-0.4f, 0.4f) : random.NextFloat(-9f, 9f)), center.Y, points[i].Z);
+        var grid = new GridContainer(points, cellSize, 18, 26, capacity);
+        grid.Build(points.Length, center);
+
+        ulong hash = 14695981039346656037UL;
+        void Mix(int value) => hash = (hash ^ (uint)value) * 1099511628211UL;
+        Mix(grid.CellFullCount);
+        var output = new int[64];
+        for (int i = 0; i < 3000; i++)
+        {
+            var at = center + new Vector2(random.NextFloat(-10f, 10f), random.NextFloat(-14f, 14f));
+            int n = grid.QueryRange(at, random.NextFloat(0f, 3f), output);
+            Mix(n);
+            for (int k = 0; k < n; k++)
+                Mix(output[k]);
+        }
+
+        Assert.Equal(expected, hash);
+    }
+
     [Fact]
     public void A_point_copied_into_many_visited_cells_is_returned_once()
     {
