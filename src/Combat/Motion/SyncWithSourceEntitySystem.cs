@@ -10,12 +10,19 @@ namespace Combat.Motion;
 // Places attached entities from their source's world transform, as it stands when each one is visited: normally
 // the one composed at the start of the movement group, before the source's own movement in this pass. An entity
 // whose source has no world transform (gone, for one) keeps its last one.
+//
+// Where no source is itself attached, no entity reads a value this system writes, so the order of the visits does
+// not matter: the new transforms are worked out over the workers into a scratch list and copied in afterwards. One
+// source that is attached (a chain) sends the whole pass back to the ordered walk, which the scratch left untouched.
 [InGroup(typeof(CombatMovementSystemGroup)), After(typeof(MovementSystem)), Before(typeof(PathOrbitSystem))]
 public sealed class SyncWithSourceEntitySystem : SystemBase
 {
     private EntityQuery _positionOnly = null!;
     private EntityQuery _positionAndRotation = null!;
     private EntityQuery _scale = null!;
+    private WorldTransform[] _positionResults = [];
+    private WorldTransform[] _bothResults = [];
+    private readonly int[] _chained = new int[1];
 
     protected override void OnCreate()
     {
@@ -29,6 +36,16 @@ public sealed class SyncWithSourceEntitySystem : SystemBase
     protected override void OnUpdate()
     {
         var worlds = GetComponentLookup<WorldTransform>(readOnly: true);
+        if (!FollowSpread(worlds))
+            FollowInOrder(worlds);
+        // After the transforms, so a scale taken from the source reaches the world transform in the next pass.
+        var scales = GetComponentLookup<LocalScale>(readOnly: true);
+        foreach (var chunk in _scale.Chunks)
+            FollowScale(chunk.Read<SourceEntity>(), chunk.Read<SyncSourceTrans2D>(), chunk.ReadWrite<LocalScale>(), scales);
+    }
+
+    private void FollowInOrder(ComponentLookup<WorldTransform> worlds)
+    {
         foreach (var chunk in _positionOnly.Chunks)
         {
             FollowPosition(chunk.Read<SourceEntity>(), chunk.Read<LocalTranslation>(), chunk.Read<LocalRotation>(),
@@ -40,10 +57,81 @@ public sealed class SyncWithSourceEntitySystem : SystemBase
                 chunk.Read<LocalScale>(), chunk.Read<FlipXRotationTag>(), chunk.Read<ChangeFashionPosWithRide>(),
                 chunk.ReadWrite<WorldTransform>(), worlds);
         }
-        // After the transforms, so a scale taken from the source reaches the world transform in the next pass.
-        var scales = GetComponentLookup<LocalScale>(readOnly: true);
-        foreach (var chunk in _scale.Chunks)
-            FollowScale(chunk.Read<SourceEntity>(), chunk.Read<SyncSourceTrans2D>(), chunk.ReadWrite<LocalScale>(), scales);
+    }
+
+    // Returns false, having written nothing, when the pass is too small to hand out or a source is attached.
+    private bool FollowSpread(ComponentLookup<WorldTransform> worlds)
+    {
+        int positionOnly = _positionOnly.CalculateRowCount();
+        int both = _positionAndRotation.CalculateRowCount();
+        if (positionOnly + both < World.MinParallelEntities || JobItems.ThreadCount == 1)
+            return false;
+        if (_positionResults.Length < positionOnly)
+            _positionResults = new WorldTransform[Math.Max(positionOnly, 2 * _positionResults.Length)];
+        if (_bothResults.Length < both)
+            _bothResults = new WorldTransform[Math.Max(both, 2 * _bothResults.Length)];
+        _chained[0] = 0;
+        var job = new FollowJob
+        {
+            Worlds = worlds,
+            Attached = GetComponentLookup<SyncSourceTranslation>(readOnly: true),
+            Chained = _chained,
+            Results = _positionResults,
+        };
+        _positionOnly.RunParallelIndexed(ref job);
+        job.Results = _bothResults;
+        job.WithRotation = true;
+        _positionAndRotation.RunParallelIndexed(ref job);
+        if (_chained[0] != 0)
+            return false;
+        CopyIn(_positionOnly, _positionResults);
+        CopyIn(_positionAndRotation, _bothResults);
+        return true;
+    }
+
+    private static void CopyIn(EntityQuery query, WorldTransform[] results)
+    {
+        int at = 0;
+        foreach (var chunk in query.Chunks)
+        {
+            var worlds = chunk.ReadWrite<WorldTransform>();
+            results.AsSpan(at, worlds.Length).CopyTo(worlds);
+            at += worlds.Length;
+        }
+    }
+
+    // Each run starts from its entities' present transforms, so one whose source is gone keeps its own.
+    private struct FollowJob : IJobChunkRange
+    {
+        public ComponentLookup<WorldTransform> Worlds;
+        public ComponentLookup<SyncSourceTranslation> Attached;
+        public int[] Chained;
+        public WorldTransform[] Results;
+        public bool WithRotation;
+
+        public readonly void Execute(in ArchetypeChunk chunk, int sortKey, int firstEntityIndex)
+        {
+            var sources = chunk.Read<SourceEntity>();
+            for (int i = 0; i < sources.Length; i++)
+            {
+                if (Attached.HasComponent(sources[i].Value))
+                {
+                    Chained[0] = 1;
+                    return;
+                }
+            }
+            var results = Results.AsSpan(firstEntityIndex, sources.Length);
+            chunk.Read<WorldTransform>().CopyTo(results);
+            if (WithRotation)
+            {
+                FollowPositionAndRotation(sources, chunk.Read<LocalTranslation>(), chunk.Read<LocalRotation>(), chunk.Read<LocalScale>(),
+                    chunk.Read<FlipXRotationTag>(), chunk.Read<ChangeFashionPosWithRide>(), results, Worlds);
+            }
+            else
+            {
+                FollowPosition(sources, chunk.Read<LocalTranslation>(), chunk.Read<LocalRotation>(), chunk.Read<LocalScale>(), results, Worlds);
+            }
+        }
     }
 
     // Without its own rotation or scale the entity keeps the world values it has.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Combat.Common.Components;
+using Combat.Motion;
 using Combat.Motion.Components;
 using Combat.Presentation.Components;
 using Combat.Tests.Support;
@@ -29,6 +30,60 @@ public sealed class AttachmentTests
         foreach (var marker in markers)
             em.AddComponent(attached, ComponentType.FromType(marker));
         return attached;
+    }
+
+    // Enough followers of every kind for the workers to split the pass, some whose source is gone; with a chain, one
+    // follower's source is a follower visited before it and another's one visited after it.
+    private static List<WorldTransform> FollowOnce(bool parallel, bool chain)
+    {
+        using var test = new CombatTestWorld();
+        test.World.MinParallelEntities = parallel ? 0 : int.MaxValue;
+        var em = test.Manager;
+        var sources = new List<Entity>();
+        for (int i = 0; i < 50; i++)
+        {
+            var source = Source(em, new Vector2(i, -i), i * 37f);
+            em.SetComponent(source, new WorldTransform { Position = new Vector2(i, -i), Rotation = i * 37f - 180f, Scale = 1f });
+            sources.Add(source);
+        }
+        var followers = new List<Entity>();
+        for (int i = 0; i < 3000; i++)
+        {
+            var source = sources[i % sources.Count];
+            var follower = i % 4 == 0
+                ? Attached(em, source, new Vector2(i % 3, 1f), typeof(SyncSourceTranslation))
+                : Attached(em, source, new Vector2(i % 3, 1f), typeof(SyncSourceTranslation), typeof(SyncSourceRotation));
+            if (i % 4 == 2)
+                em.AddComponent(follower, new FlipXRotationTag { UpdateRotation = i % 8 == 2 });
+            if (i % 12 == 3)
+                em.AddComponent(follower, new FlipXRotationTag());
+            if (i % 12 == 7)
+                em.AddComponent(follower, new ChangeFashionPosWithRide { OffSet = new Vector3(0.5f, -0.25f, 0f) });
+            em.SetComponent(follower, new WorldTransform { Position = new Vector2(-i, i), Rotation = 1f, Scale = 3f });
+            followers.Add(follower);
+        }
+        em.DestroyEntity(sources[7]);
+        if (chain)
+        {
+            em.SetComponent(followers[10], new SourceEntity(followers[2000]));
+            em.SetComponent(followers[2500], new SourceEntity(followers[20]));
+        }
+
+        test.Run<SyncWithSourceEntitySystem>();
+
+        return followers.ConvertAll(em.GetComponent<WorldTransform>);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Followers_spread_over_the_workers_end_as_in_one_ordered_walk(bool chain)
+    {
+        var ordered = FollowOnce(parallel: false, chain);
+        Assert.Equal(new WorldTransform { Position = new Vector2(-7f, 7f), Rotation = 1f, Scale = 3f }, ordered[7]);
+        Assert.NotEqual(new WorldTransform { Position = new Vector2(-1f, 1f), Rotation = 1f, Scale = 3f }, ordered[1]);
+
+        Assert.Equal(ordered, FollowOnce(parallel: true, chain));
     }
 
     [Fact]
