@@ -29,6 +29,10 @@ public sealed class CompanionGameObjectSpawnSystem : SystemBase
     private readonly List<Entity> _entities = new();
     // View components of released views, reused for the next spawns so that steady frames allocate nothing.
     private readonly Stack<CompanionGameObjectView> _freeViews = new();
+    // The most views made ahead of need at once: a crowd of thousands grows in steps of this many.
+    private const int MaxStockBatch = 128;
+    private static readonly Action<ViewObject> _prepareView = view => Prepare(view, unit: false);
+    private static readonly Action<ViewObject> _prepareUnitView = view => Prepare(view, unit: true);
     private EntityQuery _released = null!;
     private EntityQuery _waiting = null!;
     private EntityQuery _waitingShownWhileHidden = null!;
@@ -133,10 +137,16 @@ public sealed class CompanionGameObjectSpawnSystem : SystemBase
         var link = view.GetComponent<EntityComponent>();
         if (link == null)
         {
-            link = view.AddComponent<EntityComponent>();
-            // A unit's first hit flash would copy the view's material in a battle frame; a new view takes its copy now.
-            if (Manager.HasComponent<HealthData>(entity))
-                _ = view.GetComponentInChildren<Renderer>(includeInactive: true)?.Material;
+            // A view made new: the pool had none left, more of the template are out than ever. It makes half as many
+            // again ahead of need, ready to show, so the frames in which the field grows further take them.
+            bool unit = Manager.HasComponent<HealthData>(entity);
+            link = Prepare(view, unit);
+            int made = _pools.EnsurePool(template).countAll;
+            int stock = Math.Clamp(made / 2, 1, MaxStockBatch);
+            _pools.Stock(template, null, stock, unit ? _prepareUnitView : _prepareView);
+            _freeViews.EnsureCapacity(_freeViews.Count + _pools.CountAll);
+            for (int i = 0; i < stock; i++)
+                _freeViews.Push(new CompanionGameObjectView());
         }
         link.Entity = entity;
         link.EntityManager = Manager;
@@ -163,6 +173,16 @@ public sealed class CompanionGameObjectSpawnSystem : SystemBase
             loader.initialSkinName = ToArray(weapons.Skin);
             loader.LoadWeapon();
         }
+    }
+
+    // What a new view needs before its first spawn: the link to its entity and, for a unit, its own copy of the
+    // material, which its first hit flash would otherwise make in a battle frame.
+    private static EntityComponent Prepare(ViewObject view, bool unit)
+    {
+        var link = view.AddComponent<EntityComponent>();
+        if (unit)
+            _ = view.GetComponentInChildren<Renderer>(includeInactive: true)?.Material;
+        return link;
     }
 
     private void FadeAlpha(float dt)

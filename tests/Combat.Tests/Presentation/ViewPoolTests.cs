@@ -29,10 +29,75 @@ public sealed class ViewPoolTests
         Assert.NotNull(world.ViewOf(latest));
         Assert.NotSame(earliest, world.ViewOf(latest));
         Assert.Equal(201, pool.countActive);
+        int inactive = pool.countInactive;
         world.Run();
         Assert.Equal(200, pool.countActive);
         Assert.False(earliest.ActiveSelf);
+        Assert.Equal(inactive + 1, pool.countInactive);
+    }
+
+    // Counts the enables of its copies, as a component drawing from the engine's random source on enable draws.
+    private sealed class EnableCounter : ViewComponent
+    {
+        public StrongBox<int> Enables = new();
+
+        protected override void OnEnable() => Enables.Value++;
+
+        protected override ViewComponent? CopyFor(ViewObject target) => new EnableCounter { Enables = Enables };
+    }
+
+    // A pool that runs out makes half as many views again ahead of need; they wake only when first shown, in the frame
+    // a view made then would.
+    [Fact]
+    public void A_pool_that_runs_out_makes_views_ahead_that_wake_only_when_shown()
+    {
+        var enables = new StrongBox<int>();
+        using var world = new ViewWorld(template => template.AddComponent<EnableCounter>().Enables = enables);
+        var pools = world.Test.World.GetExistingSystem<CompanionGameObjectSpawnSystem>()!.Pools;
+        for (int i = 0; i < 3; i++)
+            world.Viewed();
+        world.Run();
+        var pool = pools.EnsurePool(world.Template);
+        int made = pool.countAll;
+        Assert.Equal(3, pool.countActive);
         Assert.Equal(1, pool.countInactive);
+        Assert.Equal(3, enables.Value);
+
+        var next = world.Viewed();
+        world.Run();
+
+        Assert.Equal(made, pool.countAll);
+        Assert.Equal(4, enables.Value);
+        var view = world.ViewOf(next)!;
+        Assert.True(view.ActiveSelf);
+        Assert.Equal(next, view.GetComponent<EntityComponent>()!.Entity);
+    }
+
+    [Fact]
+    public void Views_made_ahead_are_handed_out_without_allocating_and_leave_with_their_pools()
+    {
+        var enables = new StrongBox<int>();
+        var template = new ViewObject("Plain");
+        template.AddComponent<EnableCounter>().Enables = enables;
+        var pools = new GameObjectPools();
+        int prepared = 0;
+        pools.Stock(template, null, 4, _ => prepared++);
+        var pool = pools.EnsurePool(template);
+        Assert.Equal((4, 4, 0), (pool.countInactive, prepared, enables.Value));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var shown = pools.GetOrCreate(template, null)!;
+        pools.Release(shown);
+        var again = pools.GetOrCreate(template, null)!;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.True(again.ActiveSelf);
+        Assert.Equal(2, enables.Value);
+        Assert.Equal(4, pool.countAll);
+        pools.DestroyAll();
+        Assert.True(again.IsDestroyed);
+        template.Destroy();
     }
 
     [Fact]

@@ -42,6 +42,16 @@ public sealed class GameObjectPool : ObjectPool<ViewObject>
         base.Release(element);
     }
 
+    /// <summary>Stocks objects as <see cref="ObjectPool{T}.Stock"/> does, with the list nodes and map room their first hand-out needs.</summary>
+    public new void Stock(ViewObject template, ViewObject? parent, int count, Action<ViewObject>? prepare)
+    {
+        base.Stock(template, parent, count, prepare);
+        _freeNodes.EnsureCapacity(countAll);
+        for (int i = 0; i < count; i++)
+            _freeNodes.Push(new LinkedListNode<ViewObject>(template));
+        _nodeOf.EnsureCapacity(countAll);
+    }
+
     /// <summary>
     /// Takes the view away from the entity that has held one longest. Retained views never leave, so they are passed
     /// over for the next oldest; otherwise a retained head would switch the cap off for good.

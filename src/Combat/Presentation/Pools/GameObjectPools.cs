@@ -29,6 +29,30 @@ public sealed class GameObjectPools
         return item;
     }
 
+    /// <summary>
+    /// Makes <paramref name="count"/> objects of <paramref name="template"/> ahead of need (see
+    /// <see cref="GameObjectPool.Stock"/>), with room to note the template of every object made.
+    /// </summary>
+    public void Stock(ViewObject template, ViewObject? parent, int count, Action<ViewObject>? prepare)
+    {
+        if (!EngineObject.IsAlive(template) || count <= 0)
+            return;
+        EnsurePool(template).Stock(template, parent, count, prepare);
+        _templateOf.EnsureCapacity(CountAll);
+    }
+
+    /// <summary>Objects made by every pool, less those found destroyed: the most that can be out at once.</summary>
+    public int CountAll
+    {
+        get
+        {
+            int made = 0;
+            foreach (var pool in _pools.Values)
+                made += pool.countAll;
+            return made;
+        }
+    }
+
     /// <summary>Returns the object to the pool that gave it out and gives that pool's active count; 0 when none did.</summary>
     public int Release(ViewObject item)
     {

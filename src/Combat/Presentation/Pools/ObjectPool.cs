@@ -60,11 +60,44 @@ public class ObjectPool<T> where T : ViewObject
         m_Stack.Push(element);
     }
 
+    /// <summary>
+    /// Makes <paramref name="count"/> more objects from <paramref name="template"/> ahead of need, each handed to
+    /// <paramref name="prepare"/> and put on the stack inactive; the stack gets room for every object made, so giving
+    /// them all back never grows it.
+    /// </summary>
+    public void Stock(T template, ViewObject? parent, int count, Action<T>? prepare)
+    {
+        m_Stack.EnsureCapacity(countAll + count);
+        // Made under an inactive holder and switched off there, so no component wakes or is enabled before the
+        // object is first given out: a copy made ahead then wakes in the frame it is used, as a copy made then would.
+        var holder = _stockHolder ??= Inactive();
+        for (int i = 0; i < count; i++)
+        {
+            var item = (T)template.Instantiate(holder);
+            item.SetActive(false);
+            item.SetParent(parent);
+            countAll++;
+            prepare?.Invoke(item);
+            m_Stack.Push(item);
+        }
+    }
+
+    private ViewObject? _stockHolder;
+
+    private static ViewObject Inactive()
+    {
+        var holder = new ViewObject("pool stock");
+        holder.SetActive(false);
+        return holder;
+    }
+
     /// <summary>Destroys every object on the stack and forgets the count.</summary>
     public void Destroy()
     {
         while (m_Stack.Count > 0)
             m_Stack.Pop().Destroy();
+        _stockHolder?.Destroy();
+        _stockHolder = null;
         countAll = 0;
     }
 }
