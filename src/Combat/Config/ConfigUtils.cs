@@ -6,7 +6,8 @@ namespace Combat.Config;
 // Resource paths travel as 32-bit path hashes, a format shared with the outside game, so the hash must match it
 // bit for bit: the file name without directory ("/" only) and extension, at most 61 UTF-8 bytes of whole
 // characters, folded from the last byte to the first as h = h * 33 + byte from 5381, read as signed.
-// The memo tables live for the process and are never cleared; main thread only, as they are not guarded.
+// The memo tables live for the process and are never cleared; one lock guards them, since every loader and battle of
+// the process shares them, on whichever thread it runs.
 public static partial class ConfigUtils
 {
     private const uint HashSeed = 5381;
@@ -17,21 +18,29 @@ public static partial class ConfigUtils
     private static readonly Dictionary<string, int> StringToHash = new(StringComparer.Ordinal);
     private static readonly Dictionary<int, string> HashToString = new();
     private static readonly Dictionary<int, AnimationPath> HashToAnimationPath = new();
+    private static readonly Lock Tables = new();
 
     // Two paths with the same file name hash alike and stand for the same resource; the text kept for the hash
     // is the one hashed most recently.
     public static int GetResourcePathHashCode(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (StringToHash.TryGetValue(path, out int known))
-            return known;
-        int hash = HashFileName(path);
-        HashToString[hash] = path;
-        StringToHash[path] = hash;
-        return hash;
+        lock (Tables)
+        {
+            if (StringToHash.TryGetValue(path, out int known))
+                return known;
+            int hash = HashFileName(path);
+            HashToString[hash] = path;
+            StringToHash[path] = hash;
+            return hash;
+        }
     }
 
-    public static string? GetStringFromHash(int hash) => HashToString.GetValueOrDefault(hash);
+    public static string? GetStringFromHash(int hash)
+    {
+        lock (Tables)
+            return HashToString.GetValueOrDefault(hash);
+    }
 
     // The hash of an animation name: its UTF-8 bytes folded like a file name, without cutting.
     public static int GetAnimationNameHash(ReadOnlySpan<byte> animUtf8)
@@ -52,11 +61,15 @@ public static partial class ConfigUtils
 
         // Keys of different pairs can collide, so a hit is only taken when the pair matches; a colliding pair
         // takes the slot over instead of borrowing another animation's path.
-        if (!HashToAnimationPath.TryGetValue(key, out var cached) || !cached.Matches(template, animUtf8))
+        AnimationPath? cached;
+        lock (Tables)
         {
-            string name = Encoding.UTF8.GetString(animUtf8);
-            cached = new AnimationPath(template, animUtf8.ToArray(), template.Replace(AnimationPlaceholder, name, StringComparison.Ordinal));
-            HashToAnimationPath[key] = cached;
+            if (!HashToAnimationPath.TryGetValue(key, out cached) || !cached.Matches(template, animUtf8))
+            {
+                string name = Encoding.UTF8.GetString(animUtf8);
+                cached = new AnimationPath(template, animUtf8.ToArray(), template.Replace(AnimationPlaceholder, name, StringComparison.Ordinal));
+                HashToAnimationPath[key] = cached;
+            }
         }
         return GetResourcePathHashCode(cached.Path);
     }

@@ -26,6 +26,26 @@ public sealed class PathHashTests
     public void Only_the_file_name_without_extension_is_hashed(string path, string hashedName) =>
         Assert.Equal(Fold(hashedName), ConfigUtils.GetResourcePathHashCode(path));
 
+    // Loaders and battles of one process share the memo tables from whatever thread they run on.
+    [Fact]
+    public void Paths_hashed_from_many_threads_at_once_all_keep_their_hash_and_text()
+    {
+        var paths = Enumerable.Range(0, 20_000).Select(i => "Concurrent/Path" + i + ".prefab").ToArray();
+
+        Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            int hash = ConfigUtils.GetResourcePathHashCode(paths[i]);
+            ConfigUtils.GetStringFromHash(hash);
+        });
+
+        Assert.All(paths, path =>
+        {
+            int hash = Fold("Path" + path["Concurrent/Path".Length..^".prefab".Length]);
+            Assert.Equal(hash, ConfigUtils.GetResourcePathHashCode(path));
+            Assert.Equal(path, ConfigUtils.GetStringFromHash(hash));
+        });
+    }
+
     [Fact]
     public void A_long_file_name_hashes_like_its_first_61_bytes()
     {
