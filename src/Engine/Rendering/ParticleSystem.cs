@@ -97,6 +97,8 @@ public sealed class ParticleSystem : ViewBehaviour
         Duration = Duration, Loop = Loop, PlayOnAwake = PlayOnAwake, StartLifetime = StartLifetime, StartSpeed = StartSpeed,
         StartSize = StartSize, EndSize = EndSize, StartColor = StartColor, EndColor = EndColor, BurstCount = BurstCount,
         EmissionRate = EmissionRate, ShapeRadius = ShapeRadius, MaxParticles = MaxParticles,
+        // Its own buffer from the start, so a copy made ahead of need plays for the first time without allocating.
+        _particles = new Particle[Math.Max(0, MaxParticles)],
     };
 
     protected override void OnDestroy()

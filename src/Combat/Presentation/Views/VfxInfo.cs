@@ -184,14 +184,34 @@ public sealed class VfxInfo : ViewBehaviour, ICustomEnter, ICustomLeave
         Leave();
     }
 
-    protected override ViewComponent? CopyFor(ViewObject target) => new VfxInfo
+    protected override ViewComponent? CopyFor(ViewObject target)
     {
-        beforePlay = beforePlay,
-        renderQueue = renderQueue,
-        maxActiveObjects = maxActiveObjects,
-        enableAlpha = enableAlpha,
-        groundY = groundY,
-    };
+        var copy = new VfxInfo
+        {
+            beforePlay = beforePlay,
+            renderQueue = renderQueue,
+            maxActiveObjects = maxActiveObjects,
+            enableAlpha = enableAlpha,
+            groundY = groundY,
+        };
+        // Room for what the copy gathers when it wakes, so a copy made ahead of need wakes without allocating.
+        Scratch.Clear();
+        Owner.GetComponentsInChildren(includeInactive: true, Scratch);
+        int renderers = 0, particles = 0, leaves = 0, enters = 0;
+        foreach (var component in Scratch)
+        {
+            renderers += component is Renderer ? 1 : 0;
+            particles += component is ParticleSystem ? 1 : 0;
+            leaves += component is ICustomLeave ? 1 : 0;
+            enters += component is ICustomEnter ? 1 : 0;
+        }
+        Scratch.Clear();
+        copy.renderers.Capacity = renderers;
+        copy.particles.Capacity = particles;
+        copy.customLeaves.Capacity = leaves;
+        copy.customEnters.Capacity = enters;
+        return copy;
+    }
 
     private void PauseAll()
     {
