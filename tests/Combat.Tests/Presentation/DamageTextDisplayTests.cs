@@ -59,6 +59,29 @@ public sealed class DamageTextDisplayTests : IDisposable
         Assert.Equal(new Vector3(1f - 3 * 0.0035f, 2f, 0f), number.m_SpriteHead.verts[0]);
     }
 
+    // More numbers in flight than ever make half as many again ahead of need, which the next numbers take.
+    [Fact]
+    public void A_number_beyond_the_most_ever_in_flight_makes_more_ahead_that_the_next_ones_take_without_allocating()
+    {
+        var taken = new List<DamageTextObject>();
+        while (_display.FreeCount > 0)
+            taken.Add(_display.RequestHudNumber());
+        taken.Add(_display.RequestHudNumber());
+        int free = _display.FreeCount;
+        Assert.True(free >= 8);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var next = _display.RequestHudNumber();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(free - 1, _display.FreeCount);
+        Assert.DoesNotContain(next, taken);
+        taken.Add(next);
+        foreach (var number in taken)
+            _display.ReleaseDamageTextObject(number);
+    }
+
     [Fact]
     public void A_limit_of_3_admits_a_fourth_number_and_refuses_a_fifth()
     {

@@ -27,6 +27,9 @@ public sealed partial class DamageTextManager
     private DamageTextObject? m_FreeList;
     private DamageTextObject? m_UsingList;
     private int m_FreeEntryCount;
+    // Numbers made, and the fewest made at once beyond the one asked for.
+    private int _made;
+    private const int MinBatch = 8;
     private int m_UsingEntryCount;
     private int[] mUsingEntryCountByFontType = [];
     private DamageTextAnimation?[] m_DamageTextAnimation = [];
@@ -167,6 +170,7 @@ public sealed partial class DamageTextManager
         m_FreeList = null;
         m_UsingList = null;
         m_FreeEntryCount = 0;
+        _made = 0;
         m_UsingEntryCount = 0;
     }
 
@@ -179,7 +183,18 @@ public sealed partial class DamageTextManager
             m_FreeEntryCount--;
         }
         else
+        {
+            // More numbers in flight than ever: half as many again as were made go to the free list with this one,
+            // so a crowd of numbers that grows further takes them in later frames.
             dtObject = new DamageTextObject();
+            int extra = Math.Max(MinBatch, _made / 2);
+            _made += extra + 1;
+            for (; extra > 0; extra--)
+            {
+                m_FreeList = new DamageTextObject { next = m_FreeList };
+                m_FreeEntryCount++;
+            }
+        }
         dtObject.next = m_UsingList;
         m_UsingList = dtObject;
         m_UsingEntryCount++;

@@ -7,6 +7,9 @@ public sealed class DamageTextSpriteManager
 {
     private static DamageTextSpriteManager? _instance;
     private DamageTextSprite? m_FreeSpriteInfoList;
+    // Quads made, and the fewest made at once beyond the one asked for.
+    private int _made;
+    private const int MinBatch = 16;
     private CharacterInfo characterInfo;
     private Dictionary<char, DamageTextSpriteBaseInfo>[] m_CachedSpriteBaseInfo = [];
 
@@ -23,7 +26,14 @@ public sealed class DamageTextSpriteManager
     {
         var sprite = m_FreeSpriteInfoList;
         if (sprite == null)
+        {
+            // More quads in use than ever: half as many again as were made go to the free list with this one.
+            int extra = Math.Max(MinBatch, _made / 2);
+            _made += extra + 1;
+            for (; extra > 0; extra--)
+                ReleaseSprite(new DamageTextSprite());
             return new DamageTextSprite();
+        }
         m_FreeSpriteInfoList = sprite.next;
         sprite.next = null;
         return sprite;
