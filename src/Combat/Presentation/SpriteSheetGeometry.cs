@@ -26,44 +26,31 @@ public static class SpriteSheetGeometry
 
     /// <summary>
     /// Writes geometry <typeparamref name="T"/> of every on-screen row of the three sets of
-    /// <see cref="GeometryQueries{T}"/>. The spans are taken once per chunk and cut by the ranges of on-screen rows,
-    /// which lie scattered.
+    /// <see cref="GeometryQueries{T}"/>.
     /// </summary>
     internal static void Build<T, TMaker>(EntityQuery flipping, EntityQuery unturned, EntityQuery turning)
         where T : unmanaged where TMaker : struct, IGeometryMaker<T>
     {
-        foreach (var chunk in flipping.Chunks)
-        {
-            var output = chunk.ReadWrite<T>();
-            var transforms = chunk.Read<WorldTransform>();
-            var flips = chunk.Read<FlipXRotationTag>();
-            foreach (var r in chunk.PassingRanges)
-            {
-                var o = output.Slice(r.Start, r.Length);
-                var t = transforms.Slice(r.Start, o.Length);
-                var f = flips.Slice(r.Start, o.Length);
-                for (int i = 0; i < o.Length; i++)
-                    o[i] = TMaker.Flipping(t[i], f[i].UpdateRotation);
-            }
-        }
-        Fixed<T, TMaker>(unturned, turns: false);
-        Fixed<T, TMaker>(turning, turns: true);
+        var flip = new FlippingWalk<T, TMaker>();
+        flipping.ForEach<FlippingWalk<T, TMaker>, T, WorldTransform, FlipXRotationTag>(ref flip);
+        var still = new FixedWalk<T, TMaker> { Turns = false };
+        unturned.ForEach<FixedWalk<T, TMaker>, T, WorldTransform>(ref still);
+        var turn = new FixedWalk<T, TMaker> { Turns = true };
+        turning.ForEach<FixedWalk<T, TMaker>, T, WorldTransform>(ref turn);
     }
 
-    private static void Fixed<T, TMaker>(EntityQuery query, bool turns) where T : unmanaged where TMaker : struct, IGeometryMaker<T>
+    private struct FlippingWalk<T, TMaker> : IForEach<T, WorldTransform, FlipXRotationTag>
+        where T : unmanaged where TMaker : struct, IGeometryMaker<T>
     {
-        foreach (var chunk in query.Chunks)
-        {
-            var output = chunk.ReadWrite<T>();
-            var transforms = chunk.Read<WorldTransform>();
-            foreach (var r in chunk.PassingRanges)
-            {
-                var o = output.Slice(r.Start, r.Length);
-                var t = transforms.Slice(r.Start, o.Length);
-                for (int i = 0; i < o.Length; i++)
-                    o[i] = TMaker.Fixed(t[i], turns);
-            }
-        }
+        public readonly void Execute(ref T output, in WorldTransform t, in FlipXRotationTag flip) => output = TMaker.Flipping(t, flip.UpdateRotation);
+    }
+
+    private struct FixedWalk<T, TMaker> : IForEach<T, WorldTransform>
+        where T : unmanaged where TMaker : struct, IGeometryMaker<T>
+    {
+        public bool Turns;
+
+        public readonly void Execute(ref T output, in WorldTransform t) => output = TMaker.Fixed(t, Turns);
     }
 
     /// <summary>+1 for a heading that faces right, -1 for one that faces left (fmod keeps its first argument's sign).</summary>

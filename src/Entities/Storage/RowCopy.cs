@@ -254,32 +254,7 @@ internal static class RowCopy
         int size = value.Length;
         ref byte src = ref MemoryMarshal.GetReference(value);
         ref byte dst = ref Unsafe.Add(ref DataOf(column), (nint)row * size);
-        if (size >= 16)
-        {
-            int at = 0;
-            for (; at <= size - 16; at += 16)
-                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref src, at)));
-            if (at < size)
-            {
-                at = size - 16;
-                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref src, at)));
-            }
-        }
-        else if (size >= 8)
-        {
-            Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<long>(ref src));
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, size - 8), Unsafe.ReadUnaligned<long>(ref Unsafe.Add(ref src, size - 8)));
-        }
-        else if (size >= 4)
-        {
-            Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<int>(ref src));
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, size - 4), Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref src, size - 4)));
-        }
-        else
-        {
-            for (int i = 0; i < size; i++)
-                Unsafe.Add(ref dst, i) = Unsafe.Add(ref src, i);
-        }
+        CopyBytes(ref dst, ref src, size);
     }
 
     // Rows a run's column walk asks for ahead of the one it copies: the moved rows lie scattered over the chunk, and
@@ -308,6 +283,13 @@ internal static class RowCopy
         }
         ref byte src = ref Unsafe.Add(ref DataOf(source), (nint)from * size);
         ref byte dst = ref Unsafe.Add(ref DataOf(target), (nint)to * size);
+        CopyBytes(ref dst, ref src, size);
+    }
+
+    // One value's bytes in overlapping wide moves: a 24-byte value is two 16-byte moves rather than 16 plus 8.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyBytes(ref byte dst, ref byte src, int size)
+    {
         if (size >= 16)
         {
             int at = 0;
